@@ -1,0 +1,2 @@
+// Entry point; the run loop and options arrive with the engine core.
+return 0;
