@@ -17,7 +17,7 @@ public static class LzmaContainer
     /// <summary>Preset used by the content build; about 1 MB/s per core.</summary>
     public const int DefaultPreset = 6;
 
-    // Decoder memory is mostly the dictionary; a header asking for more than this is not ours.
+    // Decoder memory is mostly the dictionary; a header asking for more than this is damaged or hostile.
     private const ulong DecoderMemLimit = 256UL << 20;
     private const int BufferSize = 64 * 1024;
 
@@ -42,11 +42,11 @@ public static class LzmaContainer
             throw new InvalidDataException($"LZMA container declares {size} bytes, more than the limit of {maxSize}");
 
         var output = GC.AllocateUninitializedArray<byte>((int)size);
-        using var decoder = new Decoder(container);
+        using var decoder = new Decoder(container, size);
         fixed (byte* inPtr = container)
         fixed (byte* outPtr = output)
         {
-            decoder.Feed(inPtr + HeaderSize, container.Length - HeaderSize, true);
+            decoder.Feed(inPtr + HeaderSize, container.Length - HeaderSize);
             decoder.Drain(outPtr, output.Length);
         }
 
@@ -70,7 +70,7 @@ public static class LzmaContainer
         var outBuf = (byte*)NativeMemory.Alloc(BufferSize);
         try
         {
-            using var decoder = new Decoder(header);
+            using var decoder = new Decoder(header, size);
             var finished = false;
             while (true)
             {
@@ -78,7 +78,7 @@ public static class LzmaContainer
                 {
                     var n = input.Read(new Span<byte>(inBuf, BufferSize));
                     finished = n == 0;
-                    decoder.Feed(inBuf, n, finished);
+                    decoder.Feed(inBuf, n);
                 }
 
                 var produced = decoder.Step(outBuf, BufferSize);
@@ -169,34 +169,41 @@ public static class LzmaContainer
     // lzma_options_lzma is about 112 bytes; room to spare for later library versions.
     private const int OptionsSize = 256;
 
-    /// <summary>One running decode over liblzma's LZMA-alone decoder, fed the header with its size reversed.</summary>
+    /// <summary>
+    /// One running decode over liblzma's raw LZMA1 decoder. Output is limited to the declared size, so the
+    /// decode stops there whether or not an end marker follows; an end marker or the end of input before
+    /// that size is a truncated stream.
+    /// </summary>
     private sealed unsafe class Decoder : IDisposable
     {
         private readonly LzmaNative.Stream* strm;
+        private readonly byte* options;
+        private long remaining;
         private int lastRet = LzmaNative.Ok;
-        private bool finish;
 
-        public Decoder(ReadOnlySpan<byte> header)
+        public Decoder(ReadOnlySpan<byte> header, long declared)
         {
+            var props = header[0];
+            if (props >= 9 * 5 * 5) throw new InvalidDataException($"LZMA properties byte {props} is out of range");
+            var dict = BinaryPrimitives.ReadUInt32LittleEndian(header.Slice(1, 4));
+            if (dict > DecoderMemLimit) throw new InvalidDataException($"LZMA dictionary of {dict} bytes is beyond the limit of {DecoderMemLimit}");
+
+            remaining = declared;
             strm = (LzmaNative.Stream*)NativeMemory.AllocZeroed((nuint)sizeof(LzmaNative.Stream));
+            options = (byte*)NativeMemory.AllocZeroed(OptionsSize);
             try
             {
-                LzmaNative.Check(LzmaNative.lzma_alone_decoder(strm, DecoderMemLimit), "LZMA decoder");
-                // The alone layout carries the size little-endian; ours is big-endian.
-                Span<byte> alone = stackalloc byte[HeaderSize];
-                header.Slice(0, 5).CopyTo(alone);
-                for (var i = 0; i < 8; i++) alone[5 + i] = header[12 - i];
-                fixed (byte* p = alone)
-                {
-                    strm->next_in = p;
-                    strm->avail_in = HeaderSize;
-                    strm->next_out = null;
-                    strm->avail_out = 0;
-                    lastRet = LzmaNative.lzma_code(strm, LzmaNative.Run);
-                    if (lastRet != LzmaNative.Ok && lastRet != LzmaNative.StreamEnd) LzmaNative.Check(lastRet, "LZMA header");
-                    if (strm->avail_in != 0) throw new InvalidDataException("LZMA header not accepted");
-                    strm->next_in = null;
-                }
+                LzmaNative.lzma_lzma_preset(options, DefaultPreset);
+                // No match reaches further back than the output so far, so a dictionary the size of the
+                // whole output is enough: small files do not pay for the encoder's large window.
+                *(uint*)options = (uint)Math.Min(dict, (ulong)Math.Max(4096, declared));
+                *(uint*)(options + 20) = (uint)(props % 9);
+                *(uint*)(options + 24) = (uint)(props / 9 % 5);
+                *(uint*)(options + 28) = (uint)(props / 45);
+                var filters = stackalloc LzmaNative.Filter[2];
+                filters[0] = new LzmaNative.Filter { id = LzmaNative.FilterLzma1, options = options };
+                filters[1] = new LzmaNative.Filter { id = ulong.MaxValue, options = null };
+                LzmaNative.Check(LzmaNative.lzma_raw_decoder(strm, filters), "LZMA decoder");
             }
             catch
             {
@@ -205,7 +212,7 @@ public static class LzmaContainer
             }
         }
 
-        public bool Ended => lastRet != LzmaNative.Ok;
+        public bool Ended => remaining == 0 || lastRet != LzmaNative.Ok;
 
         public bool HasInput => strm->avail_in > 0;
 
@@ -213,21 +220,23 @@ public static class LzmaContainer
 
         public long TotalOut => (long)strm->total_out;
 
-        public void Feed(byte* input, int count, bool last)
+        public void Feed(byte* input, int count)
         {
             strm->next_in = input;
             strm->avail_in = (nuint)count;
-            finish = last;
         }
 
         /// <summary>One decoder call into <paramref name="output"/>; returns the bytes produced.</summary>
         public int Step(byte* output, int capacity)
         {
+            if (remaining == 0) return 0;
+            var room = (int)Math.Min(capacity, remaining);
             var before = strm->total_in;
             strm->next_out = output;
-            strm->avail_out = (nuint)capacity;
-            lastRet = LzmaNative.lzma_code(strm, finish ? LzmaNative.Finish : LzmaNative.Run);
-            var produced = capacity - (int)strm->avail_out;
+            strm->avail_out = (nuint)room;
+            lastRet = LzmaNative.lzma_code(strm, LzmaNative.Run);
+            var produced = room - (int)strm->avail_out;
+            remaining -= produced;
             Progressed = produced > 0 || strm->total_in != before;
             return produced;
         }
@@ -235,31 +244,31 @@ public static class LzmaContainer
         /// <summary>Runs the decoder until it stops, all output going into one buffer.</summary>
         public void Drain(byte* output, int capacity)
         {
-            strm->next_out = output;
-            strm->avail_out = (nuint)capacity;
-            while (lastRet == LzmaNative.Ok)
+            var offset = 0;
+            while (!Ended)
             {
-                var before = strm->total_in;
-                var room = strm->avail_out;
-                lastRet = LzmaNative.lzma_code(strm, finish ? LzmaNative.Finish : LzmaNative.Run);
-                if (lastRet == LzmaNative.Ok && before == strm->total_in && room == strm->avail_out) break;
+                offset += Step(output + offset, capacity - offset);
+                if (!Progressed) break;
             }
         }
 
         public void CheckComplete(long declared)
         {
-            var total = (long)strm->total_out;
-            if (lastRet == LzmaNative.StreamEnd && total == declared) return;
+            if (remaining == 0) return;
             if (lastRet is LzmaNative.Ok or LzmaNative.StreamEnd or LzmaNative.BufError)
-                throw new InvalidDataException($"LZMA stream ended after {total} of {declared} declared bytes");
+                throw new InvalidDataException($"LZMA stream ended after {TotalOut} of {declared} declared bytes");
             LzmaNative.Check(lastRet, "LZMA stream");
         }
 
         public void Dispose()
         {
-            if (strm == null) return;
-            LzmaNative.lzma_end(strm);
-            NativeMemory.Free(strm);
+            if (strm != null)
+            {
+                LzmaNative.lzma_end(strm);
+                NativeMemory.Free(strm);
+            }
+
+            if (options != null) NativeMemory.Free(options);
         }
     }
 }
@@ -306,7 +315,7 @@ internal static unsafe class LzmaNative
         public void* options;
     }
 
-    [DllImport(Lib)] public static extern int lzma_alone_decoder(Stream* strm, ulong memlimit);
+    [DllImport(Lib)] public static extern int lzma_raw_decoder(Stream* strm, Filter* filters);
     [DllImport(Lib)] public static extern int lzma_raw_encoder(Stream* strm, Filter* filters);
     [DllImport(Lib)] public static extern int lzma_code(Stream* strm, int action);
     [DllImport(Lib)] public static extern void lzma_end(Stream* strm);
