@@ -98,17 +98,18 @@ public sealed class ByteArray : IDisposable
 
     public void Dispose()
     {
+        // The reader and writer leave their streams open (they may be the caller's), so each goes first
+        // and its stream is closed after it.
         if (reader != null)
         {
-            readStream?.Dispose();
             reader.Dispose();
+            readStream?.Dispose();
         }
 
         if (writer != null)
         {
-            writer.Flush();
-            writeStream?.Dispose();
             writer.Dispose();
+            writeStream?.Dispose();
         }
 
         writeBytes = null;
