@@ -147,9 +147,12 @@ public static class AssetCaching
             format = stream.ReadInt32();
             if (format != version) return null;
             var count = ReadCount(stream);
+            // Sized once for the entries the file can really hold (a record is at least 10 bytes).
+            map.EnsureCapacity((int)Math.Min(count, (bytes.Length - configHeaderSize) / 10));
+            var pool = NewPool();
             for (var i = 0; i < count; i++)
             {
-                var info = ReadEntry(stream);
+                var info = ReadEntry(stream, pool);
                 if (oldCheck != null && oldCheck.TryGetValue(info.url, out var old) && old.downloaded && old.hashCode == info.hashCode)
                 {
                     info.downloaded = true;
@@ -178,10 +181,11 @@ public static class AssetCaching
         try
         {
             using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
+            var pool = NewPool();
             var added = ReadCount(stream);
             for (var i = 0; i < added; i++)
             {
-                var info = ReadEntry(stream);
+                var info = ReadEntry(stream, pool);
                 info.tagPos = 0;
                 oldCheck[info.url] = info;
             }
@@ -189,7 +193,7 @@ public static class AssetCaching
             var changed = ReadCount(stream);
             for (var i = 0; i < changed; i++)
             {
-                var info = ReadEntry(stream);
+                var info = ReadEntry(stream, pool);
                 info.tagPos = 0;
                 if (!oldCheck.TryGetValue(info.url, out var old))
                     throw new KeyNotFoundException($"The given key '{info.url}' was not present in the dictionary.");
@@ -357,7 +361,13 @@ public static class AssetCaching
     // ---- record layout, shared by the catalogue, the diff and the content build ----
 
     /// <summary>One entry record; <see cref="ResInfo.tagPos"/> is the position of its tag byte in the stream.</summary>
-    public static ResInfo ReadEntry(ByteArray stream)
+    public static ResInfo ReadEntry(ByteArray stream) => ReadEntry(stream, null);
+
+    // Dependencies name a few shared bundles over and over; each distinct path is allocated once per read.
+    private static Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NewPool() =>
+        new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static ResInfo ReadEntry(ByteArray stream, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>>? pool)
     {
         var url = stream.ReadString();
         CheckSafePath(url);
@@ -367,7 +377,7 @@ public static class AssetCaching
         var tag = stream.ReadByte();
         int count = stream.ReadByte();
         var dependencies = count == 0 ? Array.Empty<string>() : new string[count];
-        for (var i = 0; i < count; i++) dependencies[i] = stream.ReadString() ?? "";
+        for (var i = 0; i < count; i++) dependencies[i] = (pool is { } p ? stream.ReadString(p) : stream.ReadString()) ?? "";
         return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
     }
 

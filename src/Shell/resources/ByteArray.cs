@@ -24,12 +24,17 @@ public sealed class ByteArray : IDisposable
     // Strings are decoded from here so a read allocates only the string itself.
     private byte[] scratch = Array.Empty<byte>();
 
+    // A read stream over memory is read straight from its buffer: the catalogue reader spends most of
+    // its time here.
+    private MemoryStream? memory;
+
     public ByteArray(byte[]? readBytes, byte[]? writeBytes)
     {
         if (readBytes != null)
         {
-            readStream = new MemoryStream(readBytes, false);
+            readStream = new MemoryStream(readBytes, 0, readBytes.Length, false, true);
             reader = new BinaryReader(readStream);
+            UseBuffer(readStream);
         }
 
         if (writeBytes != null)
@@ -47,6 +52,7 @@ public sealed class ByteArray : IDisposable
         {
             this.readStream = readStream;
             reader = new BinaryReader(readStream, Encoding.UTF8, true);
+            UseBuffer(readStream);
         }
 
         if (writeStream != null)
@@ -54,6 +60,28 @@ public sealed class ByteArray : IDisposable
             this.writeStream = writeStream;
             writer = new BinaryWriter(writeStream, Encoding.UTF8, true);
         }
+    }
+
+    private void UseBuffer(Stream stream)
+    {
+        if (stream is MemoryStream m && m.TryGetBuffer(out _)) memory = m;
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes of a memory read stream, consumed.</summary>
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        var m = memory!;
+        var position = (int)m.Position;
+        if (m.Length - position < count)
+        {
+            m.Position = m.Length;
+            throw new EndOfStreamException("Unable to read beyond the end of the stream.");
+        }
+
+        m.Position = position + count;
+        // Asked for each time: a stream that is also written to may have moved to a larger buffer.
+        m.TryGetBuffer(out var segment);
+        return segment.AsSpan(position, count);
     }
 
     public long ReadLength => readStream?.Length ?? 0;
@@ -115,25 +143,25 @@ public sealed class ByteArray : IDisposable
         writeBytes = null;
     }
 
-    public bool ReadBoolean() => reader!.ReadByte() != 0;
+    public bool ReadBoolean() => ReadByte() != 0;
 
-    public byte ReadByte() => reader!.ReadByte();
+    public byte ReadByte() => memory != null ? Take(1)[0] : reader!.ReadByte();
 
     public short ReadInt16()
     {
-        var v = reader!.ReadInt16();
+        var v = memory != null ? BinaryPrimitives.ReadInt16LittleEndian(Take(2)) : reader!.ReadInt16();
         return Swap ? BinaryPrimitives.ReverseEndianness(v) : v;
     }
 
     public int ReadInt32()
     {
-        var v = reader!.ReadInt32();
+        var v = memory != null ? BinaryPrimitives.ReadInt32LittleEndian(Take(4)) : reader!.ReadInt32();
         return Swap ? BinaryPrimitives.ReverseEndianness(v) : v;
     }
 
     public long ReadInt64()
     {
-        var v = reader!.ReadInt64();
+        var v = memory != null ? BinaryPrimitives.ReadInt64LittleEndian(Take(8)) : reader!.ReadInt64();
         return Swap ? BinaryPrimitives.ReverseEndianness(v) : v;
     }
 
@@ -163,11 +191,31 @@ public sealed class ByteArray : IDisposable
     {
         int count = ReadInt16();
         if (count <= 0) return null;
+        if (memory != null) return Encoding.UTF8.GetString(Take(count));
         var r = reader!;
         if (scratch.Length < count) scratch = new byte[Math.Max(count, 64)];
         var span = scratch.AsSpan(0, count);
         r.BaseStream.ReadExactly(span);
         return Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>
+    /// <see cref="ReadString"/> for values that repeat (dependency paths): a value already in
+    /// <paramref name="pool"/> is returned from there instead of being allocated again.
+    /// </summary>
+    internal string? ReadString(Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> pool)
+    {
+        if (memory == null) return ReadString();
+        int count = ReadInt16();
+        if (count <= 0) return null;
+        var bytes = Take(count);
+        if (count > 256) return Encoding.UTF8.GetString(bytes);
+        Span<char> chars = stackalloc char[256];
+        var n = Encoding.UTF8.GetChars(bytes, chars);
+        if (pool.TryGetValue(chars[..n], out var known)) return known;
+        var value = new string(chars[..n]);
+        pool.Dictionary[value] = value;
+        return value;
     }
 
     public void WriteBoolean(bool value) => writer!.Write((byte)(value ? 1 : 0));

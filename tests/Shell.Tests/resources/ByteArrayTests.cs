@@ -157,4 +157,15 @@ public class ByteArrayTests
         var bytes = Written(true, b => b.WriteString("版本"));
         Assert.Equal(Encoding.UTF8.GetByteCount("版本"), BitConverter.ToInt16(bytes, 0));
     }
+
+    [Fact]
+    public void One_growing_stream_can_be_written_and_read_back()
+    {
+        var shared = new MemoryStream();
+        using var b = new ByteArray(shared, shared);
+        for (var i = 0; i < 1000; i++) b.WriteString("entry " + i); // grows the buffer many times
+        b.writer!.Flush();
+        b.ReadPosition = 0;
+        for (var i = 0; i < 1000; i++) Assert.Equal("entry " + i, b.ReadString());
+    }
 }
