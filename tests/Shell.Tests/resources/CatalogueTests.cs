@@ -16,7 +16,7 @@ public class CatalogueTests
         var bytes = Bytes(Entry("a.ab", "x"));
         BitConverter.GetBytes(format).CopyTo(bytes, 0);
         Assert.Null(AssetCaching.ReadABConfigData(bytes, null));
-        Assert.Empty(log.Entries.Where(e => e.text.Contains("version:" + format + " ")));
+        Assert.DoesNotContain(log.Entries, e => e.text.Contains("version:" + format + " "));
     }
 
     [Fact]
