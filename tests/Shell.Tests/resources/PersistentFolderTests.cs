@@ -203,4 +203,25 @@ public sealed class PersistentFolderTests : IDisposable
         Assert.False(AssetCaching.IsCached("ui/a.ab"));
         Assert.Throws<InvalidDataException>(() => AssetCaching.GetPersistentPath("../outside.ab"));
     }
+
+    [Theory]
+    [InlineData("h1", true)]
+    [InlineData("h2", false)]
+    [InlineData(null, false)]
+    public void An_entry_is_built_in_only_when_the_package_ships_the_same_hash(string? shipped, bool expected)
+    {
+        BuildinAssetManager.abList.Clear();
+        if (shipped != null) BuildinAssetManager.abList["ui/a.ab"] = shipped;
+        try
+        {
+            var info = Entry("ui/a.ab", "h1");
+            Assert.Equal(expected, info.isBuildin);
+            Assert.Equal(expected, info.localCached);
+            Assert.True(new ResInfo("ui/a.ab", "h2", 1, null, 0, ResInfo.DownloadedBit).localCached);
+        }
+        finally
+        {
+            BuildinAssetManager.abList.Clear();
+        }
+    }
 }
