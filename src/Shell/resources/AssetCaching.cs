@@ -156,7 +156,7 @@ public static class AssetCaching
                 if (oldCheck != null && oldCheck.TryGetValue(info.url, out var old) && old.downloaded && old.hashCode == info.hashCode)
                 {
                     info.downloaded = true;
-                    bytes[info.tagPos] = info.GetNewTag();
+                    bytes[info.tagPos] |= ResInfo.DownloadedBit;
                 }
 
                 map[info.url] = info;
