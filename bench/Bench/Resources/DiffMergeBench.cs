@@ -20,7 +20,7 @@ public sealed class DiffMergeBench : IBench
         var changes = context.Scaled(10_000);
         var old = SampleCatalogue.Make(count, 7);
         var next = SampleCatalogue.Make(count, 7);
-        var rng = new Random(3);
+        var rng = new System.Random(3);
         var keys = next.Keys.ToArray();
         var added = new List<ResInfo>();
         var changed = new List<ResInfo>();

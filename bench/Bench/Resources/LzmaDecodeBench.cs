@@ -45,7 +45,7 @@ public sealed class LzmaDecodeBench : IBench
     private static byte[] MakeData(int size)
     {
         // Text-like runs with repeats, interleaved with incompressible noise: roughly what bundles hold.
-        var rng = new Random(1);
+        var rng = new System.Random(1);
         var words = "resource catalogue bundle texture layout script version download 资源 版本 ".Split(' ');
         var data = new byte[size];
         var i = 0;

@@ -7,7 +7,7 @@ internal static class SampleCatalogue
 {
     public static Dictionary<string, ResInfo> Make(int count, int seed, string salt = "")
     {
-        var rng = new Random(seed);
+        var rng = new System.Random(seed);
         var folders = new[] { "ui", "ui/common", "effects", "tsbytes", "maps", "characters/heroes", "characters/monsters", "audio/voice" };
         var map = new Dictionary<string, ResInfo>(count);
         for (var i = 0; i < count; i++)

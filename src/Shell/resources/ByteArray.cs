@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kiln;
 
 namespace Shell.Resources;
 
@@ -199,6 +200,14 @@ public sealed class ByteArray : IDisposable
         return Encoding.UTF8.GetString(span);
     }
 
+    public Vector2 ReadVector2() => new(ReadSingle(), ReadSingle());
+
+    public Vector3 ReadVector3() => new(ReadSingle(), ReadSingle(), ReadSingle());
+
+    public Vector4 ReadVector4() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
+
+    public Color ReadColor() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
+
     /// <summary>
     /// <see cref="ReadString"/> for values that repeat (dependency paths): a value already in
     /// <paramref name="pool"/> is returned from there instead of being allocated again.
@@ -259,5 +268,34 @@ public sealed class ByteArray : IDisposable
         Encoding.UTF8.GetBytes(value, scratch);
         WriteInt16(unchecked((short)length));
         w.Write(scratch, 0, length);
+    }
+
+    public void WriteVector2(Vector2 v)
+    {
+        WriteSingle(v.x);
+        WriteSingle(v.y);
+    }
+
+    public void WriteVector3(Vector3 v)
+    {
+        WriteSingle(v.x);
+        WriteSingle(v.y);
+        WriteSingle(v.z);
+    }
+
+    public void WriteVector4(Vector4 v)
+    {
+        WriteSingle(v.x);
+        WriteSingle(v.y);
+        WriteSingle(v.z);
+        WriteSingle(v.w);
+    }
+
+    public void WriteColor(Color c)
+    {
+        WriteSingle(c.r);
+        WriteSingle(c.g);
+        WriteSingle(c.b);
+        WriteSingle(c.a);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Kiln;
 using Shell.Resources;
 
 namespace Shell.Tests.Resources;
@@ -23,6 +24,9 @@ public class ByteArrayTests
     [InlineData(true)]
     public void Floats_are_little_endian_whatever_the_flag(bool little)
     {
+        // Vectors and colours are floats too: x, y, z, w and r, g, b, a in that order.
+        Assert.Equal("0000803F00000040", Convert.ToHexString(Written(little, b => b.WriteVector2(new Vector2(1, 2)))));
+        Assert.Equal("0000803F000000400000404000008040", Convert.ToHexString(Written(little, b => b.WriteColor(new Color(1, 2, 3, 4)))));
         Assert.Equal("0000803F", Convert.ToHexString(Written(little, b => b.WriteSingle(1f))));
         Assert.Equal("000000000000F03F", Convert.ToHexString(Written(little, b => b.WriteDouble(1.0))));
     }
@@ -48,6 +52,10 @@ public class ByteArrayTests
             b.WriteSingle(-3.5f);
             b.WriteDouble(Math.PI);
             b.WriteString("中文 ok");
+            b.WriteVector2(new Vector2(1, 2));
+            b.WriteVector3(new Vector3(3, 4, 5));
+            b.WriteVector4(new Vector4(6, 7, 8, 9));
+            b.WriteColor(new Color(0.25f, 0.5f, 0.75f, 1));
             b.WriteBytes(new byte[] { 9, 8 });
         });
         using var r = new ByteArray(bytes, null) { useLittleEndian = little };
@@ -59,6 +67,10 @@ public class ByteArrayTests
         Assert.Equal(-3.5f, r.ReadSingle());
         Assert.Equal(Math.PI, r.ReadDouble());
         Assert.Equal("中文 ok", r.ReadString());
+        Assert.Equal(new Vector2(1, 2), r.ReadVector2());
+        Assert.Equal(new Vector3(3, 4, 5), r.ReadVector3());
+        Assert.Equal(new Vector4(6, 7, 8, 9), r.ReadVector4());
+        Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1), r.ReadColor());
         Assert.Equal(new byte[] { 9, 8 }, r.ReadBytes(5));
         Assert.Equal(r.ReadLength, r.ReadPosition);
     }

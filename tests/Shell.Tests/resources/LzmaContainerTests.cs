@@ -10,7 +10,7 @@ public class LzmaContainerTests
     private static byte[] Sample(int size, int seed)
     {
         // Half text-like, half random: compressible but not trivially.
-        var rng = new Random(seed);
+        var rng = new System.Random(seed);
         var data = new byte[size];
         for (var i = 0; i < size; i++) data[i] = i % 2048 < 1024 ? (byte)("resource catalogue "[i % 19]) : (byte)rng.Next(256);
         return data;
