@@ -42,11 +42,19 @@ public static class Builder
     public const string ServerSubfolder = "assets/" + AssetCaching.platformStr;
     private static readonly Regex CatalogueName = new(@"^assetbundleconfiglist_(\d+)\.ab$", RegexOptions.CultureInvariant);
 
+    private enum Origin
+    {
+        Single,
+        Raw,
+        Script,
+        Group,
+    }
+
     private sealed class Resource
     {
         public required string path;
-        public bool raw;
-        public bool script;
+        public Origin origin;
+        public bool raw => origin == Origin.Raw;
         public readonly List<string> files = new();
         public List<string> dependencies = new();
         public byte[] stored = Array.Empty<byte>();
@@ -113,35 +121,27 @@ public static class Builder
             .ToList();
 
         var resources = new Dictionary<string, Resource>(StringComparer.Ordinal);
-        Resource Get(string path, bool isRaw, bool isScript, string file)
+        // Manifest bundles and script folders gather several files; any other resource is one file.
+        Resource Get(string path, Origin origin, string file)
         {
             if (!AssetCaching.IsSafePath(path)) throw new BuildException($"{file}: resource path \"{path}\" is not a safe relative path");
             if (resources.TryGetValue(path, out var existing))
             {
-                if (existing.raw || isRaw)
-                    throw new BuildException($"{file} and {existing.files[0]} both become the resource {path}; group them in a bundle of {Manifest.FileName} or rename one");
-                if (existing.script != isScript && !groups.Any(g => g.name == path))
+                if (existing.origin != origin || origin is Origin.Raw or Origin.Single)
                     throw new BuildException($"{file} and {existing.files[0]} both become the resource {path}; group them in a bundle of {Manifest.FileName} or rename one");
                 return existing;
             }
 
-            return resources[path] = new Resource { path = path, raw = isRaw, script = isScript };
+            return resources[path] = new Resource { path = path, origin = origin };
         }
 
         foreach (var file in files)
         {
-            Resource target;
             var group = groups.FirstOrDefault(g => Glob.Any(g.globs, file));
-            if (group.name != null) target = Get(group.name, false, IsScript(file), file);
-            else if (Glob.Any(raw, file)) target = Get(ResourcePath(file), true, false, file);
-            else if (IsScript(file)) target = Get(ScriptBundle(file), false, true, file);
-            else
-            {
-                target = Get(ResourcePath(file), false, false, file);
-                if (target.files.Count > 0)
-                    throw new BuildException($"{file} and {target.files[0]} both become the resource {target.path}; group them in a bundle of {Manifest.FileName} or rename one");
-            }
-
+            var target = group.name != null ? Get(group.name, Origin.Group, file)
+                : Glob.Any(raw, file) ? Get(ResourcePath(file), Origin.Raw, file)
+                : IsScript(file) ? Get(ScriptBundle(file), Origin.Script, file)
+                : Get(ResourcePath(file), Origin.Single, file);
             target.files.Add(file);
         }
 

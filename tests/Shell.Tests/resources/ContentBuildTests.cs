@@ -113,6 +113,8 @@ public class ContentBuildTests
     public static TheoryData<string, string[], string> BadContent => new()
     {
         { "two files, one resource", new[] { "ui/a.png=x", "ui/a.txt=y" }, "both become the resource ui/a.ab" },
+        { "a file and a manifest bundle", new[] { "ui/a.png=x", "ui/a/b.png=y", "content.json={\"bundles\":{\"ui/a\":[\"ui/a/*\"]}}" }, "both become the resource ui/a.ab" },
+        { "a file and a script folder", new[] { "tsbytes/ui.txt=x", "tsbytes/ui/main.js=y" }, "both become the resource tsbytes/ui.ab" },
         { "a raw file and a bundle", new[] { "data/m.bytes=x", "data/m.txt=y", "content.json={\"raw\":[\"data/*.bytes\"]}" }, "both become the resource data/m.ab" },
         { "unknown dependency", new[] { "a.txt=x", "content.json={\"dependencies\":{\"a\":[\"nothere\"]}}" }, "no resource (nothere.ab)" },
         { "dependency cycle", new[] { "a.txt=x", "b.txt=y", "content.json={\"dependencies\":{\"a\":[\"b\"],\"b\":[\"a\"]}}" }, "dependency cycle: a.ab -> b.ab -> a.ab" },
