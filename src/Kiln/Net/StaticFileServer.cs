@@ -33,7 +33,9 @@ public sealed class StaticFileServer : IDisposable
     private Socket? listener;
     private Task? acceptLoop;
     private CancellationTokenSource stallRelease = new();
+    private readonly ConcurrentDictionary<Socket, CancellationTokenSource> idleWaits = new();
     private volatile ServerFault? globalFault;
+    private volatile bool clientWaiting;
     private long requestTotal;
     private long connectionTotal;
     private bool disposed;
@@ -157,15 +159,6 @@ public sealed class StaticFileServer : IDisposable
         var token = disposing.Token;
         while (!token.IsCancellationRequested)
         {
-            try
-            {
-                await clientSlots.WaitAsync(token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-
             Socket client;
             try
             {
@@ -173,8 +166,27 @@ public sealed class StaticFileServer : IDisposable
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
             {
-                clientSlots.Release();
                 return;
+            }
+
+            // At the bound, idle keep-alive connections make way for the new client instead of starving it.
+            if (!clientSlots.Wait(0))
+            {
+                clientWaiting = true;
+                foreach (var idle in idleWaits.Values) CancelQuietly(idle);
+                try
+                {
+                    await clientSlots.WaitAsync(token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    client.Dispose();
+                    return;
+                }
+                finally
+                {
+                    clientWaiting = false;
+                }
             }
 
             Interlocked.Increment(ref connectionTotal);
@@ -183,6 +195,17 @@ public sealed class StaticFileServer : IDisposable
             var task = ServeGuarded(client, start.Task);
             connections[client] = task;
             start.SetResult();
+        }
+    }
+
+    private static void CancelQuietly(CancellationTokenSource source)
+    {
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 
@@ -221,9 +244,10 @@ public sealed class StaticFileServer : IDisposable
         try
         {
             var filled = 0;
+            var served = false;
             while (true)
             {
-                var (request, malformed, total) = await ReadRequest(client, head, filled).ConfigureAwait(false);
+                var (request, malformed, total) = await ReadRequest(client, head, filled, served && filled == 0).ConfigureAwait(false);
                 if (request == null)
                 {
                     if (malformed) await SendSimple(client, 400, "Bad Request", false, false).ConfigureAwait(false);
@@ -242,7 +266,8 @@ public sealed class StaticFileServer : IDisposable
                 }
 
                 if (!await Answer(client, request).ConfigureAwait(false)) return;
-                if (!request.KeepAlive) return;
+                if (!request.KeepAlive || clientWaiting) return;
+                served = true;
             }
         }
         finally
@@ -287,10 +312,29 @@ public sealed class StaticFileServer : IDisposable
 
     // Reads one request head into the buffer (which may already hold some of it). No request: the client closed,
     // idled out, or (malformed) sent something that is not HTTP.
-    private async Task<(Request? request, bool malformed, int filled)> ReadRequest(Socket client, byte[] buffer, int filled)
+    // An idle wait (between requests, nothing received yet) may be ended early to make way for a new client.
+    private async Task<(Request? request, bool malformed, int filled)> ReadRequest(Socket client, byte[] buffer, int filled, bool idleWait)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(disposing.Token);
         idle.CancelAfter(keepAliveTimeout);
+        if (idleWait)
+        {
+            idleWaits[client] = idle;
+            if (clientWaiting) idle.Cancel();
+        }
+
+        try
+        {
+            return await ReadHead(client, buffer, filled, idle).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (idleWait) idleWaits.TryRemove(client, out _);
+        }
+    }
+
+    private async Task<(Request? request, bool malformed, int filled)> ReadHead(Socket client, byte[] buffer, int filled, CancellationTokenSource idle)
+    {
         var searchFrom = 0;
         while (true)
         {
@@ -316,6 +360,7 @@ public sealed class StaticFileServer : IDisposable
             }
 
             if (n == 0) return (null, false, filled);
+            if (filled == 0) idleWaits.TryRemove(client, out _); // a request is arriving: no longer idle
             filled += n;
         }
     }
