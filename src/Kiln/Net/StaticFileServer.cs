@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Kiln;
 
@@ -19,7 +18,6 @@ namespace Kiln;
 public sealed class StaticFileServer : IDisposable
 {
     private const int MaxHeadBytes = 16 * 1024;
-    private const int CopyBufferBytes = 1 << 20;
     private const int MaxLoggedRequests = 10_000;
 
     private readonly string root;
@@ -477,7 +475,7 @@ public sealed class StaticFileServer : IDisposable
 
         // The body: replaced bytes, or the file below the root.
         byte[]? bytes = f?.body;
-        SafeFileHandle? file = null;
+        FileStream? file = null;
         long length;
         if (bytes != null)
         {
@@ -489,8 +487,8 @@ public sealed class StaticFileServer : IDisposable
             if (path == null) return await SendSimple(client, 403, "Forbidden", request.KeepAlive, head).ConfigureAwait(false);
             try
             {
-                file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.Asynchronous | FileOptions.SequentialScan);
-                length = RandomAccess.GetLength(file);
+                file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+                length = file.Length;
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException or IOException)
             {
@@ -549,50 +547,50 @@ public sealed class StaticFileServer : IDisposable
         }
     }
 
-    private async Task SendBody(Socket client, byte[] headBytes, byte[]? bytes, SafeFileHandle? file, long start, long count, long stallAt, TimeSpan stallFor)
+    // Sends the head and the body's [start, start + count) slice, stopping once at stallAt (body-relative) if asked.
+    private async Task SendBody(Socket client, byte[] headBytes, byte[]? bytes, FileStream? file, long start, long count, long stallAt, TimeSpan stallFor)
     {
-        await SendAll(client, headBytes).ConfigureAwait(false);
-        if (bytes != null)
-        {
-            var sent = 0L;
-            if (stallAt >= 0 && stallAt < count)
-            {
-                await SendAll(client, bytes.AsMemory((int)start, (int)stallAt)).ConfigureAwait(false);
-                if (!await Stall(stallFor).ConfigureAwait(false)) throw new OperationCanceledException();
-                sent = stallAt;
-            }
+        var split = stallAt > 0 && stallAt < count ? stallAt : stallAt == 0 ? 0 : count;
+        await SendSlice(client, headBytes, bytes, file, start, split).ConfigureAwait(false);
+        if (split == count) return;
+        if (!await Stall(stallFor).ConfigureAwait(false)) throw new OperationCanceledException();
+        await SendSlice(client, null, bytes, file, start + split, count - split).ConfigureAwait(false);
+    }
 
-            await SendAll(client, bytes.AsMemory((int)(start + sent), (int)(count - sent))).ConfigureAwait(false);
+    private async Task SendSlice(Socket client, byte[]? headBytes, byte[]? bytes, FileStream? file, long offset, long count)
+    {
+        if (file == null)
+        {
+            if (headBytes != null) await SendAll(client, headBytes).ConfigureAwait(false);
+            await SendAll(client, bytes.AsMemory((int)offset, (int)count)).ConfigureAwait(false);
             return;
         }
 
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferBytes);
-        try
+        // File slices go out through the kernel's file-to-socket copy, without passing through our buffers.
+        var elements = new List<SendPacketsElement>(2);
+        if (headBytes != null) elements.Add(new SendPacketsElement(headBytes));
+        while (count > 0)
         {
-            var done = 0L;
-            var stalled = stallAt < 0 || stallAt >= count;
-            while (done < count)
-            {
-                var want = (int)Math.Min(buffer.Length, count - done);
-                if (!stalled) want = (int)Math.Min(want, stallAt - done);
-                if (want > 0)
-                {
-                    var n = await RandomAccess.ReadAsync(file!, buffer.AsMemory(0, want), start + done, disposing.Token).ConfigureAwait(false);
-                    if (n == 0) throw new IOException("file shrank while it was served");
-                    await SendAll(client, buffer.AsMemory(0, n)).ConfigureAwait(false);
-                    done += n;
-                }
-
-                if (!stalled && done == stallAt)
-                {
-                    stalled = true;
-                    if (!await Stall(stallFor).ConfigureAwait(false)) throw new OperationCanceledException();
-                }
-            }
+            var n = (int)Math.Min(count, 1 << 30);
+            elements.Add(new SendPacketsElement(file, offset, n));
+            offset += n;
+            count -= n;
         }
-        finally
+
+        if (elements.Count == 0) return;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var args = new SocketAsyncEventArgs { SendPacketsElements = elements.ToArray(), UserToken = done };
+        args.Completed += (_, e) => Completed(e);
+        if (!client.SendPacketsAsync(args)) Completed(args);
+        using var closing = disposing.Token.Register(() => client.Dispose());
+        await done.Task.ConfigureAwait(false);
+
+        static void Completed(SocketAsyncEventArgs e)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            var task = (TaskCompletionSource)e.UserToken!;
+            if (e.SocketError == SocketError.Success) task.TrySetResult();
+            else task.TrySetException(new SocketException((int)e.SocketError));
+            e.Dispose();
         }
     }
 
