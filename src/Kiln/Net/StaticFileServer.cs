@@ -210,9 +210,11 @@ public sealed class StaticFileServer : IDisposable
     private async Task ServeGuarded(Socket client, Task registered)
     {
         await registered.ConfigureAwait(false);
+        var graceful = false;
         try
         {
             await Serve(client).ConfigureAwait(false);
+            graceful = true;
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -222,17 +224,50 @@ public sealed class StaticFileServer : IDisposable
         {
             Debug.LogException(e);
         }
+
+        try
+        {
+            clientSlots.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        try
+        {
+            if (graceful) await LingeringClose(client).ConfigureAwait(false);
+        }
         finally
         {
             client.Dispose();
             connections.TryRemove(client, out _);
-            try
+        }
+    }
+
+    // Closing a socket with unread input makes the system answer with a reset, which can destroy an answer the
+    // client has not read yet. So: half-close, then read away whatever still comes until the client closes too
+    // (bounded in time and bytes). The client slot is already free by then.
+    private async Task LingeringClose(Socket client)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            client.Shutdown(SocketShutdown.Send);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(disposing.Token);
+            limit.CancelAfter(TimeSpan.FromSeconds(2));
+            for (long total = 0; total < 1 << 20;)
             {
-                clientSlots.Release();
+                var n = await client.ReceiveAsync(scratch, limit.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                total += n;
             }
-            catch (ObjectDisposedException)
-            {
-            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
@@ -264,7 +299,7 @@ public sealed class StaticFileServer : IDisposable
                 }
 
                 if (!await Answer(client, request).ConfigureAwait(false)) return;
-                if (!request.KeepAlive || clientWaiting) return;
+                if (!request.KeepAlive) return;
                 served = true;
             }
         }
@@ -448,6 +483,7 @@ public sealed class StaticFileServer : IDisposable
     private async Task<bool> Answer(Socket client, Request request)
     {
         Interlocked.Increment(ref requestTotal);
+        request.KeepAlive &= !clientWaiting; // a client is waiting for a slot: this connection makes way after the answer
         log.Enqueue(request.Path);
         while (log.Count > MaxLoggedRequests) log.TryDequeue(out _);
         requestReceived?.Invoke(request.Path);
@@ -538,8 +574,7 @@ public sealed class StaticFileServer : IDisposable
             await SendBody(client, headBytes, bytes, file, start, toSend, stallAt, f?.stallBody ?? TimeSpan.Zero).ConfigureAwait(false);
             if (cutAt >= 0 && cutAt < count)
             {
-                // A clean close (FIN) after a short body: the client sees fewer bytes than announced.
-                client.Shutdown(SocketShutdown.Send);
+                // The connection closes cleanly (FIN) after the short body: the client sees fewer bytes than announced.
                 return false;
             }
 

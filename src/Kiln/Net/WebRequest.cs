@@ -401,6 +401,7 @@ public class WebRequest : IDisposable
         var inBody = false;
         long code = 0;
         Dictionary<string, string>? headers = null;
+        (string? error, Result kind, byte[]? body)? outcome = null;
 
         // Each wait gets the nearer of the idle limit and what is left of the whole-request limit.
         void Arm()
@@ -449,12 +450,13 @@ public class WebRequest : IDisposable
 
             if (code >= 400)
             {
-                EndTransfer($"HTTP/1.1 {code} {response.ReasonPhrase} ({urlValue})", code, Result.ProtocolError, body, headers);
-                return;
+                outcome = ($"HTTP/1.1 {code} {response.ReasonPhrase} ({urlValue})", Result.ProtocolError, body);
             }
-
-            var processError = body != null ? downloadHandler?.RunProcess(body, urlValue) : null;
-            EndTransfer(processError, code, processError == null ? Result.Success : Result.DataProcessingError, body, headers);
+            else
+            {
+                var processError = body != null ? downloadHandler?.RunProcess(body, urlValue) : null;
+                outcome = (processError, processError == null ? Result.Success : Result.DataProcessingError, body);
+            }
         }
         catch (Exception e) when (abortSource.IsCancellationRequested)
         {
@@ -475,6 +477,10 @@ public class WebRequest : IDisposable
         {
             EndTransfer(Describe(e, inBody, uri) + $" ({urlValue})", code, Result.ConnectionError, null, headers);
         }
+
+        // Reported only now that the answer is disposed, so its connection is back in the pool before anyone
+        // on the main thread can send the next request.
+        if (outcome is var (err, kind, content)) EndTransfer(err, code, kind, content, headers);
     }
 
     private async Task<byte[]?> ReadBody(Stream stream, long length, Action arm, CancellationToken token)
