@@ -138,6 +138,22 @@ public sealed class StaticFileServerTests : IDisposable
     }
 
     [Fact]
+    public void Idle_keep_alive_connection_makes_way_for_a_new_client_at_the_bound()
+    {
+        using var single = new Site(maxClients: 1);
+        single.Server.keepAliveTimeout = TimeSpan.FromHours(1);
+        single.Put("a.txt", "a"u8.ToArray());
+        Assert.Equal("a", Net.Fetch(WebRequest.Get(single.Url("a.txt"))).downloadHandler!.text);
+
+        // The first client keeps its connection open; without eviction the second would wait for an hour.
+        var answer = Net.Raw(single.Server, "GET /a.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n");
+        Assert.StartsWith("HTTP/1.1 200 OK", answer);
+
+        // And the first client simply reconnects.
+        Assert.Equal("a", Net.Fetch(WebRequest.Get(single.Url("a.txt"))).downloadHandler!.text);
+    }
+
+    [Fact]
     public void Dispose_ends_stalled_connections_and_returns()
     {
         site.Put("s.bin", 100_000);

@@ -1,5 +1,9 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Kiln.Tests.Net;
@@ -185,6 +189,37 @@ public sealed class WebRequestTests : IDisposable
         var answered = kind is "cut" or "timeout-body"; // the failure came after a 200 head
         Assert.Equal(protocol ? long.Parse(expected.Split(' ')[1]) : answered ? 200 : 0, request.responseCode);
         if (!protocol) Assert.Null(request.downloadHandler!.data);
+    }
+
+    [Fact]
+    public async Task Https_to_an_untrusted_certificate_fails_with_a_clear_text()
+    {
+        using var key = RSA.Create(2048);
+        var certificateRequest = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var certificate = certificateRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            await using var tls = new SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(certificate);
+            }
+            catch (Exception e) when (e is AuthenticationException or IOException)
+            {
+                // The client rejects the certificate: that is the point.
+            }
+        });
+
+        var url = $"https://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/x.ab";
+        var request = Net.Fetch(WebRequest.Get(url));
+        await serve;
+
+        Assert.StartsWith("Secure connection to 127.0.0.1:", request.error);
+        Assert.Contains(url, request.error);
+        Assert.Equal(WebRequest.Result.ConnectionError, request.result);
     }
 
     [Fact]
