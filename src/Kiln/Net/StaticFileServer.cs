@@ -30,6 +30,7 @@ public sealed class StaticFileServer : IDisposable
     private readonly object listenLock = new();
     private Socket? listener;
     private Task? acceptLoop;
+    private CancellationTokenSource? acceptStop;
     private CancellationTokenSource stallRelease = new();
     private readonly ConcurrentDictionary<Socket, CancellationTokenSource> idleWaits = new();
     private volatile ServerFault? globalFault;
@@ -112,6 +113,9 @@ public sealed class StaticFileServer : IDisposable
         Task? loop;
         lock (listenLock)
         {
+            acceptStop?.Cancel();
+            acceptStop?.Dispose();
+            acceptStop = null;
             listener?.Dispose();
             listener = null;
             loop = acceptLoop;
@@ -148,13 +152,14 @@ public sealed class StaticFileServer : IDisposable
 
             port = ((IPEndPoint)socket.LocalEndPoint!).Port;
             listener = socket;
-            acceptLoop = Task.Run(() => AcceptLoop(socket));
+            acceptStop = CancellationTokenSource.CreateLinkedTokenSource(disposing.Token);
+            var token = acceptStop.Token;
+            acceptLoop = Task.Run(() => AcceptLoop(socket, token));
         }
     }
 
-    private async Task AcceptLoop(Socket socket)
+    private async Task AcceptLoop(Socket socket, CancellationToken token)
     {
-        var token = disposing.Token;
         while (!token.IsCancellationRequested)
         {
             Socket client;
