@@ -61,6 +61,7 @@ public class WebRequest : IDisposable
     private readonly CancellationTokenSource abortSource = new();
     private readonly ManualResetEventSlim ended = new(false);
     private WebRequestAsyncOperation? operation;
+    private Dictionary<string, string>? responseHeaders;
     private string urlValue;
     private bool disposed;
 
@@ -174,10 +175,10 @@ public class WebRequest : IDisposable
     public string? GetRequestHeader(string name) => requestHeaders.GetValueOrDefault(name);
 
     /// <summary>A header of the answer (case-insensitive name), once done.</summary>
-    public string? GetResponseHeader(string name) => isDone ? transferHeaders?.GetValueOrDefault(name) : null;
+    public string? GetResponseHeader(string name) => responseHeaders?.GetValueOrDefault(name);
 
     /// <summary>All headers of the answer, once done; null before or without an answer.</summary>
-    public IReadOnlyDictionary<string, string>? GetResponseHeaders() => isDone ? transferHeaders : null;
+    public IReadOnlyDictionary<string, string>? GetResponseHeaders() => responseHeaders;
 
     /// <summary>Starts the request. The returned operation finishes on the main thread when the run loop polls it.</summary>
     public WebRequestAsyncOperation SendWebRequest()
@@ -209,7 +210,7 @@ public class WebRequest : IDisposable
     {
         if (operation == null || isDone) return;
         abortSource.Cancel();
-        Publish($"Request aborted ({urlValue})", transferCode, Result.ConnectionError, null, null);
+        Publish($"Request aborted ({urlValue})", 0, Result.ConnectionError, null, null);
         ended.Set();
         operation.FinishNow();
     }
@@ -241,7 +242,7 @@ public class WebRequest : IDisposable
         error = err;
         responseCode = code;
         result = outcome;
-        transferHeaders = headers;
+        responseHeaders = headers;
         isDone = true;
         downloadHandler?.Complete(body);
     }
@@ -450,7 +451,8 @@ public class WebRequest : IDisposable
 
             if (code >= 400)
             {
-                outcome = ($"HTTP/1.1 {code} {response.ReasonPhrase} ({urlValue})", Result.ProtocolError, body);
+                var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)code).ToString() : response.ReasonPhrase;
+                outcome = ($"HTTP/1.1 {code} {reason} ({urlValue})", Result.ProtocolError, body);
             }
             else
             {
@@ -458,14 +460,13 @@ public class WebRequest : IDisposable
                 outcome = (processError, processError == null ? Result.Success : Result.DataProcessingError, body);
             }
         }
-        catch (Exception e) when (abortSource.IsCancellationRequested)
+        catch (Exception) when (abortSource.IsCancellationRequested)
         {
-            _ = e; // Abort already published the outcome.
+            // Abort has published its outcome already; this only marks the transfer as ended.
             EndTransfer($"Request aborted ({urlValue})", code, Result.ConnectionError, null, headers);
         }
-        catch (Exception e) when (timer.IsCancellationRequested)
+        catch (Exception) when (timer.IsCancellationRequested)
         {
-            _ = e;
             var got = Volatile.Read(ref received);
             var limit = timeout > 0 && clock.Elapsed >= TimeSpan.FromSeconds(timeout) - TimeSpan.FromMilliseconds(50)
                 ? $"the request took longer than {timeout} s"
