@@ -286,7 +286,15 @@ public class WebRequest : IDisposable
                 return true;
             }
 
-            path = Path.GetFullPath(url);
+            try
+            {
+                path = Path.GetFullPath(url);
+            }
+            catch (ArgumentException e)
+            {
+                schemeError = $"Invalid path: {e.Message} ({url})";
+            }
+
             return true;
         }
 
