@@ -10,7 +10,7 @@ namespace Qel.Runtime;
 /// <summary>
 /// The library's byte-code format. Jint has no serialisable compiled form, so a byte-code file holds the
 /// chunk exactly as it parsed at build time, keyed by a digest of its content; loading looks the key up in a
-/// process-wide cache of parsed chunks and parses only on a miss, so byte code never loads slower than source
+/// process-wide cache of parsed chunks (after checking the digest) and parses only on a miss, so byte code never loads slower than source
 /// and repeated loads (a second engine, a reloaded module) skip the parser.
 /// </summary>
 /// <remarks>
@@ -71,10 +71,12 @@ public static class QelByteCode
     internal static Prepared<Script> Load(byte[] data)
     {
         if (!TrySplit(data, out var key, out var name, out var src, out var error)) throw new QelException(error);
-        if (Cache.TryGetValue(key, out var prepared)) return prepared;
         var nameSpan = data.AsSpan(name.Start, name.Length);
         var srcSpan = data.AsSpan(src.Start, src.Length);
+        // Checked on every load, hit or miss: a digest costs a small fraction of a parse, and a damaged file
+        // must fail rather than run whatever an intact copy left in the cache.
         if (Key(nameSpan, srcSpan) != key) throw new QelException("byte code damaged: content does not match its key");
+        if (Cache.TryGetValue(key, out var prepared)) return prepared;
         prepared = PrepareChunk(Encoding.UTF8.GetString(srcSpan), Encoding.UTF8.GetString(nameSpan));
         Remember(key, prepared);
         return prepared;
