@@ -354,6 +354,9 @@ public sealed partial class QelContext
     /// lives, never keeping it alive. 0 for values that are not objects.</summary>
     public int getptr(int i) => At(i) is ObjectInstance o ? Record(o).Address : 0;
 
+    /// <summary>The address the object at <paramref name="i"/> already has, or 0; never gives it one.</summary>
+    public int findptr(int i) => At(i) is ObjectInstance o ? FindRecord(o)?.Address ?? 0 : 0;
+
     /// <summary>An address given as a number (what a finalizer receives), or the address of an object.</summary>
     public int toptr(int i)
     {
