@@ -23,7 +23,7 @@ public class CallbackTests
         Assert.Equal("number,4,string,x", h.Eval("got"));
         var agent = new FunctionAgent(h.Ctx, PushFn(h, "function(t, e, p){ return [t instanceof Test.Thing, e, p instanceof Test.Pair].join(); }"));
         Assert.Equal("true,5,true", agent.Call(new Thing(), Color3.Green, new Agent<Pair>(new Pair { a = 3 })));
-        var filter = Bind(h, "function(m, c){ return m === c; }", DelegateBinder.Get_System_Reflection_TypeFilter);
+        var filter = Bind(h, "function(m, c){ return c === null && __is_cs_object(m); }", DelegateBinder.Get_System_Reflection_TypeFilter);
         Assert.True(filter(typeof(Thing), null));
     }
 
