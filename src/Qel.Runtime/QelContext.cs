@@ -81,6 +81,9 @@ public sealed partial class QelContext
         return a;
     }
 
+    /// <summary>The value on top of the stack, for hosts that hold Jint values directly (benchmarks, tools).</summary>
+    public JsValue AtTop() => At(-1);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Push(JsValue v)
     {
@@ -188,8 +191,9 @@ public sealed partial class QelContext
 
     public double reqnum(int i)
     {
-        var v = At(i);
-        return v is JsNumber n ? n.AsNumber() : TypeConverter.ToNumber(v);
+        var a = i >= 0 ? _base + i : _top + i;
+        var v = (uint)(a - _base) < (uint)(_top - _base) ? _stack[a] : JsValue.Undefined;
+        return TypeConverter.ToNumber(v);
     }
 
     /// <summary>The string at <paramref name="i"/>; a number is given as its text; anything else is an error.</summary>
@@ -596,41 +600,36 @@ public sealed partial class QelContext
     /// and any <see cref="throwerr"/>, becomes a script error.</summary>
     internal JsValue CallHost(QelCallback fn, JsValue self, JsValue[] args)
     {
-        RunFinalizersIfPending();
+        if (_collectedPending) RunFinalizersIfPending();
         var savedTop = _top;
         var savedBase = _base;
         var savedSelf = _self;
         var n = args.Length;
-        if (_top + n + 8 > _stack.Length) EnsureCapacity(_top + n + 8);
-        Array.Copy(args, 0, _stack, _top, n);
-        _base = _top;
-        _top += n;
+        var stack = _stack;
+        if (savedTop + n + 8 > stack.Length) stack = EnsureCapacity(savedTop + n + 8);
+        for (var k = 0; k < n; k++) stack[savedTop + k] = args[k];
+        _base = savedTop;
+        _top = savedTop + n;
         _self = self;
-        _pendingError = null;
         int rc;
         try
         {
             rc = fn(Handle);
         }
-        catch (JavaScriptException)
-        {
-            Restore(savedTop, savedBase, savedSelf);
-            throw;
-        }
-        catch (JintException)
-        {
-            Restore(savedTop, savedBase, savedSelf);
-            throw;
-        }
         catch (Exception ex)
         {
             Restore(savedTop, savedBase, savedSelf);
+            if (ex is JintException) throw;
             throw new JavaScriptException(Js.Intrinsics.Error, ex.Message);
         }
-        var result = rc > 0 && _top > _base ? _stack[_top - 1] : JsValue.Undefined;
-        var error = _pendingError;
-        Restore(savedTop, savedBase, savedSelf);
-        if (error is not null)
+        stack = _stack;
+        var top = _top;
+        var result = rc > 0 && top > _base ? stack[top - 1] : JsValue.Undefined;
+        for (var k = savedTop; k < top; k++) stack[k] = null!;
+        _top = savedTop;
+        _base = savedBase;
+        _self = savedSelf;
+        if (_pendingError is { } error)
         {
             _pendingError = null;
             throw new JavaScriptException(Js.Intrinsics.Error, error);
@@ -649,7 +648,6 @@ public sealed partial class QelContext
         _base = _top;
         _stack[_top++] = arg0;
         _self = self;
-        _pendingError = null;
         int rc;
         try
         {
@@ -672,11 +670,12 @@ public sealed partial class QelContext
         return result;
     }
 
-    private void EnsureCapacity(int n)
+    private JsValue[] EnsureCapacity(int n)
     {
         var size = _stack.Length;
         while (size < n) size *= 2;
         Array.Resize(ref _stack, size);
+        return _stack;
     }
 
     // ---------------------------------------------------------------- lifetime

@@ -1,7 +1,7 @@
 namespace Shell.Services;
 
 /// <summary>A lazily created process-wide instance of <typeparamref name="T"/>; concurrent first callers get the same one.</summary>
-public abstract class Singleton<T> where T : Singleton<T>, new()
+public abstract class Singleton<T> where T : Singleton<T>
 {
     private static T? _ins;
     private static readonly object sync = new();
@@ -19,7 +19,8 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
                 i = _ins;
                 if (i is null)
                 {
-                    i = new T();
+                    // Subclasses keep their constructors non-public so nobody makes a second one.
+                    i = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
                     Volatile.Write(ref _ins, i);
                 }
                 return i;

@@ -26,7 +26,7 @@ public class SafeQueueTests
 public sealed class Only : Singleton<Only>
 {
     public static int made;
-    public Only() { Interlocked.Increment(ref made); Thread.Sleep(0); }
+    private Only() { Interlocked.Increment(ref made); Thread.Sleep(1); }
 }
 
 public class SingletonTests
