@@ -12,7 +12,7 @@ public class MarshallingTests
         h.PushValue("5");
         Assert.Null(QelScriptManager.GetString(h.Ctx, -1));
         h.PushValue("[0.5, 1.5, 2.5]");
-        Assert.Equal([0, 2, 2], QelScriptManager.GetArray<int>(h.Ctx, -1));
+        Assert.Equal([0, 2, 2], QelScriptManager.GetArray<int>(h.Ctx, -1)!);
         h.PushValue("2.5");
         Assert.Equal(2, QelScriptManager.GetInt(h.Ctx, -1)); // reqint truncates
         h.PushValue("[1, 300]");
