@@ -1,0 +1,218 @@
+namespace Kiln;
+
+/// <summary>Points in the frame where engine systems (web requests, physics, UI) hook in.</summary>
+public enum PlayerLoopStage
+{
+    /// <summary>After input was sampled, before the fixed-rate updates.</summary>
+    EarlyUpdate = 0,
+
+    /// <summary>After each fixed step's FixedUpdate calls (physics).</summary>
+    FixedUpdate = 1,
+
+    /// <summary>After the polled asynchronous operations, before Start / Update.</summary>
+    PreUpdate = 2,
+
+    /// <summary>After the delayed calls, before LateUpdate.</summary>
+    PreLateUpdate = 3,
+
+    /// <summary>After LateUpdate, before rendering (layout and canvas rebuilds).</summary>
+    PostLateUpdate = 4,
+
+    /// <summary>After rendering and the end-of-frame routines, before the destroys.</summary>
+    PostRender = 5,
+}
+
+/// <summary>
+/// The run loop. One frame (<see cref="RunFrame"/>) does, in this order:
+/// <list type="number">
+/// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>)</item>
+/// <item>input: the backend's events, then <see cref="Input"/> samples them (stage EarlyUpdate after)</item>
+/// <item>fixed updates: pending Start events, then FixedUpdate for as many 20 ms steps as scaled time demands
+/// (0..n; stage FixedUpdate and WaitForFixedUpdate routines after each step)</item>
+/// <item>polled asynchronous operations (<see cref="AsyncOperation"/>; stage PreUpdate after)</item>
+/// <item>Start for behaviours enabled since, then Update</item>
+/// <item>routines resumed</item>
+/// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
+/// <item>LateUpdate (stage PostLateUpdate after)</item>
+/// <item>render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
+/// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
+/// </list>
+/// Tests drive it by hand: <see cref="Reset"/> with a <see cref="ManualClock"/>, then <see cref="Step"/> or
+/// <see cref="RunFrame"/>. The app drives it with <see cref="Run"/>.
+/// </summary>
+public static class PlayerLoop
+{
+    private static readonly List<Action>[] Systems = Enumerable.Range(0, 6).Select(_ => new List<Action>()).ToArray();
+    private static bool quitRaised;
+    private static bool inFrame;
+
+    /// <summary>The backend drawing the frames; null in tests that run without one.</summary>
+    public static IPlatformBackend? backend { get; private set; }
+
+    /// <summary>Whether a frame is being run right now.</summary>
+    public static bool isInFrame => inFrame;
+
+    public static void AddSystem(PlayerLoopStage stage, Action system) => Systems[(int)stage].Add(system);
+
+    public static void RemoveSystem(PlayerLoopStage stage, Action system) => Systems[(int)stage].Remove(system);
+
+    private static void RunSystems(PlayerLoopStage stage)
+    {
+        var list = Systems[(int)stage];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    /// <summary>Uses a backend for input and drawing in the frames that follow (null: none).</summary>
+    public static void SetBackend(IPlatformBackend? value) => backend = value;
+
+    /// <summary>Runs one frame.</summary>
+    public static void RunFrame()
+    {
+        if (inFrame) throw new InvalidOperationException("RunFrame called from inside a frame");
+        inFrame = true;
+        try
+        {
+            Time.BeginFrame();
+
+            backend?.PollEvents();
+            Input.Update();
+            RunSystems(PlayerLoopStage.EarlyUpdate);
+
+            Lifecycle.RunPendingStarts();
+            while (Time.BeginFixedStep())
+            {
+                try
+                {
+                    Lifecycle.RunFixedUpdates();
+                    RunSystems(PlayerLoopStage.FixedUpdate);
+                }
+                finally
+                {
+                    Time.EndFixedStep();
+                }
+
+                Routines.AfterFixedStep();
+            }
+
+            AsyncOperation.UpdatePolled();
+            RunSystems(PlayerLoopStage.PreUpdate);
+
+            Lifecycle.RunPendingStarts();
+            Lifecycle.RunUpdates();
+            Routines.ResumeAll();
+            DelayedCalls.RunDue();
+            RunSystems(PlayerLoopStage.PreLateUpdate);
+            Lifecycle.RunLateUpdates();
+            RunSystems(PlayerLoopStage.PostLateUpdate);
+
+            backend?.Render();
+            Routines.ResumeEndOfFrame();
+            RunSystems(PlayerLoopStage.PostRender);
+
+            Lifecycle.ProcessDestroys();
+            SceneManager.ProcessPendingLoads();
+            backend?.EndFrame();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Tests: advances the manual clock by <paramref name="seconds"/>, then runs one frame.</summary>
+    public static void Step(double seconds)
+    {
+        if (Time.currentClock is not ManualClock clock) throw new InvalidOperationException("Step needs a ManualClock (PlayerLoop.Reset(new ManualClock()))");
+        clock.Advance(seconds);
+        RunFrame();
+    }
+
+    /// <summary>Tests: <paramref name="frames"/> frames, each <paramref name="secondsPerFrame"/> apart.</summary>
+    public static void Step(int frames, double secondsPerFrame)
+    {
+        for (var i = 0; i < frames; i++) Step(secondsPerFrame);
+    }
+
+    /// <summary>Sends the application's focus change to every active behaviour.</summary>
+    public static void SendApplicationFocus(bool hasFocus) => Application.RaiseFocus(hasFocus);
+
+    /// <summary>Sends pause (true: to the background) or resume to every active behaviour.</summary>
+    public static void SendApplicationPause(bool paused) => Application.RaisePause(paused);
+
+    /// <summary>Raises the quit events once (behaviours, then <see cref="Application.quitting"/>) and saves the preferences.</summary>
+    public static void Shutdown()
+    {
+        if (quitRaised) return;
+        quitRaised = true;
+        Application.RaiseQuitting();
+    }
+
+    /// <summary>
+    /// Runs frames on <paramref name="runBackend"/> until the application quits or a limit is reached (frames, or seconds of
+    /// real time; 0 means no limit), then raises the quit events, writes the screenshot if asked and closes the backend.
+    /// </summary>
+    public static void Run(IPlatformBackend runBackend, int maxFrames = 0, double maxSeconds = 0, string? screenshotPath = null)
+    {
+        MainThread.Claim();
+        backend = runBackend;
+        runBackend.Open();
+        try
+        {
+            var frames = 0;
+            while (!Application.isQuitRequested)
+            {
+                RunFrame();
+                frames++;
+                if (maxFrames > 0 && frames >= maxFrames) break;
+                if (maxSeconds > 0 && Time.realtimeSinceStartupAsDouble >= maxSeconds) break;
+            }
+
+            if (screenshotPath is not null && !runBackend.CaptureScreenshot(screenshotPath))
+            {
+                Debug.LogWarning($"no screenshot written: the {runBackend.name} backend has no frame buffer");
+            }
+
+            Shutdown();
+        }
+        finally
+        {
+            Lifecycle.ProcessDestroys();
+            runBackend.Close();
+            backend = null;
+        }
+    }
+
+    /// <summary>
+    /// Starts the engine afresh: destroys every scene object (with their events), forgets scenes, routines, delayed
+    /// calls, input and hooks, and starts time from zero on <paramref name="clock"/> (the system clock when null).
+    /// The calling thread becomes the main thread. Tests call this first.
+    /// </summary>
+    public static void Reset(IClock? clock = null)
+    {
+        if (inFrame) throw new InvalidOperationException("Reset called from inside a frame");
+        MainThread.Claim();
+        SceneManager.Reset();
+        Lifecycle.Reset();
+        Routines.Reset();
+        DelayedCalls.Reset();
+        Input.Reset();
+        foreach (var s in Systems) s.Clear();
+        Time.SetClock(clock ?? new SystemClock());
+        Application.ResetRuntime();
+        Screen.ClearHandlers();
+        PlayerPrefs.Unload();
+        RenderRegistry.Reset();
+        backend = null;
+        quitRaised = false;
+    }
+}

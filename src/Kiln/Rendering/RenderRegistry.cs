@@ -1,0 +1,14 @@
+namespace Kiln;
+
+/// <summary>The live cameras and renderers the backend draws each frame (registered while enabled).</summary>
+internal static class RenderRegistry
+{
+    internal static readonly List<Camera> cameras = new();
+    internal static readonly List<Renderer> renderers = new();
+
+    internal static void Reset()
+    {
+        cameras.Clear();
+        renderers.Clear();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using Kiln;
+
+namespace Kiln.Tests;
+
+public class FrameOrderTests : EngineTest
+{
+    private static readonly List<string> Trace = new();
+
+    public class Probe : ScriptBehaviour
+    {
+        protected override void Start() => Trace.Add("Start");
+        protected override void FixedUpdate() => Trace.Add("FixedUpdate");
+        protected override void Update() => Trace.Add("Update");
+        protected override void LateUpdate() => Trace.Add("LateUpdate");
+        protected override void OnDestroy() => Trace.Add("OnDestroy");
+
+        public void Delayed() => Trace.Add("Invoke");
+
+        public IEnumerator NextFrame()
+        {
+            yield return null;
+            Trace.Add("routine");
+        }
+
+        public IEnumerator EndOfFrame()
+        {
+            yield return new WaitForEndOfFrame();
+            Trace.Add("end-of-frame routine");
+        }
+    }
+
+    private sealed class PolledOp : AsyncOperation
+    {
+        public PolledOp() => BeginPolling();
+
+        protected override bool Poll()
+        {
+            Trace.Add("async poll");
+            return true;
+        }
+    }
+
+    [Fact]
+    public void OneFrameRunsItsPhasesInTheDocumentedOrder()
+    {
+        Trace.Clear();
+        var p = new SceneObject("p").AddComponent<Probe>();
+        p.StartCoroutine(p.NextFrame());
+        p.StartCoroutine(p.EndOfFrame());
+        p.Invoke("Delayed", 0);
+        _ = new PolledOp();
+        EngineObject.Destroy(p.sceneObject);
+        foreach (PlayerLoopStage stage in Enum.GetValues<PlayerLoopStage>())
+        {
+            PlayerLoop.AddSystem(stage, () => Trace.Add("stage " + stage));
+        }
+
+        Input.SimulateKeyPress(KeyCode.Space);
+        PlayerLoop.AddSystem(PlayerLoopStage.EarlyUpdate, () => Trace.Add("input " + Input.GetKeyDown(KeyCode.Space)));
+        Frame(0.02);
+
+        Assert.Equal(new[]
+        {
+            "stage EarlyUpdate", "input True",
+            "Start", "FixedUpdate", "stage FixedUpdate",
+            "async poll", "stage PreUpdate",
+            "Update",
+            "routine",
+            "Invoke", "stage PreLateUpdate",
+            "LateUpdate", "stage PostLateUpdate",
+            "end-of-frame routine", "stage PostRender",
+            "OnDestroy",
+        }, Trace);
+    }
+}

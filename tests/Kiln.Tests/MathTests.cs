@@ -1,0 +1,154 @@
+using Kiln;
+
+namespace Kiln.Tests;
+
+public class MathTests
+{
+    private static void Near(Vector3 e, Vector3 a, float eps = 1e-3f) => Assert.True((e - a).magnitude < eps, $"expected {e}, got {a}");
+
+    [Theory]
+    [InlineData(0f, 90f, 0f, 0f, 0f, 1f, 1f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f, 0f, 0f, 1f, 0f, -1f, 0f)]
+    [InlineData(0f, 0f, 90f, 1f, 0f, 0f, 0f, 1f, 0f)]
+    [InlineData(0f, -90f, 0f, 0f, 0f, 1f, -1f, 0f, 0f)]
+    public void EulerRotatesAsExpected(float ex, float ey, float ez, float vx, float vy, float vz, float rx, float ry, float rz) =>
+        Near(new Vector3(rx, ry, rz), Quaternion.Euler(ex, ey, ez) * new Vector3(vx, vy, vz));
+
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(10f, 350f, 5f)]
+    [InlineData(80f, 200f, 300f)]
+    [InlineData(0f, 0f, 0f)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var q = Quaternion.Euler(x, y, z);
+        var back = Quaternion.Euler(q.eulerAngles);
+        Assert.True(Quaternion.Angle(q, back) < 0.01f, $"{q.eulerAngles}");
+        Near(new Vector3(x, y, z), q.eulerAngles, 0.01f);
+    }
+
+    [Fact]
+    public void QuaternionOperations()
+    {
+        var q = Quaternion.AngleAxis(90f, Vector3.up);
+        Near(Vector3.right, q * Vector3.forward);
+        Assert.Equal(90f, Quaternion.Angle(Quaternion.identity, q), 2);
+        q.ToAngleAxis(out var angle, out var axis);
+        Assert.Equal(90f, angle, 2);
+        Near(Vector3.up, axis);
+
+        var look = Quaternion.LookRotation(new Vector3(1, 0, 1));
+        Near(new Vector3(1, 0, 1).normalized, look * Vector3.forward);
+        Near(Vector3.up, look * Vector3.up);
+        var down = Quaternion.LookRotation(Vector3.down);
+        Near(Vector3.down, down * Vector3.forward);
+
+        var half = Quaternion.Slerp(Quaternion.identity, Quaternion.Euler(0, 120, 0), 0.5f);
+        Assert.Equal(60f, half.eulerAngles.y, 2);
+        Assert.Equal(Quaternion.Euler(0, 120, 0), Quaternion.Slerp(Quaternion.identity, Quaternion.Euler(0, 120, 0), 2f));
+        Near(Vector3.zero, (Quaternion.Inverse(q) * q * Vector3.one) - Vector3.one);
+        Near(new Vector3(0, 0, 1), Quaternion.FromToRotation(Vector3.right, Vector3.forward) * Vector3.right);
+        Near(Vector3.left, Quaternion.FromToRotation(Vector3.right, Vector3.left) * Vector3.right);
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 0.5f, 360f)]
+    [InlineData(10f, 350f, 0.5f, 0f)]
+    [InlineData(0f, 270f, 0.5f, -45f)]
+    [InlineData(0f, 90f, 2f, 90f)]
+    public void LerpAngleTakesTheShortWay(float a, float b, float t, float expected) =>
+        Assert.Equal(expected, Mathf.LerpAngle(a, b, t), 3);
+
+    [Theory]
+    [InlineData(5f, 0f, 3f, 3f)]
+    [InlineData(-1f, 0f, 3f, 0f)]
+    [InlineData(2f, 0f, 3f, 2f)]
+    public void Clamp(float v, float min, float max, float expected) => Assert.Equal(expected, Mathf.Clamp(v, min, max));
+
+    [Fact]
+    public void MatrixTrsAndInverse()
+    {
+        var m = Matrix4x4.TRS(new Vector3(1, 2, 3), Quaternion.Euler(0, 90, 0), new Vector3(2, 2, 2));
+        Near(new Vector3(3, 2, 3), m.MultiplyPoint(new Vector3(0, 0, 1)));
+        Near(new Vector3(0, 0, 1), m.inverse.MultiplyPoint(new Vector3(3, 2, 3)));
+        Near(new Vector3(2, 0, 0), m.MultiplyVector(Vector3.forward));
+        Assert.Equal(Matrix4x4.zero, Matrix4x4.Scale(Vector3.zero).inverse);
+        var p = Matrix4x4.Perspective(90f, 1f, 1f, 100f);
+        var clip = p * new Vector4(0, 0, -1, 1);
+        Assert.Equal(-1f, clip.z / clip.w, 4);
+    }
+
+    [Fact]
+    public void RectAndBounds()
+    {
+        var r = new Rect(0, 0, 10, 20);
+        Assert.True(r.Contains(new Vector2(0, 0)));
+        Assert.False(r.Contains(new Vector2(10, 5)));
+        Assert.True(r.Overlaps(new Rect(9, 19, 5, 5)));
+        Assert.False(r.Overlaps(new Rect(10, 0, 5, 5)));
+        r.xMin = 5;
+        Assert.Equal(5f, r.width);
+        Assert.Equal(new Rect(-1, -2, 12, 24), new RectOffset(1, 1, 2, 2).Add(new Rect(0, 0, 10, 20)));
+
+        var b = new Bounds(Vector3.zero, new Vector3(2, 2, 2));
+        b.Encapsulate(new Vector3(3, 0, 0));
+        Assert.Equal(new Vector3(3, 1, 1), b.max);
+        Assert.True(b.IntersectRay(new Ray(new Vector3(-5, 0, 0), Vector3.right), out var d));
+        Assert.Equal(4f, d, 4);
+        Assert.False(b.IntersectRay(new Ray(new Vector3(-5, 5, 0), Vector3.right)));
+    }
+
+    [Fact]
+    public void ColorConversions()
+    {
+        Color32 c = new Color(1f, 0.5f, 0f, 1f);
+        Assert.Equal(new Color32(255, 128, 0, 255), c);
+        Color.RGBToHSV(new Color(0f, 1f, 0f), out var h, out var s, out var v);
+        Assert.Equal(1f / 3f, h, 4);
+        Assert.Equal(new Color(0f, 1f, 0f), Color.HSVToRGB(h, s, v));
+    }
+
+    [Fact]
+    public void SeededRandomRepeatsAndStaysInRange()
+    {
+        Kiln.Random.InitState(1234);
+        var a = Enumerable.Range(0, 20).Select(_ => Kiln.Random.Range(0, 10)).ToArray();
+        Kiln.Random.InitState(1234);
+        var b = Enumerable.Range(0, 20).Select(_ => Kiln.Random.Range(0, 10)).ToArray();
+        Assert.Equal(a, b);
+        Assert.All(a, x => Assert.InRange(x, 0, 9));
+        Assert.Equal(5, Kiln.Random.Range(5, 5));
+        for (var i = 0; i < 1000; i++) Assert.InRange(Kiln.Random.Range(-1f, 1f), -1f, 1f);
+        Assert.True(Kiln.Random.insideUnitCircle.magnitude <= 1f);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    public void LinearCurveIsLinearAndClamped(float t, float expected) =>
+        Assert.Equal(expected, AnimationCurve.Linear(0, 0, 1, 1).Evaluate(t), 4);
+
+    [Fact]
+    public void HermiteCurveUsesTangents()
+    {
+        var ease = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 4);
+        Assert.Equal(0.104f, ease.Evaluate(0.2f), 3); // 3t² - 2t³
+        // Steep out-tangent overshoots between keys.
+        var overshoot = new AnimationCurve(new Keyframe(0, 0, 0, 5), new Keyframe(1, 1, 0, 0));
+        Assert.True(overshoot.Evaluate(0.5f) > 0.5f);
+        var step = new AnimationCurve(new Keyframe(0, 0, 0, float.PositiveInfinity), new Keyframe(1, 1));
+        Assert.Equal(0f, step.Evaluate(0.9f));
+        // Keys given out of order are sorted.
+        var unsorted = new AnimationCurve(new Keyframe(2, 4), new Keyframe(0, 0));
+        Assert.Equal(0f, unsorted[0].time);
+        Assert.Equal(2f, unsorted.Evaluate(1f), 4);
+        var loop = AnimationCurve.Linear(0, 0, 1, 1);
+        loop.postWrapMode = WrapMode.Loop;
+        Assert.Equal(0.25f, loop.Evaluate(1.25f), 4);
+        Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
+    }
+}

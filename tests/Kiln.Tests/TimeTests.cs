@@ -1,0 +1,66 @@
+using Kiln;
+
+namespace Kiln.Tests;
+
+public class TimeTests : EngineTest
+{
+    public class FixedCounter : ScriptBehaviour
+    {
+        public int fixedCalls;
+        public float fixedDelta;
+        public List<float> fixedTimes = new();
+
+        protected override void FixedUpdate()
+        {
+            fixedCalls++;
+            fixedDelta = Time.deltaTime;
+            fixedTimes.Add(Time.time);
+        }
+    }
+
+    [Theory]
+    // frame length in ms, frames, expected fixed steps (20 ms each)
+    [InlineData(20, 10, 10)]
+    [InlineData(10, 10, 5)]
+    [InlineData(50, 4, 10)]
+    [InlineData(16, 5, 4)]
+    [InlineData(0, 5, 0)]
+    public void FixedStepRunsAsOftenAsTimeDemands(int frameMs, int frames, int expected)
+    {
+        var c = new SceneObject("c").AddComponent<FixedCounter>();
+        PlayerLoop.Step(frames, frameMs / 1000.0);
+        Assert.Equal(expected, c.fixedCalls);
+        if (expected > 0) Assert.Equal(0.02f, c.fixedDelta);
+    }
+
+    [Fact]
+    public void ScaledUnscaledAndRealTime()
+    {
+        Time.timeScale = 2f;
+        Frame(0.1);
+        Assert.Equal(1, Time.frameCount);
+        Assert.Equal(0.2f, Time.deltaTime, 5);
+        Assert.Equal(0.1f, Time.unscaledDeltaTime, 5);
+        Assert.Equal(0.2f, Time.time, 5);
+        Assert.Equal(0.1f, Time.unscaledTime, 5);
+        clock.Advance(0.05);
+        Assert.Equal(0.15f, Time.realtimeSinceStartup, 5);
+        Assert.Equal(0.2f, Time.time, 5); // game time moves only per frame
+
+        Time.timeScale = 0f;
+        Frame(1);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(0.2f, Time.time, 5);
+        Assert.Equal(1f / 3f, Time.unscaledDeltaTime, 4); // a 1.05 s stall is clamped
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = -1f);
+    }
+
+    [Fact]
+    public void FixedTimeSeenInsideFixedUpdate()
+    {
+        var c = new SceneObject("c").AddComponent<FixedCounter>();
+        Frame(0.05);
+        Assert.Equal(new[] { 0.02f, 0.04f }, c.fixedTimes);
+        Assert.Equal(0.05f, Time.time, 5);
+    }
+}
