@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kiln;
 
 namespace Qel;
 
@@ -40,4 +41,8 @@ public static partial class DelegateBinder
     public static Action<float, float, float>? Get_System_Action_float_float_float(IntPtr ctx, int i) => Make<Action<float, float, float>>(ctx, i, a => (x, y, z) => a.Call(x, y, z));
     public static MemberFilter? Get_System_Reflection_MemberFilter(IntPtr ctx, int i) => Make<MemberFilter>(ctx, i, a => (m, c) => AsBool(a.Call(m, c)));
     public static TypeFilter? Get_System_Reflection_TypeFilter(IntPtr ctx, int i) => Make<TypeFilter>(ctx, i, a => (t, c) => AsBool(a.Call(t, c)));
+    public static Action<SceneObject>? Get_System_Action_Kiln_SceneObject(IntPtr ctx, int i) => Make<Action<SceneObject>>(ctx, i, a => o => a.Call(o));
+    public static Action<SceneObject, float, float, float>? Get_System_Action_Kiln_SceneObject_float_float_float(IntPtr ctx, int i) => Make<Action<SceneObject, float, float, float>>(ctx, i, a => (o, x, y, z) => a.Call(o, x, y, z));
+    public static Action<KeyCode>? Get_System_Action_Kiln_KeyCode(IntPtr ctx, int i) => Make<Action<KeyCode>>(ctx, i, a => k => a.Call(k));
+    public static Action<Vector2>? Get_System_Action_Kiln_Vector2(IntPtr ctx, int i) => Make<Action<Vector2>>(ctx, i, a => v => a.Call(new Agent<Vector2>(v)));
 }

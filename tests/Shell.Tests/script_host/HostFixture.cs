@@ -57,6 +57,16 @@ public sealed class Host : IDisposable
         if (type == LogType.Error) lock (Errors) Errors.Add(condition);
     }
 
+    /// <summary>Registers inside module <paramref name="module"/>, as the registration list does.</summary>
+    public void InModule(string module, Action register)
+    {
+        Native.reg_start(Ctx);
+        Native.reg_mod_start(Ctx, module);
+        register();
+        Native.reg_mod_end(Ctx);
+        Native.reg_end(Ctx);
+    }
+
     public void Source(string path, string text) => Files[path] = Encoding.UTF8.GetBytes(text);
 
     public void ByteCodeFile(string path, string text, string name) => Files[path] = ByteCode.Compile(Encoding.UTF8.GetBytes(text), name);
