@@ -129,6 +129,9 @@ public static class QelByteCode
         return BinaryPrimitives.ReadUInt128LittleEndian(digest);
     }
 
+    /// <summary>Forgets every parsed chunk (benchmarks measure cold loads with it).</summary>
+    internal static void ClearCache() => Cache.Clear();
+
     private static void Remember(UInt128 key, Prepared<Script> prepared)
     {
         if (Cache.Count >= CacheLimit) Cache.Clear();
