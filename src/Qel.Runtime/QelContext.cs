@@ -26,6 +26,9 @@ public sealed partial class QelContext
     internal readonly Engine Js;
     public IntPtr Handle { get; }
 
+    /// <summary>The thread that created the context: the only one that runs it.</summary>
+    public int OwnerThread { get; } = Environment.CurrentManagedThreadId;
+
     private JsValue[] _stack = new JsValue[256];
     private int _top;
     private int _base;

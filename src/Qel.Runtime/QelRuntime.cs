@@ -70,12 +70,14 @@ public static class QelRuntime
     }
 
     /// <summary>One tick: runs the finalizers of objects collected since the last engine call in every live
-    /// context. Nothing runs while paused.</summary>
+    /// context of the calling thread (a context is only ever used on the thread that created it). Nothing runs
+    /// while paused.</summary>
     public static void qel_update()
     {
         if (_paused) return;
+        var thread = Environment.CurrentManagedThreadId;
         foreach (var ctx in _contexts)
-            ctx?.RunFinalizersIfPending();
+            if (ctx is not null && ctx.OwnerThread == thread) ctx.RunFinalizersIfPending();
     }
 
     /// <summary>The app went to the background: ticks do no work until <see cref="qel_resume"/>.</summary>

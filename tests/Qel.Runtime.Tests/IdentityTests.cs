@@ -59,6 +59,10 @@ public class IdentityTests
         Assert.Equal(n, addrs.Distinct().Count());
         Ctx.Collect();
         Assert.Empty(seen); // nothing runs on the finalizer thread
+        var other = new Thread(QelRuntime.qel_update);
+        other.Start();
+        other.Join();
+        Assert.Empty(seen); // nor on a thread that does not own the context
         QelRuntime.qel_update();
         Assert.Equal(n, seen.Count);
         Assert.Equal(addrs.OrderBy(x => x), seen.OrderBy(x => x));
@@ -96,6 +100,28 @@ public class IdentityTests
         Ctx.Collect();
         t.Ok("1;"); // the next engine call runs it
         Assert.Equal(1, ran);
+    }
+
+}
+
+/// <summary>Pausing is process-wide, so these run apart from the other tests.</summary>
+[CollectionDefinition("pause", DisableParallelization = true)]
+public sealed class PauseCollection;
+
+[Collection("pause")]
+public class PauseTests
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MakeObjects(QelContext c, QelCallback fin, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            c.pushobj();
+            c.pushfun(fin, -1);
+            c.setfin(-2);
+            c.getptr(-1);
+            c.pop();
+        }
     }
 
     [Fact]
