@@ -1342,7 +1342,6 @@ declare namespace Game {
     /** Shell.Resources.ByteArray */
     class ByteArray {
         constructor(readBytes: number[] | HostArray<number> | null, writeBytes: number[] | HostArray<number> | null);
-        constructor(readStream: any, writeStream: any);
         readonly IsLittleEndian: boolean;
         useLittleEndian: boolean;
         reader: any;

@@ -304,6 +304,8 @@ public sealed class WrapperWriter
         Kind.UInt or Kind.Long or Kind.ULong or Kind.Float or Kind.Double => $"QelScriptManager.Push(ctx, (double)({expr}))",
         Kind.String => $"QelScriptManager.Push(ctx, (string)({expr}))",
         Kind.Struct => $"QelScriptManager.PushAgent<{CsNames.Of(t)}>(ctx, {expr})",
+        // A value typed only as an object goes by its run-time type: a number stays a number.
+        Kind.Object => $"QelScriptManager.PushVarObject(ctx, {expr})",
         _ => $"QelScriptManager.PushObject(ctx, {expr})",
     };
 

@@ -35,7 +35,7 @@ public static class ArrayHelperWrap
             {
                 var a0 = (global::System.Array)QelScriptManager.GetObject(ctx, 0);
                 var a1 = QelScriptManager.GetInt(ctx, 1);
-                QelScriptManager.PushObject(ctx, global::Qel.ArrayHelper.GetArrayValue(a0, a1));
+                QelScriptManager.PushVarObject(ctx, global::Qel.ArrayHelper.GetArrayValue(a0, a1));
                 return 1;
             }
             return Native.throwerr(ctx, "参数数量不匹配");

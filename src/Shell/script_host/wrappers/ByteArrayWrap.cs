@@ -784,23 +784,10 @@ public static class ByteArrayWrap
             var n = Native.gettop(ctx);
             if (n == 2)
             {
-                var v0 = Bind.GetVarObject(ctx, 0);
-                var v1 = Bind.GetVarObject(ctx, 1);
-                if (QelScriptManager.Compare(v0, typeof(global::System.Byte[])) && QelScriptManager.Compare(v1, typeof(global::System.Byte[])))
-                {
-                    global::System.Byte[] a0 = QelScriptManager.GetArray<global::System.Byte>(v0);
-                    global::System.Byte[] a1 = QelScriptManager.GetArray<global::System.Byte>(v1);
-                    BindObjectsMgr.Bind(Native.reqself(ctx), new global::Shell.Resources.ByteArray(a0, a1));
-                    return 0;
-                }
-                if (QelScriptManager.Compare(v0, typeof(global::System.IO.Stream)) && QelScriptManager.Compare(v1, typeof(global::System.IO.Stream)))
-                {
-                    global::System.IO.Stream a0 = (global::System.IO.Stream)v0;
-                    global::System.IO.Stream a1 = (global::System.IO.Stream)v1;
-                    BindObjectsMgr.Bind(Native.reqself(ctx), new global::Shell.Resources.ByteArray(a0, a1));
-                    return 0;
-                }
-                return Native.throwerr(ctx, "参数数量不匹配");
+                var a0 = QelScriptManager.GetArray<global::System.Byte>(ctx, 0);
+                var a1 = QelScriptManager.GetArray<global::System.Byte>(ctx, 1);
+                BindObjectsMgr.Bind(Native.reqself(ctx), new global::Shell.Resources.ByteArray(a0, a1));
+                return 0;
             }
             return Native.throwerr(ctx, "参数数量不匹配");
         }

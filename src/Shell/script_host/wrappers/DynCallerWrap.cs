@@ -19,7 +19,7 @@ public static class DynCallerWrap
                 var a2 = QelScriptManager.GetString(ctx, 2);
                 var a3 = (global::System.Type)QelScriptManager.GetObject(ctx, 3);
                 var a4 = QelScriptManager.GetArray<global::System.Object>(ctx, 4);
-                QelScriptManager.PushObject(ctx, global::Qel.DynCaller.Invoke(a0, a1, a2, a3, a4));
+                QelScriptManager.PushVarObject(ctx, global::Qel.DynCaller.Invoke(a0, a1, a2, a3, a4));
                 return 1;
             }
             return Native.throwerr(ctx, "参数数量不匹配");
@@ -43,7 +43,7 @@ public static class DynCallerWrap
                 var a3 = (global::System.Type)QelScriptManager.GetObject(ctx, 3);
                 var a4 = QelScriptManager.GetString(ctx, 4);
                 var a5 = QelScriptManager.GetArray<global::System.Object>(ctx, 5);
-                QelScriptManager.PushObject(ctx, global::Qel.DynCaller.JavaInvoke(a0, a1, a2, a3, a4, a5));
+                QelScriptManager.PushVarObject(ctx, global::Qel.DynCaller.JavaInvoke(a0, a1, a2, a3, a4, a5));
                 return 1;
             }
             return Native.throwerr(ctx, "参数数量不匹配");

@@ -44,7 +44,7 @@ public static class TypeWrap
     {
         try
         {
-            QelScriptManager.PushObject(ctx, global::System.Type.Missing);
+            QelScriptManager.PushVarObject(ctx, global::System.Type.Missing);
             return 1;
         }
         catch (global::System.Exception e)
@@ -1926,7 +1926,7 @@ public static class TypeWrap
                 var a2 = (global::System.Reflection.Binder)QelScriptManager.GetObject(ctx, 2);
                 var a3 = WrapSupport.GetVar(ctx, 3);
                 var a4 = QelScriptManager.GetArray<global::System.Object>(ctx, 4);
-                QelScriptManager.PushObject(ctx, self.InvokeMember(a0, a1, a2, a3, a4));
+                QelScriptManager.PushVarObject(ctx, self.InvokeMember(a0, a1, a2, a3, a4));
                 return 1;
             }
             if (n == 6)
@@ -1938,7 +1938,7 @@ public static class TypeWrap
                 var a3 = WrapSupport.GetVar(ctx, 3);
                 var a4 = QelScriptManager.GetArray<global::System.Object>(ctx, 4);
                 var a5 = (global::System.Globalization.CultureInfo)QelScriptManager.GetObject(ctx, 5);
-                QelScriptManager.PushObject(ctx, self.InvokeMember(a0, a1, a2, a3, a4, a5));
+                QelScriptManager.PushVarObject(ctx, self.InvokeMember(a0, a1, a2, a3, a4, a5));
                 return 1;
             }
             if (n == 8)
@@ -1952,7 +1952,7 @@ public static class TypeWrap
                 var a5 = QelScriptManager.GetArray<global::System.Reflection.ParameterModifier>(ctx, 5);
                 var a6 = (global::System.Globalization.CultureInfo)QelScriptManager.GetObject(ctx, 6);
                 var a7 = QelScriptManager.GetArray<global::System.String>(ctx, 7);
-                QelScriptManager.PushObject(ctx, self.InvokeMember(a0, a1, a2, a3, a4, a5, a6, a7));
+                QelScriptManager.PushVarObject(ctx, self.InvokeMember(a0, a1, a2, a3, a4, a5, a6, a7));
                 return 1;
             }
             return Native.throwerr(ctx, "参数数量不匹配");
