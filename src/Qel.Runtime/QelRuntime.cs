@@ -54,13 +54,16 @@ public static class QelRuntime
     }
 
     /// <summary>The context behind a handle; a null or destroyed handle is an error.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static QelContext Get(IntPtr handle)
     {
         var arr = _contexts;
         var i = (nuint)handle;
         if (i < (nuint)arr.Length && arr[i] is { } ctx) return ctx;
-        throw new QelException("no script context for handle " + handle);
+        return NoContext(handle);
     }
+
+    private static QelContext NoContext(IntPtr handle) => throw new QelException("no script context for handle " + handle);
 
     public static QelContext? TryGet(IntPtr handle)
     {
