@@ -265,11 +265,7 @@ public sealed partial class QelContext
         _stack[a].V = new QelBuffer(Js, bytes);
     }
 
-    private static bool IsByteString(string s)
-    {
-        foreach (var c in s) if (c > 0xFF) return false;
-        return true;
-    }
+    private static bool IsByteString(string s) => s.AsSpan().IndexOfAnyExceptInRange('\0', '\u00FF') < 0;
 
     /// <summary>The bytes of a buffer at <paramref name="i"/>, or null.</summary>
     public byte[]? getbuf(int i) => At(i) is QelBuffer b ? b.Data : null;
