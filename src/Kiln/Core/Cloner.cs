@@ -13,7 +13,8 @@ namespace Kiln;
 /// Which fields are copied: for the engine's own components every instance field except those marked
 /// [NonSerialized]; for game components, the fields a designer could set: public fields and fields marked
 /// [SerializeField], minus [NonSerialized] ones and delegates (callbacks are wiring, made again by code). The
-/// copy gets its Awake / OnEnable events once the whole tree is built, so Awake sees the copied values.
+/// copy gets its Awake / OnEnable events once the whole tree is built, so Awake sees the copied values. Arrays and
+/// lists get their own copies; other reference-type fields (plain classes) are shared with the original.
 /// The copy's name is the original's followed by "(Clone)".
 /// </summary>
 internal static class Cloner
@@ -151,6 +152,13 @@ internal static class Cloner
 
             case Array arr2 when arr2.GetType().GetElementType()!.IsValueType || arr2.GetType().GetElementType() == typeof(string):
                 return arr2.Clone();
+            case IList list2 when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                // Lists of plain values are per-instance data: the copy gets its own list.
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list2.Count)!;
+                foreach (var item in list2) copy.Add(item);
+                return copy;
+            }
             default:
                 return value;
         }

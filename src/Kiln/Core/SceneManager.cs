@@ -233,6 +233,13 @@ public static class SceneManager
         sceneUnloaded?.Invoke(new Scene(scene));
     }
 
+    /// <summary>Application end: destroys the objects of every scene, kept ones included, with their events.</summary>
+    internal static void DestroyAllObjects()
+    {
+        foreach (var s in Loaded.ToArray()) UnloadForReset(s);
+        if (persistentScene is not null) UnloadForReset(persistentScene);
+    }
+
     internal static void Reset()
     {
         foreach (var s in Loaded.ToArray()) UnloadForReset(s);
