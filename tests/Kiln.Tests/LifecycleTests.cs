@@ -149,6 +149,18 @@ public class LifecycleTests : EngineTest
         };
         Frame(0);
         Assert.Equal(new[] { "a:Update", "c:OnDisable", "c:OnDestroy", "a:LateUpdate" }, log);
+
+        // Re-enabled inside Update: its LateUpdate runs in this frame, its Update from the next frame on.
+        var d = Make("d");
+        Frame(0);
+        d.enabled = false;
+        log.Clear();
+        a.onEvent = (_, ev) =>
+        {
+            if (ev == "Update") d.enabled = true;
+        };
+        Frame(0);
+        Assert.Equal(new[] { "a:Update", "d:OnEnable", "a:LateUpdate", "d:LateUpdate" }, log);
     }
 
     [Fact]

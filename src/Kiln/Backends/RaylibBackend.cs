@@ -214,16 +214,8 @@ public sealed class RaylibBackend : IPlatformBackend
             if ((cam.cullingMask & (1 << r.sceneObject.layer)) != 0) drawOrder.Add(r);
         }
 
-        // Boxes (opaque) first, then quads by sorting order and from far to near so that transparency blends.
-        var camPos = cam.transform.position;
-        drawOrder.Sort((a, b) =>
-        {
-            var ka = a is BoxRenderer ? 0 : 1;
-            var kb = b is BoxRenderer ? 0 : 1;
-            if (ka != kb) return ka.CompareTo(kb);
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            return (b.transform.position - camPos).sqrMagnitude.CompareTo((a.transform.position - camPos).sqrMagnitude);
-        });
+        sortOrigin = cam.transform.position;
+        drawOrder.Sort(drawComparison ??= CompareForDrawing);
 
         foreach (var r in drawOrder)
         {
@@ -233,6 +225,19 @@ public sealed class RaylibBackend : IPlatformBackend
                 case QuadRenderer quad: DrawQuad(quad); break;
             }
         }
+    }
+
+    private Vector3 sortOrigin;
+    private Comparison<Renderer>? drawComparison;
+
+    // Boxes (opaque) first, then quads by sorting order and from far to near so that transparency blends.
+    private int CompareForDrawing(Renderer a, Renderer b)
+    {
+        var ka = a is BoxRenderer ? 0 : 1;
+        var kb = b is BoxRenderer ? 0 : 1;
+        if (ka != kb) return ka.CompareTo(kb);
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return (b.transform.position - sortOrigin).sqrMagnitude.CompareTo((a.transform.position - sortOrigin).sqrMagnitude);
     }
 
     private void DrawQuad(QuadRenderer q)

@@ -475,6 +475,9 @@ public sealed class SceneObject : EngineObject
         }
 
         m_Transform.DetachForDestroy();
+        // Children made by the events above go with the tree (their own events do not run).
+        tree.Clear();
+        Collect(this, tree);
         foreach (var so in tree)
         {
             so.m_ActiveInHierarchy = false;
