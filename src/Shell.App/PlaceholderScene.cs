@@ -29,6 +29,7 @@ public static class PlaceholderScene
         r.color = new Color(0.2f, 0.4f, 1f);
         r.size = new Vector3(2, 2, 2);
         box.AddComponent<Spinner>();
+        new SceneObject("input echo").AddComponent<BackKeyEcho>();
     }
 
     private static void Quad(string name, Vector3 position, Color color, Texture? texture)
@@ -63,5 +64,14 @@ public static class PlaceholderScene
     public sealed class Spinner : ScriptBehaviour
     {
         protected override void Update() => transform.Rotate(0f, 45f * Time.deltaTime, 0f, Space.World);
+    }
+
+    /// <summary>Reports the back key (Escape), which must reach the game instead of closing the window.</summary>
+    public sealed class BackKeyEcho : ScriptBehaviour
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) Debug.Log("Shell.App: back key");
+        }
     }
 }

@@ -55,4 +55,27 @@ public class WindowTests
         Assert.True(run.exitCode == exitCode, $"exit {run.exitCode}: {run.all}");
         Assert.Contains(expected, run.all);
     }
+
+    [Fact]
+    public void EscapeReachesTheGameAndDoesNotCloseTheWindow()
+    {
+        using var running = app.Start(null, "--frames", "600", "--width", "320", "--height", "240");
+        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var seen = false;
+        for (var attempt = 0; attempt < 10 && !seen; attempt++)
+        {
+            // No window manager runs under Xvfb: give the window the keyboard focus and the pointer by hand.
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", window);
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "mousemove", "--window", window, "20", "20");
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "Escape");
+            seen = running.WaitForOutput("back key", TimeSpan.FromSeconds(1));
+        }
+
+        var run = running.WaitForExit(TimeSpan.FromMinutes(2));
+        Assert.True(seen, "the back key never reached the game: " + run.all);
+        Assert.Equal(0, run.exitCode);
+        Assert.Contains("ran 600 frames", run.stdout);
+    }
 }
