@@ -422,11 +422,11 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public static SceneObject? FindWithTag(string tag) => FindGameObjectsWithTagInternal(tag, true).FirstOrDefault();
+    public static SceneObject? FindWithTag(string tag) => FindWithTagInternal(tag, true).FirstOrDefault();
 
-    public static SceneObject[] FindSceneObjectsWithTag(string tag) => FindGameObjectsWithTagInternal(tag, false).ToArray();
+    public static SceneObject[] FindSceneObjectsWithTag(string tag) => FindWithTagInternal(tag, false).ToArray();
 
-    private static IEnumerable<SceneObject> FindGameObjectsWithTagInternal(string tag, bool firstOnly)
+    private static IEnumerable<SceneObject> FindWithTagInternal(string tag, bool firstOnly)
     {
         var stack = new Stack<SceneObject>();
         foreach (var scene in SceneManager.LoadedScenes())
