@@ -35,6 +35,11 @@ public class WindowTests
         Near(png.At(0.535, 0.30), (255, 0, 255), "texture top-right");
         Near(png.At(0.465, 0.44), (0, 255, 255), "texture bottom-left");
         Near(png.At(0.535, 0.44), (255, 255, 255), "texture bottom-right");
+        // Screen-space drawing on top: the orange triangle bottom-left, the grey bar top-right clipped to its right half.
+        Near(png.At(0.03, 0.95), (255, 140, 0), "overlay triangle");
+        Near(png.At(0.15, 0.99), (20, 26, 41), "beyond the triangle's edge");
+        Near(png.At(0.95, 0.05), (153, 153, 153), "clipped bar");
+        Near(png.At(0.85, 0.05), (20, 26, 41), "bar outside its clip");
         var box = png.At(0.5, 0.76);
         Assert.True(box.b > box.r + 60 && box.b > box.g + 40, $"box: expected blue, got ({box.r}, {box.g}, {box.b})");
     }

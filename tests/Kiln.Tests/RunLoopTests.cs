@@ -155,3 +155,32 @@ public class CameraTests : EngineTest
         Assert.Null(Camera.main);
     }
 }
+
+public class GraphicsTests : EngineTest
+{
+    [Fact]
+    public void ScreenDrawingIsValidatedAndLastsOneFrame()
+    {
+        var pos = new Vector2[3];
+        var uv = new Vector2[3];
+        var col = new Color32[3];
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawScreenTriangles(null, pos, uv, col, new[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentException>(() => Graphics.DrawScreenTriangles(null, pos, uv, col, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => Graphics.DrawScreenTriangles(null, pos, new Vector2[2], col, new[] { 0, 1, 2 }));
+        Assert.Throws<InvalidOperationException>(Graphics.PopScreenClip);
+
+        var submittedDuringFrame = 0;
+        PlayerLoop.AddSystem(PlayerLoopStage.PostLateUpdate, () =>
+        {
+            Graphics.DrawScreenTriangles(null, pos, uv, col, new[] { 0, 1, 2 });
+            Graphics.DrawScreenTriangles(null, pos, uv, col, new[] { 2, 1, 0 });
+            submittedDuringFrame = Graphics.commandCount;
+        });
+        Frame();
+        Assert.Equal(2, submittedDuringFrame);
+        Assert.Equal(2, Graphics.commandCount); // kept after the frame, for a screenshot
+        Assert.Equal(new[] { 0, 1, 2, 5, 4, 3 }, Graphics.indices.Take(Graphics.indexCount));
+        Frame();
+        Assert.Equal(2, Graphics.commandCount); // started afresh, not accumulated
+    }
+}

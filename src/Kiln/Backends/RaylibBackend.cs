@@ -324,26 +324,93 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.DrawTriangle3D(a, c, b, color);
     }
 
+    private readonly Stack<Rect> clips = new();
+
+    /// <summary>The screen drawing of <see cref="Graphics"/>, in submission order; y is flipped to Raylib's top-down pixels.</summary>
     private void DrawOverlay()
     {
+        var count = Graphics.commandCount;
+        if (count == 0) return;
         var sh = Screen.height;
-        foreach (var o in Graphics.overlay)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+        for (var ci = 0; ci < count; ci++)
         {
-            var r = o.screenRect;
-            var dest = new Rectangle(r.x, sh - r.y - r.height, r.width, r.height);
-            if (o.texture is null)
+            ref var cmd = ref Graphics.commands[ci];
+            switch (cmd.kind)
             {
-                Raylib.DrawRectangleRec(dest, ToRaylib(o.color));
-                continue;
-            }
+                case Graphics.CommandKind.Quad:
+                {
+                    var r = cmd.rect;
+                    var dest = new Rectangle(r.x, sh - r.y - r.height, r.width, r.height);
+                    if (cmd.texture is null)
+                    {
+                        Raylib.DrawRectangleRec(dest, ToRaylib(cmd.color));
+                        break;
+                    }
 
-            var tex = Upload(o.texture);
-            // Texture rows are stored bottom-up; a negative source height draws them the right way up.
-            var src = new Rectangle(o.uv.x * tex.Width, o.uv.y * tex.Height, o.uv.width * tex.Width, -o.uv.height * tex.Height);
-            Raylib.DrawTexturePro(tex, src, dest, NVector2.Zero, 0f, ToRaylib(o.color));
+                    var tex = Upload(cmd.texture);
+                    // Texture rows are stored bottom-up; a negative source height draws them the right way up.
+                    var src = new Rectangle(cmd.uv.x * tex.Width, cmd.uv.y * tex.Height, cmd.uv.width * tex.Width, -cmd.uv.height * tex.Height);
+                    Raylib.DrawTexturePro(tex, src, dest, NVector2.Zero, 0f, ToRaylib(cmd.color));
+                    break;
+                }
+
+                case Graphics.CommandKind.Triangles:
+                {
+                    var texId = cmd.texture is { } t ? Upload(t).Id : 0u;
+                    Rlgl.SetTexture(texId);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    var end = cmd.indexStart + cmd.indexCount;
+                    for (var k = cmd.indexStart; k < end; k++)
+                    {
+                        var v = Graphics.indices[k];
+                        var c = Graphics.colors[v];
+                        var uv = Graphics.uvs[v];
+                        var p = Graphics.positions[v];
+                        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                        Rlgl.TexCoord2f(uv.x, uv.y);
+                        Rlgl.Vertex2f(p.x, sh - p.y);
+                    }
+
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                }
+
+                case Graphics.CommandKind.PushClip:
+                {
+                    var r = cmd.rect;
+                    if (clips.Count > 0)
+                    {
+                        var outer = clips.Peek();
+                        r = Rect.MinMaxRect(MathF.Max(r.xMin, outer.xMin), MathF.Max(r.yMin, outer.yMin), MathF.Min(r.xMax, outer.xMax), MathF.Min(r.yMax, outer.yMax));
+                    }
+
+                    clips.Push(r);
+                    Scissor(r, sh);
+                    break;
+                }
+
+                case Graphics.CommandKind.PopClip:
+                    if (clips.Count > 0) clips.Pop();
+                    if (clips.Count > 0) Scissor(clips.Peek(), sh);
+                    else Raylib.EndScissorMode();
+                    break;
+            }
         }
 
-        Graphics.ClearFrame();
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Scissor(Rect r, int screenHeight)
+    {
+        var w = Math.Max(0, (int)MathF.Round(r.width));
+        var h = Math.Max(0, (int)MathF.Round(r.height));
+        Raylib.BeginScissorMode((int)MathF.Round(r.x), (int)MathF.Round(screenHeight - r.y - r.height), w, h);
     }
 
     private unsafe RTexture Upload(Texture texture)

@@ -83,6 +83,7 @@ public static class PlayerLoop
         try
         {
             Time.BeginFrame();
+            Graphics.ClearFrame();
 
             backend?.PollEvents();
             Input.Update();
@@ -215,6 +216,7 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        Graphics.ClearFrame();
         backend = null;
         quitRaised = false;
     }
