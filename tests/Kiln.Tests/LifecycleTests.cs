@@ -214,4 +214,24 @@ public class LifecycleTests : EngineTest
         Assert.Contains("b:Update", log);
         Assert.Contains(loggedErrors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void DisablingLaterBehaviourWhileListGrowsStillSkipsIt()
+    {
+        var a = Make("a");
+        var later = Make("later");
+        Frame();
+        log.Clear();
+        a.onEvent = (_, ev) =>
+        {
+            if (ev != "Update") return;
+            a.onEvent = null;
+            // Enough new behaviours to outgrow the update list's array, then disable one that has not run yet.
+            for (var i = 0; i < 100; i++) new SceneObject("n" + i).AddComponent<Recorder>();
+            later.enabled = false;
+        };
+        Frame(0);
+        Assert.DoesNotContain("later:Update", log);
+        Assert.Contains("later:OnDisable", log);
+    }
 }
