@@ -68,13 +68,15 @@ public static class PlaceholderScene
         protected override void Update() => transform.Rotate(0f, 45f * Time.deltaTime, 0f, Space.World);
     }
 
-    /// <summary>Reports the back key (Escape), which must reach the game instead of closing the window.</summary>
+    /// <summary>Reports the back key (Escape), which must reach the game instead of closing the window, and the quit event.</summary>
     public sealed class BackKeyEcho : ScriptBehaviour
     {
         protected override void Update()
         {
             if (Input.GetKeyDown(KeyCode.Escape)) Debug.Log("Shell.App: back key");
         }
+
+        protected override void OnApplicationQuit() => Debug.Log("Shell.App: application quit");
     }
 
     /// <summary>Screen-space drawing, the path the UI takes: a triangle mesh and a clipped rectangle.</summary>

@@ -83,4 +83,17 @@ public class WindowTests
         Assert.Equal(0, run.exitCode);
         Assert.Contains("ran 600 frames", run.stdout);
     }
+
+    [Fact]
+    public void ClosingTheWindowQuitsTheApplication()
+    {
+        using var running = app.Start(null, "--frames", "1000000", "--width", "320", "--height", "240");
+        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        X11Window.RequestClose(app.display, ulong.Parse(ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim()));
+        var run = running.WaitForExit(TimeSpan.FromMinutes(1));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("application quit", run.stdout);
+        Assert.DoesNotContain("ran 1000000 frames", run.stdout);
+    }
 }
