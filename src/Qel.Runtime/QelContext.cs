@@ -29,7 +29,13 @@ public sealed partial class QelContext
     /// <summary>The thread that created the context: the only one that runs it.</summary>
     public int OwnerThread { get; } = Environment.CurrentManagedThreadId;
 
-    private JsValue[] _stack = new JsValue[256];
+    // Slots wrap the values so stores skip the covariant array check a JsValue[] would make on every push.
+    private Slot[] _stack = new Slot[256];
+
+    private struct Slot
+    {
+        public JsValue V;
+    }
     private int _top;
     private int _base;
     private JsValue _self = JsValue.Undefined;
@@ -74,7 +80,7 @@ public sealed partial class QelContext
     internal JsValue At(int i)
     {
         var a = i >= 0 ? _base + i : _top + i;
-        return (uint)(a - _base) < (uint)(_top - _base) ? _stack[a] : JsValue.Undefined;
+        return (uint)(a - _base) < (uint)(_top - _base) ? _stack[a].V : JsValue.Undefined;
     }
 
     private int AbsChecked(int i)
@@ -91,7 +97,7 @@ public sealed partial class QelContext
     internal void Push(JsValue v)
     {
         if (_top == _stack.Length) Grow();
-        _stack[_top++] = v;
+        _stack[_top++].V = v;
     }
 
     private void Grow() => Array.Resize(ref _stack, _stack.Length * 2);
@@ -99,8 +105,8 @@ public sealed partial class QelContext
     private JsValue PopValue()
     {
         if (_top <= _base) throw new QelException("pop from an empty stack");
-        var v = _stack[--_top];
-        _stack[_top] = null!;
+        var v = _stack[--_top].V;
+        _stack[_top].V = null!;
         return v;
     }
 
@@ -114,13 +120,13 @@ public sealed partial class QelContext
         _top = newTop;
     }
 
-    public void clone(int i) => Push(_stack[AbsChecked(i)]);
+    public void clone(int i) => Push(_stack[AbsChecked(i)].V);
 
     public void uremove(int i)
     {
         var a = AbsChecked(i);
         Array.Copy(_stack, a + 1, _stack, a, _top - a - 1);
-        _stack[--_top] = null!;
+        _stack[--_top].V = null!;
     }
 
     public void pushnull() => Push(JsValue.Null);
@@ -162,7 +168,7 @@ public sealed partial class QelContext
     {
         var a = Abs(i);
         if (a < _base || a >= _top) return QelType.NONE;
-        return KindOf(_stack[a]);
+        return KindOf(_stack[a].V);
     }
 
     internal static QelType KindOf(JsValue v) => v.Type switch
@@ -195,7 +201,7 @@ public sealed partial class QelContext
     public double reqnum(int i)
     {
         var a = i >= 0 ? _base + i : _top + i;
-        var v = (uint)(a - _base) < (uint)(_top - _base) ? _stack[a] : JsValue.Undefined;
+        var v = (uint)(a - _base) < (uint)(_top - _base) ? _stack[a].V : JsValue.Undefined;
         return TypeConverter.ToNumber(v);
     }
 
@@ -250,20 +256,16 @@ public sealed partial class QelContext
     public void tobuf(int i)
     {
         var a = AbsChecked(i);
-        var v = _stack[a];
+        var v = _stack[a].V;
         if (v is QelBuffer) return;
         var s = ToText(v);
         byte[] bytes;
         if (IsByteString(s)) bytes = Encoding.Latin1.GetBytes(s);
         else bytes = Encoding.UTF8.GetBytes(s);
-        _stack[a] = new QelBuffer(Js, bytes);
+        _stack[a].V = new QelBuffer(Js, bytes);
     }
 
-    private static bool IsByteString(string s)
-    {
-        foreach (var c in s) if (c > 0xFF) return false;
-        return true;
-    }
+    private static bool IsByteString(string s) => s.AsSpan().IndexOfAnyExceptInRange('\0', '\u00FF') < 0;
 
     /// <summary>The bytes of a buffer at <paramref name="i"/>, or null.</summary>
     public byte[]? getbuf(int i) => At(i) is QelBuffer b ? b.Data : null;
@@ -278,7 +280,7 @@ public sealed partial class QelContext
 
     public void putfieldstr(int i, string key)
     {
-        var target = _stack[AbsChecked(i)];
+        var target = _stack[AbsChecked(i)].V;
         var value = PopValue();
         if (target is ObjectInstance o) o.Set(key, value, true);
         else throw new QelException($"cannot set field '{key}' on {KindOf(target)}");
@@ -294,7 +296,7 @@ public sealed partial class QelContext
 
     public void putfieldidx(int i, int n)
     {
-        var target = _stack[AbsChecked(i)];
+        var target = _stack[AbsChecked(i)].V;
         var value = PopValue();
         if (target is ArrayInstance a && n >= 0) a[(uint)n] = value;
         else if (target is ObjectInstance o) o.Set(JsNumber.Create(n), value, true);
@@ -331,7 +333,7 @@ public sealed partial class QelContext
     /// <summary>Pops the top value and makes it the prototype of the object at <paramref name="i"/> (nil or null clear it).</summary>
     public void setmeta(int i)
     {
-        var target = _stack[AbsChecked(i)];
+        var target = _stack[AbsChecked(i)].V;
         var meta = PopValue();
         if (target is not ObjectInstance o) throw new QelException($"setmeta on {KindOf(target)}");
         if (meta is ObjectInstance p) o.Prototype = p;
@@ -348,7 +350,7 @@ public sealed partial class QelContext
     /// <summary>Pops the top value and makes it the finalizer of the object at <paramref name="i"/>; nil removes it.</summary>
     public void setfin(int i)
     {
-        var target = _stack[AbsChecked(i)];
+        var target = _stack[AbsChecked(i)].V;
         var fin = PopValue();
         if (target is not ObjectInstance o) throw new QelException($"setfin on {KindOf(target)}");
         var rec = Record(o);
@@ -534,13 +536,13 @@ public sealed partial class QelContext
     {
         var fIdx = _top - nargs - 1;
         if (nargs < 0 || fIdx < _base) throw new QelException("pcall: not enough values on the stack");
-        var fn = _stack[fIdx];
+        var fn = _stack[fIdx].V;
         JsValue[] args;
         if (nargs == 0) args = [];
         else
         {
             args = new JsValue[nargs];
-            Array.Copy(_stack, fIdx + 1, args, 0, nargs);
+            for (var k = 0; k < nargs; k++) args[k] = _stack[fIdx + 1 + k].V;
         }
         Array.Clear(_stack, fIdx, _top - fIdx);
         _top = fIdx;
@@ -584,7 +586,7 @@ public sealed partial class QelContext
         if (n <= 0) { Push(JsString.Empty); return; }
         if (n > _top - _base) throw new QelException("ustrcat: not enough values");
         var sb = new StringBuilder();
-        for (var k = _top - n; k < _top; k++) sb.Append(ToText(_stack[k]));
+        for (var k = _top - n; k < _top; k++) sb.Append(ToText(_stack[k].V));
         pop(n);
         Push(JsString.Create(sb.ToString()));
     }
@@ -610,7 +612,7 @@ public sealed partial class QelContext
         var n = args.Length;
         var stack = _stack;
         if (savedTop + n + 8 > stack.Length) stack = EnsureCapacity(savedTop + n + 8);
-        for (var k = 0; k < n; k++) stack[savedTop + k] = args[k];
+        for (var k = 0; k < n; k++) stack[savedTop + k].V = args[k];
         _base = savedTop;
         _top = savedTop + n;
         _self = self;
@@ -627,8 +629,8 @@ public sealed partial class QelContext
         }
         stack = _stack;
         var top = _top;
-        var result = rc > 0 && top > _base ? stack[top - 1] : JsValue.Undefined;
-        for (var k = savedTop; k < top; k++) stack[k] = null!;
+        var result = rc > 0 && top > _base ? stack[top - 1].V : JsValue.Undefined;
+        for (var k = savedTop; k < top; k++) stack[k].V = null!;
         _top = savedTop;
         _base = savedBase;
         _self = savedSelf;
@@ -649,7 +651,7 @@ public sealed partial class QelContext
         var savedSelf = _self;
         if (_top + 9 > _stack.Length) EnsureCapacity(_top + 9);
         _base = _top;
-        _stack[_top++] = arg0;
+        _stack[_top++].V = arg0;
         _self = self;
         int rc;
         try
@@ -662,7 +664,7 @@ public sealed partial class QelContext
             if (ex is JintException) throw;
             throw new JavaScriptException(Js.Intrinsics.Error, ex.Message);
         }
-        var result = rc > 0 && _top > _base ? _stack[_top - 1] : JsValue.Undefined;
+        var result = rc > 0 && _top > _base ? _stack[_top - 1].V : JsValue.Undefined;
         var error = _pendingError;
         Restore(savedTop, savedBase, savedSelf);
         if (error is not null)
@@ -673,7 +675,7 @@ public sealed partial class QelContext
         return result;
     }
 
-    private JsValue[] EnsureCapacity(int n)
+    private Slot[] EnsureCapacity(int n)
     {
         var size = _stack.Length;
         while (size < n) size *= 2;

@@ -12,6 +12,7 @@ public static class QelRuntime
 {
     private static QelContext?[] _contexts = new QelContext?[8];
     private static readonly object Lock = new();
+    private static int _lastHandle;
     private static volatile bool _paused;
 
     /// <summary>Why the last <see cref="create"/> failed.</summary>
@@ -22,11 +23,13 @@ public static class QelRuntime
     {
         lock (Lock)
         {
-            var slot = Array.IndexOf(_contexts, null, 1);
-            if (slot < 0)
+            // Handles are never reused, so a stale handle can never reach a newer context.
+            var slot = ++_lastHandle;
+            if (slot >= _contexts.Length)
             {
-                slot = _contexts.Length;
-                Array.Resize(ref _contexts, _contexts.Length * 2);
+                var grown = new QelContext?[_contexts.Length * 2];
+                Array.Copy(_contexts, grown, _contexts.Length);
+                _contexts = grown;
             }
             try
             {
@@ -54,13 +57,16 @@ public static class QelRuntime
     }
 
     /// <summary>The context behind a handle; a null or destroyed handle is an error.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static QelContext Get(IntPtr handle)
     {
         var arr = _contexts;
         var i = (nuint)handle;
         if (i < (nuint)arr.Length && arr[i] is { } ctx) return ctx;
-        throw new QelException("no script context for handle " + handle);
+        return NoContext(handle);
     }
+
+    private static QelContext NoContext(IntPtr handle) => throw new QelException("no script context for handle " + handle);
 
     public static QelContext? TryGet(IntPtr handle)
     {

@@ -129,3 +129,25 @@ public class StackTests
         Assert.Equal("true", result);
     }
 }
+
+public class LifetimeTests
+{
+    [Fact]
+    public void A_destroyed_handle_stays_dead_even_after_new_contexts()
+    {
+        var old = QelRuntime.create();
+        QelRuntime.destroy(old);
+        var fresh = QelRuntime.create();
+        try
+        {
+            Assert.NotEqual(old, fresh);
+            Assert.Null(QelRuntime.TryGet(old));
+            Assert.Throws<QelException>(() => QelRuntime.Get(old));
+            Assert.Throws<QelException>(() => QelRuntime.Get(IntPtr.Zero));
+        }
+        finally
+        {
+            QelRuntime.destroy(fresh);
+        }
+    }
+}

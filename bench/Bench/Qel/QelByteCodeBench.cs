@@ -29,11 +29,8 @@ public sealed class QelByteCodeBench : IBench
                     if (ctx.compilelstr(source) != 0) throw new InvalidOperationException(ctx.tostrs(-1));
                     ctx.pop();
                 }));
-                cold = Math.Min(cold, Time(() =>
-                {
-                    QelByteCode.ClearCache();
-                    Load(ctx, code);
-                }));
+                QelByteCode.ClearCache();
+                cold = Math.Min(cold, Time(() => Load(ctx, code)));
                 warm = Math.Min(warm, Time(() => Load(ctx, code)));
             }
             context.Report("script size", source.Length / 1024.0, "KB");
@@ -60,6 +57,9 @@ public sealed class QelByteCodeBench : IBench
 
     private static double Time(Action a)
     {
+        // Each load leaves a large tree behind; collect it first so no load pays for the one before it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
         a();
         return sw.Elapsed.TotalMilliseconds;

@@ -21,5 +21,8 @@ public static class ByteCode
     public static bool IsByteCode(byte[]? src) => src is { Length: >= 2 } && src[0] == 0xFF;
 
     /// <summary>Byte code of a script (what the content build writes); a syntax error throws and writes nothing.</summary>
-    public static byte[] Compile(byte[] source, string chunkName) => Qel.Runtime.QelByteCode.Compile(source, chunkName);
+    public static byte[] Compile(byte[] source, string chunkName) => Native.dumpbytecode(source, chunkName);
+
+    /// <summary>Byte code of the engine's start-up script, which the content build ships as "qel/inner" beside the game's scripts.</summary>
+    public static byte[] InnerScript() => Native.dumpbytecode(Native.innerscript(), "qel/inner");
 }

@@ -126,6 +126,13 @@ public static class Native
         return p;
     }
 
+    // byte code
+    /// <summary>Byte code of a script; the source must parse (a syntax error throws, nothing is written).</summary>
+    public static byte[] dumpbytecode(byte[] source, string chunkName) => QelByteCode.Compile(source, chunkName);
+
+    /// <summary>The engine's own start-up script "qel/inner" (a CommonJS <c>require</c> over "__msearch"), as source text.</summary>
+    public static byte[] innerscript() => QelInner.SourceBytes();
+
     // registration
     public static void reg_start(IntPtr ctx) => C(ctx).reg_start();
     public static void reg_end(IntPtr ctx) => C(ctx).reg_end();

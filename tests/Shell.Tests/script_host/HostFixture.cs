@@ -39,12 +39,13 @@ public sealed class Host : IDisposable
         BugReport.ResetForTests();
         Debug.terminalEnabled = false;
         Debug.logMessageReceived += OnLog;
-        Files[workSpace + "qel/inner.bytes"] = QelInnerText;
+        Files[workSpace + "qel/inner.bytes"] = InnerByteCode;
         Assert.True(E.Create(workSpace, "bytes", Reader, m => Reports.Add(m)));
         RegisterThing();
     }
 
-    private static readonly byte[] QelInnerText = Qel.Runtime.QelInner.SourceBytes();
+    // Served as byte code, the way the content build ships it.
+    private static readonly byte[] InnerByteCode = ByteCode.InnerScript();
 
     private byte[] Reader(string path)
     {
