@@ -679,6 +679,16 @@ declare namespace Kiln {
         static SetClock(newClock: any): void;
         static GetType(): HostType;
     }
+    /** Kiln.RectTransformUtility */
+    class RectTransformUtility {
+        protected constructor();
+        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null): boolean;
+        static ScreenPointToRay(cam: Kiln.Camera | null, screenPoint: Kiln.Vector2): any;
+        static WorldToScreenPoint(cam: Kiln.Camera | null, worldPoint: Kiln.Vector3): Kiln.Vector2;
+        static GetType(): HostType;
+    }
     /** Kiln.SystemInfo */
     class SystemInfo {
         protected constructor();
@@ -716,6 +726,8 @@ declare namespace Kiln {
         static activeTier: Kiln.GraphicsTier;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null, sourceRect: Kiln.Rect, color: Kiln.Color): void;
+        static PushScreenClip(screenRect: Kiln.Rect): void;
+        static PopScreenClip(): void;
         static GetType(): HostType;
     }
     /** Kiln.SceneManager */

@@ -7,6 +7,8 @@ namespace Qel;
 /// <summary>Script functions of Kiln.Graphics (Kiln.Graphics).</summary>
 public static class GraphicsWrap
 {
+    // not wrapped: method DrawScreenTriangles: parameter vertexPositions of type System.ReadOnlySpan`1[Kiln.Vector2] cannot come from scripts
+
     private static int activeTierGetter(global::System.IntPtr ctx)
     {
         try
@@ -62,6 +64,43 @@ public static class GraphicsWrap
         }
     }
 
+    private static int PushScreenClip_S(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetAgent<global::Kiln.Rect>(ctx, 0).target;
+                global::Kiln.Graphics.PushScreenClip(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int PopScreenClip_S(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                global::Kiln.Graphics.PopScreenClip();
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int GetType(global::System.IntPtr ctx)
     {
         try
@@ -78,6 +117,8 @@ public static class GraphicsWrap
     private static cs_function _activeTierGetter;
     private static cs_function _activeTierSetter;
     private static cs_function _DrawTexture_S;
+    private static cs_function _PushScreenClip_S;
+    private static cs_function _PopScreenClip_S;
     private static cs_function _GetType;
 
     public static void Register(global::System.IntPtr ctx)
@@ -85,6 +126,8 @@ public static class GraphicsWrap
         _activeTierGetter ??= activeTierGetter;
         _activeTierSetter ??= activeTierSetter;
         _DrawTexture_S ??= DrawTexture_S;
+        _PushScreenClip_S ??= PushScreenClip_S;
+        _PopScreenClip_S ??= PopScreenClip_S;
         _GetType ??= GetType;
         QelScriptManager.RegisteClass(ctx, "Kiln", "Graphics", typeof(global::Kiln.Graphics), "", null,
             new QelField[]
@@ -95,6 +138,8 @@ public static class GraphicsWrap
             new QelMethod[]
             {
                 new QelMethod("DrawTexture", _DrawTexture_S),
+                new QelMethod("PushScreenClip", _PushScreenClip_S),
+                new QelMethod("PopScreenClip", _PopScreenClip_S),
                 new QelMethod("GetType", _GetType),
             });
     }

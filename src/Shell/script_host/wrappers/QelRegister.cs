@@ -6,7 +6,7 @@ namespace Qel;
 public static class QelRegister
 {
     /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>
-    public const int ClassCount = 44, EnumCount = 34, SkippedCount = 157;
+    public const int ClassCount = 45, EnumCount = 34, SkippedCount = 156;
 
     public static void Register(global::System.IntPtr ctx)
     {
@@ -52,7 +52,7 @@ public static class QelRegister
             ResolutionWrap.Register(ctx);
             ScreenWrap.Register(ctx);
             TimeWrap.Register(ctx);
-            // skipped, not in the project yet: Kiln.RectTransformUtility|Kiln.UI.RectTransformUtility as RectTransformUtility
+            RectTransformUtilityWrap.Register(ctx);
             SystemInfoWrap.Register(ctx);
             GraphicsWrap.Register(ctx);
             SceneManagerWrap.Register(ctx);
