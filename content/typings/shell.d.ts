@@ -18,8 +18,8 @@ declare namespace Kiln {
         Equals(other: any): boolean;
         GetHashCode(): number;
         ToString(): string | null;
-        static Destroy(obj: Kiln.EngineObject | null, t: number): void;
-        static DestroyImmediate(obj: Kiln.EngineObject | null, allowDestroyingAssets: boolean): void;
+        static Destroy(obj: Kiln.EngineObject | null, t?: number): void;
+        static DestroyImmediate(obj: Kiln.EngineObject | null, allowDestroyingAssets?: boolean): void;
         static DontDestroyOnLoad(target: Kiln.EngineObject | null): void;
         static op_Implicit(obj: Kiln.EngineObject | null): boolean;
         static op_Equality(a: Kiln.EngineObject | null, b: Kiln.EngineObject | null): boolean;
@@ -221,7 +221,7 @@ declare namespace Kiln {
         tag: string | null;
         CompareTag(t: string | null): boolean;
         GetComponent(type: Kiln.Type | null): Kiln.Component | null;
-        SendMessage(methodName: string | null, value: any, options: Kiln.SendMessageOptions): void;
+        SendMessage(methodName: string | null, value?: any, options?: Kiln.SendMessageOptions): void;
         static GetType(): HostType;
     }
     /** Kiln.Behaviour */
@@ -236,7 +236,7 @@ declare namespace Kiln {
         constructor();
         useGUILayout: boolean;
         StartCoroutine(routine: any): any;
-        StartCoroutine(methodName: string | null, value: any): any;
+        StartCoroutine(methodName: string | null, value?: any): any;
         StopCoroutine(routine: any): void;
         StopCoroutine(routine: any): void;
         StopCoroutine(methodName: string | null): void;
@@ -274,9 +274,9 @@ declare namespace Kiln {
         static SetInt(key: string | null, value: number): void;
         static SetFloat(key: string | null, value: number): void;
         static SetString(key: string | null, value: string | null): void;
-        static GetInt(key: string | null, defaultValue: number): number;
-        static GetFloat(key: string | null, defaultValue: number): number;
-        static GetString(key: string | null, defaultValue: string | null): string | null;
+        static GetInt(key: string | null, defaultValue?: number): number;
+        static GetFloat(key: string | null, defaultValue?: number): number;
+        static GetString(key: string | null, defaultValue?: string | null): string | null;
         static HasKey(key: string | null): boolean;
         static DeleteKey(key: string | null): void;
         static DeleteAll(): void;
@@ -296,7 +296,7 @@ declare namespace Kiln {
         readonly border: Kiln.Vector4;
         readonly bounds: Kiln.Bounds;
         readonly uv: HostArray<Kiln.Vector2> | null;
-        static Create(texture: Kiln.Texture2D | null, rect: Kiln.Rect, pivot: Kiln.Vector2, pixelsPerUnit: number, extrude: number, meshType: Kiln.SpriteMeshType, border: Kiln.Vector4): Kiln.Sprite | null;
+        static Create(texture: Kiln.Texture2D | null, rect: Kiln.Rect, pivot: Kiln.Vector2, pixelsPerUnit?: number, extrude?: number, meshType?: Kiln.SpriteMeshType, border?: Kiln.Vector4): Kiln.Sprite | null;
         static GetType(): HostType;
     }
     /** Kiln.AnimationCurve */
@@ -330,7 +330,7 @@ declare namespace Kiln {
     class TextAsset extends Kiln.EngineObject {
         constructor();
         constructor(text: string | null);
-        constructor(bytes: number[] | HostArray<number> | null, name: string | null);
+        constructor(bytes: number[] | HostArray<number> | null, name?: string | null);
         readonly text: string | null;
         readonly bytes: HostArray<number> | null;
         readonly dataSize: number;
@@ -348,7 +348,7 @@ declare namespace Kiln {
         GetPropertyType(index: number): Kiln.ShaderPropertyType;
         FindPropertyIndex(propertyName: string | null): number;
         static Find(name: string | null): Kiln.Shader | null;
-        static Define(name: string | null, renderQueue: number, tags: any, properties: any): Kiln.Shader | null;
+        static Define(name: string | null, renderQueue?: number, tags?: any, properties?: any): Kiln.Shader | null;
         static PropertyToID(name: string | null): number;
         static EnableKeyword(keyword: string | null): void;
         static DisableKeyword(keyword: string | null): void;
@@ -371,7 +371,7 @@ declare namespace Kiln {
         EnableKeyword(keyword: string | null): void;
         DisableKeyword(keyword: string | null): void;
         IsKeywordEnabled(keyword: string | null): boolean;
-        GetTag(tag: string | null, searchFallbacks: boolean, defaultValue: string | null): string | null;
+        GetTag(tag: string | null, searchFallbacks: boolean, defaultValue?: string | null): string | null;
         GetTag(tag: string | null, searchFallbacks: boolean): string | null;
         SetOverrideTag(tag: string | null, val: string | null): void;
         HasProperty(propertyName: string | null): boolean;
@@ -427,10 +427,10 @@ declare namespace Kiln {
         SetPixel(x: number, y: number, color: Kiln.Color): void;
         GetPixels32(): HostArray<Kiln.Color32> | null;
         SetPixels32(colors: Kiln.Color32[] | HostArray<Kiln.Color32> | null): void;
-        Apply(updateMipmaps: boolean, makeNoLongerReadable: boolean): void;
+        Apply(updateMipmaps?: boolean, makeNoLongerReadable?: boolean): void;
         Reinitialize(width: number, height: number): boolean;
-        LoadImage(data: number[] | HostArray<number> | null, markNonReadable: boolean): boolean;
-        static Decode(data: number[] | HostArray<number> | null, name: string | null, markNonReadable: boolean): Kiln.Texture2D | null;
+        LoadImage(data: number[] | HostArray<number> | null, markNonReadable?: boolean): boolean;
+        static Decode(data: number[] | HostArray<number> | null, name?: string | null, markNonReadable?: boolean): Kiln.Texture2D | null;
         static GetType(): HostType;
     }
     /** Kiln.RenderTexture */
@@ -445,7 +445,7 @@ declare namespace Kiln {
         IsCreated(): boolean;
         Create(): boolean;
         Release(): void;
-        static GetTemporary(width: number, height: number, depthBuffer: number, format: Kiln.RenderTextureFormat): Kiln.RenderTexture | null;
+        static GetTemporary(width: number, height: number, depthBuffer?: number, format?: Kiln.RenderTextureFormat): Kiln.RenderTexture | null;
         static ReleaseTemporary(temp: Kiln.RenderTexture | null): void;
         static GetType(): HostType;
     }
@@ -467,8 +467,8 @@ declare namespace Kiln {
         GetComponent(type: Kiln.Type | null): Kiln.Component | null;
         GetComponent(typeName: string | null): Kiln.Component | null;
         GetComponents(type: Kiln.Type | null): HostArray<Kiln.Component | null> | null;
-        GetComponentInChildren(type: Kiln.Type | null, includeInactive: boolean): Kiln.Component | null;
-        SendMessage(methodName: string | null, value: any, options: Kiln.SendMessageOptions): void;
+        GetComponentInChildren(type: Kiln.Type | null, includeInactive?: boolean): Kiln.Component | null;
+        SendMessage(methodName: string | null, value?: any, options?: Kiln.SendMessageOptions): void;
         static Find(name: string | null): Kiln.SceneObject | null;
         static FindWithTag(tag: string | null): Kiln.SceneObject | null;
         static FindSceneObjectsWithTag(tag: string | null): HostArray<Kiln.SceneObject | null> | null;
@@ -504,11 +504,11 @@ declare namespace Kiln {
         InverseTransformDirection(d: Kiln.Vector3): Kiln.Vector3;
         TransformVector(v: Kiln.Vector3): Kiln.Vector3;
         InverseTransformVector(v: Kiln.Vector3): Kiln.Vector3;
-        Translate(translation: Kiln.Vector3, relativeTo: Kiln.Space): void;
-        Translate(x: number, y: number, z: number, relativeTo: Kiln.Space): void;
-        Rotate(eulers: Kiln.Vector3, relativeTo: Kiln.Space): void;
-        Rotate(x: number, y: number, z: number, relativeTo: Kiln.Space): void;
-        Rotate(axis: Kiln.Vector3, angle: number, relativeTo: Kiln.Space): void;
+        Translate(translation: Kiln.Vector3, relativeTo?: Kiln.Space): void;
+        Translate(x: number, y: number, z: number, relativeTo?: Kiln.Space): void;
+        Rotate(eulers: Kiln.Vector3, relativeTo?: Kiln.Space): void;
+        Rotate(x: number, y: number, z: number, relativeTo?: Kiln.Space): void;
+        Rotate(axis: Kiln.Vector3, angle: number, relativeTo?: Kiln.Space): void;
         RotateAround(point: Kiln.Vector3, axis: Kiln.Vector3, angle: number): void;
         LookAt(target: Kiln.Transform | null): void;
         LookAt(target: Kiln.Transform | null, worldUp: Kiln.Vector3): void;
@@ -684,7 +684,7 @@ declare namespace Kiln {
         protected constructor();
         static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
         static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
-        static RectangleContainsScreenPoint(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam?: Kiln.Camera | null): boolean;
         static ScreenPointToRay(cam: Kiln.Camera | null, screenPoint: Kiln.Vector2): any;
         static WorldToScreenPoint(cam: Kiln.Camera | null, worldPoint: Kiln.Vector3): Kiln.Vector2;
         static GetType(): HostType;
@@ -744,7 +744,7 @@ declare namespace Kiln {
         static LoadScene(sceneName: string | null): void;
         static LoadScene(sceneName: string | null, mode: Kiln.LoadSceneMode): void;
         static LoadScene(sceneBuildIndex: number): void;
-        static LoadSceneAsync(sceneName: string | null, mode: Kiln.LoadSceneMode): Kiln.AsyncOperation | null;
+        static LoadSceneAsync(sceneName: string | null, mode?: Kiln.LoadSceneMode): Kiln.AsyncOperation | null;
         static UnloadSceneAsync(sceneName: string | null): Kiln.AsyncOperation | null;
         static GetType(): HostType;
     }

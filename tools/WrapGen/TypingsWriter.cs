@@ -110,7 +110,14 @@ public sealed class TypingsWriter
     }
 
     private string Params(ParameterInfo[] ps) =>
-        string.Join(", ", ps.Select((p, i) => $"{ParamName(p.Name, i)}: {(p.IsOut && !p.IsIn ? "any" : Ts(p.ParameterType, true))}"));
+        string.Join(", ", ps.Select((p, i) => $"{ParamName(p.Name, i)}{(Optional(ps, i) ? "?" : "")}: {(p.IsOut && !p.IsIn ? "any" : Ts(p.ParameterType, true))}"));
+
+    private static bool Optional(ParameterInfo[] ps, int i)
+    {
+        for (var k = i; k < ps.Length; k++)
+            if (!(ps[k].IsOptional && ps[k].HasDefaultValue)) return false;
+        return true;
+    }
 
     /// <summary>A host type as TypeScript sees it; <paramref name="param"/>: a value coming from script.</summary>
     private string Ts(Type t, bool param)

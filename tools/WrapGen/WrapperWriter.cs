@@ -143,33 +143,42 @@ public sealed class WrapperWriter
         L("            return 0;");
     });
 
-    private static int Count(MethodBase? m) => m?.GetParameters().Length ?? 0;
+    /// <summary>The argument counts an overload accepts: its parameters, less any trailing ones with defaults.</summary>
+    private static IEnumerable<int> Counts(MethodBase? m)
+    {
+        var ps = m?.GetParameters() ?? [];
+        var required = ps.Length;
+        while (required > 0 && ps[required - 1].IsOptional && ps[required - 1].HasDefaultValue) required--;
+        for (var n = required; n <= ps.Length; n++) yield return n;
+    }
 
     private void Method(string fn, List<MethodBase?> overloads, bool isCtor) => Function(fn, () =>
     {
         L("            var n = Native.gettop(ctx);");
-        foreach (var byCount in overloads.GroupBy(Count).OrderBy(g => g.Key))
+        var byCounts = overloads.SelectMany(o => Counts(o).Select(c => (count: c, o))).GroupBy(x => x.count).OrderBy(g => g.Key);
+        foreach (var byCount in byCounts)
         {
-            var group = byCount.ToList();
+            var group = byCount.Select(x => x.o).ToList();
             L($"            if (n == {byCount.Key})");
             L("            {");
             var instance = !isCtor && group.Any(o => !o!.IsStatic);
             if (instance) L("                " + SelfLine);
-            if (group.Count == 1) Typed(group[0], isCtor);
+            if (group.Count == 1) Typed(group[0], byCount.Key, isCtor);
             else Variant(group, byCount.Key, isCtor);
             L("            }");
         }
         L($"            return Native.throwerr(ctx, \"{Mismatch}\");");
     });
 
-    private void Typed(MethodBase? m, bool isCtor)
+    private void Typed(MethodBase? m, int count, bool isCtor)
     {
         var ps = m?.GetParameters() ?? [];
         var args = new string[ps.Length];
         for (var i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
-            if (p.IsOut && !p.IsIn) L($"                {CsNames.Of(p.ParameterType)} a{i} = default;");
+            if (i >= count) L($"                {CsNames.Of(p.ParameterType)} a{i} = {DefaultLiteral(p)};");
+            else if (p.IsOut && !p.IsIn) L($"                {CsNames.Of(p.ParameterType)} a{i} = default;");
             else L($"                var a{i} = {Read(p.ParameterType, i)};");
             args[i] = Arg(p, i);
         }
@@ -183,7 +192,7 @@ public sealed class WrapperWriter
         {
             var ps = m!.GetParameters();
             var tests = new List<string>();
-            for (var i = 0; i < ps.Length; i++)
+            for (var i = 0; i < count; i++)
                 if (!(ps[i].IsOut && !ps[i].IsIn)) tests.Add($"QelScriptManager.Compare(v{i}, typeof({CompareType(ps[i].ParameterType)}))");
             L($"                if ({(tests.Count == 0 ? "true" : string.Join(" && ", tests))})");
             L("                {");
@@ -191,7 +200,8 @@ public sealed class WrapperWriter
             for (var i = 0; i < ps.Length; i++)
             {
                 var p = ps[i];
-                if (p.IsOut && !p.IsIn) L($"                    {CsNames.Of(p.ParameterType)} a{i} = default;");
+                if (i >= count) L($"                    {CsNames.Of(p.ParameterType)} a{i} = {DefaultLiteral(p)};");
+                else if (p.IsOut && !p.IsIn) L($"                    {CsNames.Of(p.ParameterType)} a{i} = default;");
                 else L($"                    {CsNames.Of(p.ParameterType)} a{i} = {Convert(p.ParameterType, "v" + i, i)};");
                 args[i] = Arg(p, i);
             }
@@ -199,6 +209,26 @@ public sealed class WrapperWriter
             L("                }");
         }
         L($"                return Native.throwerr(ctx, \"{Mismatch}\");");
+    }
+
+    /// <summary>A parameter's default value as a C# expression of its type.</summary>
+    private static string DefaultLiteral(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        var v = p.DefaultValue;
+        var tn = CsNames.Of(t);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (v is null || v is DBNull || v is System.Reflection.Missing) return t.IsValueType ? "default" : "null";
+        if (t.IsEnum) return $"({tn})({System.Convert.ToInt64(v, inv).ToString(inv)})";
+        return v switch
+        {
+            bool b => b ? "true" : "false",
+            string str => "\"" + str.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "\\r") + "\"",
+            float f => float.IsNaN(f) ? "float.NaN" : float.IsPositiveInfinity(f) ? "float.PositiveInfinity" : float.IsNegativeInfinity(f) ? "float.NegativeInfinity" : f.ToString("R", inv) + "f",
+            double d => double.IsNaN(d) ? "double.NaN" : double.IsPositiveInfinity(d) ? "double.PositiveInfinity" : double.IsNegativeInfinity(d) ? "double.NegativeInfinity" : d.ToString("R", inv) + "d",
+            char c => $"(char){(int)c}",
+            _ => $"({tn})({System.Convert.ToString(v, inv)})",
+        };
     }
 
     private static string Arg(ParameterInfo p, int i) =>

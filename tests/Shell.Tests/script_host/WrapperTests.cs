@@ -114,6 +114,21 @@ public sealed class WrapperTests
     }
 
     [Fact]
+    public void Trailing_parameters_with_defaults_may_be_left_out()
+    {
+        using var h = Full();
+        h.Ok("""
+            globalThis.p = new Kiln.SceneObject('p'); globalThis.c = new Kiln.SceneObject('c');
+            c.transform.SetParent(p.transform, false); p.transform.Rotate(0, 90, 0);
+            c.transform.Translate(1, 0, 0);                         // Space.Self by default
+            """);
+        Assert.Equal("0,-1", h.Eval("[Math.round(c.transform.position.x), Math.round(c.transform.position.z)].join()"));
+        h.Ok("c.transform.Translate(1, 0, 0, Kiln.Space.World);");
+        Assert.Equal("1,-1", h.Eval("[Math.round(c.transform.position.x), Math.round(c.transform.position.z)].join()"));
+        Assert.Equal("参数数量不匹配", Error(h, "c.transform.Translate(1, 0, 0, 0, 0)"));
+    }
+
+    [Fact]
     public void Static_setters_write_through_the_class()
     {
         using var h = Full();

@@ -145,6 +145,24 @@ public static class ComponentWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Component;
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                global::System.Object a1 = null;
+                global::Kiln.SendMessageOptions a2 = (global::Kiln.SendMessageOptions)(0);
+                self.SendMessage(a0, a1, a2);
+                return 0;
+            }
+            if (n == 2)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Component;
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                var a1 = WrapSupport.GetVar(ctx, 1);
+                global::Kiln.SendMessageOptions a2 = (global::Kiln.SendMessageOptions)(0);
+                self.SendMessage(a0, a1, a2);
+                return 0;
+            }
             if (n == 3)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Component;

@@ -153,6 +153,13 @@ public static class EngineObjectWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = (global::Kiln.EngineObject)QelScriptManager.GetObject(ctx, 0);
+                global::System.Single a1 = 0f;
+                global::Kiln.EngineObject.Destroy(a0, a1);
+                return 0;
+            }
             if (n == 2)
             {
                 var a0 = (global::Kiln.EngineObject)QelScriptManager.GetObject(ctx, 0);
@@ -173,6 +180,13 @@ public static class EngineObjectWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = (global::Kiln.EngineObject)QelScriptManager.GetObject(ctx, 0);
+                global::System.Boolean a1 = false;
+                global::Kiln.EngineObject.DestroyImmediate(a0, a1);
+                return 0;
+            }
             if (n == 2)
             {
                 var a0 = (global::Kiln.EngineObject)QelScriptManager.GetObject(ctx, 0);

@@ -313,10 +313,24 @@ public static class MaterialWrap
             if (n == 2)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Material;
-                var a0 = QelScriptManager.GetString(ctx, 0);
-                var a1 = QelScriptManager.GetBoolean(ctx, 1);
-                QelScriptManager.Push(ctx, (string)(self.GetTag(a0, a1)));
-                return 1;
+                var v0 = Bind.GetVarObject(ctx, 0);
+                var v1 = Bind.GetVarObject(ctx, 1);
+                if (QelScriptManager.Compare(v0, typeof(global::System.String)) && QelScriptManager.Compare(v1, typeof(global::System.Boolean)))
+                {
+                    global::System.String a0 = (string)v0;
+                    global::System.Boolean a1 = (bool)v1;
+                    global::System.String a2 = "";
+                    QelScriptManager.Push(ctx, (string)(self.GetTag(a0, a1, a2)));
+                    return 1;
+                }
+                if (QelScriptManager.Compare(v0, typeof(global::System.String)) && QelScriptManager.Compare(v1, typeof(global::System.Boolean)))
+                {
+                    global::System.String a0 = (string)v0;
+                    global::System.Boolean a1 = (bool)v1;
+                    QelScriptManager.Push(ctx, (string)(self.GetTag(a0, a1)));
+                    return 1;
+                }
+                return Native.throwerr(ctx, "参数数量不匹配");
             }
             if (n == 3)
             {

@@ -85,6 +85,13 @@ public static class PlayerPrefsWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                global::System.Int32 a1 = (global::System.Int32)(0);
+                QelScriptManager.Push(ctx, unchecked((int)(global::Kiln.PlayerPrefs.GetInt(a0, a1))));
+                return 1;
+            }
             if (n == 2)
             {
                 var a0 = QelScriptManager.GetString(ctx, 0);
@@ -105,6 +112,13 @@ public static class PlayerPrefsWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                global::System.Single a1 = 0f;
+                QelScriptManager.Push(ctx, (double)(global::Kiln.PlayerPrefs.GetFloat(a0, a1)));
+                return 1;
+            }
             if (n == 2)
             {
                 var a0 = QelScriptManager.GetString(ctx, 0);
@@ -125,6 +139,13 @@ public static class PlayerPrefsWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                global::System.String a1 = "";
+                QelScriptManager.Push(ctx, (string)(global::Kiln.PlayerPrefs.GetString(a0, a1)));
+                return 1;
+            }
             if (n == 2)
             {
                 var a0 = QelScriptManager.GetString(ctx, 0);

@@ -58,6 +58,14 @@ public static class RectTransformUtilityWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 2)
+            {
+                var a0 = (global::Kiln.RectTransform)QelScriptManager.GetObject(ctx, 0);
+                var a1 = QelScriptManager.GetAgent<global::Kiln.Vector2>(ctx, 1).target;
+                global::Kiln.Camera a2 = null;
+                QelScriptManager.Push(ctx, (bool)(global::Kiln.RectTransformUtility.RectangleContainsScreenPoint(a0, a1, a2)));
+                return 1;
+            }
             if (n == 3)
             {
                 var a0 = (global::Kiln.RectTransform)QelScriptManager.GetObject(ctx, 0);

@@ -151,6 +151,24 @@ public static class RenderTextureWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 2)
+            {
+                var a0 = QelScriptManager.GetInt(ctx, 0);
+                var a1 = QelScriptManager.GetInt(ctx, 1);
+                global::System.Int32 a2 = (global::System.Int32)(0);
+                global::Kiln.RenderTextureFormat a3 = (global::Kiln.RenderTextureFormat)(7);
+                QelScriptManager.PushObject(ctx, global::Kiln.RenderTexture.GetTemporary(a0, a1, a2, a3));
+                return 1;
+            }
+            if (n == 3)
+            {
+                var a0 = QelScriptManager.GetInt(ctx, 0);
+                var a1 = QelScriptManager.GetInt(ctx, 1);
+                var a2 = QelScriptManager.GetInt(ctx, 2);
+                global::Kiln.RenderTextureFormat a3 = (global::Kiln.RenderTextureFormat)(7);
+                QelScriptManager.PushObject(ctx, global::Kiln.RenderTexture.GetTemporary(a0, a1, a2, a3));
+                return 1;
+            }
             if (n == 4)
             {
                 var a0 = QelScriptManager.GetInt(ctx, 0);

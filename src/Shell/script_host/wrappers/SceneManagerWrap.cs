@@ -191,6 +191,13 @@ public static class SceneManagerWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                global::Kiln.LoadSceneMode a1 = (global::Kiln.LoadSceneMode)(0);
+                QelScriptManager.PushObject(ctx, global::Kiln.SceneManager.LoadSceneAsync(a0, a1));
+                return 1;
+            }
             if (n == 2)
             {
                 var a0 = QelScriptManager.GetString(ctx, 0);

@@ -43,9 +43,21 @@ public static class ScriptBehaviourWrap
             if (n == 1)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.ScriptBehaviour;
-                var a0 = (global::System.Collections.IEnumerator)QelScriptManager.GetObject(ctx, 0);
-                QelScriptManager.PushObject(ctx, self.StartCoroutine(a0));
-                return 1;
+                var v0 = Bind.GetVarObject(ctx, 0);
+                if (QelScriptManager.Compare(v0, typeof(global::System.Collections.IEnumerator)))
+                {
+                    global::System.Collections.IEnumerator a0 = (global::System.Collections.IEnumerator)v0;
+                    QelScriptManager.PushObject(ctx, self.StartCoroutine(a0));
+                    return 1;
+                }
+                if (QelScriptManager.Compare(v0, typeof(global::System.String)))
+                {
+                    global::System.String a0 = (string)v0;
+                    global::System.Object a1 = null;
+                    QelScriptManager.PushObject(ctx, self.StartCoroutine(a0, a1));
+                    return 1;
+                }
+                return Native.throwerr(ctx, "参数数量不匹配");
             }
             if (n == 2)
             {

@@ -152,6 +152,33 @@ public static class ShaderWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                global::System.Int32 a1 = (global::System.Int32)(2000);
+                global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<global::System.String, global::System.String>> a2 = null;
+                global::System.Collections.Generic.IEnumerable<global::System.ValueTuple<global::System.String, global::Kiln.ShaderPropertyType, global::Kiln.Vector4, global::System.String>> a3 = null;
+                QelScriptManager.PushObject(ctx, global::Kiln.Shader.Define(a0, a1, a2, a3));
+                return 1;
+            }
+            if (n == 2)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                var a1 = QelScriptManager.GetInt(ctx, 1);
+                global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<global::System.String, global::System.String>> a2 = null;
+                global::System.Collections.Generic.IEnumerable<global::System.ValueTuple<global::System.String, global::Kiln.ShaderPropertyType, global::Kiln.Vector4, global::System.String>> a3 = null;
+                QelScriptManager.PushObject(ctx, global::Kiln.Shader.Define(a0, a1, a2, a3));
+                return 1;
+            }
+            if (n == 3)
+            {
+                var a0 = QelScriptManager.GetString(ctx, 0);
+                var a1 = QelScriptManager.GetInt(ctx, 1);
+                var a2 = (global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<global::System.String, global::System.String>>)QelScriptManager.GetObject(ctx, 2);
+                global::System.Collections.Generic.IEnumerable<global::System.ValueTuple<global::System.String, global::Kiln.ShaderPropertyType, global::Kiln.Vector4, global::System.String>> a3 = null;
+                QelScriptManager.PushObject(ctx, global::Kiln.Shader.Define(a0, a1, a2, a3));
+                return 1;
+            }
             if (n == 4)
             {
                 var a0 = QelScriptManager.GetString(ctx, 0);

@@ -152,6 +152,54 @@ public static class SpriteWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 3)
+            {
+                var a0 = (global::Kiln.Texture2D)QelScriptManager.GetObject(ctx, 0);
+                var a1 = QelScriptManager.GetAgent<global::Kiln.Rect>(ctx, 1).target;
+                var a2 = QelScriptManager.GetAgent<global::Kiln.Vector2>(ctx, 2).target;
+                global::System.Single a3 = 100f;
+                global::System.UInt32 a4 = (global::System.UInt32)(0);
+                global::Kiln.SpriteMeshType a5 = (global::Kiln.SpriteMeshType)(1);
+                global::Kiln.Vector4 a6 = default;
+                QelScriptManager.PushObject(ctx, global::Kiln.Sprite.Create(a0, a1, a2, a3, a4, a5, a6));
+                return 1;
+            }
+            if (n == 4)
+            {
+                var a0 = (global::Kiln.Texture2D)QelScriptManager.GetObject(ctx, 0);
+                var a1 = QelScriptManager.GetAgent<global::Kiln.Rect>(ctx, 1).target;
+                var a2 = QelScriptManager.GetAgent<global::Kiln.Vector2>(ctx, 2).target;
+                var a3 = QelScriptManager.GetSingle(ctx, 3);
+                global::System.UInt32 a4 = (global::System.UInt32)(0);
+                global::Kiln.SpriteMeshType a5 = (global::Kiln.SpriteMeshType)(1);
+                global::Kiln.Vector4 a6 = default;
+                QelScriptManager.PushObject(ctx, global::Kiln.Sprite.Create(a0, a1, a2, a3, a4, a5, a6));
+                return 1;
+            }
+            if (n == 5)
+            {
+                var a0 = (global::Kiln.Texture2D)QelScriptManager.GetObject(ctx, 0);
+                var a1 = QelScriptManager.GetAgent<global::Kiln.Rect>(ctx, 1).target;
+                var a2 = QelScriptManager.GetAgent<global::Kiln.Vector2>(ctx, 2).target;
+                var a3 = QelScriptManager.GetSingle(ctx, 3);
+                var a4 = QelScriptManager.GetUInt(ctx, 4);
+                global::Kiln.SpriteMeshType a5 = (global::Kiln.SpriteMeshType)(1);
+                global::Kiln.Vector4 a6 = default;
+                QelScriptManager.PushObject(ctx, global::Kiln.Sprite.Create(a0, a1, a2, a3, a4, a5, a6));
+                return 1;
+            }
+            if (n == 6)
+            {
+                var a0 = (global::Kiln.Texture2D)QelScriptManager.GetObject(ctx, 0);
+                var a1 = QelScriptManager.GetAgent<global::Kiln.Rect>(ctx, 1).target;
+                var a2 = QelScriptManager.GetAgent<global::Kiln.Vector2>(ctx, 2).target;
+                var a3 = QelScriptManager.GetSingle(ctx, 3);
+                var a4 = QelScriptManager.GetUInt(ctx, 4);
+                var a5 = (global::Kiln.SpriteMeshType)QelScriptManager.GetInt(ctx, 5);
+                global::Kiln.Vector4 a6 = default;
+                QelScriptManager.PushObject(ctx, global::Kiln.Sprite.Create(a0, a1, a2, a3, a4, a5, a6));
+                return 1;
+            }
             if (n == 7)
             {
                 var a0 = (global::Kiln.Texture2D)QelScriptManager.GetObject(ctx, 0);

@@ -80,9 +80,21 @@ public static class TextAssetWrap
             }
             if (n == 1)
             {
-                var a0 = QelScriptManager.GetString(ctx, 0);
-                BindObjectsMgr.Bind(Native.reqself(ctx), new global::Kiln.TextAsset(a0));
-                return 0;
+                var v0 = Bind.GetVarObject(ctx, 0);
+                if (QelScriptManager.Compare(v0, typeof(global::System.String)))
+                {
+                    global::System.String a0 = (string)v0;
+                    BindObjectsMgr.Bind(Native.reqself(ctx), new global::Kiln.TextAsset(a0));
+                    return 0;
+                }
+                if (QelScriptManager.Compare(v0, typeof(global::System.Byte[])))
+                {
+                    global::System.Byte[] a0 = QelScriptManager.GetArray<global::System.Byte>(v0);
+                    global::System.String a1 = "";
+                    BindObjectsMgr.Bind(Native.reqself(ctx), new global::Kiln.TextAsset(a0, a1));
+                    return 0;
+                }
+                return Native.throwerr(ctx, "参数数量不匹配");
             }
             if (n == 2)
             {

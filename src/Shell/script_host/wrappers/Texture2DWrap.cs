@@ -258,6 +258,22 @@ public static class Texture2DWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Texture2D;
+                global::System.Boolean a0 = true;
+                global::System.Boolean a1 = false;
+                self.Apply(a0, a1);
+                return 0;
+            }
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Texture2D;
+                var a0 = QelScriptManager.GetBoolean(ctx, 0);
+                global::System.Boolean a1 = false;
+                self.Apply(a0, a1);
+                return 0;
+            }
             if (n == 2)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Texture2D;
@@ -300,6 +316,14 @@ public static class Texture2DWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Texture2D;
+                var a0 = QelScriptManager.GetArray<global::System.Byte>(ctx, 0);
+                global::System.Boolean a1 = false;
+                QelScriptManager.Push(ctx, (bool)(self.LoadImage(a0, a1)));
+                return 1;
+            }
             if (n == 2)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Texture2D;
@@ -321,6 +345,22 @@ public static class Texture2DWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var a0 = QelScriptManager.GetArray<global::System.Byte>(ctx, 0);
+                global::System.String a1 = "";
+                global::System.Boolean a2 = false;
+                QelScriptManager.PushObject(ctx, global::Kiln.Texture2D.Decode(a0, a1, a2));
+                return 1;
+            }
+            if (n == 2)
+            {
+                var a0 = QelScriptManager.GetArray<global::System.Byte>(ctx, 0);
+                var a1 = QelScriptManager.GetString(ctx, 1);
+                global::System.Boolean a2 = false;
+                QelScriptManager.PushObject(ctx, global::Kiln.Texture2D.Decode(a0, a1, a2));
+                return 1;
+            }
             if (n == 3)
             {
                 var a0 = QelScriptManager.GetArray<global::System.Byte>(ctx, 0);

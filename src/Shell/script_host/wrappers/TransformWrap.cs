@@ -598,12 +598,30 @@ public static class TransformWrap
         try
         {
             var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Transform;
+                var a0 = QelScriptManager.GetAgent<global::Kiln.Vector3>(ctx, 0).target;
+                global::Kiln.Space a1 = (global::Kiln.Space)(1);
+                self.Translate(a0, a1);
+                return 0;
+            }
             if (n == 2)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Transform;
                 var a0 = QelScriptManager.GetAgent<global::Kiln.Vector3>(ctx, 0).target;
                 var a1 = (global::Kiln.Space)QelScriptManager.GetInt(ctx, 1);
                 self.Translate(a0, a1);
+                return 0;
+            }
+            if (n == 3)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Transform;
+                var a0 = QelScriptManager.GetSingle(ctx, 0);
+                var a1 = QelScriptManager.GetSingle(ctx, 1);
+                var a2 = QelScriptManager.GetSingle(ctx, 2);
+                global::Kiln.Space a3 = (global::Kiln.Space)(1);
+                self.Translate(a0, a1, a2, a3);
                 return 0;
             }
             if (n == 4)
@@ -629,22 +647,60 @@ public static class TransformWrap
         try
         {
             var n = Native.gettop(ctx);
-            if (n == 2)
+            if (n == 1)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Transform;
                 var a0 = QelScriptManager.GetAgent<global::Kiln.Vector3>(ctx, 0).target;
-                var a1 = (global::Kiln.Space)QelScriptManager.GetInt(ctx, 1);
+                global::Kiln.Space a1 = (global::Kiln.Space)(1);
                 self.Rotate(a0, a1);
                 return 0;
+            }
+            if (n == 2)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.Transform;
+                var v0 = Bind.GetVarObject(ctx, 0);
+                var v1 = Bind.GetVarObject(ctx, 1);
+                if (QelScriptManager.Compare(v0, typeof(global::Qel.Agent<global::Kiln.Vector3>)) && QelScriptManager.Compare(v1, typeof(global::Kiln.Space)))
+                {
+                    global::Kiln.Vector3 a0 = WrapSupport.Unbox<global::Kiln.Vector3>(v0);
+                    global::Kiln.Space a1 = (global::Kiln.Space)(long)(double)v1;
+                    self.Rotate(a0, a1);
+                    return 0;
+                }
+                if (QelScriptManager.Compare(v0, typeof(global::Qel.Agent<global::Kiln.Vector3>)) && QelScriptManager.Compare(v1, typeof(global::System.Single)))
+                {
+                    global::Kiln.Vector3 a0 = WrapSupport.Unbox<global::Kiln.Vector3>(v0);
+                    global::System.Single a1 = (global::System.Single)(double)v1;
+                    global::Kiln.Space a2 = (global::Kiln.Space)(1);
+                    self.Rotate(a0, a1, a2);
+                    return 0;
+                }
+                return Native.throwerr(ctx, "参数数量不匹配");
             }
             if (n == 3)
             {
                 var self = Bind.RequireThis(ctx) as global::Kiln.Transform;
-                var a0 = QelScriptManager.GetAgent<global::Kiln.Vector3>(ctx, 0).target;
-                var a1 = QelScriptManager.GetSingle(ctx, 1);
-                var a2 = (global::Kiln.Space)QelScriptManager.GetInt(ctx, 2);
-                self.Rotate(a0, a1, a2);
-                return 0;
+                var v0 = Bind.GetVarObject(ctx, 0);
+                var v1 = Bind.GetVarObject(ctx, 1);
+                var v2 = Bind.GetVarObject(ctx, 2);
+                if (QelScriptManager.Compare(v0, typeof(global::System.Single)) && QelScriptManager.Compare(v1, typeof(global::System.Single)) && QelScriptManager.Compare(v2, typeof(global::System.Single)))
+                {
+                    global::System.Single a0 = (global::System.Single)(double)v0;
+                    global::System.Single a1 = (global::System.Single)(double)v1;
+                    global::System.Single a2 = (global::System.Single)(double)v2;
+                    global::Kiln.Space a3 = (global::Kiln.Space)(1);
+                    self.Rotate(a0, a1, a2, a3);
+                    return 0;
+                }
+                if (QelScriptManager.Compare(v0, typeof(global::Qel.Agent<global::Kiln.Vector3>)) && QelScriptManager.Compare(v1, typeof(global::System.Single)) && QelScriptManager.Compare(v2, typeof(global::Kiln.Space)))
+                {
+                    global::Kiln.Vector3 a0 = WrapSupport.Unbox<global::Kiln.Vector3>(v0);
+                    global::System.Single a1 = (global::System.Single)(double)v1;
+                    global::Kiln.Space a2 = (global::Kiln.Space)(long)(double)v2;
+                    self.Rotate(a0, a1, a2);
+                    return 0;
+                }
+                return Native.throwerr(ctx, "参数数量不匹配");
             }
             if (n == 4)
             {
