@@ -71,6 +71,9 @@ public sealed class WrapperBench : IBench
             Run(engine, """
                 globalThis.plain3 = function (x, y, z) { return { x: x, y: y, z: z, w: 1 }; };
                 globalThis.plainLerp = function (a, b, t) { return a + (b - a) * t; };
+                // The same function reached the way scripts reach a wrapped class: module, class, member.
+                globalThis.PlainModule = { Mathf: { Lerp: plainLerp } };
+                globalThis.plainLerpLoop = function (n) { var r; for (var i = 0; i < n; i++) r = PlainModule.Mathf.Lerp(i, 1.5, 0.25); return r; };
                 globalThis.lerpLoop = function (n) { var r; for (var i = 0; i < n; i++) r = Bench.Mathf.Lerp(i, 1.5, 0.25); return r; };
                 globalThis.plainT = { x: 0, y: 0, z: 0, Translate: function (x, y, z) { this.x += x; this.y += y; this.z += z; } };
                 globalThis.sloop = function (f, n) { var r; for (var i = 0; i < n; i++) r = f(i, 1.5, 2.5); return r; };
@@ -97,6 +100,7 @@ public sealed class WrapperBench : IBench
                 k => Ours($"empty({k})"), k => Ours($"sloop(plain3, {k})"), k => Ours($"wloop({k})"), k => Jints($"jempty({k})"),
                 k => Jints($"jloop({k})"), k => Ours($"mloop(plainT, {k})"), k => Ours($"mloop(t, {k})"), k => Jints($"jmloop(t, {k})"),
                 k => Ours($"sloop(plainLerp, {k})"), k => Ours($"lerpLoop({k})"), k => Jints($"jlerp({k})"),
+                k => Ours($"plainLerpLoop({k})"),
             };
             foreach (var v in variants) v(Math.Max(1, n / 10));
             var best = new Sample[variants.Length];
@@ -108,7 +112,7 @@ public sealed class WrapperBench : IBench
                 }
             var (empty, plain, wrapped, jEmpty, jStatic, plainMethod, boundMethod, jMethod) =
                 (best[0], best[1], best[2], best[3], best[4], best[5], best[6], best[7]);
-            var (plainLerp, lerp, jLerp) = (best[8], best[9], best[10]);
+            var (plainLerp, lerp, jLerp, plainLerpByPath) = (best[8], best[9], best[10], best[11]);
 
             // What the convention itself allocates per static call: the host member's result pushed as a new box.
             var pushOnly = Measure(() =>
@@ -121,10 +125,12 @@ public sealed class WrapperBench : IBench
             });
 
             Console.WriteLine($"  (a) {n:N0} calls of Mathf.Lerp(a, b, t): generated static wrapper, three numbers in, one out");
-            Calls(context, "plain script function", plainLerp, empty, n);
-            Calls(context, "generated static wrapper", lerp, empty, n);
+            Calls(context, "plain script function, as a local", plainLerp, empty, n);
+            Calls(context, "plain script function, as Module.Class.member", plainLerpByPath, empty, n);
+            Calls(context, "generated static wrapper (Bench.Mathf.Lerp)", lerp, empty, n);
             Calls(context, "Jint's own interop", jLerp, jEmpty, n);
-            context.Ratio("wrapper / plain script call (goal <= 0.75)", Net(lerp, empty), Net(plainLerp, empty), "net of loop");
+            context.Ratio("wrapper / plain script call, same path (goal <= 0.75)", Net(lerp, empty), Net(plainLerpByPath, empty), "net of loop");
+            context.Ratio("wrapper / plain script call as a local", Net(lerp, empty), Net(plainLerp, empty), "net of loop");
             context.Ratio("wrapper / Jint's own interop", Net(lerp, empty), Net(jLerp, jEmpty), "net of loop");
             // A number that is not a small integer is a heap value of the script engine, in a plain call as in a wrapper.
             var pushNumber = Measure(() =>
