@@ -40,6 +40,7 @@ public static class Resources
         internal Kind kind;
         internal EngineObject? loaded;
         internal WeakReference<EngineObject>? weak;
+        internal bool failed;
     }
 
     private static readonly List<EngineObject> Orphans = new();
@@ -81,10 +82,11 @@ public static class Resources
         if (string.IsNullOrEmpty(path)) return null;
         var key = path.Replace('\\', '/').Trim('/');
         Index();
-        foreach (var table in new[] { exact!, ignoreCase! })
+        var candidates = new List<FileEntry>(2);
+        if (exact!.TryGetValue(key, out var exactFiles)) candidates.AddRange(exactFiles);
+        if (ignoreCase!.TryGetValue(key, out var otherCase)) candidates.AddRange(otherCase.Where(f => !candidates.Contains(f)));
         {
-            if (!table.TryGetValue(key, out var files)) continue;
-            foreach (var f in files)
+            foreach (var f in candidates)
             {
                 if (!Accepts(f.kind, systemTypeInstance)) continue;
                 var o = Get(f);
@@ -309,6 +311,7 @@ public static class Resources
     private static EngineObject? Get(FileEntry f)
     {
         if (f.loaded is { } o && o) return o;
+        if (f.failed) return null; // shipped files do not change: the reason was logged once
         if (!Loading.Add(f)) return null; // a reference cycle
         try
         {
@@ -333,6 +336,7 @@ public static class Resources
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or JsonException or ArgumentException or InvalidOperationException or KeyNotFoundException)
         {
             Debug.LogError($"built-in resource '{f.key}' cannot be loaded: {e.Message}");
+            f.failed = true;
             return null;
         }
         finally
@@ -350,7 +354,7 @@ public static class Resources
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
         var shaderName = root.GetProperty("shader").GetString() ?? "";
-        var shader = Shader.Find(shaderName) ?? Load<Shader>(shaderName);
+        var shader = Shader.Find(shaderName) ?? Load<Shader>(shaderName) ?? FindShader(shaderName);
         if (shader is null) throw new FormatException($"its shader '{shaderName}' is not registered");
         var m = new Material(shader) { name = Path.GetFileName(key) };
         if (root.TryGetProperty("renderQueue", out var q)) m.renderQueue = q.GetInt32();
@@ -377,6 +381,17 @@ public static class Resources
         }
 
         return m;
+    }
+
+    /// <summary>A shader defined by one of the shader files, by the name it declares (loading shader files until one has it).</summary>
+    private static Shader? FindShader(string shaderName)
+    {
+        foreach (var e in AllEntries().Where(e => e.kind == Kind.Shader).ToArray())
+        {
+            if (Get(e) is Shader s && s.name == shaderName) return Shader.Find(shaderName) ?? s;
+        }
+
+        return null;
     }
 
     private static Vector4 Vec4(JsonElement a)
