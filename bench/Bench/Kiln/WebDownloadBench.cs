@@ -57,7 +57,7 @@ public sealed class WebDownloadBench : IBench
     private static void WriteFile(string path, long size)
     {
         var block = new byte[1 << 20];
-        new Random(42).NextBytes(block);
+        new System.Random(42).NextBytes(block);
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20);
         for (long done = 0; done < size; done += block.Length) stream.Write(block, 0, (int)Math.Min(block.Length, size - done));
     }
