@@ -215,7 +215,7 @@ public static class Builder
                 else
                 {
                     var objects = r.files.Select(f => MakeObject(content, f, options.scripts)).ToList();
-                    r.stored = options.packer.Pack(objects);
+                    r.stored = options.packer.Pack(r.path, r.dependencies, objects);
                     r.served = LzmaContainer.Encode(r.stored, options.preset);
                 }
 

@@ -12,7 +12,8 @@ public sealed record BundleObject(string name, string kind, string sourcePath, b
 /// </summary>
 public interface IBundlePacker
 {
-    byte[] Pack(IReadOnlyList<BundleObject> objects);
+    /// <summary>The bundle file of <paramref name="bundleName"/> (a resource path) holding <paramref name="objects"/>.</summary>
+    byte[] Pack(string bundleName, IReadOnlyList<string> dependencies, IReadOnlyList<BundleObject> objects);
 
     IReadOnlyList<(string name, string kind)> Describe(byte[] bundle);
 }
@@ -56,7 +57,7 @@ public sealed class InterimBundlePacker : IBundlePacker
 {
     private static readonly byte[] Magic = "KBI0"u8.ToArray();
 
-    public byte[] Pack(IReadOnlyList<BundleObject> objects)
+    public byte[] Pack(string bundleName, IReadOnlyList<string> dependencies, IReadOnlyList<BundleObject> objects)
     {
         var output = new MemoryStream();
         output.Write(Magic);
