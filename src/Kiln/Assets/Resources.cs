@@ -39,12 +39,10 @@ public static class Resources
         internal string key = "";
         internal Kind kind;
         internal EngineObject? loaded;
-        internal WeakReference<EngineObject>? weak;
         internal bool failed;
     }
 
     private static readonly List<EngineObject> Orphans = new();
-    private static readonly List<WeakReference<EngineObject>> WeakOrphans = new();
     private static string? folderPath;
     private static Dictionary<string, List<FileEntry>>? exact;
     private static Dictionary<string, List<FileEntry>>? ignoreCase;
@@ -61,7 +59,6 @@ public static class Resources
         foreach (var e in AllEntries())
         {
             e.loaded = null;
-            e.weak = null;
         }
 
         exact = null;
@@ -141,7 +138,6 @@ public static class Resources
             if (ReferenceEquals(e.loaded, assetToUnload))
             {
                 e.loaded = null;
-                e.weak = null;
             }
         }
 
@@ -468,7 +464,6 @@ public static class Resources
     internal static void ResetForTests()
     {
         Orphans.Clear();
-        WeakOrphans.Clear();
         exact = null;
         ignoreCase = null;
         folderPath = null;

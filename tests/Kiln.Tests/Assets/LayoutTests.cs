@@ -158,6 +158,43 @@ public class LayoutTests : AssetTest
         Assert.Equal(before, SceneManager.GetActiveScene().rootCount);
     }
 
+    public class WithUnsupported : ScriptBehaviour
+    {
+        public Dictionary<string, int> lookup = new() { ["a"] = 1 };
+        public int kept = 3;
+    }
+
+    [Fact]
+    public void Engine_components_keep_their_properties_rect_transforms_their_anchors_and_unsupported_fields_are_skipped()
+    {
+        var tex = new Texture2D(1, 1) { name = "assets/assetsources/quad.png" };
+        var root = new SceneObject("ui");
+        var rt = root.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0.25f, 0);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(30, 40);
+        rt.anchoredPosition = new Vector2(5, 6);
+        var quad = root.AddComponent<QuadRenderer>();
+        quad.size = new Vector2(2, 3);
+        quad.sortingOrder = 4;
+        quad.texture = tex;
+        quad.color = Color.blue;
+        var odd = root.AddComponent<WithUnsupported>();
+        odd.kept = 8;
+
+        var json = Layout.Write(root);
+        Assert.DoesNotContain("lookup", json);
+        var copy = EngineObject.Instantiate(Layout.ReadTemplate(json, (n, _) => n == tex.name ? tex : null));
+        var crt = (RectTransform)copy.transform;
+        Assert.Equal((new Vector2(0.25f, 0), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(30, 40), new Vector2(5, 6)),
+            (crt.anchorMin, crt.anchorMax, crt.pivot, crt.sizeDelta, crt.anchoredPosition));
+        var q = copy.GetComponent<QuadRenderer>()!;
+        Assert.Equal((new Vector2(2, 3), 4, Color.blue), (q.size, q.sortingOrder, q.color));
+        Assert.Same(tex, q.texture);
+        Assert.Equal(8, copy.GetComponent<WithUnsupported>()!.kept);
+    }
+
     [Fact]
     public void Unresolved_asset_reference_is_null_with_a_warning()
     {
