@@ -104,9 +104,10 @@ public sealed class AssetBundle : EngineObject
         }
 
         if (parsed is null) return null;
+        var identity = Identity(parsed, path);
         foreach (var b in Loaded)
         {
-            if (b.name == (string.IsNullOrEmpty(parsed.name) ? Path.GetFileName(path) : parsed.name))
+            if (Identity(b.data, b.path) == identity)
             {
                 Debug.LogError($"The AssetBundle '{path}' can't be loaded because another AssetBundle with the same files is already loaded.");
                 return null;
@@ -117,6 +118,13 @@ public sealed class AssetBundle : EngineObject
         Loaded.Add(bundle);
         return bundle;
     }
+
+    /// <summary>The names and kinds of a bundle file's objects, in file order (for inspecting built content). Throws <see cref="BundleFormatException"/> for a damaged file.</summary>
+    public static IReadOnlyList<(string name, string kind)> Describe(byte[] file) =>
+        BundleFile.Parse(file).entries.Select(e => (e.name, AssetBundleBuilder.KindName(e.kind))).ToArray();
+
+    // Two loads are the same bundle when they carry the same name; a bundle written without one is known by its file.
+    private static string Identity(BundleFile.Data d, string path) => string.IsNullOrEmpty(d.name) ? "file:" + Path.GetFullPath(path) : d.name;
 
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => Loaded.ToArray();
 

@@ -39,6 +39,33 @@ public sealed class AssetBundleBuilder
         return this;
     }
 
+    /// <summary>
+    /// Adds a content file by kind name, as the content build sorts files: "text" and "bytes" (stored as they are),
+    /// "texture" (a PNG or JPEG), "layout" and "scene" (JSON), "font" (TrueType or collection), "audio" (WAV, decoded).
+    /// </summary>
+    public AssetBundleBuilder AddFile(string objectName, string kind, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var file = objectName[(objectName.LastIndexOf('/') + 1)..];
+        return kind switch
+        {
+            "text" or "bytes" => AddText(objectName, bytes),
+            "texture" => AddImageFile(objectName, bytes),
+            "layout" => AddLayout(objectName, new TextAsset(bytes).text),
+            "scene" => AddScene(objectName, new TextAsset(bytes).text),
+            "font" => AddFont(objectName, new Font(bytes, file)),
+            "audio" => AddAudioClip(objectName, AudioClip.FromWav(bytes, file)),
+            _ => throw new ArgumentException($"'{objectName}': unknown kind '{kind}' (text, bytes, texture, layout, scene, font, audio)", nameof(kind)),
+        };
+    }
+
+    /// <summary>The kind names <see cref="AssetBundle.Describe"/> reports.</summary>
+    internal static string KindName(BundleObjectKind kind) => kind switch
+    {
+        BundleObjectKind.AudioClip => "audio",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+
     public AssetBundleBuilder AddText(string objectName, byte[] bytes) => Add(objectName, BundleObjectKind.Text, (byte[])bytes.Clone());
 
     public AssetBundleBuilder AddText(string objectName, string text) => Add(objectName, BundleObjectKind.Text, System.Text.Encoding.UTF8.GetBytes(text));
