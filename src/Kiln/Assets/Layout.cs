@@ -322,7 +322,18 @@ public static class Layout
             var type = target.GetType();
             foreach (var prop in fields.EnumerateObject())
             {
-                if (SerializedMembers.Find(type, prop.Name) is not { } m) continue;
+                if (SerializedMembers.Find(type, prop.Name) is not { } m)
+                {
+                    // A designer field whose type a layout cannot hold is a mistake in code, not in the file: say so.
+                    var f = type.GetField(prop.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                    if (f is not null && (f.IsPublic || f.IsDefined(typeof(SerializeField), false)) && !f.IsDefined(typeof(NonSerializedAttribute), false)
+                        && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !SerializedMembers.Supported(f.FieldType, 0))
+                    {
+                        throw Fail(path + "." + prop.Name, $"{type.Name}.{f.Name} is of type {f.FieldType.Name}, which a layout cannot hold (a record class needs [Serializable])");
+                    }
+
+                    continue;
+                }
                 var value = Read(prop.Value, m.type, path + "." + prop.Name);
                 try
                 {

@@ -40,6 +40,7 @@ public static class Resources
         internal Kind kind;
         internal EngineObject? loaded;
         internal bool failed;
+        internal Sprite? sprite;
     }
 
     private static readonly List<EngineObject> Orphans = new();
@@ -79,19 +80,27 @@ public static class Resources
         if (string.IsNullOrEmpty(path)) return null;
         var key = path.Replace('\\', '/').Trim('/');
         Index();
-        var candidates = new List<FileEntry>(2);
-        if (exact!.TryGetValue(key, out var exactFiles)) candidates.AddRange(exactFiles);
-        if (ignoreCase!.TryGetValue(key, out var otherCase)) candidates.AddRange(otherCase.Where(f => !candidates.Contains(f)));
+        // Misses are common (effects probe for prebuilt materials every time they change): they allocate nothing.
+        if (exact!.TryGetValue(key, out var files) && Pick(files, systemTypeInstance) is { } hit) return hit;
+        if (ignoreCase!.TryGetValue(key, out var otherCase) && Pick(otherCase, systemTypeInstance) is { } near) return near;
+        return null;
+    }
+
+    private static EngineObject? Pick(List<FileEntry> files, Type type)
+    {
+        foreach (var f in files)
         {
-            foreach (var f in candidates)
+            if (!Accepts(f.kind, type)) continue;
+            var o = Get(f);
+            if (o is null) continue;
+            if (type.IsInstanceOfType(o)) return o;
+            if (type == typeof(Sprite) && o is Texture2D tex)
             {
-                if (!Accepts(f.kind, systemTypeInstance)) continue;
-                var o = Get(f);
-                if (o is null) continue;
-                if (systemTypeInstance.IsInstanceOfType(o)) return o;
-                if (systemTypeInstance == typeof(Sprite) && o is Texture2D tex) return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
-                if (o is SceneObject so && typeof(Component).IsAssignableFrom(systemTypeInstance)) return so.GetComponent(systemTypeInstance);
+                if (f.sprite is null || !f.sprite || f.sprite.texture != tex) f.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+                return f.sprite;
             }
+
+            if (o is SceneObject so && typeof(Component).IsAssignableFrom(type) && so.GetComponent(type) is Component c) return c;
         }
 
         return null;

@@ -148,6 +148,7 @@ public class LayoutTests : AssetTest
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "id": 1, "children": [ { "name": "b", "id": 1 } ] } }""", "id 1 is used twice")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "objs": [ { "Name": 3 } ] } } ] } }""", "fields.objs[0].Name: expected a string")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "tint": "#12" } } ] } }""", "\"#12\" is not a colour")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "Kiln.Tests.Assets.HoldsPlain", "fields": { "pair": { "Name": "x" } } } ] } }""", "HoldsPlain.pair is of type PlainPair, which a layout cannot hold (a record class needs [Serializable])")]
     public void Bad_layouts_are_refused_with_where_and_what_and_leave_nothing_behind(string json, string reason)
     {
         json = json.Replace("\"type\": \"T\"", "\"type\": \"" + DesignerType + "\"");
