@@ -232,10 +232,16 @@ public sealed class AssetBundleBuilder
         return Add(objectName, BundleObjectKind.Curve, w.ToArray());
     }
 
-    /// <summary>A layout file's JSON (checked to be one).</summary>
+    /// <summary>A layout file's JSON (checked to be one; its types and values are checked when it is loaded, where the component types exist).</summary>
     public AssetBundleBuilder AddLayout(string objectName, string layoutJson)
     {
-        if (Layout.IsSceneFile(layoutJson)) throw new ArgumentException($"'{objectName}' is a scene file; add it with AddScene", nameof(layoutJson));
+        switch (Layout.KindOf(layoutJson))
+        {
+            case "layout": break;
+            case "scene": throw new ArgumentException($"'{objectName}' is a scene file; add it with AddScene", nameof(layoutJson));
+            default: throw new ArgumentException($"'{objectName}' is not a layout file (JSON with \"kiln\": \"layout\")", nameof(layoutJson));
+        }
+
         return Add(objectName, BundleObjectKind.Layout, System.Text.Encoding.UTF8.GetBytes(layoutJson));
     }
 

@@ -100,17 +100,22 @@ public static class Layout
         return reader.Build(roots.EnumerateArray().ToArray(), "roots");
     }
 
-    /// <summary>Whether a JSON text is a scene file (else it is read as a layout).</summary>
-    internal static bool IsSceneFile(string json)
+    /// <summary>Whether a JSON text is a scene file.</summary>
+    internal static bool IsSceneFile(string json) => KindOf(json) == "scene";
+
+    /// <summary>"layout", "scene", or null when the text is not JSON with a "kiln" kind.</summary>
+    internal static string? KindOf(string json)
     {
         try
         {
             using var doc = JsonDocument.Parse(json, DocOptions);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kiln", out var k) && k.ValueEquals("scene");
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kiln", out var k) && k.ValueKind == JsonValueKind.String
+                ? k.GetString()
+                : null;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
     }
 

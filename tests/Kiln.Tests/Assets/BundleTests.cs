@@ -166,6 +166,7 @@ public class BundleTests : AssetTest
         Assert.Equal(files.Select(f => (f.name, f.kind == "bytes" ? "text" : f.kind)), AssetBundle.Describe(bytes));
         Assert.Throws<ArgumentException>(() => b.AddFile(Prefix + "x", "movie", new byte[1]));
         Assert.Throws<FormatException>(() => b.AddFile(Prefix + "y.png", "texture", new byte[4]));
+        Assert.Throws<ArgumentException>(() => b.AddFile(Prefix + "z.prefab", "layout", "{ \"layout\": { \"name\": \"v\" } }"u8.ToArray()));
         Assert.Throws<BundleFormatException>(() => AssetBundle.Describe(bytes[..30]));
     }
 
