@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Debug = Kiln.Debug;
 using Kiln;
 
-namespace Bench.Kiln;
+namespace Bench.KilnBench;
 
 /// <summary>
 /// Reads a bundle of 1,000 small objects (open, check, make every object, unload) against reading the same payloads
@@ -16,7 +17,7 @@ public sealed class BundleReadBench : IBench
     public void Run(BenchContext context)
     {
         MainThread.Claim();
-        global::Kiln.Debug.terminalEnabled = false;
+        Debug.terminalEnabled = false;
         var count = context.Scaled(1000);
         var rounds = context.Scale < 1 ? 3 : 15;
         var builder = new AssetBundleBuilder("bench/small.ab");
