@@ -156,8 +156,9 @@ public static class Resources
 
     /// <summary>
     /// Releases, over the next frame, every loaded resource and every object of an unloaded bundle that nothing
-    /// refers to any more: not a scene object, a component, another asset in use, nor code holding it. Their GPU
-    /// copies go to the backend for release. What is still referenced stays loaded.
+    /// refers to any more: not a scene object, a component, another asset in use, nor code holding it (the garbage
+    /// collector is the judge). The backend then frees their GPU copies. What is still referenced stays loaded;
+    /// <see cref="HideFlags.DontUnloadUnusedAsset"/> keeps an object loaded regardless.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => new UnloadUnusedOperation();
 
@@ -181,54 +182,46 @@ public static class Resources
         if (o && !Orphans.Contains(o)) Orphans.Add(o);
     }
 
-    /// <summary>Lets go of every candidate, lets the garbage collector find which nobody else holds, and takes the rest back.</summary>
+    /// <summary>
+    /// Lets go of every candidate, lets the garbage collector find which nobody else holds, and takes the rest back.
+    /// The GPU copies of collected textures are released by the backend, which holds textures weakly and frees the
+    /// copies of collected ones on the main thread.
+    /// </summary>
     private static void Sweep()
     {
-        var probes = new List<(WeakReference<EngineObject> weak, object? gpu, FileEntry? entry)>();
+        var probes = new List<(WeakReference<EngineObject> weak, FileEntry? entry)>();
         Detach(probes);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        foreach (var (weak, gpu, entry) in probes)
+        foreach (var (weak, entry) in probes)
         {
-            if (weak.TryGetTarget(out var alive))
-            {
-                if (entry is not null) entry.loaded = alive;
-                else Orphans.Add(alive);
-            }
-            else if (gpu is not null)
-            {
-                GpuResources.ReleaseHandle(gpu);
-            }
+            if (!weak.TryGetTarget(out var alive)) continue;
+            if (entry is not null) entry.loaded = alive;
+            else Orphans.Add(alive);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Detach(List<(WeakReference<EngineObject>, object?, FileEntry?)> probes)
+    private static void Detach(List<(WeakReference<EngineObject>, FileEntry?)> probes)
     {
         foreach (var e in AllEntries())
         {
             if (e.loaded is null || HeldByFlags(e.loaded)) continue;
-            probes.Add((new WeakReference<EngineObject>(e.loaded), GpuHandleOf(e.loaded), e));
+            probes.Add((new WeakReference<EngineObject>(e.loaded), e));
             e.loaded = null;
+            e.sprite = null;
         }
 
         foreach (var o in Orphans)
         {
-            if (HeldByFlags(o))
-            {
-                continue;
-            }
-
-            probes.Add((new WeakReference<EngineObject>(o), GpuHandleOf(o), null));
+            if (!HeldByFlags(o)) probes.Add((new WeakReference<EngineObject>(o), null));
         }
 
         Orphans.RemoveAll(o => !HeldByFlags(o));
     }
 
     private static bool HeldByFlags(EngineObject o) => (o.hideFlags & HideFlags.DontUnloadUnusedAsset) != 0;
-
-    private static object? GpuHandleOf(EngineObject o) => o is Texture t ? t.gpuHandle : null;
 
     // The folder -----------------------------------------------------------------------------------------------
 
