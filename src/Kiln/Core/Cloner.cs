@@ -170,7 +170,8 @@ internal static class Cloner
 
         if (IsRecord(type))
         {
-            var copy = type.IsValueType ? RuntimeBox(value) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            // Classes are constructed so [NonSerialized] fields keep their initial values, as in a freshly loaded layout.
+            var copy = type.IsValueType ? RuntimeBox(value) : Activator.CreateInstance(type)!;
             foreach (var f in RecordFields(type)) f.SetValue(copy, Remap(f.GetValue(value), map, depth + 1));
             return copy;
         }
@@ -210,7 +211,7 @@ internal static class Cloner
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsDefined(typeof(NonSerializedAttribute), false)) result.Add(f);
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType)) result.Add(f);
             }
         }
 
