@@ -301,21 +301,24 @@ public sealed class AssetBundle : EngineObject
     private int Find(string objectName, Type type)
     {
         if (data.isScene) return -1;
-        foreach (var table in new[] { exact, ignoreCase, shortNames })
-        {
-            if (!table.TryGetValue(objectName, out var first)) continue;
-            if (Accepts(data.entries[first].kind, type)) return first;
-            var key = data.entries[first].name;
-            for (var i = first + 1; i < data.entries.Length; i++)
-            {
-                if (string.Equals(data.entries[i].name, key, StringComparison.Ordinal) && Accepts(data.entries[i].kind, type)) return i;
-            }
+        var i = FindIn(exact, objectName, type);
+        if (i < 0) i = FindIn(ignoreCase, objectName, type);
+        if (i < 0) i = FindIn(shortNames, objectName, type);
+        return i;
+    }
 
-            // A layout's scene object asked for as one of its components: the root's component.
-            if (typeof(Component).IsAssignableFrom(type) && data.entries[first].kind == BundleObjectKind.Layout) return first;
+    private int FindIn(Dictionary<string, int> table, string objectName, Type type)
+    {
+        if (!table.TryGetValue(objectName, out var first)) return -1;
+        if (Accepts(data.entries[first].kind, type)) return first;
+        var key = data.entries[first].name;
+        for (var i = first + 1; i < data.entries.Length; i++)
+        {
+            if (string.Equals(data.entries[i].name, key, StringComparison.Ordinal) && Accepts(data.entries[i].kind, type)) return i;
         }
 
-        return -1;
+        // A layout's scene object asked for as one of its components: the root's component.
+        return typeof(Component).IsAssignableFrom(type) && data.entries[first].kind == BundleObjectKind.Layout ? first : -1;
     }
 
     /// <summary>Resolves a reference made by one of this bundle's objects.</summary>
