@@ -224,3 +224,31 @@ public class LayoutTests : AssetTest
         Assert.Same(roots[0].transform, d.target);
     }
 }
+
+public class ContentLayoutTests : AssetTest
+{
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
+        }
+
+        throw new InvalidOperationException("the repository root (Shell.slnx) is not above the test binaries");
+    }
+
+    public static IEnumerable<object[]> ContentLayouts() =>
+        Directory.EnumerateFiles(Path.Combine(RepoRoot(), "content"), "*.prefab", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetRelativePath(RepoRoot(), f) });
+
+    [Theory]
+    [MemberData(nameof(ContentLayouts))]
+    public void The_demo_content_layouts_read_and_instantiate(string file)
+    {
+        var json = File.ReadAllText(Path.Combine(RepoRoot(), file));
+        var template = Layout.ReadTemplate(json, (_, _) => null, file);
+        var copy = EngineObject.Instantiate(template);
+        Assert.False(string.IsNullOrEmpty(copy.name));
+        Assert.Empty(loggedErrors);
+    }
+}
