@@ -4,39 +4,37 @@
 
 /** A host array bound to a script object; index it through Game.ArrayHelper. */
 interface HostArray<T> { readonly __hostArrayOf?: T }
-/** A host type object, as a class's static GetType() gives it. */
-interface HostType { readonly __hostType?: never }
 declare function require(name: string): any;
 
 declare namespace Kiln {
     /** Kiln.EngineObject */
     class EngineObject {
         constructor();
-        name: string | null;
+        name: string;
         hideFlags: Kiln.HideFlags;
         GetInstanceID(): number;
         Equals(other: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static Destroy(obj: Kiln.EngineObject | null, t?: number): void;
         static DestroyImmediate(obj: Kiln.EngineObject | null, allowDestroyingAssets?: boolean): void;
-        static DontDestroyOnLoad(target: Kiln.EngineObject | null): void;
+        static DontDestroyOnLoad(target: Kiln.EngineObject): void;
         static op_Implicit(obj: Kiln.EngineObject | null): boolean;
         static op_Equality(a: Kiln.EngineObject | null, b: Kiln.EngineObject | null): boolean;
         static op_Inequality(a: Kiln.EngineObject | null, b: Kiln.EngineObject | null): boolean;
-        static Instantiate(original: Kiln.EngineObject | null): Kiln.EngineObject | null;
-        static Instantiate(original: Kiln.EngineObject | null, parent: Kiln.Transform | null, worldPositionStays: boolean): Kiln.EngineObject | null;
-        static GetType(): HostType;
+        static Instantiate(original: Kiln.EngineObject): Kiln.EngineObject;
+        static Instantiate(original: Kiln.EngineObject, parent: Kiln.Transform | null, worldPositionStays: boolean): Kiln.EngineObject;
+        static GetType(): Kiln.Type;
     }
     /** System.Type */
     class Type {
         protected constructor();
         static readonly Delimiter: number;
-        static readonly EmptyTypes: HostArray<Kiln.Type | null> | null;
+        static readonly EmptyTypes: HostArray<Kiln.Type | null>;
         static readonly Missing: any;
-        static readonly FilterAttribute: ((m: any, filterCriteria: any) => boolean) | null;
-        static readonly FilterName: ((m: any, filterCriteria: any) => boolean) | null;
-        static readonly FilterNameIgnoreCase: ((m: any, filterCriteria: any) => boolean) | null;
+        static readonly FilterAttribute: ((m: any, filterCriteria: any) => boolean);
+        static readonly FilterName: ((m: any, filterCriteria: any) => boolean);
+        static readonly FilterNameIgnoreCase: ((m: any, filterCriteria: any) => boolean);
         readonly MemberType: Kiln.MemberTypes;
         readonly Namespace: string | null;
         readonly AssemblyQualifiedName: string | null;
@@ -48,7 +46,7 @@ declare namespace Kiln {
         readonly DeclaringType: Kiln.Type | null;
         readonly DeclaringMethod: any;
         readonly ReflectedType: Kiln.Type | null;
-        readonly UnderlyingSystemType: Kiln.Type | null;
+        readonly UnderlyingSystemType: Kiln.Type;
         readonly IsTypeDefinition: boolean;
         readonly IsArray: boolean;
         readonly IsByRef: boolean;
@@ -65,7 +63,7 @@ declare namespace Kiln {
         readonly IsFunctionPointer: boolean;
         readonly IsUnmanagedFunctionPointer: boolean;
         readonly HasElementType: boolean;
-        readonly GenericTypeArguments: HostArray<Kiln.Type | null> | null;
+        readonly GenericTypeArguments: HostArray<Kiln.Type | null>;
         readonly GenericParameterPosition: number;
         readonly GenericParameterAttributes: number;
         readonly Attributes: number;
@@ -106,149 +104,149 @@ declare namespace Kiln {
         static readonly DefaultBinder: any;
         readonly ContainsGenericParameters: boolean;
         readonly IsVisible: boolean;
-        GetType(): Kiln.Type | null;
+        GetType(): Kiln.Type;
         GetElementType(): Kiln.Type | null;
         GetArrayRank(): number;
-        GetGenericTypeDefinition(): Kiln.Type | null;
-        GetGenericArguments(): HostArray<Kiln.Type | null> | null;
-        GetOptionalCustomModifiers(): HostArray<Kiln.Type | null> | null;
-        GetRequiredCustomModifiers(): HostArray<Kiln.Type | null> | null;
-        GetGenericParameterConstraints(): HostArray<Kiln.Type | null> | null;
+        GetGenericTypeDefinition(): Kiln.Type;
+        GetGenericArguments(): HostArray<Kiln.Type | null>;
+        GetOptionalCustomModifiers(): HostArray<Kiln.Type | null>;
+        GetRequiredCustomModifiers(): HostArray<Kiln.Type | null>;
+        GetGenericParameterConstraints(): HostArray<Kiln.Type | null>;
         IsAssignableTo(targetType: Kiln.Type | null): boolean;
-        GetConstructor(types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetConstructor(bindingAttr: Kiln.BindingFlags, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetConstructor(bindingAttr: Kiln.BindingFlags, binder: any, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetConstructor(bindingAttr: Kiln.BindingFlags, binder: any, callConvention: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetConstructors(): HostArray<any> | null;
-        GetConstructors(bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetEvent(name: string | null): any;
-        GetEvent(name: string | null, bindingAttr: Kiln.BindingFlags): any;
-        GetEvents(): HostArray<any> | null;
-        GetEvents(bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetField(name: string | null): any;
-        GetField(name: string | null, bindingAttr: Kiln.BindingFlags): any;
-        GetFields(): HostArray<any> | null;
-        GetFields(bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetFunctionPointerCallingConventions(): HostArray<Kiln.Type | null> | null;
-        GetFunctionPointerReturnType(): Kiln.Type | null;
-        GetFunctionPointerParameterTypes(): HostArray<Kiln.Type | null> | null;
-        GetMember(name: string | null): HostArray<any> | null;
-        GetMember(name: string | null, bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetMember(name: string | null, type: Kiln.MemberTypes, bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetMembers(): HostArray<any> | null;
-        GetMembers(bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
+        GetConstructor(types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetConstructor(bindingAttr: Kiln.BindingFlags, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetConstructor(bindingAttr: Kiln.BindingFlags, binder: any, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetConstructor(bindingAttr: Kiln.BindingFlags, binder: any, callConvention: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetConstructors(): HostArray<any>;
+        GetConstructors(bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetEvent(name: string): any;
+        GetEvent(name: string, bindingAttr: Kiln.BindingFlags): any;
+        GetEvents(): HostArray<any>;
+        GetEvents(bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetField(name: string): any;
+        GetField(name: string, bindingAttr: Kiln.BindingFlags): any;
+        GetFields(): HostArray<any>;
+        GetFields(bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetFunctionPointerCallingConventions(): HostArray<Kiln.Type | null>;
+        GetFunctionPointerReturnType(): Kiln.Type;
+        GetFunctionPointerParameterTypes(): HostArray<Kiln.Type | null>;
+        GetMember(name: string): HostArray<any>;
+        GetMember(name: string, bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetMember(name: string, type: Kiln.MemberTypes, bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetMembers(): HostArray<any>;
+        GetMembers(bindingAttr: Kiln.BindingFlags): HostArray<any>;
         GetMemberWithSameMetadataDefinitionAs(member: any): any;
-        GetMethod(name: string | null): any;
-        GetMethod(name: string | null, bindingAttr: Kiln.BindingFlags): any;
-        GetMethod(name: string | null, bindingAttr: Kiln.BindingFlags, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetMethod(name: string | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetMethod(name: string | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetMethod(name: string | null, bindingAttr: Kiln.BindingFlags, binder: any, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetMethod(name: string | null, bindingAttr: Kiln.BindingFlags, binder: any, callConvention: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetMethod(name: string | null, genericParameterCount: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetMethod(name: string | null, genericParameterCount: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetMethod(name: string | null, genericParameterCount: number, bindingAttr: Kiln.BindingFlags, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetMethod(name: string | null, genericParameterCount: number, bindingAttr: Kiln.BindingFlags, binder: any, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetMethod(name: string | null, genericParameterCount: number, bindingAttr: Kiln.BindingFlags, binder: any, callConvention: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetMethods(): HostArray<any> | null;
-        GetMethods(bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetNestedType(name: string | null): Kiln.Type | null;
-        GetNestedType(name: string | null, bindingAttr: Kiln.BindingFlags): Kiln.Type | null;
-        GetNestedTypes(): HostArray<Kiln.Type | null> | null;
-        GetNestedTypes(bindingAttr: Kiln.BindingFlags): HostArray<Kiln.Type | null> | null;
-        GetProperty(name: string | null): any;
-        GetProperty(name: string | null, bindingAttr: Kiln.BindingFlags): any;
-        GetProperty(name: string | null, returnType: Kiln.Type | null): any;
-        GetProperty(name: string | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetProperty(name: string | null, returnType: Kiln.Type | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): any;
-        GetProperty(name: string | null, returnType: Kiln.Type | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetProperty(name: string | null, bindingAttr: Kiln.BindingFlags, binder: any, returnType: Kiln.Type | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null, modifiers: any[] | HostArray<any> | null): any;
-        GetProperties(): HostArray<any> | null;
-        GetProperties(bindingAttr: Kiln.BindingFlags): HostArray<any> | null;
-        GetDefaultMembers(): HostArray<any> | null;
-        InvokeMember(name: string | null, invokeAttr: Kiln.BindingFlags, binder: any, target: any, args: any[] | HostArray<any> | null): any;
-        InvokeMember(name: string | null, invokeAttr: Kiln.BindingFlags, binder: any, target: any, args: any[] | HostArray<any> | null, culture: any): any;
-        InvokeMember(name: string | null, invokeAttr: Kiln.BindingFlags, binder: any, target: any, args: any[] | HostArray<any> | null, modifiers: any[] | HostArray<any> | null, culture: any, namedParameters: string | null[] | HostArray<string | null> | null): any;
-        GetInterface(name: string | null): Kiln.Type | null;
-        GetInterface(name: string | null, ignoreCase: boolean): Kiln.Type | null;
-        GetInterfaces(): HostArray<Kiln.Type | null> | null;
-        GetInterfaceMap(interfaceType: Kiln.Type | null): any;
+        GetMethod(name: string): any;
+        GetMethod(name: string, bindingAttr: Kiln.BindingFlags): any;
+        GetMethod(name: string, bindingAttr: Kiln.BindingFlags, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetMethod(name: string, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetMethod(name: string, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetMethod(name: string, bindingAttr: Kiln.BindingFlags, binder: any, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetMethod(name: string, bindingAttr: Kiln.BindingFlags, binder: any, callConvention: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetMethod(name: string, genericParameterCount: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetMethod(name: string, genericParameterCount: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetMethod(name: string, genericParameterCount: number, bindingAttr: Kiln.BindingFlags, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetMethod(name: string, genericParameterCount: number, bindingAttr: Kiln.BindingFlags, binder: any, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetMethod(name: string, genericParameterCount: number, bindingAttr: Kiln.BindingFlags, binder: any, callConvention: number, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetMethods(): HostArray<any>;
+        GetMethods(bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetNestedType(name: string): Kiln.Type | null;
+        GetNestedType(name: string, bindingAttr: Kiln.BindingFlags): Kiln.Type | null;
+        GetNestedTypes(): HostArray<Kiln.Type | null>;
+        GetNestedTypes(bindingAttr: Kiln.BindingFlags): HostArray<Kiln.Type | null>;
+        GetProperty(name: string): any;
+        GetProperty(name: string, bindingAttr: Kiln.BindingFlags): any;
+        GetProperty(name: string, returnType: Kiln.Type | null): any;
+        GetProperty(name: string, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetProperty(name: string, returnType: Kiln.Type | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>): any;
+        GetProperty(name: string, returnType: Kiln.Type | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetProperty(name: string, bindingAttr: Kiln.BindingFlags, binder: any, returnType: Kiln.Type | null, types: Kiln.Type | null[] | HostArray<Kiln.Type | null>, modifiers: any[] | HostArray<any> | null): any;
+        GetProperties(): HostArray<any>;
+        GetProperties(bindingAttr: Kiln.BindingFlags): HostArray<any>;
+        GetDefaultMembers(): HostArray<any>;
+        InvokeMember(name: string, invokeAttr: Kiln.BindingFlags, binder: any, target: any, args: any[] | HostArray<any> | null): any;
+        InvokeMember(name: string, invokeAttr: Kiln.BindingFlags, binder: any, target: any, args: any[] | HostArray<any> | null, culture: any): any;
+        InvokeMember(name: string, invokeAttr: Kiln.BindingFlags, binder: any, target: any, args: any[] | HostArray<any> | null, modifiers: any[] | HostArray<any> | null, culture: any, namedParameters: string | null[] | HostArray<string | null> | null): any;
+        GetInterface(name: string): Kiln.Type | null;
+        GetInterface(name: string, ignoreCase: boolean): Kiln.Type | null;
+        GetInterfaces(): HostArray<Kiln.Type | null>;
+        GetInterfaceMap(interfaceType: Kiln.Type): any;
         IsInstanceOfType(o: any): boolean;
         IsEquivalentTo(other: Kiln.Type | null): boolean;
-        GetEnumUnderlyingType(): Kiln.Type | null;
+        GetEnumUnderlyingType(): Kiln.Type;
         GetEnumValues(): any;
         GetEnumValuesAsUnderlyingType(): any;
-        MakeArrayType(): Kiln.Type | null;
-        MakeArrayType(rank: number): Kiln.Type | null;
-        MakeByRefType(): Kiln.Type | null;
-        MakeGenericType(typeArguments: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): Kiln.Type | null;
-        MakePointerType(): Kiln.Type | null;
-        ToString(): string | null;
+        MakeArrayType(): Kiln.Type;
+        MakeArrayType(rank: number): Kiln.Type;
+        MakeByRefType(): Kiln.Type;
+        MakeGenericType(typeArguments: Kiln.Type | null[] | HostArray<Kiln.Type | null>): Kiln.Type;
+        MakePointerType(): Kiln.Type;
+        ToString(): string;
         Equals(o: any): boolean;
         Equals(o: Kiln.Type | null): boolean;
         GetHashCode(): number;
         IsEnumDefined(value: any): boolean;
         GetEnumName(value: any): string | null;
-        GetEnumNames(): HostArray<string | null> | null;
-        FindInterfaces(filter: ((m: Kiln.Type | null, filterCriteria: any) => boolean) | null, filterCriteria: any): HostArray<Kiln.Type | null> | null;
-        FindMembers(memberType: Kiln.MemberTypes, bindingAttr: Kiln.BindingFlags, filter: ((m: any, filterCriteria: any) => boolean) | null, filterCriteria: any): HostArray<any> | null;
-        IsSubclassOf(c: Kiln.Type | null): boolean;
+        GetEnumNames(): HostArray<string | null>;
+        FindInterfaces(filter: ((m: Kiln.Type | null, filterCriteria: any) => boolean), filterCriteria: any): HostArray<Kiln.Type | null>;
+        FindMembers(memberType: Kiln.MemberTypes, bindingAttr: Kiln.BindingFlags, filter: ((m: any, filterCriteria: any) => boolean) | null, filterCriteria: any): HostArray<any>;
+        IsSubclassOf(c: Kiln.Type): boolean;
         IsAssignableFrom(c: Kiln.Type | null): boolean;
         static GetTypeFromHandle(handle: any): Kiln.Type | null;
         static GetTypeHandle(o: any): any;
-        static GetTypeArray(args: any[] | HostArray<any> | null): HostArray<Kiln.Type | null> | null;
+        static GetTypeArray(args: any[] | HostArray<any>): HostArray<Kiln.Type | null>;
         static GetTypeCode(type: Kiln.Type | null): Kiln.TypeCode;
         static GetTypeFromCLSID(clsid: any): Kiln.Type | null;
         static GetTypeFromCLSID(clsid: any, throwOnError: boolean): Kiln.Type | null;
         static GetTypeFromCLSID(clsid: any, server: string | null): Kiln.Type | null;
         static GetTypeFromCLSID(clsid: any, server: string | null, throwOnError: boolean): Kiln.Type | null;
-        static GetTypeFromProgID(progID: string | null): Kiln.Type | null;
-        static GetTypeFromProgID(progID: string | null, throwOnError: boolean): Kiln.Type | null;
-        static GetTypeFromProgID(progID: string | null, server: string | null): Kiln.Type | null;
-        static GetTypeFromProgID(progID: string | null, server: string | null, throwOnError: boolean): Kiln.Type | null;
-        static MakeGenericSignatureType(genericTypeDefinition: Kiln.Type | null, typeArguments: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null): Kiln.Type | null;
-        static MakeGenericMethodParameter(position: number): Kiln.Type | null;
+        static GetTypeFromProgID(progID: string): Kiln.Type | null;
+        static GetTypeFromProgID(progID: string, throwOnError: boolean): Kiln.Type | null;
+        static GetTypeFromProgID(progID: string, server: string | null): Kiln.Type | null;
+        static GetTypeFromProgID(progID: string, server: string | null, throwOnError: boolean): Kiln.Type | null;
+        static MakeGenericSignatureType(genericTypeDefinition: Kiln.Type, typeArguments: Kiln.Type | null[] | HostArray<Kiln.Type | null>): Kiln.Type;
+        static MakeGenericMethodParameter(position: number): Kiln.Type;
         static op_Equality(left: Kiln.Type | null, right: Kiln.Type | null): boolean;
         static op_Inequality(left: Kiln.Type | null, right: Kiln.Type | null): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Component */
     class Component extends Kiln.EngineObject {
         constructor();
-        readonly sceneObject: Kiln.SceneObject | null;
-        readonly transform: Kiln.Transform | null;
-        name: string | null;
-        tag: string | null;
-        CompareTag(t: string | null): boolean;
-        GetComponent(type: Kiln.Type | null): Kiln.Component | null;
-        SendMessage(methodName: string | null, value?: any, options?: Kiln.SendMessageOptions): void;
-        static GetType(): HostType;
+        readonly sceneObject: Kiln.SceneObject;
+        readonly transform: Kiln.Transform;
+        name: string;
+        tag: string;
+        CompareTag(t: string): boolean;
+        GetComponent(type: Kiln.Type): Kiln.Component | null;
+        SendMessage(methodName: string, value?: any, options?: Kiln.SendMessageOptions): void;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Behaviour */
     class Behaviour extends Kiln.Component {
         constructor();
         enabled: boolean;
         readonly isActiveAndEnabled: boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.ScriptBehaviour */
     class ScriptBehaviour extends Kiln.Behaviour {
         constructor();
         useGUILayout: boolean;
         StartCoroutine(routine: any): any;
-        StartCoroutine(methodName: string | null, value?: any): any;
+        StartCoroutine(methodName: string, value?: any): any;
         StopCoroutine(routine: any): void;
         StopCoroutine(routine: any): void;
-        StopCoroutine(methodName: string | null): void;
+        StopCoroutine(methodName: string): void;
         StopAllCoroutines(): void;
-        Invoke(methodName: string | null, time: number): void;
-        InvokeRepeating(methodName: string | null, time: number, repeatRate: number): void;
+        Invoke(methodName: string, time: number): void;
+        InvokeRepeating(methodName: string, time: number, repeatRate: number): void;
         CancelInvoke(): void;
-        CancelInvoke(methodName: string | null): void;
+        CancelInvoke(methodName: string): void;
         IsInvoking(): boolean;
-        IsInvoking(methodName: string | null): boolean;
+        IsInvoking(methodName: string): boolean;
         static print(message: any): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Texture */
     class Texture extends Kiln.EngineObject {
@@ -257,7 +255,7 @@ declare namespace Kiln {
         readonly height: number;
         filterMode: Kiln.FilterMode;
         wrapMode: Kiln.TextureWrapMode;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Renderer */
     class Renderer extends Kiln.Behaviour {
@@ -265,28 +263,28 @@ declare namespace Kiln {
         color: Kiln.Color;
         sortingOrder: number;
         readonly isVisible: boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.PlayerPrefs */
     class PlayerPrefs {
         protected constructor();
-        static readonly FileName: string | null;
-        static SetInt(key: string | null, value: number): void;
-        static SetFloat(key: string | null, value: number): void;
-        static SetString(key: string | null, value: string | null): void;
-        static GetInt(key: string | null, defaultValue?: number): number;
-        static GetFloat(key: string | null, defaultValue?: number): number;
-        static GetString(key: string | null, defaultValue?: string | null): string | null;
-        static HasKey(key: string | null): boolean;
-        static DeleteKey(key: string | null): void;
+        static readonly FileName: string;
+        static SetInt(key: string, value: number): void;
+        static SetFloat(key: string, value: number): void;
+        static SetString(key: string, value: string): void;
+        static GetInt(key: string, defaultValue?: number): number;
+        static GetFloat(key: string, defaultValue?: number): number;
+        static GetString(key: string, defaultValue?: string): string;
+        static HasKey(key: string): boolean;
+        static DeleteKey(key: string): void;
         static DeleteAll(): void;
         static Save(): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Sprite */
     class Sprite extends Kiln.EngineObject {
         protected constructor();
-        readonly texture: Kiln.Texture2D | null;
+        readonly texture: Kiln.Texture2D;
         readonly rect: Kiln.Rect;
         readonly textureRect: Kiln.Rect;
         readonly textureRectOffset: Kiln.Vector2;
@@ -295,27 +293,27 @@ declare namespace Kiln {
         readonly pixelsPerUnit: number;
         readonly border: Kiln.Vector4;
         readonly bounds: Kiln.Bounds;
-        readonly uv: HostArray<Kiln.Vector2> | null;
-        static Create(texture: Kiln.Texture2D | null, rect: Kiln.Rect, pivot: Kiln.Vector2, pixelsPerUnit?: number, extrude?: number, meshType?: Kiln.SpriteMeshType, border?: Kiln.Vector4): Kiln.Sprite | null;
-        static GetType(): HostType;
+        readonly uv: HostArray<Kiln.Vector2>;
+        static Create(texture: Kiln.Texture2D, rect: Kiln.Rect, pivot: Kiln.Vector2, pixelsPerUnit?: number, extrude?: number, meshType?: Kiln.SpriteMeshType, border?: Kiln.Vector4): Kiln.Sprite;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.AnimationCurve */
     class AnimationCurve {
-        constructor(keys: Kiln.Keyframe[] | HostArray<Kiln.Keyframe> | null);
+        constructor(keys: Kiln.Keyframe[] | HostArray<Kiln.Keyframe>);
         constructor();
         preWrapMode: Kiln.WrapMode;
         postWrapMode: Kiln.WrapMode;
-        keys: HostArray<Kiln.Keyframe> | null;
+        keys: HostArray<Kiln.Keyframe>;
         readonly length: number;
         AddKey(time: number, value: number): number;
         AddKey(key: Kiln.Keyframe): number;
         MoveKey(index: number, key: Kiln.Keyframe): number;
         RemoveKey(index: number): void;
         Evaluate(time: number): number;
-        static Linear(timeStart: number, valueStart: number, timeEnd: number, valueEnd: number): Kiln.AnimationCurve | null;
-        static EaseInOut(timeStart: number, valueStart: number, timeEnd: number, valueEnd: number): Kiln.AnimationCurve | null;
-        static Constant(timeStart: number, timeEnd: number, value: number): Kiln.AnimationCurve | null;
-        static GetType(): HostType;
+        static Linear(timeStart: number, valueStart: number, timeEnd: number, valueEnd: number): Kiln.AnimationCurve;
+        static EaseInOut(timeStart: number, valueStart: number, timeEnd: number, valueEnd: number): Kiln.AnimationCurve;
+        static Constant(timeStart: number, timeEnd: number, value: number): Kiln.AnimationCurve;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.AsyncOperation */
     class AsyncOperation {
@@ -324,18 +322,18 @@ declare namespace Kiln {
         readonly progress: number;
         priority: number;
         allowSceneActivation: boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.TextAsset */
     class TextAsset extends Kiln.EngineObject {
         constructor();
-        constructor(text: string | null);
-        constructor(bytes: number[] | HostArray<number> | null, name?: string | null);
-        readonly text: string | null;
-        readonly bytes: HostArray<number> | null;
+        constructor(text: string);
+        constructor(bytes: number[] | HostArray<number>, name?: string);
+        readonly text: string;
+        readonly bytes: HostArray<number>;
         readonly dataSize: number;
-        ToString(): string | null;
-        static GetType(): HostType;
+        ToString(): string;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Shader */
     class Shader extends Kiln.EngineObject {
@@ -344,22 +342,22 @@ declare namespace Kiln {
         readonly isSupported: boolean;
         readonly passCount: number;
         GetPropertyCount(): number;
-        GetPropertyName(index: number): string | null;
+        GetPropertyName(index: number): string;
         GetPropertyType(index: number): Kiln.ShaderPropertyType;
-        FindPropertyIndex(propertyName: string | null): number;
-        static Find(name: string | null): Kiln.Shader | null;
-        static Define(name: string | null, renderQueue?: number, tags?: any, properties?: any): Kiln.Shader | null;
-        static PropertyToID(name: string | null): number;
-        static EnableKeyword(keyword: string | null): void;
-        static DisableKeyword(keyword: string | null): void;
-        static IsKeywordEnabled(keyword: string | null): boolean;
-        static GetType(): HostType;
+        FindPropertyIndex(propertyName: string): number;
+        static Find(name: string): Kiln.Shader | null;
+        static Define(name: string, renderQueue?: number, tags?: any, properties?: any): Kiln.Shader;
+        static PropertyToID(name: string): number;
+        static EnableKeyword(keyword: string): void;
+        static DisableKeyword(keyword: string): void;
+        static IsKeywordEnabled(keyword: string): boolean;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Material */
     class Material extends Kiln.EngineObject {
-        constructor(shader: Kiln.Shader | null);
-        constructor(source: Kiln.Material | null);
-        shader: Kiln.Shader | null;
+        constructor(shader: Kiln.Shader);
+        constructor(source: Kiln.Material);
+        shader: Kiln.Shader;
         color: Kiln.Color;
         mainTexture: Kiln.Texture | null;
         mainTextureOffset: Kiln.Vector2;
@@ -367,46 +365,46 @@ declare namespace Kiln {
         renderQueue: number;
         readonly passCount: number;
         enableInstancing: boolean;
-        shaderKeywords: HostArray<string | null> | null;
-        EnableKeyword(keyword: string | null): void;
-        DisableKeyword(keyword: string | null): void;
-        IsKeywordEnabled(keyword: string | null): boolean;
-        GetTag(tag: string | null, searchFallbacks: boolean, defaultValue?: string | null): string | null;
-        GetTag(tag: string | null, searchFallbacks: boolean): string | null;
-        SetOverrideTag(tag: string | null, val: string | null): void;
-        HasProperty(propertyName: string | null): boolean;
+        shaderKeywords: HostArray<string | null>;
+        EnableKeyword(keyword: string): void;
+        DisableKeyword(keyword: string): void;
+        IsKeywordEnabled(keyword: string): boolean;
+        GetTag(tag: string, searchFallbacks: boolean, defaultValue?: string): string;
+        GetTag(tag: string, searchFallbacks: boolean): string;
+        SetOverrideTag(tag: string, val: string): void;
+        HasProperty(propertyName: string): boolean;
         HasProperty(nameID: number): boolean;
-        SetFloat(name: string | null, value: number): void;
+        SetFloat(name: string, value: number): void;
         SetFloat(nameID: number, value: number): void;
-        GetFloat(name: string | null): number;
+        GetFloat(name: string): number;
         GetFloat(nameID: number): number;
-        SetInt(name: string | null, value: number): void;
+        SetInt(name: string, value: number): void;
         SetInt(nameID: number, value: number): void;
-        GetInt(name: string | null): number;
+        GetInt(name: string): number;
         GetInt(nameID: number): number;
-        SetVector(name: string | null, value: Kiln.Vector4): void;
+        SetVector(name: string, value: Kiln.Vector4): void;
         SetVector(nameID: number, value: Kiln.Vector4): void;
-        GetVector(name: string | null): Kiln.Vector4;
+        GetVector(name: string): Kiln.Vector4;
         GetVector(nameID: number): Kiln.Vector4;
-        SetColor(name: string | null, value: Kiln.Color): void;
+        SetColor(name: string, value: Kiln.Color): void;
         SetColor(nameID: number, value: Kiln.Color): void;
-        GetColor(name: string | null): Kiln.Color;
+        GetColor(name: string): Kiln.Color;
         GetColor(nameID: number): Kiln.Color;
-        SetTexture(name: string | null, value: Kiln.Texture | null): void;
+        SetTexture(name: string, value: Kiln.Texture | null): void;
         SetTexture(nameID: number, value: Kiln.Texture | null): void;
-        GetTexture(name: string | null): Kiln.Texture | null;
+        GetTexture(name: string): Kiln.Texture | null;
         GetTexture(nameID: number): Kiln.Texture | null;
-        GetTexturePropertyNames(): HostArray<string | null> | null;
-        SetTextureOffset(name: string | null, value: Kiln.Vector2): void;
+        GetTexturePropertyNames(): HostArray<string | null>;
+        SetTextureOffset(name: string, value: Kiln.Vector2): void;
         SetTextureOffset(nameID: number, value: Kiln.Vector2): void;
-        GetTextureOffset(name: string | null): Kiln.Vector2;
+        GetTextureOffset(name: string): Kiln.Vector2;
         GetTextureOffset(nameID: number): Kiln.Vector2;
-        SetTextureScale(name: string | null, value: Kiln.Vector2): void;
+        SetTextureScale(name: string, value: Kiln.Vector2): void;
         SetTextureScale(nameID: number, value: Kiln.Vector2): void;
-        GetTextureScale(name: string | null): Kiln.Vector2;
+        GetTextureScale(name: string): Kiln.Vector2;
         GetTextureScale(nameID: number): Kiln.Vector2;
-        CopyPropertiesFromMaterial(mat: Kiln.Material | null): void;
-        static GetType(): HostType;
+        CopyPropertiesFromMaterial(mat: Kiln.Material): void;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Texture2D */
     class Texture2D extends Kiln.Texture {
@@ -416,22 +414,22 @@ declare namespace Kiln {
         readonly height: number;
         readonly format: Kiln.TextureFormat;
         readonly isReadable: boolean;
-        static readonly whiteTexture: Kiln.Texture2D | null;
-        static readonly blackTexture: Kiln.Texture2D | null;
-        GetRawTextureData(): HostArray<number> | null;
-        GetPixels(x: number, y: number, blockWidth: number, blockHeight: number): HostArray<Kiln.Color> | null;
-        GetPixels(): HostArray<Kiln.Color> | null;
-        SetPixels(x: number, y: number, blockWidth: number, blockHeight: number, colors: Kiln.Color[] | HostArray<Kiln.Color> | null): void;
-        SetPixels(colors: Kiln.Color[] | HostArray<Kiln.Color> | null): void;
+        static readonly whiteTexture: Kiln.Texture2D;
+        static readonly blackTexture: Kiln.Texture2D;
+        GetRawTextureData(): HostArray<number>;
+        GetPixels(x: number, y: number, blockWidth: number, blockHeight: number): HostArray<Kiln.Color>;
+        GetPixels(): HostArray<Kiln.Color>;
+        SetPixels(x: number, y: number, blockWidth: number, blockHeight: number, colors: Kiln.Color[] | HostArray<Kiln.Color>): void;
+        SetPixels(colors: Kiln.Color[] | HostArray<Kiln.Color>): void;
         GetPixel(x: number, y: number): Kiln.Color;
         SetPixel(x: number, y: number, color: Kiln.Color): void;
-        GetPixels32(): HostArray<Kiln.Color32> | null;
-        SetPixels32(colors: Kiln.Color32[] | HostArray<Kiln.Color32> | null): void;
+        GetPixels32(): HostArray<Kiln.Color32>;
+        SetPixels32(colors: Kiln.Color32[] | HostArray<Kiln.Color32>): void;
         Apply(updateMipmaps?: boolean, makeNoLongerReadable?: boolean): void;
         Reinitialize(width: number, height: number): boolean;
-        LoadImage(data: number[] | HostArray<number> | null, markNonReadable?: boolean): boolean;
-        static Decode(data: number[] | HostArray<number> | null, name?: string | null, markNonReadable?: boolean): Kiln.Texture2D | null;
-        static GetType(): HostType;
+        LoadImage(data: number[] | HostArray<number>, markNonReadable?: boolean): boolean;
+        static Decode(data: number[] | HostArray<number>, name?: string, markNonReadable?: boolean): Kiln.Texture2D | null;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.RenderTexture */
     class RenderTexture extends Kiln.Texture {
@@ -445,34 +443,34 @@ declare namespace Kiln {
         IsCreated(): boolean;
         Create(): boolean;
         Release(): void;
-        static GetTemporary(width: number, height: number, depthBuffer?: number, format?: Kiln.RenderTextureFormat): Kiln.RenderTexture | null;
+        static GetTemporary(width: number, height: number, depthBuffer?: number, format?: Kiln.RenderTextureFormat): Kiln.RenderTexture;
         static ReleaseTemporary(temp: Kiln.RenderTexture | null): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.SceneObject */
     class SceneObject extends Kiln.EngineObject {
         constructor();
-        constructor(name: string | null);
-        constructor(name: string | null, components: Kiln.Type | null[] | HostArray<Kiln.Type | null> | null);
-        readonly transform: Kiln.Transform | null;
-        readonly sceneObject: Kiln.SceneObject | null;
+        constructor(name: string);
+        constructor(name: string, components: Kiln.Type | null[] | HostArray<Kiln.Type | null>);
+        readonly transform: Kiln.Transform;
+        readonly sceneObject: Kiln.SceneObject;
         readonly scene: any;
         layer: number;
-        tag: string | null;
+        tag: string;
         readonly activeSelf: boolean;
         readonly activeInHierarchy: boolean;
-        CompareTag(t: string | null): boolean;
+        CompareTag(t: string): boolean;
         SetActive(value: boolean): void;
-        AddComponent(componentType: Kiln.Type | null): Kiln.Component | null;
-        GetComponent(type: Kiln.Type | null): Kiln.Component | null;
-        GetComponent(typeName: string | null): Kiln.Component | null;
-        GetComponents(type: Kiln.Type | null): HostArray<Kiln.Component | null> | null;
-        GetComponentInChildren(type: Kiln.Type | null, includeInactive?: boolean): Kiln.Component | null;
-        SendMessage(methodName: string | null, value?: any, options?: Kiln.SendMessageOptions): void;
-        static Find(name: string | null): Kiln.SceneObject | null;
-        static FindWithTag(tag: string | null): Kiln.SceneObject | null;
-        static FindSceneObjectsWithTag(tag: string | null): HostArray<Kiln.SceneObject | null> | null;
-        static GetType(): HostType;
+        AddComponent(componentType: Kiln.Type): Kiln.Component;
+        GetComponent(type: Kiln.Type): Kiln.Component | null;
+        GetComponent(typeName: string): Kiln.Component | null;
+        GetComponents(type: Kiln.Type): HostArray<Kiln.Component | null>;
+        GetComponentInChildren(type: Kiln.Type, includeInactive?: boolean): Kiln.Component | null;
+        SendMessage(methodName: string, value?: any, options?: Kiln.SendMessageOptions): void;
+        static Find(name: string): Kiln.SceneObject | null;
+        static FindWithTag(tag: string): Kiln.SceneObject | null;
+        static FindSceneObjectsWithTag(tag: string): HostArray<Kiln.SceneObject | null>;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Transform */
     class Transform extends Kiln.Component {
@@ -492,7 +490,7 @@ declare namespace Kiln {
         readonly localToWorldMatrix: any;
         readonly worldToLocalMatrix: any;
         parent: Kiln.Transform | null;
-        readonly root: Kiln.Transform | null;
+        readonly root: Kiln.Transform;
         readonly childCount: number;
         SetPositionAndRotation(position: Kiln.Vector3, rotation: Kiln.Quaternion): void;
         SetLocalPositionAndRotation(localPosition: Kiln.Vector3, localRotation: Kiln.Quaternion): void;
@@ -510,23 +508,23 @@ declare namespace Kiln {
         Rotate(x: number, y: number, z: number, relativeTo?: Kiln.Space): void;
         Rotate(axis: Kiln.Vector3, angle: number, relativeTo?: Kiln.Space): void;
         RotateAround(point: Kiln.Vector3, axis: Kiln.Vector3, angle: number): void;
-        LookAt(target: Kiln.Transform | null): void;
-        LookAt(target: Kiln.Transform | null, worldUp: Kiln.Vector3): void;
+        LookAt(target: Kiln.Transform): void;
+        LookAt(target: Kiln.Transform, worldUp: Kiln.Vector3): void;
         LookAt(worldPosition: Kiln.Vector3): void;
         LookAt(worldPosition: Kiln.Vector3, worldUp: Kiln.Vector3): void;
         SetParent(newParent: Kiln.Transform | null): void;
         SetParent(newParent: Kiln.Transform | null, worldPositionStays: boolean): void;
-        GetChild(index: number): Kiln.Transform | null;
+        GetChild(index: number): Kiln.Transform;
         GetSiblingIndex(): number;
         SetSiblingIndex(index: number): void;
         SetAsFirstSibling(): void;
         SetAsLastSibling(): void;
-        Find(path: string | null): Kiln.Transform | null;
-        FindChild(path: string | null): Kiln.Transform | null;
+        Find(path: string): Kiln.Transform | null;
+        FindChild(path: string): Kiln.Transform | null;
         IsChildOf(other: Kiln.Transform | null): boolean;
         DetachChildren(): void;
         GetEnumerator(): any;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Camera */
     class Camera extends Kiln.Behaviour {
@@ -547,7 +545,7 @@ declare namespace Kiln {
         readonly aspect: number;
         static readonly main: Kiln.Camera | null;
         static readonly allCamerasCount: number;
-        static readonly allCameras: HostArray<Kiln.Camera | null> | null;
+        static readonly allCameras: HostArray<Kiln.Camera | null>;
         readonly worldToCameraMatrix: any;
         readonly projectionMatrix: any;
         WorldToViewportPoint(position: Kiln.Vector3): Kiln.Vector3;
@@ -558,7 +556,7 @@ declare namespace Kiln {
         ViewportToScreenPoint(position: Kiln.Vector3): Kiln.Vector3;
         ViewportPointToRay(position: Kiln.Vector3): any;
         ScreenPointToRay(position: Kiln.Vector3): any;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.RectTransform */
     class RectTransform extends Kiln.Transform {
@@ -574,10 +572,10 @@ declare namespace Kiln {
         readonly rect: Kiln.Rect;
         SetSizeWithCurrentAnchors(axis: Kiln.RectTransform.Axis, size: number): void;
         SetInsetAndSizeFromParentEdge(edge: Kiln.RectTransform.Edge, inset: number, size: number): void;
-        GetLocalCorners(corners: Kiln.Vector3[] | HostArray<Kiln.Vector3> | null): void;
-        GetWorldCorners(corners: Kiln.Vector3[] | HostArray<Kiln.Vector3> | null): void;
+        GetLocalCorners(corners: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
+        GetWorldCorners(corners: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
         ForceUpdateRectTransforms(): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.AudioClip */
     class AudioClip extends Kiln.EngineObject {
@@ -590,21 +588,21 @@ declare namespace Kiln {
         readonly preloadAudioData: boolean;
         LoadAudioData(): boolean;
         UnloadAudioData(): boolean;
-        GetData(buffer: number[] | HostArray<number> | null, offsetSamples: number): boolean;
-        SetData(buffer: number[] | HostArray<number> | null, offsetSamples: number): boolean;
-        EncodeToWav(): HostArray<number> | null;
-        static Create(name: string | null, lengthSamples: number, channels: number, frequency: number, stream: boolean): Kiln.AudioClip | null;
-        static GetType(): HostType;
+        GetData(buffer: number[] | HostArray<number>, offsetSamples: number): boolean;
+        SetData(buffer: number[] | HostArray<number>, offsetSamples: number): boolean;
+        EncodeToWav(): HostArray<number>;
+        static Create(name: string, lengthSamples: number, channels: number, frequency: number, stream: boolean): Kiln.AudioClip;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Application */
     class Application {
         protected constructor();
-        static productName: string | null;
-        static readonly persistentDataPath: string | null;
-        static readonly streamingAssetsPath: string | null;
-        static version: string | null;
-        static identifier: string | null;
-        static companyName: string | null;
+        static productName: string;
+        static readonly persistentDataPath: string;
+        static readonly streamingAssetsPath: string;
+        static version: string;
+        static identifier: string;
+        static companyName: string;
         static readonly platform: Kiln.RuntimePlatform;
         static readonly isMobilePlatform: boolean;
         static readonly isEditor: boolean;
@@ -615,13 +613,13 @@ declare namespace Kiln {
         static backgroundLoadingPriority: Kiln.ThreadPriority;
         static readonly internetReachability: Kiln.NetworkReachability;
         static readonly systemLanguage: Kiln.SystemLanguage;
-        static readonly dataPath: string | null;
-        static readonly temporaryCachePath: string | null;
+        static readonly dataPath: string;
+        static readonly temporaryCachePath: string;
         static SetDataFolders(persistent: string | null, streaming: string | null): void;
         static Quit(): void;
         static Quit(exitCode: number): void;
-        static OpenURL(url: string | null): void;
-        static GetType(): HostType;
+        static OpenURL(url: string): void;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Resolution */
     class Resolution {
@@ -629,8 +627,8 @@ declare namespace Kiln {
         width: number;
         height: number;
         refreshRate: number;
-        ToString(): string | null;
-        static GetType(): HostType;
+        ToString(): string;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Screen */
     class Screen {
@@ -647,12 +645,12 @@ declare namespace Kiln {
         static autorotateToLandscapeRight: boolean;
         static sleepTimeout: number;
         static readonly safeArea: Kiln.Rect;
-        static readonly cutouts: HostArray<Kiln.Rect> | null;
+        static readonly cutouts: HostArray<Kiln.Rect>;
         static readonly currentResolution: Kiln.Resolution;
-        static readonly resolutions: HostArray<Kiln.Resolution> | null;
+        static readonly resolutions: HostArray<Kiln.Resolution>;
         static SetResolution(width: number, height: number, fullscreen: boolean): void;
         static SetResolution(width: number, height: number, mode: Kiln.FullScreenMode): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Time */
     class Time {
@@ -677,35 +675,35 @@ declare namespace Kiln {
         static timeScale: number;
         static fixedDeltaTime: number;
         static SetClock(newClock: any): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.RectTransformUtility */
     class RectTransformUtility {
         protected constructor();
-        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
-        static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
-        static RectangleContainsScreenPoint(rect: Kiln.RectTransform | null, screenPoint: Kiln.Vector2, cam?: Kiln.Camera | null): boolean;
+        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam?: Kiln.Camera | null): boolean;
         static ScreenPointToRay(cam: Kiln.Camera | null, screenPoint: Kiln.Vector2): any;
         static WorldToScreenPoint(cam: Kiln.Camera | null, worldPoint: Kiln.Vector3): Kiln.Vector2;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.SystemInfo */
     class SystemInfo {
         protected constructor();
-        static readonly unsupportedIdentifier: string | null;
-        static readonly deviceModel: string | null;
-        static readonly deviceName: string | null;
+        static readonly unsupportedIdentifier: string;
+        static readonly deviceModel: string;
+        static readonly deviceName: string;
         static readonly deviceType: Kiln.DeviceType;
-        static readonly deviceUniqueIdentifier: string | null;
-        static readonly operatingSystem: string | null;
+        static readonly deviceUniqueIdentifier: string;
+        static readonly operatingSystem: string;
         static readonly operatingSystemFamily: Kiln.OperatingSystemFamily;
-        static readonly processorType: string | null;
+        static readonly processorType: string;
         static readonly processorCount: number;
         static readonly processorFrequency: number;
         static readonly systemMemorySize: number;
-        static readonly graphicsDeviceName: string | null;
-        static readonly graphicsDeviceVendor: string | null;
-        static readonly graphicsDeviceVersion: string | null;
+        static readonly graphicsDeviceName: string;
+        static readonly graphicsDeviceVendor: string;
+        static readonly graphicsDeviceVersion: string;
         static readonly graphicsDeviceType: Kiln.GraphicsDeviceType;
         static readonly graphicsMemorySize: number;
         static readonly graphicsShaderLevel: number;
@@ -718,35 +716,35 @@ declare namespace Kiln {
         static readonly batteryLevel: number;
         static readonly batteryStatus: Kiln.BatteryStatus;
         static SupportsTextureFormat(format: Kiln.TextureFormat): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Graphics */
     class Graphics {
         protected constructor();
         static activeTier: Kiln.GraphicsTier;
-        static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null): void;
+        static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null, sourceRect: Kiln.Rect, color: Kiln.Color): void;
         static PushScreenClip(screenRect: Kiln.Rect): void;
         static PopScreenClip(): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.SceneManager */
     class SceneManager {
         protected constructor();
         static readonly sceneCount: number;
         static readonly sceneCountInBuildSettings: number;
-        static RegisterScene(name: string | null, build: (() => void) | null): void;
+        static RegisterScene(name: string, build: (() => void)): void;
         static GetActiveScene(): any;
         static SetActiveScene(scene: any): boolean;
         static GetSceneAt(index: number): any;
-        static GetSceneByName(name: string | null): any;
+        static GetSceneByName(name: string): any;
         static GetSceneByBuildIndex(buildIndex: number): any;
-        static LoadScene(sceneName: string | null): void;
-        static LoadScene(sceneName: string | null, mode: Kiln.LoadSceneMode): void;
+        static LoadScene(sceneName: string): void;
+        static LoadScene(sceneName: string, mode: Kiln.LoadSceneMode): void;
         static LoadScene(sceneBuildIndex: number): void;
-        static LoadSceneAsync(sceneName: string | null, mode?: Kiln.LoadSceneMode): Kiln.AsyncOperation | null;
-        static UnloadSceneAsync(sceneName: string | null): Kiln.AsyncOperation | null;
-        static GetType(): HostType;
+        static LoadSceneAsync(sceneName: string, mode?: Kiln.LoadSceneMode): Kiln.AsyncOperation | null;
+        static UnloadSceneAsync(sceneName: string): Kiln.AsyncOperation | null;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Color */
     class Color {
@@ -773,7 +771,7 @@ declare namespace Kiln {
         Equals(other: Kiln.Color): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static Lerp(a: Kiln.Color, b: Kiln.Color, t: number): Kiln.Color;
         static LerpUnclamped(a: Kiln.Color, b: Kiln.Color, t: number): Kiln.Color;
         static RGBToHSV(rgb: Kiln.Color, h: any, s: any, v: any): [number, number, number];
@@ -788,7 +786,7 @@ declare namespace Kiln {
         static op_Inequality(a: Kiln.Color, b: Kiln.Color): boolean;
         static op_Implicit(c: Kiln.Color): Kiln.Vector4;
         static op_Implicit(v: Kiln.Vector4): Kiln.Color;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Color32 */
     class Color32 {
@@ -801,14 +799,14 @@ declare namespace Kiln {
         Equals(other: Kiln.Color32): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static Lerp(a: Kiln.Color32, b: Kiln.Color32, t: number): Kiln.Color32;
         static LerpUnclamped(a: Kiln.Color32, b: Kiln.Color32, t: number): Kiln.Color32;
         static op_Implicit(c: Kiln.Color): Kiln.Color32;
         static op_Implicit(c: Kiln.Color32): Kiln.Color;
         static op_Equality(a: Kiln.Color32, b: Kiln.Color32): boolean;
         static op_Inequality(a: Kiln.Color32, b: Kiln.Color32): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Vector2 */
     class Vector2 {
@@ -830,8 +828,8 @@ declare namespace Kiln {
         Equals(other: Kiln.Vector2): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
-        ToString(format: string | null): string | null;
+        ToString(): string;
+        ToString(format: string): string;
         static Dot(a: Kiln.Vector2, b: Kiln.Vector2): number;
         static Distance(a: Kiln.Vector2, b: Kiln.Vector2): number;
         static Lerp(a: Kiln.Vector2, b: Kiln.Vector2, t: number): Kiln.Vector2;
@@ -856,7 +854,7 @@ declare namespace Kiln {
         static op_Inequality(a: Kiln.Vector2, b: Kiln.Vector2): boolean;
         static op_Implicit(v: Kiln.Vector3): Kiln.Vector2;
         static op_Implicit(v: Kiln.Vector2): Kiln.Vector3;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Vector3 */
     class Vector3 {
@@ -886,7 +884,7 @@ declare namespace Kiln {
         Equals(other: Kiln.Vector3): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static Normalize(v: Kiln.Vector3): Kiln.Vector3;
         static Dot(a: Kiln.Vector3, b: Kiln.Vector3): number;
         static Cross(a: Kiln.Vector3, b: Kiln.Vector3): Kiln.Vector3;
@@ -916,7 +914,7 @@ declare namespace Kiln {
         static op_Division(a: Kiln.Vector3, d: number): Kiln.Vector3;
         static op_Equality(a: Kiln.Vector3, b: Kiln.Vector3): boolean;
         static op_Inequality(a: Kiln.Vector3, b: Kiln.Vector3): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Vector4 */
     class Vector4 {
@@ -936,7 +934,7 @@ declare namespace Kiln {
         Equals(other: Kiln.Vector4): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static Dot(a: Kiln.Vector4, b: Kiln.Vector4): number;
         static Lerp(a: Kiln.Vector4, b: Kiln.Vector4, t: number): Kiln.Vector4;
         static LerpUnclamped(a: Kiln.Vector4, b: Kiln.Vector4, t: number): Kiln.Vector4;
@@ -954,7 +952,7 @@ declare namespace Kiln {
         static op_Implicit(v: Kiln.Vector4): Kiln.Vector3;
         static op_Implicit(v: Kiln.Vector2): Kiln.Vector4;
         static op_Implicit(v: Kiln.Vector4): Kiln.Vector2;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Bounds */
     class Bounds {
@@ -979,10 +977,10 @@ declare namespace Kiln {
         Equals(other: Kiln.Bounds): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static op_Equality(a: Kiln.Bounds, b: Kiln.Bounds): boolean;
         static op_Inequality(a: Kiln.Bounds, b: Kiln.Bounds): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Quaternion */
     class Quaternion {
@@ -1004,7 +1002,7 @@ declare namespace Kiln {
         Equals(other: Kiln.Quaternion): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static Normalize(q: Kiln.Quaternion): Kiln.Quaternion;
         static Dot(a: Kiln.Quaternion, b: Kiln.Quaternion): number;
         static Inverse(q: Kiln.Quaternion): Kiln.Quaternion;
@@ -1024,7 +1022,7 @@ declare namespace Kiln {
         static op_Multiply(q: Kiln.Quaternion, v: Kiln.Vector3): Kiln.Vector3;
         static op_Equality(a: Kiln.Quaternion, b: Kiln.Quaternion): boolean;
         static op_Inequality(a: Kiln.Quaternion, b: Kiln.Quaternion): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Rect */
     class Rect {
@@ -1052,13 +1050,13 @@ declare namespace Kiln {
         Equals(other: Kiln.Rect): boolean;
         Equals(obj: any): boolean;
         GetHashCode(): number;
-        ToString(): string | null;
+        ToString(): string;
         static MinMaxRect(xmin: number, ymin: number, xmax: number, ymax: number): Kiln.Rect;
         static NormalizedToPoint(r: Kiln.Rect, normalized: Kiln.Vector2): Kiln.Vector2;
         static PointToNormalized(r: Kiln.Rect, point: Kiln.Vector2): Kiln.Vector2;
         static op_Equality(a: Kiln.Rect, b: Kiln.Rect): boolean;
         static op_Inequality(a: Kiln.Rect, b: Kiln.Rect): boolean;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.RectOffset */
     class RectOffset {
@@ -1072,8 +1070,8 @@ declare namespace Kiln {
         readonly vertical: number;
         Add(rect: Kiln.Rect): Kiln.Rect;
         Remove(rect: Kiln.Rect): Kiln.Rect;
-        ToString(): string | null;
-        static GetType(): HostType;
+        ToString(): string;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.Keyframe */
     class Keyframe {
@@ -1087,23 +1085,23 @@ declare namespace Kiln {
         inWeight: number;
         outWeight: number;
         weightedMode: number;
-        ToString(): string | null;
-        static GetType(): HostType;
+        ToString(): string;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.AndroidJavaObject */
     class AndroidJavaObject {
-        constructor(className: string | null, args: any[] | HostArray<any> | null);
+        constructor(className: string, args: any[] | HostArray<any>);
         static readonly isSupported: boolean;
-        readonly className: string | null;
-        Call(methodName: string | null, args: any[] | HostArray<any> | null): void;
-        CallStatic(methodName: string | null, args: any[] | HostArray<any> | null): void;
+        readonly className: string;
+        Call(methodName: string, args: any[] | HostArray<any>): void;
+        CallStatic(methodName: string, args: any[] | HostArray<any>): void;
         Dispose(): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Kiln.AndroidJavaClass */
     class AndroidJavaClass extends Kiln.AndroidJavaObject {
-        constructor(className: string | null);
-        static GetType(): HostType;
+        constructor(className: string);
+        static GetType(): Kiln.Type;
     }
     enum HideFlags {
         None = 0,
@@ -1349,7 +1347,7 @@ declare namespace Game {
         static GetArrayLength(array: any): number;
         static GetArrayValue(array: any, index: number): any;
         static SetArrayValue(array: any, index: number, value: any): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Shell.Resources.ByteArray */
     class ByteArray {
@@ -1363,7 +1361,7 @@ declare namespace Game {
         writeBytes: HostArray<number> | null;
         readonly ReadLength: number;
         ReadPosition: number;
-        GetWriteBytes(): HostArray<number> | null;
+        GetWriteBytes(): HostArray<number>;
         Dispose(): void;
         ReadBoolean(): boolean;
         ReadByte(): number;
@@ -1372,7 +1370,7 @@ declare namespace Game {
         ReadInt64(): number;
         ReadSingle(): number;
         ReadDouble(): number;
-        ReadBytes(count: number): HostArray<number> | null;
+        ReadBytes(count: number): HostArray<number>;
         ReadString(): string | null;
         ReadVector2(): Kiln.Vector2;
         ReadVector3(): Kiln.Vector3;
@@ -1385,32 +1383,32 @@ declare namespace Game {
         WriteInt64(value: number): void;
         WriteSingle(value: number): void;
         WriteDouble(value: number): void;
-        WriteBytes(bytes: number[] | HostArray<number> | null): void;
+        WriteBytes(bytes: number[] | HostArray<number>): void;
         WriteString(value: string | null): void;
         WriteVector2(v: Kiln.Vector2): void;
         WriteVector3(v: Kiln.Vector3): void;
         WriteVector4(v: Kiln.Vector4): void;
         WriteColor(c: Kiln.Color): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Shell.Services.Log */
     class Log {
         protected constructor();
         static svnver: number;
         static console: any;
-        static readonly catalogueVersion: (() => number) | null;
+        static readonly catalogueVersion: (() => number);
         static log(message: any): void;
         static logWarning(message: any): void;
         static logError(message: any): void;
         static logError(message: any, context: any): void;
-        static GetType(): HostType;
+        static GetType(): Kiln.Type;
     }
     /** Qel.DynCaller */
     class DynCaller {
         constructor();
-        static Invoke(objType: Kiln.Type | null, obj: any, methodName: string | null, retGenericType: Kiln.Type | null, args: any[] | HostArray<any> | null): any;
-        static JavaInvoke(objType: Kiln.Type | null, obj: any, methodName: string | null, retGenericType: Kiln.Type | null, javaMethod: string | null, args: any[] | HostArray<any> | null): any;
-        static GetType(): HostType;
+        static Invoke(objType: Kiln.Type | null, obj: any, methodName: string, retGenericType: Kiln.Type, args: any[] | HostArray<any> | null): any;
+        static JavaInvoke(objType: Kiln.Type | null, obj: any, methodName: string, retGenericType: Kiln.Type, javaMethod: string, args: any[] | HostArray<any> | null): any;
+        static GetType(): Kiln.Type;
     }
     enum AssetPriority {
         Low1 = 0,

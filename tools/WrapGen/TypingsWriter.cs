@@ -9,6 +9,7 @@ public sealed class TypingsWriter
 {
     private readonly TypeMap _map;
     private readonly StringBuilder _sb = new();
+    private readonly NullabilityInfoContext _nullability = new();
 
     public TypingsWriter(TypeMap map) => _map = map;
 
@@ -30,8 +31,6 @@ public sealed class TypingsWriter
         L("");
         L("/** A host array bound to a script object; index it through Game.ArrayHelper. */");
         L("interface HostArray<T> { readonly __hostArrayOf?: T }");
-        L("/** A host type object, as a class's static GetType() gives it. */");
-        L("interface HostType { readonly __hostType?: never }");
         L("declare function require(name: string): any;");
         L("");
         foreach (var (name, m) in root.children.OrderBy(x => root.order.IndexOf(x.Key))) Emit(name, m, "", true);
@@ -82,12 +81,19 @@ public sealed class TypingsWriter
             }
             var ro = f.canWrite ? "" : "readonly ";
             if (!f.canRead) L($"{i2}/** write-only */");
-            L($"{i2}{st}{ro}{Name(f.name)}: {Ts(f.type, false)};");
+            var member = (MemberInfo?)c.type.GetField(f.name) ?? c.type.GetProperty(f.name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly);
+            var nullable = member switch
+            {
+                FieldInfo fi => _nullability.Create(fi).ReadState,
+                PropertyInfo pi => f.canRead ? _nullability.Create(pi).ReadState : _nullability.Create(pi).WriteState,
+                _ => NullabilityState.Unknown,
+            };
+            L($"{i2}{st}{ro}{Name(f.name)}: {Ts(f.type, false, nullable)};");
         }
         foreach (var g in c.methods.Concat(c.statics))
             foreach (var m in g.overloads)
                 L($"{i2}{(m.IsStatic ? "static " : "")}{Name(m.Name)}({Params(m.GetParameters())}): {Result(m)};");
-        L($"{i2}static GetType(): HostType;");
+        L($"{i2}static GetType(): {_map.PathOf(typeof(Type)) ?? "any"};");
         L($"{ind}}}");
     }
 
@@ -102,7 +108,7 @@ public sealed class TypingsWriter
     private string Result(MethodInfo m)
     {
         var byRef = m.GetParameters().Where(p => p.ParameterType.IsByRef).ToList();
-        if (byRef.Count == 0) return Ts(m.ReturnType, false);
+        if (byRef.Count == 0) return Ts(m.ReturnType, false, m.ReturnType.IsValueType || m.ReturnType == typeof(void) ? NullabilityState.Unknown : _nullability.Create(m.ReturnParameter).ReadState);
         var items = new List<string>();
         if (m.ReturnType != typeof(void)) items.Add(Ts(m.ReturnType, false));
         items.AddRange(byRef.Select(p => Ts(p.ParameterType.GetElementType()!, false)));
@@ -110,7 +116,7 @@ public sealed class TypingsWriter
     }
 
     private string Params(ParameterInfo[] ps) =>
-        string.Join(", ", ps.Select((p, i) => $"{ParamName(p.Name, i)}{(Optional(ps, i) ? "?" : "")}: {(p.IsOut && !p.IsIn ? "any" : Ts(p.ParameterType, true))}"));
+        string.Join(", ", ps.Select((p, i) => $"{ParamName(p.Name, i)}{(Optional(ps, i) ? "?" : "")}: {(p.IsOut && !p.IsIn ? "any" : Ts(p.ParameterType, true, p.ParameterType.IsValueType || p.ParameterType.IsByRef ? NullabilityState.Unknown : _nullability.Create(p).WriteState))}"));
 
     private static bool Optional(ParameterInfo[] ps, int i)
     {
@@ -120,19 +126,22 @@ public sealed class TypingsWriter
     }
 
     /// <summary>A host type as TypeScript sees it; <paramref name="param"/>: a value coming from script.</summary>
-    private string Ts(Type t, bool param)
+    /// <remarks>Reference types are "| null" unless the host declares them never null.</remarks>
+    private string Ts(Type t, bool param, NullabilityState nullable = NullabilityState.Unknown)
     {
         if (t.IsByRef) t = t.GetElementType()!;
         var path = _map.PathOf(t);
+        var orNull = nullable == NullabilityState.NotNull ? "" : " | null";
         return _map.KindOf(t) switch
         {
             Kind.Void => "void",
             Kind.Bool => "boolean",
-            Kind.String => "string | null",
+            Kind.String => "string" + orNull,
             Kind.Enum => path ?? "number",
-            Kind.Struct or Kind.Class => path is null ? "any" : path + (t.IsValueType ? "" : " | null"),
-            Kind.Array => param ? $"{Ts(t.GetElementType()!, true)}[] | HostArray<{Ts(t.GetElementType()!, false)}> | null" : $"HostArray<{Ts(t.GetElementType()!, false)}> | null",
-            Kind.Delegate => Callback(t) + " | null",
+            Kind.Struct => path ?? "any",
+            Kind.Class => path is null ? "any" : path + orNull,
+            Kind.Array => param ? $"{Ts(t.GetElementType()!, true)}[] | HostArray<{Ts(t.GetElementType()!, false)}>{orNull}" : $"HostArray<{Ts(t.GetElementType()!, false)}>{orNull}",
+            Kind.Delegate => Callback(t) + orNull,
             Kind.Object => "any",
             Kind.Unsupported => "any",
             _ => "number",
