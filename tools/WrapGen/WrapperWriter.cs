@@ -81,7 +81,10 @@ public sealed class WrapperWriter
         L("    public static void Register(global::System.IntPtr ctx)");
         L("    {");
         foreach (var c in _cached) L($"        _{c} ??= {c};");
-        L($"        QelScriptManager.RegisteClass(ctx, \"{_m.entry.module}\", \"{_m.entry.scriptName}\", typeof({_h}), \"{_m.basePath}\", {ctorRef},");
+        // Type objects are instances of the runtime's own non-public subclass of System.Type: register that, so
+        // that every type object a script gets (a class's GetType()) is presented as this class.
+        var registeredType = t == typeof(System.Type) ? "typeof(global::System.Type).GetType()" : $"typeof({_h})";
+        L($"        QelScriptManager.RegisteClass(ctx, \"{_m.entry.module}\", \"{_m.entry.scriptName}\", {registeredType}, \"{_m.basePath}\", {ctorRef},");
         L("            " + Array("QelField", fieldRecords) + ",");
         L("            " + Array("QelMethod", methodRecords) + ",");
         L("            " + Array("QelMethod", staticRecords) + ");");

@@ -109,6 +109,8 @@ public sealed class WrapperTests
         Assert.Equal("number,true", h.Eval("[typeof Kiln.Time.frameCount, Kiln.Screen.width > 0].join()"));
         Assert.Equal("2,5", h.Eval("[Kiln.RectTransform.Edge.Top, Game.KeyCode.Backspace === 8 ? 5 : 0].join()"));
         Assert.Equal(typeof(Agent<Vector3>), QelScriptManager.GetCsType("Kiln.Vector3"));
+        // Type objects are presented as Kiln.Type, whatever the runtime's own class of them.
+        Assert.Equal("Kiln.Transform,true,true", h.Eval("[Kiln.Transform.GetType().FullName, Kiln.Transform.GetType() instanceof Kiln.Type, Kiln.Component.GetType().IsAssignableFrom(Kiln.Transform.GetType())].join()"));
         Assert.Equal("Kiln.Transform", QelScriptManager.GetQelType(typeof(Transform)));
         Assert.Equal("Game.ByteArray", h.Eval("(function(){ var b = new Game.ByteArray(null, null); return b instanceof Game.ByteArray ? 'Game.ByteArray' : 'no'; })()"));
     }

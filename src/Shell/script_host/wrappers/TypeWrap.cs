@@ -2962,7 +2962,7 @@ public static class TypeWrap
         _op_Equality_S ??= op_Equality_S;
         _op_Inequality_S ??= op_Inequality_S;
         _GetType ??= GetType;
-        QelScriptManager.RegisteClass(ctx, "Kiln", "Type", typeof(global::System.Type), "", null,
+        QelScriptManager.RegisteClass(ctx, "Kiln", "Type", typeof(global::System.Type).GetType(), "", null,
             new QelField[]
             {
                 new QelField("Delimiter", _DelimiterGetter, null, true),
