@@ -126,6 +126,7 @@ public sealed class ClassModel
     {
         var m = new ClassModel { entry = entry };
         var t = entry.type!;
+        CheckHidden(entry);
         for (var b = t.BaseType; b is not null; b = b.BaseType)
         {
             if (!registered.TryGetValue(b, out var be)) continue;
@@ -184,6 +185,22 @@ public sealed class ClassModel
             if (t.IsValueType && !m.ctors.Any(c => c!.GetParameters().Length == 0)) m.ctors.Insert(0, null);
         }
         return m;
+    }
+
+    /// <summary>Members the list says scripts must never see have to carry the attribute in the host class,
+    /// so that a class joining the project cannot expose them by accident.</summary>
+    private static void CheckHidden(Entry entry)
+    {
+        var t = entry.type!;
+        foreach (var name in entry.donotWrap)
+        {
+            MemberInfo[] found = name == "ctor"
+                ? t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                : t.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly);
+            var exposed = found.Where(x => !x.IsDefined(typeof(DonotWrapAttribute), false)).ToList();
+            if (exposed.Count > 0)
+                throw new GeneratorException($"line {entry.line}: {t.FullName}.{name} must carry [DonotWrap] (scripts must not see it)");
+        }
     }
 
     private static bool Hidden(MemberInfo m) =>

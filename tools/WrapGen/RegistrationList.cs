@@ -15,6 +15,9 @@ public sealed class Entry
     public bool noCtor;
     public int line;
 
+    /// <summary>Members that must carry [DonotWrap] in the host class ("ctor": its constructors).</summary>
+    public readonly List<string> donotWrap = new();
+
     public string path => module + "." + scriptName;
 }
 
@@ -54,6 +57,8 @@ public static class RegistrationList
             for (var i = 1; i < words.Length; i++)
             {
                 if (words[i] == "noctor") e.noCtor = true;
+                else if (words[i].StartsWith("donotwrap=", StringComparison.Ordinal))
+                    e.donotWrap.AddRange(words[i]["donotwrap=".Length..].Split(',', StringSplitOptions.RemoveEmptyEntries));
                 else if (words[i] == "as" && i + 1 < words.Length) alias = words[++i];
                 else throw new GeneratorException($"line {lineNo}: unknown word '{words[i]}'");
             }

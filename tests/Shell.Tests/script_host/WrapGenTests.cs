@@ -36,9 +36,10 @@ public sealed class WrapGenTests
     [InlineData("[classes Kiln]\nKiln.LogType", "is an enumeration")]
     [InlineData("[enums Kiln]\nKiln.Vector3", "is not an enumeration")]
     [InlineData("[classes Kiln]\nKiln.Vector3\nKiln.Vector3", "already registered on line 2")]
+    [InlineData("[classes Kiln]\nKiln.Vector3 donotwrap=Normalize", "Kiln.Vector3.Normalize must carry [DonotWrap]")]
     public void A_malformed_list_is_refused_with_its_line(string text, string message)
     {
-        var e = Assert.Throws<GeneratorException>(() => Parse(text));
+        var e = Assert.Throws<GeneratorException>(() => Generator.Generate(Parse(text)));
         Assert.Contains(message, e.Message);
     }
 

@@ -73,7 +73,7 @@ public static class QelRegister
                 // skipped, not in the project yet: Kiln.UI.MaskableGraphic
                 // skipped, not in the project yet: Kiln.UI.Selectable
                 // skipped, not in the project yet: Kiln.UI.Text
-                // skipped, not in the project yet: UIText
+                // skipped, not in the project yet: UIText donotwrap=needRebuildTexture,needRebuildText
                 // skipped, not in the project yet: UITextUrl
                 // skipped, not in the project yet: Kiln.UI.Image
                 // skipped, not in the project yet: Kiln.UI.RawImage
@@ -103,42 +103,42 @@ public static class QelRegister
             // skipped, not in the project yet: TweenTimeScale
         Native.reg_mod_end(ctx);
         Native.reg_mod_start(ctx, "Game");
-            // skipped, not in the project yet: UIClickListener
-            // skipped, not in the project yet: UIDragListener
-            // skipped, not in the project yet: UITouchListener
+            // skipped, not in the project yet: UIClickListener donotwrap=OnPointerDown,OnPointerUp
+            // skipped, not in the project yet: UIDragListener donotwrap=OnDrag
+            // skipped, not in the project yet: UITouchListener donotwrap=OnPointerDown,OnPointerUp
             // skipped, not in the project yet: InputListener
             // skipped, not in the project yet: UnitStateListener
             // skipped, not in the project yet: JoystickListener
-            // skipped, not in the project yet: UIPointerDownListener
-            // skipped, not in the project yet: UIPointerUpListener
-            // skipped, not in the project yet: UIPointerExitListener
-            // skipped, not in the project yet: UIButtonScale
+            // skipped, not in the project yet: UIPointerDownListener donotwrap=OnPointerDown
+            // skipped, not in the project yet: UIPointerUpListener donotwrap=OnPointerDown,OnPointerUp
+            // skipped, not in the project yet: UIPointerExitListener donotwrap=OnPointerExit
+            // skipped, not in the project yet: UIButtonScale donotwrap=OnPointerDown,OnPointerUp
             ArrayHelperWrap.Register(ctx);
             ByteArrayWrap.Register(ctx);
             // skipped, not in the project yet: UnitFollower
             // skipped, not in the project yet: ParticleFollower
-            // skipped, not in the project yet: ResLoader
-            // skipped, not in the project yet: Asset noctor
-            // skipped, not in the project yet: RequestBase
-            // skipped, not in the project yet: AssetRequest noctor
-            // skipped, not in the project yet: DownloadRequest noctor
+            // skipped, not in the project yet: ResLoader donotwrap=GetNewPathExt,LoadConfig
+            // skipped, not in the project yet: Asset noctor donotwrap=isUnloadAble,operatingCount,linkedAssetList,linkedAssetBundleList,info,unloadAble,isDependencyReady,ctor,ResetCollect,OnLoad,MarkLoaded,Collect,Unload
+            // skipped, not in the project yet: RequestBase donotwrap=noAssetError,Dispose
+            // skipped, not in the project yet: AssetRequest noctor donotwrap=requestList,wwwList,allRequestListCopy,hasCallback,ctor,BeginLoad,EndLoad,SetMainAsset,AddNewRequest,LoadNextBegin,LoadNextOver,Dispose
+            // skipped, not in the project yet: DownloadRequest noctor donotwrap=requestList,_currentLoadWWW,hasCallback,ctor,BeginLoad,EndLoad,AddNewRequest,LoadNextBegin,LoadNextOver,Dispose
             // skipped, not in the project yet: RangeLoader
-            // skipped, not in the project yet: TileMap
+            // skipped, not in the project yet: TileMap donotwrap=Tile2World,World2Tile,Pixel2Tile,Tile2Pixel,IsWorldPosTransparent,IsWorldPosSafty,getTerrainType,CheckTeleport
             // skipped, not in the project yet: Tools noctor
             // skipped, not in the project yet: ElementsMapper
             // skipped, not in the project yet: MapViewportChecker
             // skipped, not in the project yet: TransformFollower
-            // skipped, not in the project yet: Timer
-            // skipped, not in the project yet: Profiler noctor
+            // skipped, not in the project yet: Timer donotwrap=container,Update
+            // skipped, not in the project yet: Profiler noctor donotwrap=ctor,Dump,Reset,SetLevel
             // skipped, not in the project yet: SpecialAnimationPlayer
             // skipped, not in the project yet: Invoker
-            // skipped, not in the project yet: UGUIAltas
-            // skipped, not in the project yet: SystemSDK
+            // skipped, not in the project yet: UGUIAltas donotwrap=names,sprites
+            // skipped, not in the project yet: SystemSDK donotwrap=onCsMessage,Destroy
             // skipped, not in the project yet: FixedMessageBox
             // skipped, not in the project yet: BuildDefines
             // skipped, not in the project yet: AfterImageEffects
             // skipped, not in the project yet: CameraEffect
-            // skipped, not in the project yet: IosSdk
+            // skipped, not in the project yet: IosSdk donotwrap=OcCallShellBack
             // skipped, not in the project yet: DonotDestroyManager noctor
             // skipped, not in the project yet: Config
             LogWrap.Register(ctx);
