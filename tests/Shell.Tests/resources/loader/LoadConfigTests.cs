@@ -52,7 +52,7 @@ public sealed class LoadConfigTests : IDisposable
         switch (fault)
         {
             case "down":
-                h.Server.StopAccepting();
+                using (var gone = new StaticFileServer(h.TempPath)) AssetCaching.remoteResUrl = gone.url;
                 break;
             case "cut":
                 h.Server.SetFault(Root + path, new ServerFault { cutBodyAfter = 20 });
@@ -69,11 +69,12 @@ public sealed class LoadConfigTests : IDisposable
                 break;
         }
 
+        var url = AssetCaching.remoteResUrl;
         var error = h.LoadConfig(false);
-        h.Server.ResumeAccepting();
+        AssetCaching.remoteResUrl = h.Server.url;
         Assert.NotNull(error);
-        expected = expected.Replace("VERSION", h.Server.url + "assets/android/version.txt?v=")
-            .Replace("CONFIG", h.Server.url + "assets/android/assetbundleconfiglist_2.ab");
+        expected = expected.Replace("VERSION", url + "assets/android/version.txt?v=")
+            .Replace("CONFIG", url + "assets/android/assetbundleconfiglist_2.ab");
         if (expected.StartsWith('~')) Assert.Contains(expected[1..], error);
         else Assert.Equal(expected, error);
         Assert.True(ResLoader.isRemote);   // a remote attempt allows downloads even when it fails
