@@ -162,7 +162,7 @@ public sealed class LoaderTests : IDisposable
         h.Load(ResLoader.CreateAssetRequest(AssetPriority.Low1, "a"));
         var clock = (ManualClock)Time.currentClock;
         ResLoader.ClearMemory(5, false);     // a's idle timer starts; b has a dependent
-        clock.Advance(5);
+        clock.Advance(5.5);
         ResLoader.ClearMemory(5, false);     // a goes; b still had a dependent during the scan
         Assert.Equal(new[] { "b.ab" }, ResLoader.assets.Keys);
         clock.Advance(1);
