@@ -53,6 +53,13 @@ public sealed class AppFixture : IDisposable
     /// <summary>Runs the app with <paramref name="args"/> and waits for it to exit; a run longer than the timeout is killed and fails.</summary>
     public AppRun Run(TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
+        using var app = Start(env, args);
+        return app.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts the app and returns at once; the caller drives it (xdotool) and then waits for its exit.</summary>
+    public RunningApp Start(IReadOnlyDictionary<string, string?>? env, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -73,29 +80,26 @@ public sealed class AppFixture : IDisposable
             }
         }
 
-        using var p = new Process { StartInfo = psi };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data);
-        };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data);
-        };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        return new RunningApp(psi, string.Join(' ', args));
+    }
+
+    /// <summary>Runs a helper command (xdotool) on the fixture's display; returns its exit code and output.</summary>
+    public (int exitCode, string output) Tool(TimeSpan timeout, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            try { p.Kill(true); } catch (InvalidOperationException) { }
             p.WaitForExit();
-            throw new TimeoutException($"Shell.App {string.Join(' ', args)} did not exit within {timeout}:\n{stdout}\n{stderr}");
+            return (-1, "timed out");
         }
 
-        p.WaitForExit(); // drains the output readers
-        lock (stdout) lock (stderr) return new AppRun(p.ExitCode, stdout.ToString(), stderr.ToString());
+        return (p.ExitCode, output.Result + error.Result);
     }
 
     public AppRun Run(params string[] args) => Run(TimeSpan.FromMinutes(2), null, args);
@@ -185,6 +189,87 @@ public sealed class AppFixture : IDisposable
                 try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
+    }
+}
+
+/// <summary>A started app: its output as it arrives, and its end.</summary>
+public sealed class RunningApp : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
+    private readonly string description;
+    private readonly object gate = new();
+
+    internal RunningApp(ProcessStartInfo psi, string description)
+    {
+        this.description = description;
+        process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => Append(stdout, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    private void Append(StringBuilder into, string? line)
+    {
+        if (line is null) return;
+        lock (gate)
+        {
+            into.AppendLine(line);
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    public string output
+    {
+        get
+        {
+            lock (gate) return stdout.ToString() + stderr;
+        }
+    }
+
+    /// <summary>Waits until the output contains <paramref name="text"/> (true) or the timeout passes or the app exits (false).</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            while (true)
+            {
+                if (stdout.ToString().Contains(text) || stderr.ToString().Contains(text)) return true;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited) return false;
+                Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    public AppRun WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit();
+            throw new TimeoutException($"Shell.App {description} did not exit within {timeout}:\n{output}");
+        }
+
+        process.WaitForExit(); // drains the output readers
+        lock (gate) return new AppRun(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        process.Dispose();
     }
 }
 

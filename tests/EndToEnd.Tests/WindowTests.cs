@@ -35,6 +35,11 @@ public class WindowTests
         Near(png.At(0.535, 0.30), (255, 0, 255), "texture top-right");
         Near(png.At(0.465, 0.44), (0, 255, 255), "texture bottom-left");
         Near(png.At(0.535, 0.44), (255, 255, 255), "texture bottom-right");
+        // Screen-space drawing on top: the orange triangle bottom-left, the grey bar top-right clipped to its right half.
+        Near(png.At(0.03, 0.95), (255, 140, 0), "overlay triangle");
+        Near(png.At(0.15, 0.99), (20, 26, 41), "beyond the triangle's edge");
+        Near(png.At(0.95, 0.05), (153, 153, 153), "clipped bar");
+        Near(png.At(0.85, 0.05), (20, 26, 41), "bar outside its clip");
         var box = png.At(0.5, 0.76);
         Assert.True(box.b > box.r + 60 && box.b > box.g + 40, $"box: expected blue, got ({box.r}, {box.g}, {box.b})");
     }
@@ -54,5 +59,41 @@ public class WindowTests
         var run = app.Run(TimeSpan.FromMinutes(2), env, args.Split(' '));
         Assert.True(run.exitCode == exitCode, $"exit {run.exitCode}: {run.all}");
         Assert.Contains(expected, run.all);
+    }
+
+    [Fact]
+    public void EscapeReachesTheGameAndDoesNotCloseTheWindow()
+    {
+        using var running = app.Start(null, "--frames", "600", "--width", "320", "--height", "240");
+        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var seen = false;
+        for (var attempt = 0; attempt < 10 && !seen; attempt++)
+        {
+            // No window manager runs under Xvfb: give the window the keyboard focus and the pointer by hand.
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", window);
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "mousemove", "--window", window, "20", "20");
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "Escape");
+            seen = running.WaitForOutput("back key", TimeSpan.FromSeconds(1));
+        }
+
+        var run = running.WaitForExit(TimeSpan.FromMinutes(2));
+        Assert.True(seen, "the back key never reached the game: " + run.all);
+        Assert.Equal(0, run.exitCode);
+        Assert.Contains("ran 600 frames", run.stdout);
+    }
+
+    [Fact]
+    public void ClosingTheWindowQuitsTheApplication()
+    {
+        using var running = app.Start(null, "--frames", "1000000", "--width", "320", "--height", "240");
+        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        X11Window.RequestClose(app.display, ulong.Parse(ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim()));
+        var run = running.WaitForExit(TimeSpan.FromMinutes(1));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("application quit", run.stdout);
+        Assert.DoesNotContain("ran 1000000 frames", run.stdout);
     }
 }

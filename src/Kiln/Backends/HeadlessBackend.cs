@@ -46,7 +46,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
     }
 
-    public void Render() => Graphics.ClearFrame();
+    public void Render()
+    {
+    }
 
     public void EndFrame()
     {

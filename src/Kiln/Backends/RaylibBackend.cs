@@ -53,6 +53,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(requestedWidth, requestedHeight, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL on this display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
@@ -214,16 +215,8 @@ public sealed class RaylibBackend : IPlatformBackend
             if ((cam.cullingMask & (1 << r.sceneObject.layer)) != 0) drawOrder.Add(r);
         }
 
-        // Boxes (opaque) first, then quads by sorting order and from far to near so that transparency blends.
-        var camPos = cam.transform.position;
-        drawOrder.Sort((a, b) =>
-        {
-            var ka = a is BoxRenderer ? 0 : 1;
-            var kb = b is BoxRenderer ? 0 : 1;
-            if (ka != kb) return ka.CompareTo(kb);
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            return (b.transform.position - camPos).sqrMagnitude.CompareTo((a.transform.position - camPos).sqrMagnitude);
-        });
+        sortOrigin = cam.transform.position;
+        drawOrder.Sort(drawComparison ??= CompareForDrawing);
 
         foreach (var r in drawOrder)
         {
@@ -233,6 +226,19 @@ public sealed class RaylibBackend : IPlatformBackend
                 case QuadRenderer quad: DrawQuad(quad); break;
             }
         }
+    }
+
+    private Vector3 sortOrigin;
+    private Comparison<Renderer>? drawComparison;
+
+    // Boxes (opaque) first, then quads by sorting order and from far to near so that transparency blends.
+    private int CompareForDrawing(Renderer a, Renderer b)
+    {
+        var ka = a is BoxRenderer ? 0 : 1;
+        var kb = b is BoxRenderer ? 0 : 1;
+        if (ka != kb) return ka.CompareTo(kb);
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return (b.transform.position - sortOrigin).sqrMagnitude.CompareTo((a.transform.position - sortOrigin).sqrMagnitude);
     }
 
     private void DrawQuad(QuadRenderer q)
@@ -318,26 +324,93 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.DrawTriangle3D(a, c, b, color);
     }
 
+    private readonly Stack<Rect> clips = new();
+
+    /// <summary>The screen drawing of <see cref="Graphics"/>, in submission order; y is flipped to Raylib's top-down pixels.</summary>
     private void DrawOverlay()
     {
+        var count = Graphics.commandCount;
+        if (count == 0) return;
         var sh = Screen.height;
-        foreach (var o in Graphics.overlay)
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+        for (var ci = 0; ci < count; ci++)
         {
-            var r = o.screenRect;
-            var dest = new Rectangle(r.x, sh - r.y - r.height, r.width, r.height);
-            if (o.texture is null)
+            ref var cmd = ref Graphics.commands[ci];
+            switch (cmd.kind)
             {
-                Raylib.DrawRectangleRec(dest, ToRaylib(o.color));
-                continue;
-            }
+                case Graphics.CommandKind.Quad:
+                {
+                    var r = cmd.rect;
+                    var dest = new Rectangle(r.x, sh - r.y - r.height, r.width, r.height);
+                    if (cmd.texture is null)
+                    {
+                        Raylib.DrawRectangleRec(dest, ToRaylib(cmd.color));
+                        break;
+                    }
 
-            var tex = Upload(o.texture);
-            // Texture rows are stored bottom-up; a negative source height draws them the right way up.
-            var src = new Rectangle(o.uv.x * tex.Width, o.uv.y * tex.Height, o.uv.width * tex.Width, -o.uv.height * tex.Height);
-            Raylib.DrawTexturePro(tex, src, dest, NVector2.Zero, 0f, ToRaylib(o.color));
+                    var tex = Upload(cmd.texture);
+                    // Texture rows are stored bottom-up; a negative source height draws them the right way up.
+                    var src = new Rectangle(cmd.uv.x * tex.Width, cmd.uv.y * tex.Height, cmd.uv.width * tex.Width, -cmd.uv.height * tex.Height);
+                    Raylib.DrawTexturePro(tex, src, dest, NVector2.Zero, 0f, ToRaylib(cmd.color));
+                    break;
+                }
+
+                case Graphics.CommandKind.Triangles:
+                {
+                    var texId = cmd.texture is { } t ? Upload(t).Id : 0u;
+                    Rlgl.SetTexture(texId);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    var end = cmd.indexStart + cmd.indexCount;
+                    for (var k = cmd.indexStart; k < end; k++)
+                    {
+                        var v = Graphics.indices[k];
+                        var c = Graphics.colors[v];
+                        var uv = Graphics.uvs[v];
+                        var p = Graphics.positions[v];
+                        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                        Rlgl.TexCoord2f(uv.x, uv.y);
+                        Rlgl.Vertex2f(p.x, sh - p.y);
+                    }
+
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                }
+
+                case Graphics.CommandKind.PushClip:
+                {
+                    var r = cmd.rect;
+                    if (clips.Count > 0)
+                    {
+                        var outer = clips.Peek();
+                        r = Rect.MinMaxRect(MathF.Max(r.xMin, outer.xMin), MathF.Max(r.yMin, outer.yMin), MathF.Min(r.xMax, outer.xMax), MathF.Min(r.yMax, outer.yMax));
+                    }
+
+                    clips.Push(r);
+                    Scissor(r, sh);
+                    break;
+                }
+
+                case Graphics.CommandKind.PopClip:
+                    if (clips.Count > 0) clips.Pop();
+                    if (clips.Count > 0) Scissor(clips.Peek(), sh);
+                    else Raylib.EndScissorMode();
+                    break;
+            }
         }
 
-        Graphics.ClearFrame();
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Scissor(Rect r, int screenHeight)
+    {
+        var w = Math.Max(0, (int)MathF.Round(r.width));
+        var h = Math.Max(0, (int)MathF.Round(r.height));
+        Raylib.BeginScissorMode((int)MathF.Round(r.x), (int)MathF.Round(screenHeight - r.y - r.height), w, h);
     }
 
     private unsafe RTexture Upload(Texture texture)

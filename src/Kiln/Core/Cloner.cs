@@ -13,7 +13,9 @@ namespace Kiln;
 /// Which fields are copied: for the engine's own components every instance field except those marked
 /// [NonSerialized]; for game components, the fields a designer could set: public fields and fields marked
 /// [SerializeField], minus [NonSerialized] ones and delegates (callbacks are wiring, made again by code). The
-/// copy gets its Awake / OnEnable events once the whole tree is built, so Awake sees the copied values.
+/// copy gets its Awake / OnEnable events once the whole tree is built, so Awake sees the copied values. Arrays and
+/// lists get their own copies, and so do plain classes marked [Serializable] (their fields by the same rules, so a
+/// runtime-only part such as a listener list belongs in a [NonSerialized] field); other plain classes are shared.
 /// The copy's name is the original's followed by "(Clone)".
 /// </summary>
 internal static class Cloner
@@ -122,11 +124,13 @@ internal static class Cloner
         foreach (var f in FieldsOf(src.GetType()))
         {
             var value = f.GetValue(src);
-            f.SetValue(dst, Remap(value, f.FieldType, map));
+            f.SetValue(dst, Remap(value, f.FieldType, map, 0));
         }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private const int MaxNesting = 16;
+
+    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -137,7 +141,7 @@ internal static class Cloner
             case Array arr when arr.Rank == 1 && IsEngineObjectType(arr.GetType().GetElementType()!):
             {
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(EngineObject), map), i);
+                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(EngineObject), map, depth + 1), i);
                 return copy;
             }
 
@@ -145,15 +149,39 @@ internal static class Cloner
                                  && IsEngineObjectType(value.GetType().GetGenericArguments()[0]):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, typeof(EngineObject), map));
+                foreach (var item in list) copy.Add(Remap(item, typeof(EngineObject), map, depth + 1));
                 return copy;
             }
 
             case Array arr2 when arr2.GetType().GetElementType()!.IsValueType || arr2.GetType().GetElementType() == typeof(string):
                 return arr2.Clone();
-            default:
+            case IList list2 when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                // Lists of plain values are per-instance data: the copy gets its own list.
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list2.Count)!;
+                foreach (var item in list2) copy.Add(depth < MaxNesting ? Remap(item, typeof(object), map, depth + 1) : item);
+                return copy;
+            }
+
+            case string or Delegate:
                 return value;
+            default:
+                return IsSerializableClass(value.GetType()) && depth < MaxNesting ? CopySerializable(value, map, depth + 1) : value;
         }
+    }
+
+    private static bool IsSerializableClass(Type t) =>
+        t.IsClass && !t.IsArray && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(string)
+        && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
+        && (t.Namespace is null || !t.Namespace.StartsWith("System", StringComparison.Ordinal));
+
+    /// <summary>A plain [Serializable] class held by a component: the copy gets its own instance, fields copied by the same rules.</summary>
+    private static object CopySerializable(object value, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        var t = value.GetType();
+        var copy = Activator.CreateInstance(t, nonPublic: true)!;
+        foreach (var f in FieldsOf(t)) f.SetValue(copy, Remap(f.GetValue(value), f.FieldType, map, depth));
+        return copy;
     }
 
     private static bool IsEngineObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t);
@@ -162,7 +190,7 @@ internal static class Cloner
     {
         var engineOwned = t.Assembly == typeof(Cloner).Assembly;
         var result = new List<FieldInfo>();
-        for (var cur = t; cur is not null && cur != typeof(ScriptBehaviour) && cur != typeof(Behaviour) && cur != typeof(Component); cur = cur.BaseType)
+        for (var cur = t; cur is not null && cur != typeof(object) && cur != typeof(ScriptBehaviour) && cur != typeof(Behaviour) && cur != typeof(Component); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

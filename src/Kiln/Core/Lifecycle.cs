@@ -120,19 +120,25 @@ internal static class Lifecycle
         var list = updates;
         list.Compact();
         var n = list.Count;
-        var items = list.items;
         list.iterating++;
-        for (var i = 0; i < n; i++)
+        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
+        var i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.started) continue;
             try
             {
-                b.CallUpdate();
+                for (; i < n; i++)
+                {
+                    // Read through the list: an addition during the walk may have replaced the array.
+                    var b = list.items[i];
+                    if (b is null || !b.started) continue;
+                    b.CallUpdate();
+                }
             }
             catch (Exception e)
             {
-                Debug.LogException(e, b);
+                Debug.LogException(e, list.items[i]);
+                i++;
             }
         }
 
@@ -145,19 +151,25 @@ internal static class Lifecycle
         var list = lateUpdates;
         list.Compact();
         var n = list.Count;
-        var items = list.items;
         list.iterating++;
-        for (var i = 0; i < n; i++)
+        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
+        var i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.started) continue;
             try
             {
-                b.CallLateUpdate();
+                for (; i < n; i++)
+                {
+                    // Read through the list: an addition during the walk may have replaced the array.
+                    var b = list.items[i];
+                    if (b is null || !b.started) continue;
+                    b.CallLateUpdate();
+                }
             }
             catch (Exception e)
             {
-                Debug.LogException(e, b);
+                Debug.LogException(e, list.items[i]);
+                i++;
             }
         }
 
@@ -170,19 +182,25 @@ internal static class Lifecycle
         var list = fixedUpdates;
         list.Compact();
         var n = list.Count;
-        var items = list.items;
         list.iterating++;
-        for (var i = 0; i < n; i++)
+        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
+        var i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.started) continue;
             try
             {
-                b.CallFixedUpdate();
+                for (; i < n; i++)
+                {
+                    // Read through the list: an addition during the walk may have replaced the array.
+                    var b = list.items[i];
+                    if (b is null || !b.started) continue;
+                    b.CallFixedUpdate();
+                }
             }
             catch (Exception e)
             {
-                Debug.LogException(e, b);
+                Debug.LogException(e, list.items[i]);
+                i++;
             }
         }
 
