@@ -1,5 +1,6 @@
 using System.Text;
 using Kiln;
+using Shell.Services;
 
 namespace Shell.Resources;
 
@@ -104,7 +105,7 @@ public sealed class Asset
             }
 
             linkedAssetList.Clear();
-            if (warning != null) Debug.LogWarning(warning.ToString());
+            if (warning != null) Log.logWarning(warning.ToString());
         }
 
         refList.Clear();
@@ -123,7 +124,7 @@ public sealed class Asset
     {
         if (assetBundle == null) return null;
         var obj = assetBundle.LoadAsset(ObjectName(key), typeof(EngineObject));
-        if (obj == null) Debug.LogWarning("path:" + key + " 403");
+        if (obj == null) Log.logWarning("path:" + key + " 403");
         return obj;
     }
 
@@ -131,7 +132,7 @@ public sealed class Asset
     {
         if (assetBundle == null) return null;
         var obj = assetBundle.LoadAsset(ObjectName(key), type);
-        if (obj == null) Debug.LogWarning("path:" + key + " 403");
+        if (obj == null) Log.logWarning("path:" + key + " 403");
         return obj;
     }
 
@@ -172,7 +173,7 @@ public sealed class Asset
         if (name == null || refList.Count == 0) return null;
         foreach (var obj in refList)
             if (obj && obj.name == name) return obj;
-        Debug.LogWarning("无法获得该名字的prefab");
+        Log.logWarning("无法获得该名字的prefab");
         return null;
     }
 

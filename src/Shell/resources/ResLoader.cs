@@ -37,6 +37,12 @@ public sealed partial class ResLoader : ScriptBehaviour
     private static readonly List<Asset> collectable = new();
     private static readonly List<string> urlCollectable = new();
 
+    static ResLoader()
+    {
+        // Error entries of the log facade carry the catalogue version in use.
+        Shell.Services.Log.catalogueVersion = static () => assetbundleVersion;
+    }
+
     private static Queue<T>[] NewQueues<T>()
     {
         var queues = new Queue<T>[maxQueueCount];
