@@ -124,16 +124,21 @@ public sealed class LoaderTests : IDisposable
         Assert.Equal(0, ResLoader.LoadAsset("r")!.operatingCount);
     }
 
-    [Fact]
-    public void A_vanished_cached_bundle_fails_with_file_miss_and_is_marked_for_download_again()
+    [Theory]
+    [InlineData(false, "file miss", "asset:gone.ab already been deleted but still try to load from file. isRemote:False")]
+    [InlineData(true, "Couldn't read", "asset:gone.ab Couldn't read. isRemote:False")]
+    public void An_unusable_cached_file_fails_the_item_and_is_marked_for_download_again(bool raw, string error, string warning)
     {
-        var info = cat.Bundle("gone.ab");
-        File.Delete(Path.Combine(h.Persistent, "gone.ab"));
+        var info = raw ? cat.Raw("gone.ab") : cat.Bundle("gone.ab");
+        var file = Path.Combine(h.Persistent, "gone.ab");
+        File.Delete(file);
+        if (raw) Directory.CreateDirectory(file);   // there, but not readable as a file
         var request = h.Load(ResLoader.CreateAssetRequest(AssetPriority.Low1, "gone"));
-        Assert.Equal("file miss", request.error);
+        Assert.StartsWith(error, request.error);
         Assert.False(info.downloaded);
         Assert.False(info.isDownloadOrLoad);
-        Assert.Single(h.Log.Starting("asset:gone.ab already been deleted but still try to load from file. isRemote:False", LogType.Warning));
+        Assert.False(ResLoader.IsDownloaded("gone"));
+        Assert.Single(h.Log.Starting(warning, LogType.Warning));
     }
 
     [Fact]
