@@ -197,6 +197,8 @@ public sealed class RecordTests : IDisposable
     }
 }
 
+// The engine's scene and clock are process-wide: run with the other tests that drive frames.
+[Collection(PersistentFolderCollection.Name)]
 public sealed class RangeLoaderTests : IDisposable
 {
     public RangeLoaderTests() => PlayerLoop.Reset(new ManualClock());
