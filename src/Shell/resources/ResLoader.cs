@@ -59,8 +59,10 @@ public sealed partial class ResLoader : ScriptBehaviour
 
     protected override void OnDestroy()
     {
+        // A boot scene loaded again makes a new loader; an old one destroyed after it must not stop the new one's thread.
+        if (handle && !ReferenceEquals(handle, this)) return;
         AssetWriterThread.Destroy();
-        if (ReferenceEquals(handle, this)) handle = null;
+        handle = null;
     }
 
     // ---- paths and catalogue queries ----
