@@ -166,6 +166,10 @@ public static class AssetWriterThread
     private static Thread? thread;
     private static CancellationTokenSource? stop;
 
+    // A thread stopped in the middle of a write finishes that write; a thread started meanwhile waits for it,
+    // so writes stay strictly one after another in queue order.
+    private static readonly object runLock = new();
+
     public static bool isRunning
     {
         get
@@ -244,13 +248,16 @@ public static class AssetWriterThread
             }
 
             if (next == null) continue;
-            try
+            lock (runLock)
             {
-                next.Run();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
+                try
+                {
+                    next.Run();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
     }

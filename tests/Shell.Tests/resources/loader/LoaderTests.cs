@@ -222,6 +222,34 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_loader_component_owns_the_writer_thread_and_a_new_one_clears_as_configured()
+    {
+        Assert.True(AssetWriterThread.isRunning);
+        cat.Bundle("kept.ab");
+        h.Load(ResLoader.CreateAssetRequest(AssetPriority.Low1, "kept"));
+
+        // A second loader (the boot scene made anew) with the default setting keeps catalogue and assets.
+        var old = h.Loader!;
+        var second = new SceneObject("root again").AddComponent<ResLoader>();
+        EngineObject.DestroyImmediate(old.sceneObject);
+        Assert.True(AssetWriterThread.isRunning);   // the old one going does not stop the new one's thread
+        h.Pump(() => !ResLoader.isCleaning);
+        Assert.True(ResLoader.LoadAsset("kept")!.loaded);
+
+        // With clearAllAssetsOnLoad the next one returns to the backup catalogue and unloads everything.
+        ResLoader.clearAllAssetsOnLoad = true;
+        ResLoader.assetbundlePathDictionary = new Dictionary<string, ResInfo>();
+        EngineObject.DestroyImmediate(second.sceneObject);
+        Assert.False(AssetWriterThread.isRunning);
+        new SceneObject("root third").AddComponent<ResLoader>();
+        Assert.True(ResLoader.isCleaning);
+        h.Pump(() => !ResLoader.isCleaning);
+        Assert.Same(ResLoader.assetbundlePathDictionaryBackup, ResLoader.assetbundlePathDictionary);
+        Assert.Empty(ResLoader.assets);
+        Assert.True(AssetWriterThread.isRunning);
+    }
+
+    [Fact]
     public void PrintAllAssets_logs_one_line_per_record()
     {
         cat.Bundle("ui/x.ab");
