@@ -21,7 +21,7 @@ public sealed class BuildOptions
     public int preset = LzmaContainer.DefaultPreset;
     public int jobs = Environment.ProcessorCount;
     public IBundlePacker packer = new InterimBundlePacker();
-    public IScriptCompiler scripts = new SourceScripts();
+    public IScriptCompiler scripts = new ByteCodeScripts();
     public TextWriter log = TextWriter.Null;
 }
 
@@ -188,21 +188,44 @@ public static class Builder
     private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options)
     {
         var list = resources.Values.OrderBy(r => r.path, StringComparer.Ordinal).ToArray();
+        try
+        {
+            PackAll(content, list, options);
+        }
+        catch (AggregateException e)
+        {
+            // Report the failure of the first resource in path order, whichever thread met it first.
+            var first = e.Flatten().InnerExceptions.OrderBy(x => x.Data["resource"] as string, StringComparer.Ordinal).First();
+            if (first is BuildException or IOException or UnauthorizedAccessException) throw first;
+            throw new BuildException($"{first.Data["resource"]}: {first.Message}");
+        }
+    }
+
+    private static void PackAll(string content, Resource[] list, BuildOptions options)
+    {
         Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.jobs) }, r =>
         {
-            if (r.raw)
+            try
             {
-                r.stored = File.ReadAllBytes(Path.Combine(content, r.files[0]));
-                r.served = r.stored;
-            }
-            else
-            {
-                var objects = r.files.Select(f => MakeObject(content, f, options.scripts)).ToList();
-                r.stored = options.packer.Pack(objects);
-                r.served = LzmaContainer.Encode(r.stored, options.preset);
-            }
+                if (r.raw)
+                {
+                    r.stored = File.ReadAllBytes(Path.Combine(content, r.files[0]));
+                    r.served = r.stored;
+                }
+                else
+                {
+                    var objects = r.files.Select(f => MakeObject(content, f, options.scripts)).ToList();
+                    r.stored = options.packer.Pack(r.path, r.dependencies, objects);
+                    r.served = LzmaContainer.Encode(r.stored, options.preset);
+                }
 
-            r.hash = Convert.ToHexStringLower(MD5.HashData(r.stored));
+                r.hash = Convert.ToHexStringLower(MD5.HashData(r.stored));
+            }
+            catch (Exception e)
+            {
+                e.Data["resource"] = r.path;
+                throw;
+            }
         });
     }
 
@@ -213,7 +236,14 @@ public static class Builder
         {
             // The script reader asks for "tsbytes/" + module + ".bytes".
             var name = file[..^Path.GetExtension(file).Length] + ".bytes";
-            return new BundleObject(ObjectName(name), "text", file, scripts.Compile(file, bytes));
+            try
+            {
+                return new BundleObject(ObjectName(name), "text", file, scripts.Compile(name, bytes));
+            }
+            catch (BuildException e)
+            {
+                throw new BuildException(file + ": " + e.Message);
+            }
         }
 
         return new BundleObject(ObjectName(file), KindOf(file), file, bytes);

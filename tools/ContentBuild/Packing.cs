@@ -12,7 +12,8 @@ public sealed record BundleObject(string name, string kind, string sourcePath, b
 /// </summary>
 public interface IBundlePacker
 {
-    byte[] Pack(IReadOnlyList<BundleObject> objects);
+    /// <summary>The bundle file of <paramref name="bundleName"/> (a resource path) holding <paramref name="objects"/>.</summary>
+    byte[] Pack(string bundleName, IReadOnlyList<string> dependencies, IReadOnlyList<BundleObject> objects);
 
     IReadOnlyList<(string name, string kind)> Describe(byte[] bundle);
 }
@@ -23,7 +24,26 @@ public interface IScriptCompiler
     byte[] Compile(string path, byte[] source);
 }
 
-/// <summary>Scripts are stored as their UTF-8 source; the script engine runs source as well as byte code.</summary>
+/// <summary>
+/// Scripts as byte code of the script engine, named by the path the script reader asks for; a syntax
+/// error stops the build with the engine's message.
+/// </summary>
+public sealed class ByteCodeScripts : IScriptCompiler
+{
+    public byte[] Compile(string path, byte[] source)
+    {
+        try
+        {
+            return Qel.ByteCode.Compile(source, path);
+        }
+        catch (Qel.Runtime.QelException e)
+        {
+            throw new BuildException("script does not compile: " + e.Message);
+        }
+    }
+}
+
+/// <summary>Scripts stored as their UTF-8 source (the engine runs both); handy for reading a build.</summary>
 public sealed class SourceScripts : IScriptCompiler
 {
     public byte[] Compile(string path, byte[] source) => source;
@@ -37,7 +57,7 @@ public sealed class InterimBundlePacker : IBundlePacker
 {
     private static readonly byte[] Magic = "KBI0"u8.ToArray();
 
-    public byte[] Pack(IReadOnlyList<BundleObject> objects)
+    public byte[] Pack(string bundleName, IReadOnlyList<string> dependencies, IReadOnlyList<BundleObject> objects)
     {
         var output = new MemoryStream();
         output.Write(Magic);
@@ -56,14 +76,17 @@ public sealed class InterimBundlePacker : IBundlePacker
         return output.ToArray();
     }
 
-    public IReadOnlyList<(string name, string kind)> Describe(byte[] bundle)
+    public IReadOnlyList<(string name, string kind)> Describe(byte[] bundle) => Read(bundle).Select(o => (o.name, o.kind)).ToList();
+
+    /// <summary>The objects of a bundle with their bytes; a damaged bundle fails with the reason.</summary>
+    public List<BundleObject> Read(byte[] bundle)
     {
         if (bundle.Length < 8 || !bundle.AsSpan(0, 4).SequenceEqual(Magic))
             throw new InvalidDataException("not a bundle: the file does not start with " + Encoding.ASCII.GetString(Magic));
         using var stream = new ByteArray(bundle, null) { useLittleEndian = true, ReadPosition = 4 };
         var count = stream.ReadInt32();
         if (count < 0) throw new InvalidDataException($"bundle declares {count} objects");
-        var result = new List<(string, string)>();
+        var result = new List<BundleObject>();
         for (var i = 0; i < count; i++)
         {
             var name = stream.ReadString() ?? "";
@@ -71,8 +94,7 @@ public sealed class InterimBundlePacker : IBundlePacker
             var length = stream.ReadInt32();
             if (length < 0 || length > stream.ReadLength - stream.ReadPosition)
                 throw new InvalidDataException($"object {name} declares {length} bytes, past the end of the bundle");
-            stream.ReadPosition += length;
-            result.Add((name, kind));
+            result.Add(new BundleObject(name, kind, "", stream.ReadBytes(length)));
         }
 
         if (stream.ReadPosition != stream.ReadLength) throw new InvalidDataException("bytes after the last object of the bundle");

@@ -9,7 +9,7 @@ namespace ContentBuild
         private const string Usage = """
             usage:
               ContentBuild build <content folder> --out <folder> --version V [--streaming <folder>]
-                                 [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N]
+                                 [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N] [--source-scripts]
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
             """;
 
@@ -59,6 +59,7 @@ namespace ContentBuild
         {
             string? content = null, outFolder = null, streaming = null, review = null;
             int? version = null, preset = null, jobs = null;
+            var sourceScripts = false;
             for (var i = 0; i < args.Length; i++)
             {
                 string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{args[i]} needs a value");
@@ -79,6 +80,7 @@ namespace ContentBuild
                     case "--review": review = Value(); break;
                     case "--preset": preset = Number(0, 9); break;
                     case "--jobs": jobs = Number(1, 1024); break;
+                    case "--source-scripts": sourceScripts = true; break;
                     default:
                         if (args[i].StartsWith("--") || content != null) throw new UsageException($"unexpected argument {args[i]}");
                         content = args[i];
@@ -93,6 +95,7 @@ namespace ContentBuild
             if (review != null) options.review = review;
             if (preset != null) options.preset = preset.Value;
             if (jobs != null) options.jobs = jobs.Value;
+            if (sourceScripts) options.scripts = new SourceScripts();
             return options;
         }
     }

@@ -11,6 +11,35 @@ public partial class Texture2D
         return t.LoadImage(data, markNonReadable) ? t : null;
     }
 
+    /// <summary>A texture from an image decoded elsewhere (a download's transfer thread).</summary>
+    internal static Texture2D FromDecoded(StbImageSharp.ImageResult img, string name, bool readable)
+    {
+        var t = new Texture2D(1, 1) { name = name };
+        t.SetDecoded(img);
+        t.format = TextureFormat.RGBA32;
+        t.Apply(false, !readable);
+        return t;
+    }
+
+    // Decoded rows run top-down; textures keep them bottom-up.
+    private void SetDecoded(StbImageSharp.ImageResult img)
+    {
+        w = img.Width;
+        h = img.Height;
+        pixels = new Color32[w * h];
+        var data = img.Data;
+        for (var y = 0; y < h; y++)
+        {
+            var src = (h - 1 - y) * w * 4;
+            var row = y * w;
+            for (var x = 0; x < w; x++)
+            {
+                var o = src + x * 4;
+                pixels[row + x] = new Color32(data[o], data[o + 1], data[o + 2], data[o + 3]);
+            }
+        }
+    }
+
     /// <summary>Creates a texture from RGBA bytes, rows bottom-up (the layout of <see cref="GetRawTextureData"/>).</summary>
     public static Texture2D FromRawRgba(int width, int height, ReadOnlySpan<byte> rgba, string name = "", bool readable = true)
     {

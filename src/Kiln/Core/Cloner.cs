@@ -13,9 +13,7 @@ namespace Kiln;
 /// Which fields are copied: for the engine's own components every instance field except those marked
 /// [NonSerialized]; for game components, the fields a designer could set: public fields and fields marked
 /// [SerializeField], minus [NonSerialized] ones and delegates (callbacks are wiring, made again by code). The
-/// copy gets its Awake / OnEnable events once the whole tree is built, so Awake sees the copied values. Arrays and
-/// lists get their own copies, and so do plain classes marked [Serializable] (their fields by the same rules, so a
-/// runtime-only part such as a listener list belongs in a [NonSerialized] field); other plain classes are shared.
+/// copy gets its Awake / OnEnable events once the whole tree is built, so Awake sees the copied values.
 /// The copy's name is the original's followed by "(Clone)".
 /// </summary>
 internal static class Cloner
@@ -124,13 +122,18 @@ internal static class Cloner
         foreach (var f in FieldsOf(src.GetType()))
         {
             var value = f.GetValue(src);
-            f.SetValue(dst, Remap(value, f.FieldType, map, 0));
+            f.SetValue(dst, Remap(value, f.FieldType, map));
         }
     }
 
-    private const int MaxNesting = 16;
+    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map) => Remap(value, map, 0);
 
-    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
+    // Designer data is copied, not shared: lists, arrays, curves, offsets and records ([Serializable] classes, or
+    // structs that hold references) are copied with every reference inside them remapped, so a copy's
+    // name-to-object tables point into the copy. Deeper than the serialiser nests, values are shared as they are.
+    private const int MaxRecordDepth = 10;
+
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -138,51 +141,82 @@ internal static class Cloner
                 return null;
             case EngineObject eo:
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case Array arr when arr.Rank == 1 && IsEngineObjectType(arr.GetType().GetElementType()!):
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(EngineObject), map, depth + 1), i);
-                return copy;
-            }
-
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                                 && IsEngineObjectType(value.GetType().GetGenericArguments()[0]):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, typeof(EngineObject), map, depth + 1));
-                return copy;
-            }
-
-            case Array arr2 when arr2.GetType().GetElementType()!.IsValueType || arr2.GetType().GetElementType() == typeof(string):
-                return arr2.Clone();
-            case IList list2 when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                // Lists of plain values are per-instance data: the copy gets its own list.
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list2.Count)!;
-                foreach (var item in list2) copy.Add(depth < MaxNesting ? Remap(item, typeof(object), map, depth + 1) : item);
-                return copy;
-            }
-
-            case string or Delegate:
+            case string:
                 return value;
-            default:
-                return IsSerializableClass(value.GetType()) && depth < MaxNesting ? CopySerializable(value, map, depth + 1) : value;
+            case AnimationCurve curve:
+                return new AnimationCurve(curve.keys) { preWrapMode = curve.preWrapMode, postWrapMode = curve.postWrapMode };
+            case RectOffset ro:
+                return new RectOffset(ro.left, ro.right, ro.top, ro.bottom);
         }
+
+        if (depth >= MaxRecordDepth) return value;
+        var type = value.GetType();
+        if (value is Array arr && arr.Rank == 1)
+        {
+            var element = type.GetElementType()!;
+            if (!MayHoldData(element)) return arr.Clone();
+            var copy = Array.CreateInstance(element, arr.Length);
+            for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, depth + 1), i);
+            return copy;
+        }
+
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var deep = MayHoldData(type.GetGenericArguments()[0]);
+            foreach (var item in list) copy.Add(deep ? Remap(item, map, depth + 1) : item);
+            return copy;
+        }
+
+        if (IsRecord(type))
+        {
+            // Classes are constructed so [NonSerialized] fields keep their initial values, as in a freshly loaded layout.
+            var copy = type.IsValueType ? RuntimeBox(value) : Activator.CreateInstance(type)!;
+            foreach (var f in RecordFields(type)) f.SetValue(copy, Remap(f.GetValue(value), map, depth + 1));
+            return copy;
+        }
+
+        return value;
     }
 
-    private static bool IsSerializableClass(Type t) =>
-        t.IsClass && !t.IsArray && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(string)
-        && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
-        && (t.Namespace is null || !t.Namespace.StartsWith("System", StringComparison.Ordinal));
+    // A boxed struct is copied before its fields are changed, so the original keeps its values.
+    private static object RuntimeBox(object boxedStruct) => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(boxedStruct)!;
 
-    /// <summary>A plain [Serializable] class held by a component: the copy gets its own instance, fields copied by the same rules.</summary>
-    private static object CopySerializable(object value, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static readonly ConcurrentDictionary<Type, bool> HoldsData = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFieldsByType = new();
+
+    /// <summary>Records are [Serializable] classes, and structs from outside the engine's maths that hold references.</summary>
+    private static bool IsRecord(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && !t.IsPointer && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(string) &&
+        (t.IsValueType ? MayHoldData(t) : t.IsDefined(typeof(SerializableAttribute), false) && !t.IsArray && t.GetConstructor(Type.EmptyTypes) is not null && t.Assembly != typeof(object).Assembly);
+
+    /// <summary>Whether a value of type <paramref name="t"/> can hold references or containers that a copy must not share.</summary>
+    private static bool MayHoldData(Type t) => HoldsData.GetOrAdd(t, static type =>
     {
-        var t = value.GetType();
-        var copy = Activator.CreateInstance(t, nonPublic: true)!;
-        foreach (var f in FieldsOf(t)) f.SetValue(copy, Remap(f.GetValue(value), f.FieldType, map, depth));
-        return copy;
-    }
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)) return false;
+        if (!type.IsValueType) return true;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Nullable<>)) return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType != type && MayHoldData(f.FieldType)) return true;
+        }
+
+        return false;
+    });
+
+    private static FieldInfo[] RecordFields(Type type) => RecordFieldsByType.GetOrAdd(type, static t =>
+    {
+        var result = new List<FieldInfo>();
+        for (var cur = t; cur is not null && cur != typeof(object) && cur != typeof(ValueType); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType)) result.Add(f);
+            }
+        }
+
+        return result.ToArray();
+    });
 
     private static bool IsEngineObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t);
 
@@ -190,7 +224,7 @@ internal static class Cloner
     {
         var engineOwned = t.Assembly == typeof(Cloner).Assembly;
         var result = new List<FieldInfo>();
-        for (var cur = t; cur is not null && cur != typeof(object) && cur != typeof(ScriptBehaviour) && cur != typeof(Behaviour) && cur != typeof(Component); cur = cur.BaseType)
+        for (var cur = t; cur is not null && cur != typeof(ScriptBehaviour) && cur != typeof(Behaviour) && cur != typeof(Component); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

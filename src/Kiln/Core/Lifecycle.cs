@@ -115,40 +115,21 @@ internal static class Lifecycle
         pendingStart.Clear();
     }
 
-    internal static void RunUpdates()
-    {
-        var list = updates;
-        list.Compact();
-        var n = list.Count;
-        list.iterating++;
-        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
-        var i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    // Read through the list: an addition during the walk may have replaced the array.
-                    var b = list.items[i];
-                    if (b is null || !b.started) continue;
-                    b.CallUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, list.items[i]);
-                i++;
-            }
-        }
+    internal static void RunUpdates() => Walk(updates, Tick.Update);
 
-        list.iterating--;
-        list.Compact();
+    internal static void RunLateUpdates() => Walk(lateUpdates, Tick.LateUpdate);
+
+    internal static void RunFixedUpdates() => Walk(fixedUpdates, Tick.FixedUpdate);
+
+    private enum Tick
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
     }
 
-    internal static void RunLateUpdates()
+    private static void Walk(BehaviourList list, Tick tick)
     {
-        var list = lateUpdates;
         list.Compact();
         var n = list.Count;
         list.iterating++;
@@ -163,38 +144,18 @@ internal static class Lifecycle
                     // Read through the list: an addition during the walk may have replaced the array.
                     var b = list.items[i];
                     if (b is null || !b.started) continue;
-                    b.CallLateUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, list.items[i]);
-                i++;
-            }
-        }
-
-        list.iterating--;
-        list.Compact();
-    }
-
-    internal static void RunFixedUpdates()
-    {
-        var list = fixedUpdates;
-        list.Compact();
-        var n = list.Count;
-        list.iterating++;
-        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
-        var i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    // Read through the list: an addition during the walk may have replaced the array.
-                    var b = list.items[i];
-                    if (b is null || !b.started) continue;
-                    b.CallFixedUpdate();
+                    switch (tick)
+                    {
+                        case Tick.Update:
+                            b.CallUpdate();
+                            break;
+                        case Tick.LateUpdate:
+                            b.CallLateUpdate();
+                            break;
+                        default:
+                            b.CallFixedUpdate();
+                            break;
+                    }
                 }
             }
             catch (Exception e)

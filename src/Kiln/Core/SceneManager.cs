@@ -139,7 +139,8 @@ public static class SceneManager
             if (build is not null) return build;
         }
 
-        return null;
+        // Scenes in loaded scene bundles and among the built-in resources.
+        return SceneLayouts.Find(name);
     }
 
     internal static IEnumerable<SceneData> LoadedScenes()

@@ -110,6 +110,36 @@ public class ContentBuildTests
         File.WriteAllText(full, text);
     }
 
+    [Fact]
+    public void Scripts_are_stored_as_byte_code_named_as_the_script_reader_asks()
+    {
+        using var dir = new TempFolder();
+        var result = Build(Repo.Content("demo"), dir.Path, 1);
+        var objects = new InterimBundlePacker().Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab")));
+        Assert.Equal(new[] { "assets/assetsources/tsbytes/ui/main.bytes", "assets/assetsources/tsbytes/ui/widgets.bytes" }, objects.Select(o => o.name));
+        Assert.All(objects, o => Assert.True(Qel.ByteCode.IsByteCode(o.bytes), o.name));
+        Assert.Equal("tsbytes/ui/main.bytes", Qel.Runtime.QelByteCode.ChunkName(objects[0].bytes));
+
+        using var source = new TempFolder();
+        var (code, _, stderr) = Tool.Run("build", Repo.Content("demo"), "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
+        Assert.True(code == 0, stderr);
+        var plain = new InterimBundlePacker().Read(File.ReadAllBytes(Path.Combine(source.Path, "streaming", "tsbytes", "ui.ab")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content("demo"), "tsbytes", "ui", "main.js")), plain[0].bytes);
+    }
+
+    [Fact]
+    public void A_script_with_a_syntax_error_stops_the_build()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        Write(content, "tsbytes/ui/ok.js", "exports.a = 1;");
+        Write(content, "tsbytes/ui/broken.js", "exports.b = function ( {;");
+        var (code, _, stderr) = Tool.Run("build", content, "--out", dir.File("out"), "--version", "1");
+        Assert.Equal(1, code);
+        Assert.Contains("tsbytes/ui/broken.js: script does not compile", stderr);
+        Assert.False(Directory.Exists(dir.File("out")));
+    }
+
     public static TheoryData<string, string[], string> BadContent => new()
     {
         { "two files, one resource", new[] { "ui/a.png=x", "ui/a.txt=y" }, "both become the resource ui/a.ab" },

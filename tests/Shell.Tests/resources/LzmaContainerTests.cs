@@ -146,6 +146,23 @@ public class LzmaContainerTests
         Assert.Equal(LzmaContainer.Encode(data), LzmaContainer.Encode(data));
     }
 
+    [Fact]
+    public void Streaming_decode_copes_with_input_that_arrives_a_few_bytes_at_a_time()
+    {
+        var data = Sample(150_000, 13);
+        var output = new MemoryStream();
+        LzmaContainer.DecodeTo(new Trickle(LzmaContainer.Encode(data, 1), 7), output);
+        Assert.Equal(data, output.ToArray());
+    }
+
+    /// <summary>A stream that hands out at most a few bytes per read, as a slow network or pipe does.</summary>
+    private sealed class Trickle(byte[] bytes, int chunk) : MemoryStream(bytes, false)
+    {
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(chunk, buffer.Length)]);
+
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(chunk, count));
+    }
+
     private static byte[] WithSize(byte[] container, long size)
     {
         var copy = (byte[])container.Clone();
