@@ -57,21 +57,8 @@ public sealed class LoaderBench : IBench
         return frames;
     }
 
-    private static byte[] Bundle(string name, byte[] content)
-    {
-        var output = new MemoryStream();
-        output.Write("KBI0"u8);
-        using (var stream = new ByteArray(null, output) { useLittleEndian = true })
-        {
-            stream.WriteInt32(1);
-            stream.WriteString("assets/assetsources/" + name + ".bytes");
-            stream.WriteString("bytes");
-            stream.WriteInt32(content.Length);
-            stream.WriteBytes(content);
-        }
-
-        return output.ToArray();
-    }
+    private static byte[] Bundle(string name, byte[] content) =>
+        new AssetBundleBuilder(name).AddText("assets/assetsources/" + name + ".bytes", content).ToBytes();
 
     private static void ManyBundles(BenchContext context, string data)
     {
@@ -81,7 +68,7 @@ public sealed class LoaderBench : IBench
         for (var i = 0; i < count; i++)
         {
             var path = $"many/b{i:D4}.ab";
-            var bytes = Bundle("b" + i, new byte[200 + i % 300]);
+            var bytes = Bundle(path, new byte[200 + i % 300]);
             Directory.CreateDirectory(Path.Combine(data, "many"));
             File.WriteAllBytes(Path.Combine(data, path), bytes);
             map[path] = new ResInfo(path, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length, null, 0, ResInfo.DownloadedBit);
@@ -156,7 +143,7 @@ public sealed class LoaderBench : IBench
         Parallel.For(0, files, i =>
         {
             var content = MakeContent(per, i);
-            var stored = Bundle("d" + i, content);
+            var stored = Bundle($"dl/d{i:D2}.ab", content);
             var container = LzmaContainer.Encode(stored, 1);
             var path = $"dl/d{i:D2}.ab";
             var hash = Convert.ToHexStringLower(MD5.HashData(stored));

@@ -145,7 +145,6 @@ public sealed class Asset
         if (source is SceneObject template)
         {
             made = (SceneObject)EngineObject.Instantiate(template, parent, worldPositionStay);
-            made.hideFlags = HideFlags.None;
         }
         else
         {

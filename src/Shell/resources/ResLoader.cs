@@ -436,8 +436,7 @@ public sealed partial class ResLoader : ScriptBehaviour
             asset.OnLoad(bundle);
             if (!bundle.isStreamedSceneAssetBundle)
             {
-                var all = bundle.LoadAllAssetsAsync();
-                all.priority = (int)request.priority;
+                var all = bundle.LoadAllAssetsAsync((int)request.priority);
                 yield return all;
                 var objects = all.allAssets;
                 if (objects.Length > 0) asset.OnLoad(objects[0]);
@@ -674,9 +673,8 @@ public sealed partial class ResLoader : ScriptBehaviour
 
     private static IEnumerator ClearMemoryRoutine(bool unloadRes)
     {
-        // Objects loaded from released bundles were destroyed with them; what is left unreferenced is
-        // reclaimed by the collector once this frame's references are gone.
-        yield return null;
+        if (unloadRes) yield return Kiln.Resources.UnloadUnusedAssets();
+        else yield return null;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using ContentBuild;
+using Kiln;
 using Shell.Resources;
 
 namespace Shell.Tests.Resources.Loader;
@@ -29,7 +29,7 @@ public sealed class LocalCatalogue
         var name = Path.GetFileNameWithoutExtension(path);
         var stored = raw
             ? System.Text.Encoding.UTF8.GetBytes("raw " + path)
-            : new InterimBundlePacker().Pack(new[] { new BundleObject("assets/assetsources/" + name + ".txt", "text", name + ".txt", System.Text.Encoding.UTF8.GetBytes("text of " + path)) });
+            : new AssetBundleBuilder(path).AddText("assets/assetsources/" + name + ".txt", "text of " + path).ToBytes();
         if (write)
         {
             var file = Path.Combine(persistent, path);
