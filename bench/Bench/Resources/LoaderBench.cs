@@ -95,6 +95,9 @@ public sealed class LoaderBench : IBench
             }
         }
 
+        // The loader's bundles go first: a bundle cannot be open twice.
+        ResLoader.ClearAll(false, true);
+        PumpUntil(() => !ResLoader.isCleaning);
         var baseline = SampleCatalogue.BestOf(3, () =>
         {
             foreach (var p in paths)
@@ -104,6 +107,11 @@ public sealed class LoaderBench : IBench
                 bundle.Unload(true);
             }
         });
+        // Loaded again (untimed) so that the idle measurement runs over the records.
+        var reload = ResLoader.CreateAssetsRequest(AssetPriority.Normal1, paths);
+        var reloaded = false;
+        ResLoader.BeginAssetRequest(reload, _ => reloaded = true);
+        PumpUntil(() => reloaded);
         context.Report($"{count} bundles, one multi-path request: frames", frames, "frames");
         context.Report($"{count} bundles, one multi-path request", best, "ms");
         context.Report($"{count} bundles, read+parse loop (baseline)", baseline, "ms");
