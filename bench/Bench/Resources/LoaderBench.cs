@@ -76,24 +76,11 @@ public sealed class LoaderBench : IBench
         }
 
         ResLoader.assetbundlePathDictionary = map;
-        double best = double.MaxValue;
-        var frames = 0;
-        for (var run = 0; run < 3; run++)
-        {
-            ResLoader.ClearAll(false, true);
-            PumpUntil(() => !ResLoader.isCleaning);
-            var sw = Stopwatch.StartNew();
-            var request = ResLoader.CreateAssetsRequest(AssetPriority.Normal1, paths);
-            var done = false;
-            ResLoader.BeginAssetRequest(request, _ => done = true);
-            var f = PumpUntil(() => done);
-            if (request.error != null) throw new InvalidOperationException(request.error);
-            if (sw.Elapsed.TotalMilliseconds < best)
-            {
-                best = sw.Elapsed.TotalMilliseconds;
-                frames = f;
-            }
-        }
+        // The engine reads one bundle file at a time by default; with more reads in flight the same request
+        // shows what the loader itself costs.
+        var (frames, best) = TimeRequest(paths, 1);
+        var (framesWide, bestWide) = TimeRequest(paths, 8);
+        AssetBundleCreateRequest.maxConcurrentReads = 1;
 
         // The loader's bundles go first: a bundle cannot be open twice.
         ResLoader.ClearAll(false, true);
@@ -112,10 +99,38 @@ public sealed class LoaderBench : IBench
         var reloaded = false;
         ResLoader.BeginAssetRequest(reload, _ => reloaded = true);
         PumpUntil(() => reloaded);
-        context.Report($"{count} bundles, one multi-path request: frames", frames, "frames");
-        context.Report($"{count} bundles, one multi-path request", best, "ms");
+        context.Report($"{count} bundles, one request, 1 read at a time: frames", frames, "frames");
+        context.Report($"{count} bundles, one request, 1 read at a time", best, "ms");
+        context.Report($"{count} bundles, one request, 8 reads at a time: frames", framesWide, "frames");
+        context.Report($"{count} bundles, one request, 8 reads at a time", bestWide, "ms");
         context.Report($"{count} bundles, read+parse loop (baseline)", baseline, "ms");
-        context.Ratio("request time vs plain loop", best, baseline, "(lower is better; the request spreads over frames)");
+        context.Ratio("request time vs plain loop (1 read at a time)", best, baseline, "(lower is better; the request spreads over frames)");
+        context.Ratio("request time vs plain loop (8 reads at a time)", bestWide, baseline, "(lower is better)");
+    }
+
+    private static (int frames, double ms) TimeRequest(List<string?> paths, int reads)
+    {
+        AssetBundleCreateRequest.maxConcurrentReads = reads;
+        var best = double.MaxValue;
+        var frames = 0;
+        for (var run = 0; run < 3; run++)
+        {
+            ResLoader.ClearAll(false, true);
+            PumpUntil(() => !ResLoader.isCleaning);
+            var sw = Stopwatch.StartNew();
+            var request = ResLoader.CreateAssetsRequest(AssetPriority.Normal1, paths);
+            var done = false;
+            ResLoader.BeginAssetRequest(request, _ => done = true);
+            var f = PumpUntil(() => done);
+            if (request.error != null) throw new InvalidOperationException(request.error);
+            if (sw.Elapsed.TotalMilliseconds < best)
+            {
+                best = sw.Elapsed.TotalMilliseconds;
+                frames = f;
+            }
+        }
+
+        return (frames, best);
     }
 
     private static void Idle(BenchContext context)

@@ -63,5 +63,6 @@ public sealed class EndToEndTests : IDisposable
         Assert.NotNull(view.transform.Find("bg"));
         Assert.Same(view, layout.GetLinkedSceneObject("LoadingView"));
         Assert.NotNull(layout.Load("ui/loadingview/bg.png"));
+        Assert.Empty(h.Log.Entries.Where(e => e.type is LogType.Error or LogType.Exception).Select(e => e.text));
     }
 }
