@@ -350,9 +350,10 @@ public sealed class UrlAssetRequest
     public bool isLoading;
     internal Action<UrlAssetRequest>? callback;
 
-    public UrlAssetRequest(string url, UrlAssetType type, bool cache)
+    public UrlAssetRequest(string? url, UrlAssetType type, bool cache)
     {
-        this.url = url;
+        // A missing URL fails when fetched, like any URL that names nothing.
+        this.url = url ?? "";
         urlAssetType = type;
         this.cache = cache;
     }

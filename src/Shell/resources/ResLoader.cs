@@ -225,10 +225,10 @@ public sealed partial class ResLoader : ScriptBehaviour
         }
     }
 
-    public static UrlAssetRequest CreateUrlAssetRequest(UrlAssetType urlAssetType, string url, bool cache)
+    public static UrlAssetRequest CreateUrlAssetRequest(UrlAssetType urlAssetType, string? url, bool cache)
     {
         var request = new UrlAssetRequest(url, urlAssetType, cache);
-        if (url != null && urlAssets.TryGetValue(url, out var cached))
+        if (urlAssets.TryGetValue(request.url, out var cached))
         {
             cached.time = Time.realtimeSinceStartupAsDouble;
             request.EndLoad(null, cached);

@@ -276,6 +276,8 @@ public sealed class LoaderTests : IDisposable
         var missing = h.Await(ResLoader.CreateUrlAssetRequest(UrlAssetType.Bytes, url + ".nope", false), r => ResLoader.BeginUrlAssetRequest(r, _ => { }), r => r.isDone);
         Assert.EndsWith("<url>:" + url + ".nope", missing.error);
         Assert.Null(missing.mainAsset);
+        var none = h.Await(ResLoader.CreateUrlAssetRequest(UrlAssetType.Bytes, null, false), r => ResLoader.BeginUrlAssetRequest(r, _ => { }), r => r.isDone);
+        Assert.EndsWith("<url>:", none.error);
 
         // Idle cached URL assets go after their time.
         var clock = (ManualClock)Time.currentClock;
