@@ -21,8 +21,8 @@ public sealed class BuiltContent
         Out = Path.Combine(Root, "out");
         Package1 = Path.Combine(Root, "package1");
         Package2 = Path.Combine(Root, "package2");
-        V1 = Builder.Build(new BuildOptions { contentFolder = Repo.Content("demo"), outFolder = Out, version = 1, streamingFolder = Package1, preset = 1, packer = new KilnPacker(), review = "9.9.9.1, 9.9.9.2" });
-        V2 = Builder.Build(new BuildOptions { contentFolder = Repo.Content("demo-v2"), outFolder = Out, version = 2, streamingFolder = Package2, preset = 1, packer = new KilnPacker(), review = "9.9.9.1, 9.9.9.2" });
+        V1 = Builder.Build(new BuildOptions { contentFolder = Repo.Content("demo"), outFolder = Out, version = 1, streamingFolder = Package1, preset = 1, review = "9.9.9.1, 9.9.9.2" });
+        V2 = Builder.Build(new BuildOptions { contentFolder = Repo.Content("demo-v2"), outFolder = Out, version = 2, streamingFolder = Package2, preset = 1, review = "9.9.9.1, 9.9.9.2" });
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
