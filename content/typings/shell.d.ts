@@ -1391,6 +1391,149 @@ declare namespace Game {
         WriteColor(c: Kiln.Color): void;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Resources.ResLoader */
+    class ResLoader extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly NoRemoteError: string;
+        static assetbundlePathDictionaryBackup: any;
+        static isPublish: boolean;
+        static readonly assets: any;
+        static assetbundlePathDictionary: any;
+        static readonly assetbundlePathConfigName: string;
+        static assetbundleVersion: number;
+        static isRemote: boolean;
+        static handle: Game.ResLoader | null;
+        static readonly maxQueueCount: number;
+        static isCleaning: boolean;
+        static clearAllAssetsOnLoad: boolean;
+        static readonly urlAssets: any;
+        static readonly urlAssetsNoCache: any;
+        static Exist(path: string | null): boolean;
+        static IsDownloaded(path: string | null): boolean;
+        static GetAllAssetBundleNameList(): any;
+        static GetAssetBundleNameList(list: any): any;
+        static ValidStringList(strList: any): any;
+        static CreateAssetRequest(priority: Game.AssetPriority, path: string | null): Game.AssetRequest;
+        static CreateAssetsRequest(priority: Game.AssetPriority, abList: any): Game.AssetRequest;
+        static CreateDownloadRequest(priority: Game.AssetPriority, abList: any, containDownloaded: boolean): Game.DownloadRequest;
+        static CreateUrlAssetRequest(urlAssetType: Game.UrlAssetType, url: string | null, cache: boolean): Game.UrlAssetRequest;
+        static BeginAssetRequest(request: Game.AssetRequest, callback: ((obj: Game.AssetRequest | null) => void) | null): boolean;
+        static BeginDownloadRequest(request: Game.DownloadRequest, callback: ((obj: Game.DownloadRequest | null) => void) | null): boolean;
+        static BeginUrlAssetRequest(request: Game.UrlAssetRequest, callback: ((obj: Game.UrlAssetRequest | null) => void) | null): boolean;
+        static LoadAsset(path: string | null): Game.Asset | null;
+        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
+        static ReleaseAsset(asset: Game.Asset): boolean;
+        static ReleaseAsset(path: string | null): boolean;
+        static ClearMemory(timeDelta: number, triggerGC: boolean): void;
+        static ClearMemoryInternal(unloadRes: boolean): any;
+        static ClearConfigStatus(): void;
+        static ClearAll(clearConfig: boolean, clearAssets: boolean): void;
+        static PrintAllAssets(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Resources.Asset */
+    class Asset {
+        protected constructor();
+        source: Kiln.EngineObject | null;
+        loaded: boolean;
+        bytes: HostArray<number> | null;
+        assetBundle: any;
+        readonly refList: any;
+        collectTime: number;
+        autoCollect: boolean;
+        readonly path: string;
+        readonly material: Kiln.Material | null;
+        readonly shader: Kiln.Shader | null;
+        readonly texture: Kiln.Texture2D | null;
+        readonly audioClip: Kiln.AudioClip | null;
+        readonly textAsset: Kiln.TextAsset | null;
+        readonly sceneObject: Kiln.SceneObject | null;
+        readonly CollectTime: number;
+        Load(key: string): Kiln.EngineObject | null;
+        LoadSubAsset(key: string, type: Kiln.Type): Kiln.EngineObject | null;
+        Instantiate(parent: Kiln.Transform | null, worldPositionStay: boolean): Kiln.SceneObject | null;
+        AddLinkObject(target: Kiln.SceneObject): void;
+        RemoveLinkObject(target: Kiln.SceneObject): void;
+        DestroyLinkedSceneObjects(): void;
+        GetLinkedSceneObject(name: string | null): Kiln.SceneObject | null;
+        ReleaseImmediate(destroyLinked: boolean): void;
+        ToString(): string;
+        static ObjectName(key: string): string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Resources.RequestBase */
+    class RequestBase {
+        protected constructor();
+        readonly priority: Game.AssetPriority;
+        readonly maxCount: number;
+        readonly loadSize: number;
+        readonly loadCount: number;
+        readonly maxSize: number;
+        readonly isLoading: boolean;
+        readonly error: string | null;
+        readonly isDone: boolean;
+        readonly progress: number;
+        Abort(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Resources.AssetRequest */
+    class AssetRequest extends Game.RequestBase {
+        protected constructor();
+        mainAsset: Game.Asset | null;
+        hasDownloadAsset: boolean;
+        readonly multiLoad: boolean;
+        readonly maxCount: number;
+        readonly loadSize: number;
+        Abort(): void;
+        ToString(): string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Resources.DownloadRequest */
+    class DownloadRequest extends Game.RequestBase {
+        protected constructor();
+        readonly allRequestList: any;
+        readonly containDownloaded: boolean;
+        readonly allDownloaded: any;
+        readonly maxCount: number;
+        readonly loadSize: number;
+        Abort(): void;
+        ToString(): string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Resources.UrlAssetRequest */
+    class UrlAssetRequest {
+        protected constructor();
+        readonly urlAssetType: Game.UrlAssetType;
+        mainAsset: any;
+        readonly url: string;
+        error: string | null;
+        isDone: boolean;
+        readonly cache: boolean;
+        isLoading: boolean;
+        readonly hasCallback: boolean;
+        BeginLoad(onDone: ((obj: Game.UrlAssetRequest | null) => void) | null): void;
+        EndLoad(loadError: string | null, asset: any): void;
+        Abort(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Resources.RangeLoader */
+    class RangeLoader extends Kiln.ScriptBehaviour {
+        constructor();
+        readonly onChangeList: any;
+        readonly posList: any;
+        readonly rangeList: any;
+        readonly stateList: any;
+        readonly urlList: any;
+        readonly dicKeyList: any;
+        count: number;
+        frame: number;
+        listener: Kiln.Transform | null;
+        Add(onChange: ((obj: boolean) => void) | null, pos: Kiln.Vector3, checkRangeX: number, checkRangeY: number, url: string | null): number;
+        Remove(dicKey: number): void;
+        Clear(): void;
+        GetInRangeList(): HostArray<string | null>;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.Log */
     class Log {
         protected constructor();
@@ -1410,6 +1553,12 @@ declare namespace Game {
         static JavaInvoke(objType: Kiln.Type | null, obj: any, methodName: string, retGenericType: Kiln.Type, javaMethod: string, args: any[] | HostArray<any> | null): any;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Resources.PCStreamingSetting */
+    class PCStreamingSetting {
+        protected constructor();
+        static readonly channelID: string;
+        static GetType(): Kiln.Type;
+    }
     enum AssetPriority {
         Low1 = 0,
         Low2 = 1,
@@ -1423,6 +1572,11 @@ declare namespace Game {
         High1 = 9,
         High2 = 10,
         High3 = 11,
+    }
+    enum UrlAssetType {
+        Bytes = 0,
+        Text = 1,
+        Texture = 2,
     }
     enum KeyCode {
         None = 0,

@@ -6,7 +6,7 @@ namespace Qel;
 public static class QelRegister
 {
     /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>
-    public const int ClassCount = 45, EnumCount = 34, SkippedCount = 156;
+    public const int ClassCount = 53, EnumCount = 35, SkippedCount = 148;
 
     public static void Register(global::System.IntPtr ctx)
     {
@@ -117,12 +117,13 @@ public static class QelRegister
             ByteArrayWrap.Register(ctx);
             // skipped, not in the project yet: UnitFollower
             // skipped, not in the project yet: ParticleFollower
-            // skipped, not in the project yet: ResLoader donotwrap=GetNewPathExt,LoadConfig
-            // skipped, not in the project yet: Asset noctor donotwrap=isUnloadAble,operatingCount,linkedAssetList,linkedAssetBundleList,info,unloadAble,isDependencyReady,ctor,ResetCollect,OnLoad,MarkLoaded,Collect,Unload
-            // skipped, not in the project yet: RequestBase donotwrap=noAssetError,Dispose
-            // skipped, not in the project yet: AssetRequest noctor donotwrap=requestList,wwwList,allRequestListCopy,hasCallback,ctor,BeginLoad,EndLoad,SetMainAsset,AddNewRequest,LoadNextBegin,LoadNextOver,Dispose
-            // skipped, not in the project yet: DownloadRequest noctor donotwrap=requestList,_currentLoadWWW,hasCallback,ctor,BeginLoad,EndLoad,AddNewRequest,LoadNextBegin,LoadNextOver,Dispose
-            // skipped, not in the project yet: RangeLoader
+            ResLoaderWrap.Register(ctx);
+            AssetWrap.Register(ctx);
+            RequestBaseWrap.Register(ctx);
+            AssetRequestWrap.Register(ctx);
+            DownloadRequestWrap.Register(ctx);
+            UrlAssetRequestWrap.Register(ctx);
+            RangeLoaderWrap.Register(ctx);
             // skipped, not in the project yet: TileMap donotwrap=Tile2World,World2Tile,Pixel2Tile,Tile2Pixel,IsWorldPosTransparent,IsWorldPosSafty,getTerrainType,CheckTeleport
             // skipped, not in the project yet: Tools noctor
             // skipped, not in the project yet: ElementsMapper
@@ -159,7 +160,7 @@ public static class QelRegister
             // skipped, not in the project yet: FileDownloadDelegateImpl
             // skipped, not in the project yet: FileUploadDelegateImpl
             // skipped, not in the project yet: ITMGContext noctor
-            // skipped, not in the project yet: PCStreamingSetting
+            PCStreamingSettingWrap.Register(ctx);
             // skipped, not in the project yet: EffectBinder
             // skipped, not in the project yet: Barcode
             // skipped, not in the project yet: ThreeDTools noctor
@@ -281,7 +282,7 @@ public static class QelRegister
         Native.reg_mod_start(ctx, "Game");
             // skipped, not in the project yet: QuakeDirection
             QelScriptManager.RegisteEnum(ctx, typeof(global::Shell.Resources.AssetPriority));
-            // skipped, not in the project yet: UrlAssetType
+            QelScriptManager.RegisteEnum(ctx, typeof(global::Shell.Resources.UrlAssetType));
             QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.KeyCode));
         Native.reg_mod_end(ctx);
         Native.reg_end(ctx);
