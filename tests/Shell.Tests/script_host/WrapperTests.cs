@@ -131,6 +131,23 @@ public sealed class WrapperTests
     }
 
     [Fact]
+    public void Script_arrays_become_host_arrays_and_host_arrays_stay_bound_objects()
+    {
+        using var h = Full();
+        h.Ok("""
+            globalThis.w = new Game.ByteArray(null, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+            w.WriteInt32(300); w.WriteString('好');
+            globalThis.bytes = w.GetWriteBytes();
+            globalThis.r = new Game.ByteArray(bytes, null);
+            """);
+        // The written bytes come back as a bound host array, read through ArrayHelper, and feed a reader directly.
+        Assert.Equal("false,9,300,好", h.Eval("[Array.isArray(bytes), Game.ArrayHelper.GetArrayLength(bytes), r.ReadInt32(), r.ReadString()].join()"));
+        var overflow = Error(h, "new Game.ByteArray([300], null)");
+        Assert.StartsWith("throw", overflow);
+        Assert.Contains(nameof(OverflowException), overflow);
+    }
+
+    [Fact]
     public void Static_setters_write_through_the_class()
     {
         using var h = Full();
