@@ -90,10 +90,10 @@ public static class Generator
         return output;
     }
 
-    public static GeneratedFiles Generate(List<Entry> entries)
+    public static GeneratedFiles Generate(List<Entry> entries, IEnumerable<Type>? eventFactories = null)
     {
         var output = new GeneratedFiles();
-        var map = new TypeMap(entries);
+        var map = new TypeMap(entries, eventFactories);
         var registered = new Dictionary<Type, Entry>();
         var models = new List<ClassModel>();
         var wrapNames = new Dictionary<Entry, string>();

@@ -19,7 +19,9 @@ public sealed class TypeMap
     public readonly Dictionary<Type, MethodInfo> delegateFactories = new();
     public readonly Dictionary<Type, (MethodInfo builder, Type listener)> eventBuilders = new();
 
-    public TypeMap(IEnumerable<Entry> entries)
+    /// <param name="eventFactories">Classes holding the UI event builders (static, one delegate in, an event
+    /// out); <see cref="ClassAgentFactory"/> when not given.</param>
+    public TypeMap(IEnumerable<Entry> entries, IEnumerable<Type>? eventFactories = null)
     {
         foreach (var e in entries)
             if (e.type is not null) paths[e.type] = e.path;
@@ -30,7 +32,7 @@ public sealed class TypeMap
                 && typeof(Delegate).IsAssignableFrom(m.ReturnType))
                 delegateFactories.TryAdd(m.ReturnType, m);
         }
-        foreach (var m in typeof(ClassAgentFactory).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        foreach (var m in (eventFactories ?? [typeof(ClassAgentFactory)]).SelectMany(f => f.GetMethods(BindingFlags.Public | BindingFlags.Static)))
         {
             var p = m.GetParameters();
             if (m.IsGenericMethodDefinition || p.Length != 1 || !typeof(Delegate).IsAssignableFrom(p[0].ParameterType)) continue;

@@ -143,7 +143,7 @@ public sealed class WrapperWriter
     {
         if (!f.isStatic) L("            " + SelfLine);
         var value = f.uiEvent is { } ev
-            ? $"ClassAgentFactory.{ev.builder.Name}(DelegateBinder.{_map.delegateFactories[ev.listener].Name}(ctx, 0))"
+            ? $"{CsNames.Of(ev.builder.DeclaringType!)}.{ev.builder.Name}(DelegateBinder.{_map.delegateFactories[ev.listener].Name}(ctx, 0))"
             : Read(f.type, 0);
         L($"            {Owner(f.isStatic)}.{Id(f.name)} = {value};");
         L("            return 0;");

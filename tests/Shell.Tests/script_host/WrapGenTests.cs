@@ -4,6 +4,21 @@ using WrapGen;
 
 namespace Shell.Tests.ScriptHost;
 
+public sealed class FakeClickEvent
+{
+    public readonly List<Action> listeners = new();
+}
+
+public static class FakeEventFactory
+{
+    public static FakeClickEvent Get_FakeClickEvent(Action listener) => ClassAgentFactory.MakeEvent<FakeClickEvent, Action>(listener, static (e, l) => e.listeners.Add(l));
+}
+
+public sealed class FakeButton
+{
+    public FakeClickEvent onClick { get; set; } = new();
+}
+
 /// <summary>The generator: the committed output is current, and the registration list is read strictly.</summary>
 public sealed class WrapGenTests
 {
@@ -88,5 +103,19 @@ public sealed class WrapGenTests
         Assert.Contains("static JavaInvoke(", typings);
         Assert.DoesNotContain("constructor(readStream", typings);
         Assert.Contains("constructor(readBytes", typings);
+    }
+
+    [Fact]
+    public void An_event_property_is_set_through_its_builder_and_reads_back_as_null()
+    {
+        var entry = new Entry { module = "Test", spec = "FakeButton", isEnum = false, type = typeof(FakeButton), scriptName = "FakeButton" };
+        var output = Generator.Generate([entry], [typeof(FakeEventFactory)]);
+        var wrap = output.files[Generator.WrappersDir + "/FakeButtonWrap.cs"];
+        var getter = wrap.Split("private static int onClickGetter")[1].Split("private static")[0];
+        var setter = wrap.Split("private static int onClickSetter")[1].Split("private static")[0];
+        Assert.Contains("ClassAgentFactory.Reverse<global::System.Action>(self.onClick);", getter);
+        Assert.Contains("Native.pushnull(ctx);", getter);
+        Assert.Contains("self.onClick = global::Shell.Tests.ScriptHost.FakeEventFactory.Get_FakeClickEvent(DelegateBinder.Get_System_Action(ctx, 0));", setter);
+        Assert.Contains("onClick: (() => void) | null;", output.files[Generator.TypingsFile]);
     }
 }
