@@ -1,0 +1,444 @@
+namespace Kiln.UI;
+
+/// <summary>
+/// A text label: lays out its string in its rectangle with a glyph atlas (size, style, line spacing, one of nine
+/// alignments, wrapping or running on past the right edge, dropping or keeping lines past the bottom) and draws one
+/// quad per visible glyph, corners top-left, top-right, bottom-right, bottom-left. With rich text on, the tags
+/// &lt;b&gt;, &lt;i&gt;, &lt;color=…&gt; (a name or #RRGGBB[AA]) and &lt;size=…&gt; with their closers style the
+/// text and are not drawn; anything else in angle brackets is drawn as typed. When the atlas is rebuilt the text
+/// fills its mesh again.
+/// </summary>
+public class Text : MaskableGraphic
+{
+    private struct Run
+    {
+        public int cp;
+        public int index;
+        public int size;
+        public FontStyle style;
+        public Color32 color;
+        public bool hasColor;
+        public float advance;
+    }
+
+    private struct Line
+    {
+        public int start;
+        public int end;
+        public float width;
+        public float height;
+        public float ascent;
+    }
+
+    private static readonly List<Run> Runs = new();
+    private static readonly List<Line> Lines = new();
+    private static readonly List<Color32> ColorStack = new();
+    private static readonly List<int> SizeStack = new();
+
+    private GlyphAtlas? m_Font;
+    private string m_Text = "";
+    private int m_FontSize = 14;
+    private FontStyle m_FontStyle = FontStyle.Normal;
+    private float m_LineSpacing = 1f;
+    private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
+    private bool m_RichText = true;
+    private readonly Action<GlyphAtlas> onAtlasRebuilt;
+
+    public Text()
+    {
+        onAtlasRebuilt = _ => FontTextureChanged();
+    }
+
+    /// <summary>The glyph atlas the text is drawn with; nothing is drawn without one.</summary>
+    public GlyphAtlas? font
+    {
+        get => m_Font;
+        set
+        {
+            if (ReferenceEquals(m_Font, value)) return;
+            if (isActiveAndEnabled && m_Font is not null) m_Font.rebuilt -= onAtlasRebuilt;
+            m_Font = value;
+            if (isActiveAndEnabled && m_Font is not null) m_Font.rebuilt += onAtlasRebuilt;
+            SetAllDirty();
+        }
+    }
+
+    public virtual string text
+    {
+        get => m_Text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(m_Text, value, StringComparison.Ordinal)) return;
+            m_Text = value;
+            SetVerticesDirty();
+            SetLayoutDirty();
+        }
+    }
+
+    public int fontSize
+    {
+        get => m_FontSize;
+        set => SetLayoutProperty(ref m_FontSize, Math.Max(0, value));
+    }
+
+    public FontStyle fontStyle
+    {
+        get => m_FontStyle;
+        set => SetLayoutProperty(ref m_FontStyle, value);
+    }
+
+    /// <summary>Line height as a multiple of the font's own.</summary>
+    public float lineSpacing
+    {
+        get => m_LineSpacing;
+        set => SetLayoutProperty(ref m_LineSpacing, value);
+    }
+
+    public TextAnchor alignment
+    {
+        get => m_Alignment;
+        set => SetLayoutProperty(ref m_Alignment, value);
+    }
+
+    public bool alignByGeometry { get; set; }
+
+    public HorizontalWrapMode horizontalOverflow
+    {
+        get => m_HorizontalOverflow;
+        set => SetLayoutProperty(ref m_HorizontalOverflow, value);
+    }
+
+    public VerticalWrapMode verticalOverflow
+    {
+        get => m_VerticalOverflow;
+        set => SetLayoutProperty(ref m_VerticalOverflow, value);
+    }
+
+    public bool supportRichText
+    {
+        get => m_RichText;
+        set => SetLayoutProperty(ref m_RichText, value);
+    }
+
+    public bool resizeTextForBestFit { get; set; }
+
+    public int resizeTextMinSize { get; set; } = 10;
+
+    public int resizeTextMaxSize { get; set; } = 40;
+
+    public float pixelsPerUnit => 1f;
+
+    public override Texture mainTexture => m_Font is not null ? m_Font.texture : Texture2D.whiteTexture;
+
+    /// <summary>The laid-out lines of the last fill.</summary>
+    public int lineCount { get; private set; }
+
+    private void SetLayoutProperty<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    /// <summary>The atlas changed under the text: fill the mesh again.</summary>
+    public void FontTextureChanged()
+    {
+        if (!this || !IsActive()) return;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (m_Font is not null) m_Font.rebuilt += onAtlasRebuilt;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_Font is not null) m_Font.rebuilt -= onAtlasRebuilt;
+        base.OnDisable();
+    }
+
+    public static Vector2 GetTextAnchorPivot(TextAnchor anchor)
+    {
+        var a = (int)anchor;
+        return new Vector2(a % 3 * 0.5f, 1f - a / 3 * 0.5f);
+    }
+
+    public override float preferredWidth
+    {
+        get
+        {
+            if (m_Font is null) return 0f;
+            Layout(float.PositiveInfinity, false, false, out var w, out _);
+            return w;
+        }
+    }
+
+    public override float preferredHeight
+    {
+        get
+        {
+            if (m_Font is null) return 0f;
+            Layout(rectTransform.rect.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var h);
+            return h;
+        }
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        if (m_Font is null) return;
+        var r = rectTransform.rect;
+        Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, m_VerticalOverflow == VerticalWrapMode.Truncate, out _, out var totalHeight);
+        lineCount = Lines.Count;
+        var pivot = GetTextAnchorPivot(m_Alignment);
+        var top = m_Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.yMax,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.center.y + totalHeight * 0.5f,
+            _ => r.yMin + totalHeight,
+        };
+        Color32 baseColor = color;
+        var y = top;
+        for (var li = 0; li < Lines.Count; li++)
+        {
+            var line = Lines[li];
+            var baseline = MathF.Round(y - line.ascent);
+            var x = MathF.Round(r.xMin + (r.width - line.width) * pivot.x);
+            for (var i = line.start; i < line.end; i++)
+            {
+                var run = Runs[i];
+                if (m_Font.TryGetGlyph(run.cp, run.size, run.style, out var g) && g.glyphWidth > 0 && g.glyphHeight > 0)
+                {
+                    var c = run.hasColor ? new Color32(run.color.r, run.color.g, run.color.b, (byte)(run.color.a * baseColor.a / 255)) : baseColor;
+                    var x0 = x + g.minX;
+                    var x1 = x0 + g.glyphWidth;
+                    var y0 = baseline + g.minY;
+                    var y1 = y0 + g.glyphHeight;
+                    var start = vh.currentVertCount;
+                    vh.AddVert(new Vector3(x0, y1), c, g.uvTopLeft);
+                    vh.AddVert(new Vector3(x1, y1), c, g.uvTopRight);
+                    vh.AddVert(new Vector3(x1, y0), c, g.uvBottomRight);
+                    vh.AddVert(new Vector3(x0, y0), c, g.uvBottomLeft);
+                    vh.AddTriangle(start, start + 1, start + 2);
+                    vh.AddTriangle(start + 2, start + 3, start);
+                }
+
+                x += run.advance;
+            }
+
+            y -= line.height;
+        }
+    }
+
+    /// <summary>Breaks the string into lines for a width; the sizes are the widest line and the height of the kept lines.</summary>
+    private void Layout(float width, bool wrap, bool truncate, out float totalWidth, out float totalHeight)
+    {
+        BuildRuns();
+        var font = m_Font!;
+        for (var i = 0; i < Runs.Count; i++) font.Request(Runs[i].cp, Runs[i].size, Runs[i].style);
+        font.FlushRebuild();
+        for (var i = 0; i < Runs.Count; i++)
+        {
+            var run = Runs[i];
+            run.advance = run.cp == '\n' ? 0f : font.TryGetGlyph(run.cp, run.size, run.style, out var g) ? g.advance : 0f;
+            Runs[i] = run;
+        }
+
+        Lines.Clear();
+        totalWidth = 0f;
+        totalHeight = 0f;
+        var maxHeight = truncate ? rectTransform.rect.height : float.PositiveInfinity;
+        var lineStart = 0;
+        while (true)
+        {
+            var x = 0f;
+            var lastBreak = -1;
+            var end = lineStart;
+            var next = Runs.Count;
+            var hardBreak = false;
+            for (; end < Runs.Count; end++)
+            {
+                var run = Runs[end];
+                if (run.cp == '\n')
+                {
+                    next = end + 1;
+                    hardBreak = true;
+                    break;
+                }
+
+                // Ideographs need no spaces: a line may break before and after each.
+                var ideograph = IsIdeograph(run.cp);
+                if (ideograph && end > lineStart) lastBreak = end;
+                if (wrap && end > lineStart && run.cp != ' ' && x + run.advance > width + 0.01f)
+                {
+                    if (lastBreak > lineStart) end = lastBreak;
+                    next = end;
+                    while (next < Runs.Count && Runs[next].cp == ' ') next++;
+                    break;
+                }
+
+                x += run.advance;
+                if (run.cp == ' ' || ideograph) lastBreak = end + 1;
+            }
+
+            var line = MeasureLine(lineStart, end);
+            if (totalHeight + line.height > maxHeight + 0.01f) break;
+            Lines.Add(line);
+            totalHeight += line.height;
+            totalWidth = Mathf.Max(totalWidth, line.width);
+            if (next >= Runs.Count && !hardBreak) break;
+            lineStart = next;
+        }
+    }
+
+    private Line MeasureLine(int start, int end)
+    {
+        var font = m_Font!;
+        var w = 0f;
+        var trailing = end;
+        while (trailing > start && Runs[trailing - 1].cp == ' ') trailing--;
+        for (var i = start; i < trailing; i++) w += Runs[i].advance;
+        var size = m_FontSize;
+        for (var i = start; i < end; i++) size = Math.Max(size, Runs[i].size);
+        return new Line
+        {
+            start = start,
+            end = end,
+            width = w,
+            height = font.LineHeight(size) * m_LineSpacing,
+            ascent = font.Ascent(size),
+        };
+    }
+
+    private static bool IsIdeograph(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    private void BuildRuns()
+    {
+        Runs.Clear();
+        ColorStack.Clear();
+        SizeStack.Clear();
+        var bold = 0;
+        var italic = 0;
+        var s = m_Text;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var ch = s[i];
+            if (m_RichText && ch == '<' && TryTag(s, i, ref bold, ref italic, out var tagEnd))
+            {
+                i = tagEnd;
+                continue;
+            }
+
+            var cp = (int)ch;
+            if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                cp = char.ConvertToUtf32(ch, s[i + 1]);
+                i++;
+            }
+
+            if (cp == '\r') continue;
+            var style = m_FontStyle;
+            if (bold > 0) style |= FontStyle.Bold;
+            if (italic > 0) style |= FontStyle.Italic;
+            Runs.Add(new Run
+            {
+                cp = cp,
+                index = i,
+                size = SizeStack.Count > 0 ? SizeStack[^1] : m_FontSize,
+                style = style,
+                hasColor = ColorStack.Count > 0,
+                color = ColorStack.Count > 0 ? ColorStack[^1] : default,
+            });
+        }
+    }
+
+    private static bool TryTag(string s, int at, ref int bold, ref int italic, out int end)
+    {
+        end = s.IndexOf('>', at + 1);
+        if (end < 0) return false;
+        var tag = s.AsSpan(at + 1, end - at - 1);
+        switch (tag)
+        {
+            case "b":
+                bold++;
+                return true;
+            case "/b":
+                if (bold == 0) return false;
+                bold--;
+                return true;
+            case "i":
+                italic++;
+                return true;
+            case "/i":
+                if (italic == 0) return false;
+                italic--;
+                return true;
+            case "/color":
+                if (ColorStack.Count == 0) return false;
+                ColorStack.RemoveAt(ColorStack.Count - 1);
+                return true;
+            case "/size":
+                if (SizeStack.Count == 0) return false;
+                SizeStack.RemoveAt(SizeStack.Count - 1);
+                return true;
+        }
+
+        if (tag.StartsWith("color=") && TryParseColor(tag[6..], out var c))
+        {
+            ColorStack.Add(c);
+            return true;
+        }
+
+        if (tag.StartsWith("size=") && int.TryParse(tag[5..], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0)
+        {
+            SizeStack.Add(size);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool TryParseColor(ReadOnlySpan<char> v, out Color32 c)
+    {
+        c = default;
+        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\'') && v[^1] == v[0]) v = v[1..^1];
+        if (v.Length > 0 && v[0] == '#')
+        {
+            var hex = v[1..];
+            if (hex.Length is not (6 or 8)) return false;
+            if (!uint.TryParse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var n)) return false;
+            if (hex.Length == 6) n = (n << 8) | 0xFF;
+            c = new Color32((byte)(n >> 24), (byte)(n >> 16), (byte)(n >> 8), (byte)n);
+            return true;
+        }
+
+        Color? named = v switch
+        {
+            "red" => Color.red,
+            "green" => Color.green,
+            "blue" => Color.blue,
+            "white" => Color.white,
+            "black" => Color.black,
+            "yellow" => Color.yellow,
+            "cyan" => Color.cyan,
+            "magenta" => Color.magenta,
+            "grey" or "gray" => Color.gray,
+            "orange" => new Color(1f, 0.647f, 0f, 1f),
+            "purple" => new Color(0.5f, 0f, 0.5f, 1f),
+            "brown" => new Color(0.647f, 0.165f, 0.165f, 1f),
+            "lime" => new Color(0f, 1f, 0f, 1f),
+            _ => null,
+        };
+        if (named is null) return false;
+        c = named.Value;
+        return true;
+    }
+}
