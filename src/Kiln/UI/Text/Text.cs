@@ -237,6 +237,53 @@ public class Text : MaskableGraphic
         }
     }
 
+    /// <summary>
+    /// Where a caret before character <paramref name="charIndex"/> of <see cref="text"/> stands, in local space: the
+    /// bottom of the line and its height. Uses the same layout as the mesh fill.
+    /// </summary>
+    public bool TryGetCaret(int charIndex, out Vector2 bottom, out float height)
+    {
+        bottom = Vector2.zero;
+        height = 0f;
+        if (m_Font is null) return false;
+        var r = rectTransform.rect;
+        Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var totalHeight);
+        var pivot = GetTextAnchorPivot(m_Alignment);
+        var top = pivot.y >= 1f ? r.yMax : pivot.y > 0f ? r.center.y + totalHeight * 0.5f : r.yMin + totalHeight;
+        var y = top;
+        for (var li = 0; li < Lines.Count; li++)
+        {
+            var line = Lines[li];
+            var x = r.xMin + (r.width - line.width) * pivot.x;
+            var last = li == Lines.Count - 1;
+            for (var i = line.start; i < line.end; i++)
+            {
+                if (Runs[i].index >= charIndex)
+                {
+                    bottom = new Vector2(x, y - line.height);
+                    height = line.height;
+                    return true;
+                }
+
+                x += Runs[i].advance;
+            }
+
+            var nextStart = last ? int.MaxValue : Lines[li + 1].start < Runs.Count ? Runs[Lines[li + 1].start].index : int.MaxValue;
+            if (last || charIndex < nextStart)
+            {
+                bottom = new Vector2(x, y - line.height);
+                height = line.height;
+                return true;
+            }
+
+            y -= line.height;
+        }
+
+        bottom = new Vector2(r.xMin + r.width * pivot.x, top - m_Font.LineHeight(m_FontSize));
+        height = m_Font.LineHeight(m_FontSize);
+        return true;
+    }
+
     /// <summary>Breaks the string into lines for a width; the sizes are the widest line and the height of the kept lines.</summary>
     private void Layout(float width, bool wrap, bool truncate, out float totalWidth, out float totalHeight)
     {
