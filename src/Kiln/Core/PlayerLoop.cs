@@ -212,6 +212,7 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        UI.UISystem.Reset();
         backend = null;
         quitRaised = false;
     }

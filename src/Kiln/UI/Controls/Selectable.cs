@@ -36,6 +36,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public static int allSelectableCount => Selectables.Count;
 
+    internal static void ResetAll() => Selectables.Clear();
+
     public Transition transition
     {
         get => m_Transition;

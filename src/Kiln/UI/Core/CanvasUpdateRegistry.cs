@@ -24,13 +24,16 @@ public static class CanvasUpdateRegistry
 
     public static bool TryRegisterCanvasElementForLayoutRebuild(ICanvasElement? element)
     {
-        if (element is null || Contains(LayoutQueue, element)) return false;
+        if (element is null) return false;
         if (performingLayout)
         {
-            if (!Contains(Deferred, element)) Deferred.Add(element);
+            // The queue being run is cleared when it is done: a request now is for the next frame.
+            if (Contains(Deferred, element)) return false;
+            Deferred.Add(element);
             return true;
         }
 
+        if (Contains(LayoutQueue, element)) return false;
         LayoutQueue.Add(element);
         return true;
     }

@@ -58,10 +58,14 @@ public class StandaloneInputModule : BaseInputModule
         var touches = Input.touchCount;
         if (touches > 0)
         {
-            // A touch replaces the hovering mouse pointer.
+            // The mouse's button is finger 0: the press takes over what the mouse hovers, without leaving and re-entering it.
             if (pointers.TryGetValue(-1, out var mouse))
             {
-                HandlePointerExitAndEnter(mouse, null);
+                var zero = Data(0, out _);
+                zero.pointerEnter = mouse.pointerEnter;
+                zero.hovered.Clear();
+                zero.hovered.AddRange(mouse.hovered);
+                mouse.hovered.Clear();
                 pointers.Remove(-1);
             }
 
@@ -112,8 +116,21 @@ public class StandaloneInputModule : BaseInputModule
         if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             ProcessRelease(data, current);
-            HandlePointerExitAndEnter(data, null);
             pointers.Remove(touch.fingerId);
+            if (touch.fingerId == 0 && Input.touchCount == 1)
+            {
+                // Back to a hovering mouse: it is still over what it was over.
+                var mouse = Data(-1, out _);
+                mouse.pointerEnter = data.pointerEnter;
+                mouse.hovered.Clear();
+                mouse.hovered.AddRange(data.hovered);
+                lastMousePosition = data.position;
+                hadMouse = true;
+            }
+            else
+            {
+                HandlePointerExitAndEnter(data, null);
+            }
         }
     }
 

@@ -250,8 +250,13 @@ public static class UISystem
         list.batches[list.batchCount - 1].indexCount += mesh.indexCount;
     }
 
+    /// <summary>Forgets every canvas, raycaster and queued rebuild (the engine is being reset).</summary>
     internal static void Reset()
     {
+        Canvas.active.Clear();
+        BaseRaycaster.all.Clear();
+        EventSystem.ResetAll();
+        Selectable.ResetAll();
         tracked.Clear();
         fades.Clear();
         drawList.Clear();
