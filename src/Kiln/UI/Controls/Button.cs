@@ -7,6 +7,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     {
     }
 
+    [field: NonSerialized]
     public ButtonClickedEvent onClick { get; set; } = new();
 
     private void Press()

@@ -45,7 +45,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     private List<OptionData> m_Options = new();
     private int m_Value;
+    [NonSerialized]
     private SceneObject? list;
+    [NonSerialized]
     private SceneObject? blocker;
 
     public RectTransform? template { get; set; }
@@ -70,6 +72,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
+    [field: NonSerialized]
     public DropdownEvent onValueChanged { get; set; } = new();
 
     public int value

@@ -59,11 +59,17 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string m_Text = "";
     private Text? m_TextComponent;
     private ContentType m_ContentType = ContentType.Standard;
+    [NonSerialized]
     private int m_CaretPosition;
+    [NonSerialized]
     private bool m_AllowInput;
+    [NonSerialized]
     private bool m_WasCanceled;
+    [NonSerialized]
     private string originalText = "";
+    [NonSerialized]
     private float blinkStart;
+    [NonSerialized]
     private InputCaret? caret;
 
     public Text? textComponent
@@ -146,12 +152,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public bool shouldHideMobileInput { get; set; }
 
     /// <summary>The per-character hook: gets the text, the insertion index and the character; returns the character to insert (0 drops it).</summary>
+    [field: NonSerialized]
     public OnValidateInput? onValidateInput { get; set; }
 
+    [field: NonSerialized]
     public OnChangeEvent onValueChanged { get; set; } = new();
 
+    [field: NonSerialized]
     public SubmitEvent onEndEdit { get; set; } = new();
 
+    [field: NonSerialized]
     public SubmitEvent onSubmit { get; set; } = new();
 
     public bool isFocused => m_AllowInput;

@@ -32,16 +32,27 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private RectTransform? m_Content;
     private Scrollbar? m_HorizontalScrollbar;
     private Scrollbar? m_VerticalScrollbar;
+    [NonSerialized]
     private Vector2 m_PointerStartLocalCursor = Vector2.zero;
+    [NonSerialized]
     protected Vector2 m_ContentStartPosition = Vector2.zero;
+    [NonSerialized]
     protected Bounds m_ContentBounds;
+    [NonSerialized]
     protected Bounds m_ViewBounds;
+    [NonSerialized]
     private Vector2 m_Velocity;
+    [NonSerialized]
     private bool m_Dragging;
+    [NonSerialized]
     private bool m_Scrolling;
+    [NonSerialized]
     private Vector2 m_PrevPosition = Vector2.zero;
+    [NonSerialized]
     private Bounds m_PrevContentBounds;
+    [NonSerialized]
     private Bounds m_PrevViewBounds;
+    [NonSerialized]
     private bool hasRebuiltLayout;
 
     public RectTransform? content
@@ -96,6 +107,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [field: NonSerialized]
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
     /// <summary>Content speed in units per second (drag-following while dragging, inertia after).</summary>

@@ -24,7 +24,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private float m_Value;
     private float m_Size = 0.2f;
     private int m_NumberOfSteps;
+    [NonSerialized]
     private Vector2 offset = Vector2.zero;
+    [NonSerialized]
     private bool isDragging;
 
     public RectTransform? handleRect
@@ -81,6 +83,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
+    [field: NonSerialized]
     public ScrollEvent onValueChanged { get; set; } = new();
 
     private int axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;

@@ -27,6 +27,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private static readonly List<Selectable> Selectables = new();
 
     private bool m_Interactable = true;
+    [NonSerialized]
     private bool groupsAllowInteraction = true;
     private ColorBlock m_Colors = ColorBlock.defaultColorBlock;
     private Graphic? m_TargetGraphic;
@@ -87,10 +88,13 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         set => m_TargetGraphic = value;
     }
 
+    [field: NonSerialized]
     protected bool isPointerInside { get; private set; }
 
+    [field: NonSerialized]
     protected bool isPointerDown { get; private set; }
 
+    [field: NonSerialized]
     protected bool hasSelection { get; private set; }
 
     protected SelectionState currentSelectionState

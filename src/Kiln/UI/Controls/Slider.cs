@@ -25,6 +25,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     private float m_MaxValue = 1f;
     private bool m_WholeNumbers;
     protected float m_Value;
+    [NonSerialized]
     private Vector2 m_Offset = Vector2.zero;
 
     public RectTransform? fillRect
@@ -104,6 +105,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         set => this.value = Mathf.Lerp(minValue, maxValue, value);
     }
 
+    [field: NonSerialized]
     public SliderEvent onValueChanged { get; set; } = new();
 
     private int axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;

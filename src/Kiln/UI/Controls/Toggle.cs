@@ -23,6 +23,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, ICanvasE
 
     public Graphic? graphic { get; set; }
 
+    [field: NonSerialized]
     public ToggleEvent onValueChanged { get; set; } = new();
 
     public ToggleGroup? group

@@ -3,6 +3,7 @@ namespace Kiln.UI;
 /// <summary>A radio group: at most one of its toggles is on (exactly one unless <see cref="allowSwitchOff"/>).</summary>
 public class ToggleGroup : UIBehaviour
 {
+    [NonSerialized]
     private readonly List<Toggle> m_Toggles = new();
 
     public bool allowSwitchOff { get; set; }

@@ -3,6 +3,7 @@ namespace Kiln.UI;
 /// <summary>Base of mesh effects: refills the graphic on its object when the effect is enabled or disabled.</summary>
 public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 {
+    [NonSerialized]
     private Graphic? m_Graphic;
 
     protected Graphic? graphic => m_Graphic ??= GetComponent<Graphic>();

@@ -16,9 +16,11 @@ public sealed class Canvas : UIBehaviour
     private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
     private float m_ScaleFactor = 1f;
     private int m_SortingOrder;
+    [NonSerialized]
     internal int enableOrder;
 
     /// <summary>The graphics this canvas drew in the last frame, in drawing order (what its raycaster tests).</summary>
+    [NonSerialized]
     internal readonly List<Graphic> drawnGraphics = new();
 
     /// <summary>Raised once per frame before the canvases are drawn (after the layout and graphic rebuilds).</summary>
@@ -95,6 +97,7 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>The order of the last frame's drawing, across canvases.</summary>
+    [field: NonSerialized]
     public int renderOrder { get; internal set; }
 
     private Canvas? ParentCanvas()

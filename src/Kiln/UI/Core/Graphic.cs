@@ -15,29 +15,44 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
 
     private Color m_Color = Color.white;
     private bool m_RaycastTarget = true;
+    [NonSerialized]
     private bool vertsDirty = true;
+    [NonSerialized]
     private bool materialDirty = true;
     private Vector4 m_RaycastPadding;
 
+    [NonSerialized]
     internal readonly UIMesh mesh = new();
 
     /// <summary>Drawing order within its canvas in the last frame; -1 when it was not drawn.</summary>
+    [NonSerialized]
     internal int drawDepth = -1;
 
+    [NonSerialized]
     internal Canvas? drawnBy;
 
     /// <summary>The tint a cross-fade animates (multiplies the vertex colours when drawn, as a renderer colour would).</summary>
+    [NonSerialized]
     internal Color tint = Color.white;
 
+    [NonSerialized]
     private Color fadeFrom;
+    [NonSerialized]
     private Color fadeTo;
+    [NonSerialized]
     private float fadeDuration;
+    [NonSerialized]
     private float fadeElapsed;
+    [NonSerialized]
     private bool fadeIgnoreTimeScale;
+    [NonSerialized]
     internal bool fading;
 
+    [NonSerialized]
     private Action? onDirtyVertices;
+    [NonSerialized]
     private Action? onDirtyLayout;
+    [NonSerialized]
     private Action? onDirtyMaterial;
 
     public virtual Color color

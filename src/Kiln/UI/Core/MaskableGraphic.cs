@@ -17,8 +17,10 @@ public abstract class MaskableGraphic : Graphic, IClippable
     }
 
     /// <summary>Raised with true when the graphic falls wholly outside its clipping rectangle, false when it comes back.</summary>
+    [field: NonSerialized]
     public UIEvent<bool> onCullStateChanged { get; set; } = new();
 
+    [NonSerialized]
     internal bool culled;
 
     public virtual void RecalculateClipping() => SetMaterialDirty();

@@ -10,7 +10,9 @@ public abstract class UIBehaviour : ScriptBehaviour
 
     public bool IsDestroyed() => !this;
 
+    [NonSerialized]
     internal bool isTracked;
+    [NonSerialized]
     internal Vector2 trackedSize;
 
     internal override void InternalEnable()

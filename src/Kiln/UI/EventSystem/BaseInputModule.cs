@@ -4,8 +4,11 @@ namespace Kiln.UI;
 [RequireComponent(typeof(EventSystem))]
 public abstract class BaseInputModule : UIBehaviour
 {
+    [NonSerialized]
     protected readonly List<RaycastResult> m_RaycastResultCache = new();
+    [NonSerialized]
     private EventSystem? m_EventSystem;
+    [NonSerialized]
     private BaseEventData? m_BaseEventData;
 
     protected EventSystem eventSystem => m_EventSystem ??= GetComponent<EventSystem>()!;

@@ -8,8 +8,11 @@ public class EventSystem : UIBehaviour
 {
     private static readonly List<EventSystem> Systems = new();
     private static readonly Comparison<RaycastResult> Comparer = RaycastComparer;
+    [NonSerialized]
     private SceneObject? m_CurrentSelected;
+    [NonSerialized]
     private bool selectionGuard;
+    [NonSerialized]
     private BaseEventData? dummyData;
 
     public static EventSystem? current
@@ -32,6 +35,7 @@ public class EventSystem : UIBehaviour
 
     public SceneObject? currentSelectedGameObject => m_CurrentSelected;
 
+    [field: NonSerialized]
     public BaseInputModule? currentInputModule { get; private set; }
 
     public bool alreadySelecting => selectionGuard;

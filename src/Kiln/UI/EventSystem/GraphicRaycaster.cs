@@ -17,6 +17,7 @@ public class GraphicRaycaster : BaseRaycaster
 
     private static readonly List<Graphic> Hits = new();
     private static readonly Comparison<Graphic> ByDepthDescending = static (a, b) => b.depth.CompareTo(a.depth);
+    [NonSerialized]
     private Canvas? m_Canvas;
 
     public bool ignoreReversedGraphics { get; set; } = true;

@@ -9,9 +9,13 @@ namespace Kiln.UI;
 /// </summary>
 public class StandaloneInputModule : BaseInputModule
 {
+    [NonSerialized]
     private readonly Dictionary<int, PointerEventData> pointers = new();
+    [NonSerialized]
     private readonly List<int> released = new();
+    [NonSerialized]
     private Vector2 lastMousePosition;
+    [NonSerialized]
     private bool hadMouse;
 
     public string submitButton { get; set; } = "Submit";

@@ -6,9 +6,13 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
     private RectOffset m_Padding = new();
     private TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
+    [NonSerialized]
     protected readonly List<RectTransform> m_RectChildren = new();
+    [NonSerialized]
     private Vector2 totalMinSize = Vector2.zero;
+    [NonSerialized]
     private Vector2 totalPreferredSize = Vector2.zero;
+    [NonSerialized]
     private Vector2 totalFlexibleSize = Vector2.zero;
 
     public RectOffset padding

@@ -44,6 +44,7 @@ public class Text : MaskableGraphic
     private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     private bool m_RichText = true;
+    [NonSerialized]
     private readonly Action<GlyphAtlas> onAtlasRebuilt;
 
     public Text()
@@ -134,6 +135,7 @@ public class Text : MaskableGraphic
     public override Texture mainTexture => m_Font is not null ? m_Font.texture : Texture2D.whiteTexture;
 
     /// <summary>The laid-out lines of the last fill.</summary>
+    [field: NonSerialized]
     public int lineCount { get; private set; }
 
     private void SetLayoutProperty<T>(ref T field, T value)
