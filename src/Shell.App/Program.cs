@@ -1,2 +1,3 @@
-// Entry point; the run loop and options arrive with the engine core.
-return 0;
+using Shell.App;
+
+return AppHost.Run(args);

@@ -149,6 +149,18 @@ public class LifecycleTests : EngineTest
         };
         Frame(0);
         Assert.Equal(new[] { "a:Update", "c:OnDisable", "c:OnDestroy", "a:LateUpdate" }, log);
+
+        // Re-enabled inside Update: its LateUpdate runs in this frame, its Update from the next frame on.
+        var d = Make("d");
+        Frame(0);
+        d.enabled = false;
+        log.Clear();
+        a.onEvent = (_, ev) =>
+        {
+            if (ev == "Update") d.enabled = true;
+        };
+        Frame(0);
+        Assert.Equal(new[] { "a:Update", "d:OnEnable", "a:LateUpdate", "d:LateUpdate" }, log);
     }
 
     [Fact]
@@ -201,5 +213,25 @@ public class LifecycleTests : EngineTest
         Frame();
         Assert.Contains("b:Update", log);
         Assert.Contains(loggedErrors, e => e.Contains("boom"));
+    }
+
+    [Fact]
+    public void DisablingLaterBehaviourWhileListGrowsStillSkipsIt()
+    {
+        var a = Make("a");
+        var later = Make("later");
+        Frame();
+        log.Clear();
+        a.onEvent = (_, ev) =>
+        {
+            if (ev != "Update") return;
+            a.onEvent = null;
+            // Enough new behaviours to outgrow the update list's array, then disable one that has not run yet.
+            for (var i = 0; i < 100; i++) new SceneObject("n" + i).AddComponent<Recorder>();
+            later.enabled = false;
+        };
+        Frame(0);
+        Assert.DoesNotContain("later:Update", log);
+        Assert.Contains("later:OnDisable", log);
     }
 }

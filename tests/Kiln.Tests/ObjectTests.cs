@@ -17,11 +17,27 @@ public class ObjectTests : EngineTest
         private int notCopied;
         public Action? callback;
         public int awakeSawNumber = -1;
+        public List<int> numbers = new();
+        public Settings settings = new();
+        public Shared shared = new();
 
         public int Hidden { get => hidden; set => hidden = value; }
         public int NotCopied { get => notCopied; set => notCopied = value; }
 
         protected override void Awake() => awakeSawNumber = number;
+    }
+
+    [Serializable]
+    public class Settings
+    {
+        public int level;
+        public SceneObject? target;
+        [NonSerialized] public List<Action> runtimeListeners = new();
+    }
+
+    public class Shared
+    {
+        public int value;
     }
 
     [Fact]
@@ -156,6 +172,10 @@ public class ObjectTests : EngineTest
         hr.Hidden = 7;
         hr.NotCopied = 9;
         hr.callback = () => { };
+        hr.numbers.Add(1);
+        hr.settings.level = 3;
+        hr.settings.target = child;
+        hr.settings.runtimeListeners.Add(() => { });
 
         var copy = EngineObject.Instantiate(root);
         Assert.Equal("root(Clone)", copy.name);
@@ -180,6 +200,13 @@ public class ObjectTests : EngineTest
         Assert.Equal(7, h.Hidden);
         Assert.Equal(0, h.NotCopied);
         Assert.Null(h.callback);
+        Assert.NotSame(hr.numbers, h.numbers);
+        Assert.Equal(new[] { 1 }, h.numbers);
+        Assert.NotSame(hr.settings, h.settings);
+        Assert.Equal(3, h.settings.level);
+        Assert.Same(cc, h.settings.target);
+        Assert.Empty(h.settings.runtimeListeners);
+        Assert.Same(hr.shared, h.shared); // not serializable: shared, as designer data would not hold it
 
         // The original is untouched.
         Assert.Same(child, hr.target);
@@ -227,5 +254,27 @@ public class ObjectTests : EngineTest
         Assert.Same(rt, child.transform.parent);
         Assert.Same(rt, parent.transform.GetChild(0));
         Assert.Equal(new Vector3(3, 4, 5), rt.localPosition);
+    }
+
+    [Fact]
+    public void InstantiateCopiesRectTransformsUnderANewParent()
+    {
+        var canvas = new SceneObject("canvas").AddComponent<RectTransform>();
+        canvas.sizeDelta = new Vector2(800, 600);
+        var template = new SceneObject("box").AddComponent<RectTransform>();
+        template.anchorMin = new Vector2(0, 1);
+        template.anchorMax = new Vector2(0, 1);
+        template.pivot = new Vector2(0, 1);
+        template.anchoredPosition = new Vector2(10, -20);
+        template.sizeDelta = new Vector2(100, 50);
+        new SceneObject("label").AddComponent<RectTransform>().SetParent(template, false);
+
+        var copy = (RectTransform)EngineObject.Instantiate(template.sceneObject, canvas, false).transform;
+        Assert.Equal(template.anchorMin, copy.anchorMin);
+        Assert.Equal(template.pivot, copy.pivot);
+        Assert.Equal(new Vector2(10, -20), copy.anchoredPosition);
+        Assert.Equal(new Rect(0, -50, 100, 50), copy.rect);
+        Assert.Equal(new Vector3(-390, 280, 0), copy.localPosition); // top-left of the canvas, 10 right and 20 down
+        Assert.IsType<RectTransform>(copy.GetChild(0));
     }
 }

@@ -32,14 +32,6 @@ public enum SystemLanguage
     ChineseTraditional = 41,
 }
 
-public enum ThreadPriority
-{
-    Low = 0,
-    BelowNormal = 1,
-    Normal = 2,
-    High = 4,
-}
-
 public static partial class Application
 {
     private static string? versionOverride;

@@ -126,7 +126,14 @@ internal static class Cloner
         }
     }
 
-    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private static object? Remap(object? value, Type declared, Dictionary<EngineObject, EngineObject> map) => Remap(value, map, 0);
+
+    // Designer data is copied, not shared: lists, arrays, curves, offsets and records ([Serializable] classes, or
+    // structs that hold references) are copied with every reference inside them remapped, so a copy's
+    // name-to-object tables point into the copy. Deeper than the serialiser nests, values are shared as they are.
+    private const int MaxRecordDepth = 10;
+
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -134,27 +141,82 @@ internal static class Cloner
                 return null;
             case EngineObject eo:
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case Array arr when arr.Rank == 1 && IsEngineObjectType(arr.GetType().GetElementType()!):
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), typeof(EngineObject), map), i);
-                return copy;
-            }
-
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
-                                 && IsEngineObjectType(value.GetType().GetGenericArguments()[0]):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, typeof(EngineObject), map));
-                return copy;
-            }
-
-            case Array arr2 when arr2.GetType().GetElementType()!.IsValueType || arr2.GetType().GetElementType() == typeof(string):
-                return arr2.Clone();
-            default:
+            case string:
                 return value;
+            case AnimationCurve curve:
+                return new AnimationCurve(curve.keys) { preWrapMode = curve.preWrapMode, postWrapMode = curve.postWrapMode };
+            case RectOffset ro:
+                return new RectOffset(ro.left, ro.right, ro.top, ro.bottom);
         }
+
+        if (depth >= MaxRecordDepth) return value;
+        var type = value.GetType();
+        if (value is Array arr && arr.Rank == 1)
+        {
+            var element = type.GetElementType()!;
+            if (!MayHoldData(element)) return arr.Clone();
+            var copy = Array.CreateInstance(element, arr.Length);
+            for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map, depth + 1), i);
+            return copy;
+        }
+
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            var deep = MayHoldData(type.GetGenericArguments()[0]);
+            foreach (var item in list) copy.Add(deep ? Remap(item, map, depth + 1) : item);
+            return copy;
+        }
+
+        if (IsRecord(type))
+        {
+            // Classes are constructed so [NonSerialized] fields keep their initial values, as in a freshly loaded layout.
+            var copy = type.IsValueType ? RuntimeBox(value) : Activator.CreateInstance(type)!;
+            foreach (var f in RecordFields(type)) f.SetValue(copy, Remap(f.GetValue(value), map, depth + 1));
+            return copy;
+        }
+
+        return value;
     }
+
+    // A boxed struct is copied before its fields are changed, so the original keeps its values.
+    private static object RuntimeBox(object boxedStruct) => System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(boxedStruct)!;
+
+    private static readonly ConcurrentDictionary<Type, bool> HoldsData = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFieldsByType = new();
+
+    /// <summary>Records are [Serializable] classes, and structs from outside the engine's maths that hold references.</summary>
+    private static bool IsRecord(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && !t.IsPointer && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(string) &&
+        (t.IsValueType ? MayHoldData(t) : t.IsDefined(typeof(SerializableAttribute), false) && !t.IsArray && t.GetConstructor(Type.EmptyTypes) is not null && t.Assembly != typeof(object).Assembly);
+
+    /// <summary>Whether a value of type <paramref name="t"/> can hold references or containers that a copy must not share.</summary>
+    private static bool MayHoldData(Type t) => HoldsData.GetOrAdd(t, static type =>
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)) return false;
+        if (!type.IsValueType) return true;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Nullable<>)) return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType != type && MayHoldData(f.FieldType)) return true;
+        }
+
+        return false;
+    });
+
+    private static FieldInfo[] RecordFields(Type type) => RecordFieldsByType.GetOrAdd(type, static t =>
+    {
+        var result = new List<FieldInfo>();
+        for (var cur = t; cur is not null && cur != typeof(object) && cur != typeof(ValueType); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType)) result.Add(f);
+            }
+        }
+
+        return result.ToArray();
+    });
 
     private static bool IsEngineObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t);
 

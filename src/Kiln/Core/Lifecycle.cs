@@ -115,74 +115,53 @@ internal static class Lifecycle
         pendingStart.Clear();
     }
 
-    internal static void RunUpdates()
-    {
-        var list = updates;
-        list.Compact();
-        var n = list.Count;
-        var items = list.items;
-        list.iterating++;
-        for (var i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b is null || !b.started) continue;
-            try
-            {
-                b.CallUpdate();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
-            }
-        }
+    internal static void RunUpdates() => Walk(updates, Tick.Update);
 
-        list.iterating--;
-        list.Compact();
+    internal static void RunLateUpdates() => Walk(lateUpdates, Tick.LateUpdate);
+
+    internal static void RunFixedUpdates() => Walk(fixedUpdates, Tick.FixedUpdate);
+
+    private enum Tick
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
     }
 
-    internal static void RunLateUpdates()
+    private static void Walk(BehaviourList list, Tick tick)
     {
-        var list = lateUpdates;
         list.Compact();
         var n = list.Count;
-        var items = list.items;
         list.iterating++;
-        for (var i = 0; i < n; i++)
+        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
+        var i = 0;
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.started) continue;
             try
             {
-                b.CallLateUpdate();
+                for (; i < n; i++)
+                {
+                    // Read through the list: an addition during the walk may have replaced the array.
+                    var b = list.items[i];
+                    if (b is null || !b.started) continue;
+                    switch (tick)
+                    {
+                        case Tick.Update:
+                            b.CallUpdate();
+                            break;
+                        case Tick.LateUpdate:
+                            b.CallLateUpdate();
+                            break;
+                        default:
+                            b.CallFixedUpdate();
+                            break;
+                    }
+                }
             }
             catch (Exception e)
             {
-                Debug.LogException(e, b);
-            }
-        }
-
-        list.iterating--;
-        list.Compact();
-    }
-
-    internal static void RunFixedUpdates()
-    {
-        var list = fixedUpdates;
-        list.Compact();
-        var n = list.Count;
-        var items = list.items;
-        list.iterating++;
-        for (var i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b is null || !b.started) continue;
-            try
-            {
-                b.CallFixedUpdate();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, b);
+                Debug.LogException(e, list.items[i]);
+                i++;
             }
         }
 

@@ -83,6 +83,7 @@ public static class PlayerLoop
         try
         {
             Time.BeginFrame();
+            Graphics.ClearFrame();
 
             backend?.PollEvents();
             Input.Update();
@@ -159,7 +160,8 @@ public static class PlayerLoop
 
     /// <summary>
     /// Runs frames on <paramref name="runBackend"/> until the application quits or a limit is reached (frames, or seconds of
-    /// real time; 0 means no limit), then raises the quit events, writes the screenshot if asked and closes the backend.
+    /// real time; 0 means no limit), then writes the screenshot if asked, raises the quit events, destroys every scene
+    /// object (their disable and destroy events run) and closes the backend.
     /// </summary>
     public static void Run(IPlatformBackend runBackend, int maxFrames = 0, double maxSeconds = 0, string? screenshotPath = null)
     {
@@ -186,7 +188,9 @@ public static class PlayerLoop
         }
         finally
         {
+            // Quitting ends every object's life with its disable and destroy events, as closing a game does.
             Lifecycle.ProcessDestroys();
+            SceneManager.DestroyAllObjects();
             runBackend.Close();
             backend = null;
         }
@@ -212,6 +216,7 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        Graphics.ClearFrame();
         UI.UISystem.Reset();
         backend = null;
         quitRaised = false;

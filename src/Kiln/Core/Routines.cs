@@ -34,8 +34,9 @@ internal static class Routines
     internal static Coroutine Start(ScriptBehaviour? owner, IEnumerator routine, string? methodName)
     {
         var c = new Coroutine(owner, routine, methodName);
+        // Listed before its first step, so a stop issued during that step finds it.
+        active.Add(c);
         Step(c);
-        if (!c.finished) active.Add(c);
         return c;
     }
 

@@ -139,7 +139,8 @@ public static class SceneManager
             if (build is not null) return build;
         }
 
-        return null;
+        // Scenes in loaded scene bundles and among the built-in resources.
+        return SceneLayouts.Find(name);
     }
 
     internal static IEnumerable<SceneData> LoadedScenes()
@@ -223,14 +224,16 @@ public static class SceneManager
 
     private static void UnloadData(SceneData scene)
     {
-        foreach (var root in scene.roots.ToArray())
-        {
-            if (!root.isDestroyed) root.DestroyNow();
-        }
-
-        scene.roots.Clear();
+        DestroyRoots(scene);
         scene.isLoaded = false;
         sceneUnloaded?.Invoke(new Scene(scene));
+    }
+
+    /// <summary>Application end: destroys the objects of every scene, kept ones included, with their events.</summary>
+    internal static void DestroyAllObjects()
+    {
+        foreach (var s in Loaded.ToArray()) UnloadForReset(s);
+        if (persistentScene is not null) UnloadForReset(persistentScene);
     }
 
     internal static void Reset()
@@ -253,13 +256,30 @@ public static class SceneManager
 
     private static void UnloadForReset(SceneData scene)
     {
-        foreach (var root in scene.roots.ToArray())
+        DestroyRoots(scene);
+        scene.isLoaded = false;
+    }
+
+    private static void DestroyRoots(SceneData scene)
+    {
+        // Taken off the list first: removing thousands of roots one by one from it would be quadratic.
+        var roots = scene.roots.ToArray();
+        scene.roots.Clear();
+        foreach (var root in roots)
         {
             if (!root.isDestroyed) root.DestroyNow();
         }
 
-        scene.roots.Clear();
-        scene.isLoaded = false;
+        // Objects made by destroy events in this scene go too.
+        while (scene.roots.Count > 0)
+        {
+            var late = scene.roots.ToArray();
+            scene.roots.Clear();
+            foreach (var root in late)
+            {
+                if (!root.isDestroyed) root.DestroyNow();
+            }
+        }
     }
 
     private sealed class SceneLoadOperation : AsyncOperation

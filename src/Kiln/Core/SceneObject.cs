@@ -422,11 +422,11 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    public static SceneObject? FindWithTag(string tag) => FindGameObjectsWithTagInternal(tag, true).FirstOrDefault();
+    public static SceneObject? FindWithTag(string tag) => FindWithTagInternal(tag, true).FirstOrDefault();
 
-    public static SceneObject[] FindSceneObjectsWithTag(string tag) => FindGameObjectsWithTagInternal(tag, false).ToArray();
+    public static SceneObject[] FindSceneObjectsWithTag(string tag) => FindWithTagInternal(tag, false).ToArray();
 
-    private static IEnumerable<SceneObject> FindGameObjectsWithTagInternal(string tag, bool firstOnly)
+    private static IEnumerable<SceneObject> FindWithTagInternal(string tag, bool firstOnly)
     {
         var stack = new Stack<SceneObject>();
         foreach (var scene in SceneManager.LoadedScenes())
@@ -475,6 +475,9 @@ public sealed class SceneObject : EngineObject
         }
 
         m_Transform.DetachForDestroy();
+        // Children made by the events above go with the tree (their own events do not run).
+        tree.Clear();
+        Collect(this, tree);
         foreach (var so in tree)
         {
             so.m_ActiveInHierarchy = false;

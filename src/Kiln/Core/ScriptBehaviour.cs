@@ -18,7 +18,8 @@ namespace Kiln;
 /// <item><c>OnDestroy</c>: once, when destroyed (end of frame, or at once for DestroyImmediate), if it was awake.</item>
 /// </list>
 /// <c>OnApplicationFocus</c>, <c>OnApplicationPause</c> and <c>OnApplicationQuit</c> reach every awake behaviour whose
-/// scene object is active. Components enabled during a per-frame phase are first updated in the next frame.
+/// scene object is active. A component enabled during the per-frame updates gets its first Update in the next
+/// frame (one that had already started still gets this frame's LateUpdate).
 /// An exception thrown by an event is logged and does not stop the other components.
 /// </summary>
 public class ScriptBehaviour : Behaviour

@@ -1,7 +1,7 @@
 namespace Kiln;
 
 /// <summary>A 2D image with its pixels on the CPU (RGBA, rows bottom-up as in UV space). Call <see cref="Apply"/> after changing pixels.</summary>
-public class Texture2D : Texture
+public partial class Texture2D : Texture
 {
     private int w;
     private int h;
@@ -41,26 +41,29 @@ public class Texture2D : Texture
         return t;
     }
 
-    public Color GetPixel(int x, int y) => pixels[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
+    public Color GetPixel(int x, int y) => ReadablePixels()[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
 
     public void SetPixel(int x, int y, Color color)
     {
+        EnsureReadable();
         if ((uint)x >= (uint)w || (uint)y >= (uint)h) return;
         pixels[y * w + x] = color;
     }
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])ReadablePixels().Clone();
 
-    public Color[] GetPixels() => pixels.Select(p => (Color)p).ToArray();
+    public Color[] GetPixels() => ReadablePixels().Select(p => (Color)p).ToArray();
 
     public void SetPixels32(Color32[] colors)
     {
+        EnsureReadable();
         if (colors.Length != pixels.Length) throw new ArgumentException($"SetPixels32 needs {pixels.Length} colours, got {colors.Length}", nameof(colors));
         Array.Copy(colors, pixels, pixels.Length);
     }
 
     public void SetPixels(Color[] colors)
     {
+        EnsureReadable();
         if (colors.Length != pixels.Length) throw new ArgumentException($"SetPixels needs {pixels.Length} colours, got {colors.Length}", nameof(colors));
         for (var i = 0; i < colors.Length; i++) pixels[i] = colors[i];
     }

@@ -85,7 +85,7 @@ public class ControlTests : UITest
         Frame();
         Frame();
         var pressed = ColorBlock.defaultColorBlock.pressedColor;
-        var v = UISystem.drawList.vertices[0].color;
+        var v = UISystem.drawList.colors[0];
         Assert.Equal((Color32)pressed, v);
     }
 
@@ -187,12 +187,12 @@ public class ControlTests : UITest
         var canvas = NewCanvas();
         var dd = NewGraphic<Image>("dd", canvas.transform, Vector2.zero, new Vector2(160, 30));
         var caption = NewGraphic<Text>("caption", dd.transform, Vector2.zero, new Vector2(150, 30));
-        caption.font = MonoAtlas();
+        caption.font = MonoFont();
         var template = NewRect("template", dd.transform, new Vector2(0, -15), new Vector2(160, 90), pivot: new Vector2(0.5f, 1));
         var item = NewGraphic<Image>("item", template, new Vector2(0, 30), new Vector2(160, 30));
         item.sceneObject.AddComponent<Toggle>();
         var label = NewGraphic<Text>("label", item.transform, Vector2.zero, new Vector2(150, 30));
-        label.font = MonoAtlas();
+        label.font = MonoFont();
         template.sceneObject.SetActive(false);
         var dropdown = dd.sceneObject.AddComponent<Dropdown>();
         dropdown.template = template;

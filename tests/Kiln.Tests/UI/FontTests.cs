@@ -78,10 +78,10 @@ public class FontTests : UITest
     [Fact]
     public void GrowingTheAtlasTellsTheTextsThatUseIt()
     {
-        var atlas = new DynamicGlyphAtlas(File.ReadAllBytes(DemoFontPath), 0, 64);
         var canvas = NewCanvas();
         var text = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(300, 100));
-        text.font = atlas;
+        text.font = new Font(File.ReadAllBytes(DemoFontPath), "small-atlas");
+        var atlas = (DynamicGlyphAtlas)text.font.atlas;
         text.fontSize = 20;
         text.text = "中文";
         Frame();
@@ -90,11 +90,11 @@ public class FontTests : UITest
         atlas.rebuilt += _ => rebuilt++;
         var first = Glyph(atlas, '中', 20, FontStyle.Normal);
 
-        // Enough large glyphs to overflow a 64-pixel atlas several times.
+        // Enough large glyphs to overflow the first atlas.
         atlas.RequestCharactersInTexture("的一是不了人我在有他这为之大来以个中上们到说国和地也子时道出而要于就下得可你年生", 48);
         Assert.True(rebuilt > 0);
         Assert.NotSame(before, atlas.texture);
-        Assert.True(atlas.texture.width * atlas.texture.height > 64 * 64);
+        Assert.True(atlas.texture.width * atlas.texture.height > 256 * 256);
         var moved = Glyph(atlas, '中', 20, FontStyle.Normal);
         Assert.NotEqual(first.uvTopRight, moved.uvTopRight);
 
@@ -116,8 +116,11 @@ public class FontTests : UITest
     [Fact]
     public void BitmapAtlasIgnoresSizeAndStyle()
     {
-        var atlas = MonoAtlas();
-        Assert.False(atlas.dynamic);
+        var font = MonoFont();
+        Assert.False(font.dynamic);
+        Assert.Equal(16, font.fontSize);
+        Assert.Equal(20, font.lineHeight);
+        var atlas = font.atlas;
         Assert.True(atlas.GetCharacterInfo('a', out var a, 40, FontStyle.Bold));
         Assert.Equal(10, a.advance);
         Assert.Equal(20f, atlas.LineHeight(99));

@@ -13,7 +13,7 @@ public class InputFieldTests : UITest
         var canvas = NewCanvas();
         var bg = NewGraphic<Image>("field", canvas.transform, Vector2.zero, new Vector2(300, 40));
         var label = NewGraphic<Text>("label", bg.transform, Vector2.zero, new Vector2(280, 30));
-        label.font = MonoAtlas();
+        label.font = MonoFont();
         var field = bg.sceneObject.AddComponent<InputField>();
         field.textComponent = label;
         field.onValueChanged.AddListener(changes.Add);

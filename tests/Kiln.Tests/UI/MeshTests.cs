@@ -101,9 +101,8 @@ public class MeshTests : UITest
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(200, 100));
-        img.texture = new Texture2D(32, 32);
+        img.sprite = NewSprite(32, 32, new Vector4(8, 8, 8, 8));
         img.type = Image.Type.Sliced;
-        img.border = new Vector4(8, 8, 8, 8);
         Frame();
         var m = img.workerMesh;
         Assert.Equal(9 * 6, m.indexCount);
@@ -151,11 +150,12 @@ public class MeshTests : UITest
     public void DrawListBatchesByTextureAndClipAndAppliesGroupAlpha()
     {
         var canvas = NewCanvas();
-        var tex = new Texture2D(4, 4);
+        var sprite = NewSprite(4, 4);
+        var tex = sprite.texture;
         var a = NewGraphic<Image>("a", canvas.transform, new Vector2(-200, 0), new Vector2(10, 10));
         var b = NewGraphic<Image>("b", canvas.transform, new Vector2(-100, 0), new Vector2(10, 10));
         var c = NewGraphic<Image>("c", canvas.transform, new Vector2(0, 0), new Vector2(10, 10));
-        c.texture = tex;
+        c.sprite = sprite;
         var mask = NewRect("mask", canvas.transform, new Vector2(100, 0), new Vector2(50, 40));
         mask.sceneObject.AddComponent<RectMask2D>();
         var d = NewGraphic<Image>("d", mask, Vector2.zero, new Vector2(100, 100));
@@ -171,7 +171,7 @@ public class MeshTests : UITest
         Assert.False(list.batches[1].clipped);
         Assert.True(list.batches[2].clipped);
         Assert.Equal(Rect.MinMaxRect(475, 280, 525, 320), list.batches[2].clipRect);
-        Assert.Equal(128, list.vertices[list.indices[list.batches[2].indexStart]].color.a);
+        Assert.Equal(128, list.colors[list.batches[2].vertexStart + list.indices[list.batches[2].indexStart]].a);
         Assert.Equal(new[] { 0, 1, 2, 3 }, new[] { a.depth, b.depth, c.depth, d.depth });
 
         // A nested mask clips to the intersection; content wholly outside its mask is culled.

@@ -8,7 +8,7 @@ public class TextTests : UITest
     {
         var canvas = NewCanvas();
         var t = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(w, h));
-        t.font = MonoAtlas();
+        t.font = MonoFont();
         t.text = s;
         t.horizontalOverflow = wrap;
         t.verticalOverflow = vertical;

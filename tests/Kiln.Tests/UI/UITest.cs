@@ -34,6 +34,9 @@ public abstract class UITest : EngineTest
         return rt;
     }
 
+    protected static Sprite NewSprite(int w, int h, Vector4 border = default) =>
+        Sprite.Create(new Texture2D(w, h), new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, border);
+
     protected static T NewGraphic<T>(string name, Transform parent, Vector2 position, Vector2 size) where T : Graphic
     {
         var rt = NewRect(name, parent, position, size);
@@ -63,11 +66,14 @@ public abstract class UITest : EngineTest
         }
     }
 
-    private static DynamicGlyphAtlas? demoFont;
+    private static Font? demoFont;
 
-    protected static DynamicGlyphAtlas DemoFont => demoFont ??= GlyphAtlas.LoadTrueType(DemoFontPath);
+    /// <summary>The demo font, loaded once for all tests (its atlas is shared, as a loaded font's is).</summary>
+    protected static Font DemoFont => demoFont ??= new Font(File.ReadAllBytes(DemoFontPath), "wqy-microhei");
 
     /// <summary>A bitmap atlas whose every glyph advances 10 and is 8 × 12 above the baseline; lines are 20 apart, baseline 16 below the top.</summary>
+    protected static Font MonoFont() => new(MonoAtlas(), "mono");
+
     protected static BitmapGlyphAtlas MonoAtlas()
     {
         var chars = new List<CharacterInfo>();

@@ -18,12 +18,12 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             this.text = text;
         }
 
-        public OptionData(Texture? image)
+        public OptionData(Sprite? image)
         {
             this.image = image;
         }
 
-        public OptionData(string text, Texture? image)
+        public OptionData(string text, Sprite? image)
         {
             this.text = text;
             this.image = image;
@@ -31,7 +31,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         public string text { get; set; } = "";
 
-        public Texture? image { get; set; }
+        public Sprite? image { get; set; }
     }
 
     public class OptionDataList
@@ -101,7 +101,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (captionText is not null && captionText) captionText.text = data?.text ?? "";
         if (captionImage is not null && captionImage)
         {
-            captionImage.texture = data?.image;
+            captionImage.sprite = data?.image;
             captionImage.enabled = data?.image is not null;
         }
     }
@@ -118,7 +118,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
-    public void AddOptions(List<Texture> newOptions)
+    public void AddOptions(List<Sprite> newOptions)
     {
         foreach (var t in newOptions) m_Options.Add(new OptionData(t));
         RefreshShownValue();
@@ -185,7 +185,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             var index = i;
             t.onValueChanged.AddListener(_ => OnSelectItem(index));
             if (Part(copy, itemTextPath)?.GetComponent<Text>() is { } txt) txt.text = m_Options[i].text;
-            if (Part(copy, itemImagePath)?.GetComponent<Image>() is { } img) img.texture = m_Options[i].image;
+            if (Part(copy, itemImagePath)?.GetComponent<Image>() is { } img) img.sprite = m_Options[i].image;
         }
 
         itemGo.SetActive(false);

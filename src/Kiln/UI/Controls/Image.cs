@@ -63,9 +63,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     private static readonly List<Vector2> FanScratch = new();
     private static readonly List<float> AngleScratch = new();
 
-    private Texture? m_Texture;
-    private Rect m_UVRect = new(0f, 0f, 1f, 1f);
-    private Vector4 m_Border;
+    private Sprite? m_Sprite;
+    private Sprite? m_OverrideSprite;
     private Type m_Type = Type.Simple;
     private bool m_PreserveAspect;
     private bool m_FillCenter = true;
@@ -75,40 +74,49 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     private int m_FillOrigin;
     private float m_AlphaHitTestMinimumThreshold;
 
-    /// <summary>The texture drawn (the white texture when null).</summary>
-    public Texture? texture
+    /// <summary>The sprite drawn; without one the image fills its rectangle with its colour.</summary>
+    public Sprite? sprite
     {
-        get => m_Texture;
+        get => m_Sprite;
         set
         {
-            if (ReferenceEquals(m_Texture, value)) return;
-            m_Texture = value;
+            if (ReferenceEquals(m_Sprite, value)) return;
+            m_Sprite = value;
             SetAllDirty();
         }
     }
 
-    /// <summary>The region of <see cref="texture"/> drawn, in UV units (0..1, bottom-left origin).</summary>
-    public Rect uvRect
+    /// <summary>Drawn instead of <see cref="sprite"/> while set (a state's sprite, for example).</summary>
+    public Sprite? overrideSprite
     {
-        get => m_UVRect;
+        get => activeSprite;
         set
         {
-            if (m_UVRect == value) return;
-            m_UVRect = value;
-            SetVerticesDirty();
+            if (ReferenceEquals(m_OverrideSprite, value)) return;
+            m_OverrideSprite = value;
+            SetAllDirty();
         }
     }
 
-    /// <summary>Nine-grid borders in texture pixels: left, bottom, right, top.</summary>
-    public Vector4 border
+    private Sprite? activeSprite => m_OverrideSprite is not null && m_OverrideSprite ? m_OverrideSprite : m_Sprite is not null && m_Sprite ? m_Sprite : null;
+
+    private Texture2D? m_Texture => activeSprite?.texture;
+
+    /// <summary>The drawn region of the sprite's texture in UV units.</summary>
+    private Rect m_UVRect
     {
-        get => m_Border;
-        set
+        get
         {
-            m_Border = value;
-            SetVerticesDirty();
+            var s = activeSprite;
+            if (s is null) return new Rect(0f, 0f, 1f, 1f);
+            var t = s.texture;
+            var r = s.textureRect;
+            return new Rect(r.x / t.width, r.y / t.height, r.width / t.width, r.height / t.height);
         }
     }
+
+    /// <summary>Nine-grid borders of the sprite in texture pixels: left, bottom, right, top.</summary>
+    private Vector4 m_Border => activeSprite?.border ?? Vector4.zero;
 
     public bool hasBorder => m_Border.sqrMagnitude > 0f;
 
@@ -196,14 +204,32 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
         set => m_AlphaHitTestMinimumThreshold = value;
     }
 
-    public float pixelsPerUnit => canvas is { } c ? c.referencePixelsPerUnit / 100f : 1f;
+    /// <summary>Sprite pixels per canvas unit: the sprite's pixels per unit over the canvas's reference value.</summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            var spritePpu = activeSprite?.pixelsPerUnit ?? 100f;
+            var c = canvas;
+            var reference = c is not null ? c.referencePixelsPerUnit : 100f;
+            return reference > 0f ? spritePpu / reference : 1f;
+        }
+    }
 
-    public override Texture mainTexture => m_Texture is not null && m_Texture ? m_Texture : Texture2D.whiteTexture;
+    public override Texture mainTexture
+    {
+        get
+        {
+            var t = m_Texture;
+            if (t is not null && t) return t;
+            return material?.mainTexture is { } mt && mt ? mt : Texture2D.whiteTexture;
+        }
+    }
 
     private Vector2 TextureSize()
     {
-        if (m_Texture is null || !m_Texture) return Vector2.zero;
-        return new Vector2(m_Texture.width * m_UVRect.width, m_Texture.height * m_UVRect.height);
+        var s = activeSprite;
+        return s is null ? Vector2.zero : s.rect.size;
     }
 
     public override float preferredWidth => TextureSize().x / pixelsPerUnit;
@@ -281,7 +307,8 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     private void GenerateSliced(VertexHelper vh)
     {
         var r = GetPixelAdjustedRect();
-        var tex = m_Texture is not null && m_Texture ? new Vector2(m_Texture.width, m_Texture.height) : Vector2.one;
+        var t = m_Texture;
+        var tex = t is not null && t ? new Vector2(t.width, t.height) : Vector2.one;
         var ppu = pixelsPerUnit;
         var b = m_Border / ppu;
         // Borders that do not fit shrink in proportion.
@@ -439,7 +466,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     {
         if (m_AlphaHitTestMinimumThreshold <= 0f) return true;
         if (m_AlphaHitTestMinimumThreshold > 1f) return false;
-        if (m_Texture is not Texture2D t2 || !t2.isReadable) return true;
+        if (m_Texture is not { } t2 || !t2 || !t2.isReadable) return true;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, eventCamera, out var local)) return false;
         var r = GetPixelAdjustedRect();
         var uv = Uv(r, local);

@@ -66,6 +66,24 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
         }
     }
 
+    private Material? m_Material;
+
+    /// <summary>The material drawn with (null: the default UI material). Its main texture stands in when the graphic has none.</summary>
+    public virtual Material? material
+    {
+        get => m_Material;
+        set
+        {
+            if (ReferenceEquals(m_Material, value)) return;
+            m_Material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    public virtual Material? materialForRendering => material;
+
+    public virtual Material? defaultMaterial => null;
+
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public virtual bool raycastTarget
     {
@@ -102,7 +120,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
     public int depth => drawDepth;
 
     /// <summary>The texture the mesh samples; the stock white texture by default.</summary>
-    public virtual Texture mainTexture => Texture2D.whiteTexture;
+    public virtual Texture mainTexture => m_Material?.mainTexture is { } t && t ? t : Texture2D.whiteTexture;
 
     /// <summary>The mesh of the last fill.</summary>
     public UIMesh workerMesh => mesh;

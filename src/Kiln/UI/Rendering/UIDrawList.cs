@@ -1,15 +1,5 @@
 namespace Kiln.UI;
 
-/// <summary>One vertex ready to draw: screen pixels (bottom-left origin), texture coordinates, colour.</summary>
-public struct UIDrawVertex
-{
-    public float x;
-    public float y;
-    public float u;
-    public float v;
-    public Color32 color;
-}
-
 /// <summary>A run of triangles that share a texture and a clipping rectangle.</summary>
 public struct UIDrawBatch
 {
@@ -19,17 +9,24 @@ public struct UIDrawBatch
     /// <summary>Scissor rectangle in screen pixels (bottom-left origin), when <see cref="clipped"/>.</summary>
     public Rect clipRect;
 
+    public int vertexStart;
+    public int vertexCount;
+
+    /// <summary>Indices of the batch, relative to <see cref="vertexStart"/>.</summary>
     public int indexStart;
     public int indexCount;
 }
 
 /// <summary>
-/// Everything the canvases draw in a frame, in drawing order: vertices, triangle indices into them, and batches.
-/// The arrays grow and are reused, so a frame that changes nothing allocates nothing.
+/// Everything the canvases draw in a frame, in drawing order: vertices (screen pixels, bottom-left origin; texture
+/// coordinates; colours), triangle indices, and batches. The arrays grow and are reused, so a frame that changes
+/// nothing allocates nothing.
 /// </summary>
 public sealed class UIDrawList
 {
-    public UIDrawVertex[] vertices = new UIDrawVertex[1024];
+    public Vector2[] positions = new Vector2[1024];
+    public Vector2[] uvs = new Vector2[1024];
+    public Color32[] colors = new Color32[1024];
     public int vertexCount;
     public int[] indices = new int[1536];
     public int indexCount;
@@ -46,7 +43,12 @@ public sealed class UIDrawList
 
     internal void EnsureVertices(int extra)
     {
-        if (vertexCount + extra > vertices.Length) Array.Resize(ref vertices, Math.Max(vertexCount + extra, vertices.Length * 2));
+        var n = vertexCount + extra;
+        if (n <= positions.Length) return;
+        var size = Math.Max(n, positions.Length * 2);
+        Array.Resize(ref positions, size);
+        Array.Resize(ref uvs, size);
+        Array.Resize(ref colors, size);
     }
 
     internal void EnsureIndices(int extra)
@@ -71,6 +73,20 @@ public sealed class UIDrawList
         }
 
         if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
-        batches[batchCount++] = new UIDrawBatch { texture = texture, clipped = clipped, clipRect = clip, indexStart = indexCount };
+        batches[batchCount++] = new UIDrawBatch { texture = texture, clipped = clipped, clipRect = clip, indexStart = indexCount, vertexStart = vertexCount };
+    }
+
+    /// <summary>Hands every batch to the frame's screen drawing (a scissor rectangle around the clipped ones).</summary>
+    internal void SubmitToGraphics()
+    {
+        for (var i = 0; i < batchCount; i++)
+        {
+            ref var b = ref batches[i];
+            if (b.indexCount == 0) continue;
+            if (b.clipped) Graphics.PushScreenClip(b.clipRect);
+            Graphics.DrawScreenTriangles(b.texture, positions.AsSpan(b.vertexStart, b.vertexCount), uvs.AsSpan(b.vertexStart, b.vertexCount),
+                colors.AsSpan(b.vertexStart, b.vertexCount), indices.AsSpan(b.indexStart, b.indexCount));
+            if (b.clipped) Graphics.PopScreenClip();
+        }
     }
 }

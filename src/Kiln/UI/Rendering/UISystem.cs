@@ -126,6 +126,8 @@ public static class UISystem
             if (cam is not null) ctx.viewProjection = cam.projectionMatrix * cam.worldToCameraMatrix;
             Walk(ref ctx, c.transform, 1f, false, default);
         }
+
+        list.SubmitToGraphics();
     }
 
     private static bool Before(Canvas a, Canvas b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : a.enableOrder < b.enableOrder;
@@ -211,14 +213,20 @@ public static class UISystem
         var tb = tint.b;
         var ta = tint.a * alpha;
         var baseIndex = list.vertexCount;
+        ref var batch = ref list.batches[list.batchCount - 1];
+        var relative = baseIndex - batch.vertexStart;
         var verts = mesh.vertices;
-        var outVerts = list.vertices;
+        var outPos = list.positions;
+        var outUv = list.uvs;
+        var outColor = list.colors;
+        var cam = ctx.camera;
+        var pr = cam is not null ? cam.pixelRect : default;
         for (var i = 0; i < mesh.vertexCount; i++)
         {
             ref var v = ref verts[i];
             var w = m.MultiplyPoint3x4(v.position);
             float sx, sy;
-            if (ctx.camera is null)
+            if (cam is null)
             {
                 sx = w.x;
                 sy = w.y;
@@ -227,30 +235,27 @@ public static class UISystem
             {
                 var clipPos = ctx.viewProjection * new Vector4(w.x, w.y, w.z, 1f);
                 var iw = clipPos.w == 0f ? 1f : 1f / clipPos.w;
-                var pr = ctx.camera.pixelRect;
                 sx = pr.x + (clipPos.x * iw * 0.5f + 0.5f) * pr.width;
                 sy = pr.y + (clipPos.y * iw * 0.5f + 0.5f) * pr.height;
             }
 
-            ref var o = ref outVerts[baseIndex + i];
-            o.x = sx;
-            o.y = sy;
-            o.u = v.uv0.x;
-            o.v = v.uv0.y;
+            var o = baseIndex + i;
+            outPos[o] = new Vector2(sx, sy);
+            outUv[o] = v.uv0;
             var c = v.color;
-            o.color = new Color32((byte)(c.r * tr + 0.5f), (byte)(c.g * tg + 0.5f), (byte)(c.b * tb + 0.5f), (byte)(c.a * ta + 0.5f));
+            outColor[o] = new Color32((byte)(c.r * tr + 0.5f), (byte)(c.g * tg + 0.5f), (byte)(c.b * tb + 0.5f), (byte)(c.a * ta + 0.5f));
         }
 
         list.vertexCount += mesh.vertexCount;
+        batch.vertexCount += mesh.vertexCount;
         var idx = mesh.indices;
         var outIdx = list.indices;
         var start = list.indexCount;
-        for (var i = 0; i < mesh.indexCount; i++) outIdx[start + i] = baseIndex + idx[i];
+        for (var i = 0; i < mesh.indexCount; i++) outIdx[start + i] = relative + idx[i];
         list.indexCount += mesh.indexCount;
-        list.batches[list.batchCount - 1].indexCount += mesh.indexCount;
+        batch.indexCount += mesh.indexCount;
     }
 
-    /// <summary>Forgets every canvas, raycaster and queued rebuild (the engine is being reset).</summary>
     internal static void Reset()
     {
         Canvas.active.Clear();

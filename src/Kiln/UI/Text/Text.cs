@@ -35,7 +35,9 @@ public class Text : MaskableGraphic
     private static readonly List<Color32> ColorStack = new();
     private static readonly List<int> SizeStack = new();
 
-    private GlyphAtlas? m_Font;
+    private Font? m_Font;
+    [NonSerialized]
+    private GlyphAtlas? listening;
     private string m_Text = "";
     private int m_FontSize = 14;
     private FontStyle m_FontStyle = FontStyle.Normal;
@@ -52,18 +54,33 @@ public class Text : MaskableGraphic
         onAtlasRebuilt = _ => FontTextureChanged();
     }
 
-    /// <summary>The glyph atlas the text is drawn with; nothing is drawn without one.</summary>
-    public GlyphAtlas? font
+    /// <summary>The font the text is drawn with; nothing is drawn without one.</summary>
+    public Font? font
     {
         get => m_Font;
         set
         {
             if (ReferenceEquals(m_Font, value)) return;
-            if (isActiveAndEnabled && m_Font is not null) m_Font.rebuilt -= onAtlasRebuilt;
+            Unlisten();
             m_Font = value;
-            if (isActiveAndEnabled && m_Font is not null) m_Font.rebuilt += onAtlasRebuilt;
+            if (isActiveAndEnabled) Listen();
             SetAllDirty();
         }
+    }
+
+    private GlyphAtlas? Atlas => m_Font is not null && m_Font ? m_Font.atlas : null;
+
+    private void Listen()
+    {
+        Unlisten();
+        listening = Atlas;
+        if (listening is not null) listening.rebuilt += onAtlasRebuilt;
+    }
+
+    private void Unlisten()
+    {
+        if (listening is not null) listening.rebuilt -= onAtlasRebuilt;
+        listening = null;
     }
 
     public virtual string text
@@ -132,7 +149,7 @@ public class Text : MaskableGraphic
 
     public float pixelsPerUnit => 1f;
 
-    public override Texture mainTexture => m_Font is not null ? m_Font.texture : Texture2D.whiteTexture;
+    public override Texture mainTexture => Atlas?.texture ?? (Texture)Texture2D.whiteTexture;
 
     /// <summary>The laid-out lines of the last fill.</summary>
     [field: NonSerialized]
@@ -157,12 +174,12 @@ public class Text : MaskableGraphic
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_Font is not null) m_Font.rebuilt += onAtlasRebuilt;
+        Listen();
     }
 
     protected override void OnDisable()
     {
-        if (m_Font is not null) m_Font.rebuilt -= onAtlasRebuilt;
+        Unlisten();
         base.OnDisable();
     }
 
@@ -176,7 +193,7 @@ public class Text : MaskableGraphic
     {
         get
         {
-            if (m_Font is null) return 0f;
+            if (Atlas is null) return 0f;
             Layout(float.PositiveInfinity, false, false, out var w, out _);
             return w;
         }
@@ -186,7 +203,7 @@ public class Text : MaskableGraphic
     {
         get
         {
-            if (m_Font is null) return 0f;
+            if (Atlas is null) return 0f;
             Layout(rectTransform.rect.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var h);
             return h;
         }
@@ -195,7 +212,8 @@ public class Text : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (m_Font is null) return;
+        var atlas = Atlas;
+        if (atlas is null) return;
         var r = rectTransform.rect;
         Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, m_VerticalOverflow == VerticalWrapMode.Truncate, out _, out var totalHeight);
         lineCount = Lines.Count;
@@ -216,7 +234,7 @@ public class Text : MaskableGraphic
             for (var i = line.start; i < line.end; i++)
             {
                 var run = Runs[i];
-                if (m_Font.TryGetGlyph(run.cp, run.size, run.style, out var g) && g.glyphWidth > 0 && g.glyphHeight > 0)
+                if (atlas.TryGetGlyph(run.cp, run.size, run.style, out var g) && g.glyphWidth > 0 && g.glyphHeight > 0)
                 {
                     var c = run.hasColor ? new Color32(run.color.r, run.color.g, run.color.b, (byte)(run.color.a * baseColor.a / 255)) : baseColor;
                     var x0 = x + g.minX;
@@ -247,7 +265,8 @@ public class Text : MaskableGraphic
     {
         bottom = Vector2.zero;
         height = 0f;
-        if (m_Font is null) return false;
+        var atlas = Atlas;
+        if (atlas is null) return false;
         var r = rectTransform.rect;
         Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var totalHeight);
         var pivot = GetTextAnchorPivot(m_Alignment);
@@ -281,8 +300,8 @@ public class Text : MaskableGraphic
             y -= line.height;
         }
 
-        bottom = new Vector2(r.xMin + r.width * pivot.x, top - m_Font.LineHeight(m_FontSize));
-        height = m_Font.LineHeight(m_FontSize);
+        bottom = new Vector2(r.xMin + r.width * pivot.x, top - atlas.LineHeight(m_FontSize));
+        height = atlas.LineHeight(m_FontSize);
         return true;
     }
 
@@ -290,7 +309,7 @@ public class Text : MaskableGraphic
     private void Layout(float width, bool wrap, bool truncate, out float totalWidth, out float totalHeight)
     {
         BuildRuns();
-        var font = m_Font!;
+        var font = Atlas!;
         for (var i = 0; i < Runs.Count; i++) font.Request(Runs[i].cp, Runs[i].size, Runs[i].style);
         font.FlushRebuild();
         for (var i = 0; i < Runs.Count; i++)
@@ -349,7 +368,7 @@ public class Text : MaskableGraphic
 
     private Line MeasureLine(int start, int end)
     {
-        var font = m_Font!;
+        var font = Atlas!;
         var w = 0f;
         var trailing = end;
         while (trailing > start && Runs[trailing - 1].cp == ' ') trailing--;

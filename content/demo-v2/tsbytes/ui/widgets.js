@@ -1,0 +1,3 @@
+exports.label = function (text) {
+    Kiln.Debug.Log("label: " + text);
+};

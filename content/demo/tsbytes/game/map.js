@@ -1,0 +1,3 @@
+exports.load = function (path) {
+    Kiln.Debug.Log("map: " + path);
+};

@@ -1,0 +1,501 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Kiln;
+
+/// <summary>
+/// The windowed backend on Raylib. Every call into Raylib happens here (or in rendering code it calls), on the main
+/// thread, and only after <see cref="DisplayProbe"/> found a display. Escape does not close the window (it is the
+/// game's back key); closing the window asks the application to quit. Textures are uploaded when their pixels
+/// change and released on the main thread, all of them before the window closes.
+///
+/// The engine's world is left-handed (+Z forward); Raylib's is right-handed, so positions cross over as (x, y, -z).
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private static readonly (KeyboardKey key, KeyCode code)[] KeyMap = BuildKeyMap();
+
+    private readonly int requestedWidth;
+    private readonly int requestedHeight;
+    private readonly string title;
+    private readonly bool[] keyWasDown = new bool[KeyMap.Length];
+    private readonly bool[] buttonWasDown = new bool[3];
+    private readonly Dictionary<Texture, (RTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> releases = new();
+    private readonly List<Camera> cameraOrder = new();
+    private readonly List<Renderer> drawOrder = new();
+    private NVector2 lastMouse = new(float.NaN, float.NaN);
+    private bool open;
+    private bool wasFocused = true;
+    private bool wasMinimized;
+    private string? screenshotPath;
+    private bool screenshotWritten;
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        requestedWidth = width;
+        requestedHeight = height;
+        this.title = title;
+    }
+
+    public string name => "window";
+
+    public bool isWindowed => true;
+
+    public void Open()
+    {
+        MainThread.Assert("Opening the window");
+        if (!DisplayProbe.TryFind(out var reason)) throw new InvalidOperationException("no display: " + reason);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(requestedWidth, requestedHeight, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL on this display?)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.resolutionRequested += OnResolutionRequested;
+        SystemInfo.hasWindow = true;
+    }
+
+    private void OnResolutionRequested(int width, int height, bool fullscreen)
+    {
+        Raylib.SetWindowSize(width, height);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Raylib polls the devices when a frame is presented; this turns what it saw into input and window events.</summary>
+    public void PollEvents()
+    {
+        if (Raylib.WindowShouldClose()) Application.Quit();
+        if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused != wasFocused)
+        {
+            wasFocused = focused;
+            PlayerLoop.SendApplicationFocus(focused);
+        }
+
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != wasMinimized)
+        {
+            wasMinimized = minimized;
+            PlayerLoop.SendApplicationPause(minimized);
+        }
+
+        for (var i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, code) = KeyMap[i];
+            var down = Raylib.IsKeyDown(key);
+            if (down != keyWasDown[i])
+            {
+                keyWasDown[i] = down;
+                if (down) Input.SimulateKeyDown(code);
+                else Input.SimulateKeyUp(code);
+            }
+            else if (!down && Raylib.IsKeyPressed(key))
+            {
+                Input.SimulateKeyPress(code); // pressed and released between two frames
+            }
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        if (mouse != lastMouse)
+        {
+            lastMouse = mouse;
+            Input.SimulateMousePosition(new Vector2(mouse.X, Screen.height - mouse.Y));
+        }
+
+        for (var b = 0; b < 3; b++)
+        {
+            var down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == buttonWasDown[b]) continue;
+            buttonWasDown[b] = down;
+            Input.SimulateMouseButton(b, down);
+        }
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) Input.SimulateScroll(new Vector2(wheel.X, wheel.Y));
+
+        for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch is > 0 and < 0x110000 and not (>= 0xD800 and <= 0xDFFF)) Input.SimulateText(char.ConvertFromUtf32(ch));
+        }
+    }
+
+    public void Render()
+    {
+        Raylib.BeginDrawing();
+        DrawScene();
+        if (screenshotPath is not null)
+        {
+            var img = Raylib.LoadImageFromScreen();
+            screenshotWritten = Raylib.ExportImage(img, screenshotPath);
+            Raylib.UnloadImage(img);
+            screenshotPath = null;
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    /// <summary>Draws the scene once more and reads the frame buffer back before presenting it.</summary>
+    public bool CaptureScreenshot(string path)
+    {
+        if (!open) return false;
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        screenshotPath = full;
+        screenshotWritten = false;
+        Render();
+        return screenshotWritten && File.Exists(full);
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        Screen.resolutionRequested -= OnResolutionRequested;
+        foreach (var (tex, (gpu, _)) in textures)
+        {
+            Raylib.UnloadTexture(gpu);
+            tex.gpuHandle = null;
+        }
+
+        textures.Clear();
+        ReleasePending();
+        Raylib.CloseWindow();
+        open = false;
+        SystemInfo.hasWindow = false;
+    }
+
+    // Drawing ------------------------------------------------------------------------------------------------
+
+    private void DrawScene()
+    {
+        ReleasePending();
+        cameraOrder.Clear();
+        cameraOrder.AddRange(RenderRegistry.cameras);
+        cameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        if (cameraOrder.Count == 0) Raylib.ClearBackground(RColor.Black);
+
+        foreach (var cam in cameraOrder)
+        {
+            if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
+            var t = cam.transform;
+            var pos = t.position;
+            var c3 = new Camera3D
+            {
+                Position = Cross(pos),
+                Target = Cross(pos + t.forward),
+                Up = Cross(t.up),
+                FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+                Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+            };
+            Raylib.BeginMode3D(c3);
+            DrawRenderers(cam);
+            Raylib.EndMode3D();
+        }
+
+        DrawOverlay();
+    }
+
+    private void DrawRenderers(Camera cam)
+    {
+        drawOrder.Clear();
+        foreach (var r in RenderRegistry.renderers)
+        {
+            if ((cam.cullingMask & (1 << r.sceneObject.layer)) != 0) drawOrder.Add(r);
+        }
+
+        sortOrigin = cam.transform.position;
+        drawOrder.Sort(drawComparison ??= CompareForDrawing);
+
+        foreach (var r in drawOrder)
+        {
+            switch (r)
+            {
+                case BoxRenderer box: DrawBox(box); break;
+                case QuadRenderer quad: DrawQuad(quad); break;
+            }
+        }
+    }
+
+    private Vector3 sortOrigin;
+    private Comparison<Renderer>? drawComparison;
+
+    // Boxes (opaque) first, then quads by sorting order and from far to near so that transparency blends.
+    private int CompareForDrawing(Renderer a, Renderer b)
+    {
+        var ka = a is BoxRenderer ? 0 : 1;
+        var kb = b is BoxRenderer ? 0 : 1;
+        if (ka != kb) return ka.CompareTo(kb);
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return (b.transform.position - sortOrigin).sqrMagnitude.CompareTo((a.transform.position - sortOrigin).sqrMagnitude);
+    }
+
+    private void DrawQuad(QuadRenderer q)
+    {
+        var m = q.transform.localToWorldMatrix;
+        var hw = q.size.x * 0.5f;
+        var hh = q.size.y * 0.5f;
+        var p0 = Cross(m.MultiplyPoint3x4(new Vector3(-hw, -hh, 0)));
+        var p1 = Cross(m.MultiplyPoint3x4(new Vector3(hw, -hh, 0)));
+        var p2 = Cross(m.MultiplyPoint3x4(new Vector3(hw, hh, 0)));
+        var p3 = Cross(m.MultiplyPoint3x4(new Vector3(-hw, hh, 0)));
+        var texId = q.texture is { } tex ? Upload(tex).Id : 0u;
+        var c = ToRaylib(q.color);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Both windings, so the quad shows from either side.
+        Vertex(p0, 0, 0);
+        Vertex(p1, 1, 0);
+        Vertex(p2, 1, 1);
+        Vertex(p3, 0, 1);
+        Vertex(p0, 0, 0);
+        Vertex(p3, 0, 1);
+        Vertex(p2, 1, 1);
+        Vertex(p1, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(NVector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static readonly int[][] BoxFaces =
+    {
+        new[] { 0, 1, 3, 2 }, // -X
+        new[] { 4, 6, 7, 5 }, // +X
+        new[] { 0, 4, 5, 1 }, // -Y
+        new[] { 2, 3, 7, 6 }, // +Y
+        new[] { 0, 2, 6, 4 }, // -Z
+        new[] { 1, 5, 7, 3 }, // +Z
+    };
+
+    private static readonly float[] FaceShade = { 0.7f, 0.85f, 0.5f, 1f, 0.6f, 0.75f };
+
+    private static void DrawBox(BoxRenderer box)
+    {
+        var m = box.transform.localToWorldMatrix;
+        var h = box.size * 0.5f;
+        Span<NVector3> corners = stackalloc NVector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 4) != 0 ? h.x : -h.x, (i & 2) != 0 ? h.y : -h.y, (i & 1) != 0 ? h.z : -h.z);
+            corners[i] = Cross(m.MultiplyPoint3x4(local));
+        }
+
+        for (var f = 0; f < 6; f++)
+        {
+            var face = BoxFaces[f];
+            var shade = FaceShade[f];
+            var col = box.color;
+            var c = ToRaylib(new Color(col.r * shade, col.g * shade, col.b * shade, col.a));
+            Both(corners[face[0]], corners[face[1]], corners[face[2]], c);
+            Both(corners[face[0]], corners[face[2]], corners[face[3]], c);
+        }
+
+        if (!box.outline) return;
+        var edge = ToRaylib(new Color(box.color.r * 0.3f, box.color.g * 0.3f, box.color.b * 0.3f, 1f));
+        for (var i = 0; i < 8; i++)
+        {
+            for (var bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((i & bit) == 0) Raylib.DrawLine3D(corners[i], corners[i | bit], edge);
+            }
+        }
+    }
+
+    private static void Both(NVector3 a, NVector3 b, NVector3 c, RColor color)
+    {
+        Raylib.DrawTriangle3D(a, b, c, color);
+        Raylib.DrawTriangle3D(a, c, b, color);
+    }
+
+    private readonly Stack<Rect> clips = new();
+
+    /// <summary>The screen drawing of <see cref="Graphics"/>, in submission order; y is flipped to Raylib's top-down pixels.</summary>
+    private void DrawOverlay()
+    {
+        var count = Graphics.commandCount;
+        if (count == 0) return;
+        var sh = Screen.height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+        for (var ci = 0; ci < count; ci++)
+        {
+            ref var cmd = ref Graphics.commands[ci];
+            switch (cmd.kind)
+            {
+                case Graphics.CommandKind.Quad:
+                {
+                    var r = cmd.rect;
+                    var dest = new Rectangle(r.x, sh - r.y - r.height, r.width, r.height);
+                    if (cmd.texture is null)
+                    {
+                        Raylib.DrawRectangleRec(dest, ToRaylib(cmd.color));
+                        break;
+                    }
+
+                    var tex = Upload(cmd.texture);
+                    // Texture rows are stored bottom-up; a negative source height draws them the right way up.
+                    var src = new Rectangle(cmd.uv.x * tex.Width, cmd.uv.y * tex.Height, cmd.uv.width * tex.Width, -cmd.uv.height * tex.Height);
+                    Raylib.DrawTexturePro(tex, src, dest, NVector2.Zero, 0f, ToRaylib(cmd.color));
+                    break;
+                }
+
+                case Graphics.CommandKind.Triangles:
+                {
+                    var texId = cmd.texture is { } t ? Upload(t).Id : 0u;
+                    Rlgl.SetTexture(texId);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    var end = cmd.indexStart + cmd.indexCount;
+                    for (var k = cmd.indexStart; k < end; k++)
+                    {
+                        var v = Graphics.indices[k];
+                        var c = Graphics.colors[v];
+                        var uv = Graphics.uvs[v];
+                        var p = Graphics.positions[v];
+                        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                        Rlgl.TexCoord2f(uv.x, uv.y);
+                        Rlgl.Vertex2f(p.x, sh - p.y);
+                    }
+
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                }
+
+                case Graphics.CommandKind.PushClip:
+                {
+                    var r = cmd.rect;
+                    if (clips.Count > 0)
+                    {
+                        var outer = clips.Peek();
+                        r = Rect.MinMaxRect(MathF.Max(r.xMin, outer.xMin), MathF.Max(r.yMin, outer.yMin), MathF.Min(r.xMax, outer.xMax), MathF.Min(r.yMax, outer.yMax));
+                    }
+
+                    clips.Push(r);
+                    Scissor(r, sh);
+                    break;
+                }
+
+                case Graphics.CommandKind.PopClip:
+                    if (clips.Count > 0) clips.Pop();
+                    if (clips.Count > 0) Scissor(clips.Peek(), sh);
+                    else Raylib.EndScissorMode();
+                    break;
+            }
+        }
+
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Scissor(Rect r, int screenHeight)
+    {
+        var w = Math.Max(0, (int)MathF.Round(r.width));
+        var h = Math.Max(0, (int)MathF.Round(r.height));
+        Raylib.BeginScissorMode((int)MathF.Round(r.x), (int)MathF.Round(screenHeight - r.y - r.height), w, h);
+    }
+
+    private unsafe RTexture Upload(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var entry) && entry.version == texture.contentVersion) return entry.tex;
+        if (entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
+        var bytes = texture.PixelBytes() ?? new byte[texture.width * texture.height * 4];
+        RTexture gpu;
+        fixed (byte* p = bytes)
+        {
+            var img = new Image
+            {
+                Data = p,
+                Width = texture.width,
+                Height = texture.height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(img);
+        }
+
+        Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        textures[texture] = (gpu, texture.contentVersion);
+        texture.gpuHandle = gpu;
+        return gpu;
+    }
+
+    private void ReleasePending()
+    {
+        releases.Clear();
+        GpuResources.Drain(releases);
+        foreach (var r in releases)
+        {
+            if (r is RTexture t) Raylib.UnloadTexture(t);
+        }
+
+        // Destroyed textures also leave the upload cache.
+        List<Texture>? dead = null;
+        foreach (var tex in textures.Keys)
+        {
+            if (tex.isDestroyed) (dead ??= new()).Add(tex);
+        }
+
+        if (dead is null) return;
+        foreach (var tex in dead) textures.Remove(tex);
+    }
+
+    private static NVector3 Cross(Vector3 v) => new(v.x, v.y, -v.z);
+
+    private static RColor ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new RColor(b.r, b.g, b.b, b.a);
+    }
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash),
+            (KeyboardKey.Semicolon, KeyCode.Semicolon), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Insert, KeyCode.Insert), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.CapsLock, KeyCode.CapsLock),
+            (KeyboardKey.ScrollLock, KeyCode.ScrollLock), (KeyboardKey.NumLock, KeyCode.Numlock), (KeyboardKey.PrintScreen, KeyCode.Print),
+            (KeyboardKey.Pause, KeyCode.Pause), (KeyboardKey.KpDecimal, KeyCode.KeypadPeriod), (KeyboardKey.KpDivide, KeyCode.KeypadDivide),
+            (KeyboardKey.KpMultiply, KeyCode.KeypadMultiply), (KeyboardKey.KpSubtract, KeyCode.KeypadMinus), (KeyboardKey.KpAdd, KeyCode.KeypadPlus),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.KpEqual, KeyCode.KeypadEquals), (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.LeftSuper, KeyCode.LeftWindows),
+            (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.RightSuper, KeyCode.RightWindows), (KeyboardKey.KeyboardMenu, KeyCode.Menu),
+        };
+        for (var i = 0; i < 10; i++)
+        {
+            list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            list.Add((KeyboardKey.Kp0 + i, KeyCode.Keypad0 + i));
+        }
+
+        for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+}

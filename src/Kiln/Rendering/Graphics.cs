@@ -1,0 +1,127 @@
+namespace Kiln;
+
+public enum GraphicsTier
+{
+    Tier1 = 0,
+    Tier2 = 1,
+    Tier3 = 2,
+}
+
+/// <summary>
+/// Immediate drawing on the screen on top of the cameras' output, in submission order: textured or solid
+/// rectangles, triangle meshes (what the UI draws with), and clip rectangles. Positions are pixels from the
+/// bottom-left corner; texture coordinates are 0..1 from the bottom-left of the texture. What is submitted during a
+/// frame is drawn at that frame's render (and by a screenshot taken after it); the list starts empty each frame.
+/// Buffers are reused, so steady drawing allocates nothing.
+/// </summary>
+public static class Graphics
+{
+    internal enum CommandKind : byte
+    {
+        Quad,
+        Triangles,
+        PushClip,
+        PopClip,
+    }
+
+    internal struct Command
+    {
+        public CommandKind kind;
+        public Texture? texture;
+        public Rect rect;
+        public Rect uv;
+        public Color color;
+        public int indexStart;
+        public int indexCount;
+    }
+
+    internal static Command[] commands = new Command[64];
+    internal static int commandCount;
+    internal static Vector2[] positions = new Vector2[1024];
+    internal static Vector2[] uvs = new Vector2[1024];
+    internal static Color32[] colors = new Color32[1024];
+    internal static int vertexCount;
+    internal static int[] indices = new int[2048];
+    internal static int indexCount;
+    private static int clipDepth;
+
+    public static GraphicsTier activeTier { get; set; } = GraphicsTier.Tier3;
+
+    /// <summary>Draws <paramref name="texture"/> into a screen rectangle.</summary>
+    public static void DrawTexture(Rect screenRect, Texture texture) => DrawTexture(screenRect, texture, new Rect(0, 0, 1, 1), Color.white);
+
+    /// <summary>Draws part of a texture (0..1 coordinates) with a tint; a null texture fills the rectangle with the colour.</summary>
+    public static void DrawTexture(Rect screenRect, Texture? texture, Rect sourceRect, Color color) =>
+        Add(new Command { kind = CommandKind.Quad, rect = screenRect, texture = texture, uv = sourceRect, color = color });
+
+    /// <summary>
+    /// Draws triangles in screen space: <paramref name="triangles"/> holds three indices per triangle into the vertex
+    /// arrays. Either winding shows. A null texture draws the vertex colours alone.
+    /// </summary>
+    public static void DrawScreenTriangles(Texture? texture, ReadOnlySpan<Vector2> vertexPositions, ReadOnlySpan<Vector2> vertexUvs,
+        ReadOnlySpan<Color32> vertexColors, ReadOnlySpan<int> triangles)
+    {
+        var n = vertexPositions.Length;
+        if (vertexUvs.Length != n || vertexColors.Length != n) throw new ArgumentException("positions, uvs and colours must have the same length");
+        if (triangles.Length % 3 != 0) throw new ArgumentException("triangles needs three indices per triangle", nameof(triangles));
+        foreach (var i in triangles)
+        {
+            if ((uint)i >= (uint)n) throw new ArgumentOutOfRangeException(nameof(triangles), $"index {i} is outside the {n} vertices");
+        }
+
+        if (triangles.Length == 0) return;
+        EnsureVertices(vertexCount + n);
+        EnsureIndices(indexCount + triangles.Length);
+        vertexPositions.CopyTo(positions.AsSpan(vertexCount));
+        vertexUvs.CopyTo(uvs.AsSpan(vertexCount));
+        vertexColors.CopyTo(colors.AsSpan(vertexCount));
+        for (var i = 0; i < triangles.Length; i++) indices[indexCount + i] = vertexCount + triangles[i];
+        Add(new Command { kind = CommandKind.Triangles, texture = texture, indexStart = indexCount, indexCount = triangles.Length });
+        vertexCount += n;
+        indexCount += triangles.Length;
+    }
+
+    /// <summary>Limits the drawing that follows to a screen rectangle (intersected with the current limit) until <see cref="PopScreenClip"/>.</summary>
+    public static void PushScreenClip(Rect screenRect)
+    {
+        clipDepth++;
+        Add(new Command { kind = CommandKind.PushClip, rect = screenRect });
+    }
+
+    public static void PopScreenClip()
+    {
+        if (clipDepth == 0) throw new InvalidOperationException("PopScreenClip without a matching PushScreenClip");
+        clipDepth--;
+        Add(new Command { kind = CommandKind.PopClip });
+    }
+
+    private static void Add(Command c)
+    {
+        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        commands[commandCount++] = c;
+    }
+
+    private static void EnsureVertices(int n)
+    {
+        if (n <= positions.Length) return;
+        var size = Math.Max(n, positions.Length * 2);
+        Array.Resize(ref positions, size);
+        Array.Resize(ref uvs, size);
+        Array.Resize(ref colors, size);
+    }
+
+    private static void EnsureIndices(int n)
+    {
+        if (n > indices.Length) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
+    }
+
+    /// <summary>Run loop, start of frame: forgets the last frame's drawing.</summary>
+    internal static void ClearFrame()
+    {
+        for (var i = 0; i < commandCount; i++) commands[i].texture = null;
+        commandCount = 0;
+        vertexCount = 0;
+        indexCount = 0;
+        clipDepth = 0;
+    }
+}

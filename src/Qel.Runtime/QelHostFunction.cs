@@ -1,0 +1,34 @@
+using Jint.Native;
+using Jint.Native.Object;
+using Jint.Runtime;
+using Jint.Runtime.Descriptors;
+
+namespace Qel.Runtime;
+
+/// <summary>
+/// A host function as a script function: Jint hands the arguments over as an array and the context
+/// copies them into a new frame, so the callback reads them by stack index and allocates nothing itself.
+/// </summary>
+internal sealed class QelHostFunction : Jint.Native.Constructor
+{
+    private readonly QelContext _ctx;
+    internal readonly QelCallback Callback;
+
+    internal QelHostFunction(QelContext ctx, QelCallback callback, string name, int nargs) : base(ctx.Js, name)
+    {
+        _ctx = ctx;
+        Callback = callback;
+        DefineOwnProperty("length", new PropertyDescriptor(JsNumber.Create(nargs < 0 ? 0 : nargs), PropertyFlag.Configurable));
+    }
+
+    protected override JsValue Call(JsValue thisObject, JsValue[] arguments) => _ctx.CallHost(Callback, thisObject, arguments);
+
+    internal JsValue Invoke(JsValue thisObject, JsValue[] arguments) => _ctx.CallHost(Callback, thisObject, arguments);
+
+    internal JsValue Invoke(JsValue thisObject, JsValue arg0) => _ctx.CallHost(Callback, thisObject, arg0);
+
+    public override ObjectInstance Construct(JsValue[] arguments, JsValue newTarget)
+    {
+        throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, "host function is not a constructor");
+    }
+}

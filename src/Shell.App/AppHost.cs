@@ -1,0 +1,72 @@
+using Kiln;
+
+namespace Shell.App;
+
+/// <summary>
+/// Starts the engine on its own main thread (64 MB of stack: the script engine recurses deeply), picks the window or
+/// the headless backend, shows the scene and runs the frames.
+/// </summary>
+public static class AppHost
+{
+    public const int MainThreadStackSize = 64 * 1024 * 1024;
+
+    public static int Run(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Shell.App: " + e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        if (options.help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        var exitCode = 0;
+        var main = new Thread(() => exitCode = RunEngine(options), MainThreadStackSize) { Name = "kiln-main" };
+        main.Start();
+        main.Join();
+        return exitCode;
+    }
+
+    private static int RunEngine(AppOptions options)
+    {
+        Debug.terminalLevel = options.logLevel;
+        try
+        {
+            PlayerLoop.Reset();
+            var backend = ChooseBackend(options);
+            Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
+            PlaceholderScene.Build();
+            PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
+            if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
+            Debug.Log($"Shell.App: ran {Time.frameCount} frames");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return 1;
+        }
+    }
+
+    private static IPlatformBackend ChooseBackend(AppOptions options)
+    {
+        if (options.headless) return new HeadlessBackend(options.width, options.height, options.fixedStep);
+        if (!DisplayProbe.TryFind(out var reason))
+        {
+            Console.Error.WriteLine($"Shell.App: no display found ({reason}); running headless");
+            return new HeadlessBackend(options.width, options.height, options.fixedStep);
+        }
+
+        return new RaylibBackend(options.width, options.height, "Shell");
+    }
+}

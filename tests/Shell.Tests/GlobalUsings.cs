@@ -1,0 +1,1 @@
+global using cs_function = Qel.Runtime.QelCallback;

@@ -1,0 +1,305 @@
+using System.Security.Cryptography;
+using ContentBuild;
+using Shell.Resources;
+
+namespace Shell.Tests.Resources;
+
+public static class Repo
+{
+    public static string Root { get; } = Find();
+
+    public static string Content(string name) => Path.Combine(Root, "content", name);
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Runs the command line as a user would, capturing its output.</summary>
+internal static class Tool
+{
+    public static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Cli.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+}
+
+public class ContentBuildTests
+{
+    private static BuildResult Build(string content, string outFolder, int version, int jobs = 4) =>
+        Builder.Build(new BuildOptions { contentFolder = content, outFolder = outFolder, version = version, jobs = jobs, preset = 1 });
+
+    private static Dictionary<string, ResInfo> Catalogue(string server, int version) =>
+        Formats.ReadCatalogue(LzmaContainer.Decode(File.ReadAllBytes(Path.Combine(server, $"assetbundleconfiglist_{version}.ab")), long.MaxValue));
+
+    [Fact]
+    public void Server_tree_and_streaming_folder_agree_with_the_catalogue()
+    {
+        using var dir = new TempFolder();
+        var result = Build(Repo.Content("demo"), dir.Path, 1);
+        var server = result.serverRoot;
+        Assert.Equal("1", File.ReadAllText(Path.Combine(server, "version.txt")));
+        Assert.True(File.Exists(Path.Combine(server, "tishen.txt")));
+
+        var catalogue = Catalogue(server, 1);
+        Assert.Equal(result.catalogue.Keys, catalogue.Keys);
+        Assert.Contains("tsbytes/ui.ab", catalogue.Keys);       // one bundle per script folder
+        Assert.Contains("tsbytes/root.ab", catalogue.Keys);     // a script directly in tsbytes/
+        Assert.Equal(new[] { "ui/common.ab" }, catalogue["ui/loadingview.ab"].dependencies);
+        Assert.True(catalogue["data/map1.ab"].raw);
+
+        foreach (var info in catalogue.Values)
+        {
+            Assert.False(info.downloaded);
+            var served = File.ReadAllBytes(Path.Combine(server, AssetCaching.AppendHash(info.url, info.hashCode)));
+            Assert.Equal(info.size, served.Length);
+            var stored = info.raw ? served : LzmaContainer.Decode(served, long.MaxValue);
+            Assert.Equal(info.hashCode, Convert.ToHexStringLower(MD5.HashData(stored)));
+        }
+
+        // Built-in files are the stored (decoded) files at their plain paths, listed with their hashes.
+        var pairs = BuildinAssetManager.ReadList(File.ReadAllBytes(Path.Combine(result.streamingFolder, "buildin.bytes")));
+        Assert.Equal(new KeyValuePair<string, string>("assetbundleconfiglist.ab", "1"), pairs[0]);
+        Assert.Contains(pairs, p => p.Key == "tsbytes/ui.ab");
+        Assert.DoesNotContain(pairs, p => p.Key == "images/logo.ab"); // not listed as built in
+        foreach (var (path, hash) in pairs.Skip(1))
+            Assert.Equal(hash, Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(result.streamingFolder, path)))));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(server, "assetbundleconfiglist_1.ab")),
+            File.ReadAllBytes(Path.Combine(result.streamingFolder, "assetbundleconfiglist.ab")));
+    }
+
+    [Fact]
+    public void Same_input_gives_the_same_bytes_whatever_the_parallelism()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        Build(Repo.Content("demo"), a.Path, 1, jobs: 1);
+        Build(Repo.Content("demo-v2"), a.Path, 2, jobs: 1);
+        Build(Repo.Content("demo"), b.Path, 1, jobs: 16);
+        Build(Repo.Content("demo-v2"), b.Path, 2, jobs: 16);
+
+        static Dictionary<string, byte[]> Tree(string root) => Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllBytes);
+        var ta = Tree(a.Path);
+        var tb = Tree(b.Path);
+        Assert.Equal(ta.Keys.Order(), tb.Keys.Order());
+        foreach (var (name, bytes) in ta) Assert.True(bytes.AsSpan().SequenceEqual(tb[name]), name);
+    }
+
+    [Fact]
+    public void Rebuilding_an_unchanged_version_rewrites_nothing()
+    {
+        using var dir = new TempFolder();
+        var server = Build(Repo.Content("demo"), dir.Path, 1).serverRoot;
+        var stamps = Directory.EnumerateFiles(server, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        foreach (var f in stamps.Keys) File.SetLastWriteTimeUtc(f, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Build(Repo.Content("demo"), dir.Path, 1);
+        Assert.All(stamps.Keys, f => Assert.Equal(new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc), File.GetLastWriteTimeUtc(f)));
+    }
+
+    private static void Write(string root, string path, string text)
+    {
+        var full = Path.Combine(root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    [Fact]
+    public void Scripts_are_stored_as_byte_code_named_as_the_script_reader_asks()
+    {
+        using var dir = new TempFolder();
+        var result = Build(Repo.Content("demo"), dir.Path, 1);
+        var objects = new InterimBundlePacker().Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab")));
+        Assert.Equal(new[] { "assets/assetsources/tsbytes/ui/main.bytes", "assets/assetsources/tsbytes/ui/widgets.bytes" }, objects.Select(o => o.name));
+        Assert.All(objects, o => Assert.True(Qel.ByteCode.IsByteCode(o.bytes), o.name));
+        Assert.Equal("tsbytes/ui/main.bytes", Qel.Runtime.QelByteCode.ChunkName(objects[0].bytes));
+
+        using var source = new TempFolder();
+        var (code, _, stderr) = Tool.Run("build", Repo.Content("demo"), "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
+        Assert.True(code == 0, stderr);
+        var plain = new InterimBundlePacker().Read(File.ReadAllBytes(Path.Combine(source.Path, "streaming", "tsbytes", "ui.ab")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content("demo"), "tsbytes", "ui", "main.js")), plain[0].bytes);
+    }
+
+    [Fact]
+    public void A_script_with_a_syntax_error_stops_the_build()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        Write(content, "tsbytes/ui/ok.js", "exports.a = 1;");
+        Write(content, "tsbytes/ui/broken.js", "exports.b = function ( {;");
+        var (code, _, stderr) = Tool.Run("build", content, "--out", dir.File("out"), "--version", "1");
+        Assert.Equal(1, code);
+        Assert.Contains("tsbytes/ui/broken.js: script does not compile", stderr);
+        Assert.False(Directory.Exists(dir.File("out")));
+    }
+
+    public static TheoryData<string, string[], string> BadContent => new()
+    {
+        { "two files, one resource", new[] { "ui/a.png=x", "ui/a.txt=y" }, "both become the resource ui/a.ab" },
+        { "a file and a manifest bundle", new[] { "ui/a.png=x", "ui/a/b.png=y", "content.json={\"bundles\":{\"ui/a\":[\"ui/a/*\"]}}" }, "both become the resource ui/a.ab" },
+        { "a file and a script folder", new[] { "tsbytes/ui.txt=x", "tsbytes/ui/main.js=y" }, "both become the resource tsbytes/ui.ab" },
+        { "a raw file and a bundle", new[] { "data/m.bytes=x", "data/m.txt=y", "content.json={\"raw\":[\"data/*.bytes\"]}" }, "both become the resource data/m.ab" },
+        { "unknown dependency", new[] { "a.txt=x", "content.json={\"dependencies\":{\"a\":[\"nothere\"]}}" }, "no resource (nothere.ab)" },
+        { "dependency cycle", new[] { "a.txt=x", "b.txt=y", "content.json={\"dependencies\":{\"a\":[\"b\"],\"b\":[\"a\"]}}" }, "dependency cycle: a.ab -> b.ab -> a.ab" },
+        { "bundle matching nothing", new[] { "a.txt=x", "content.json={\"bundles\":{\"ui/x\":[\"ui/x/*\"]}}" }, "bundle ui/x.ab of content.json matches no file" },
+        { "unknown manifest key", new[] { "a.txt=x", "content.json={\"bundels\":{}}" }, "content.json" },
+        { "manifest not JSON", new[] { "a.txt=x", "content.json={" }, "content.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Bad_content_fails_with_a_reason_and_writes_nothing(string why, string[] files, string reason)
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        foreach (var f in files)
+        {
+            var eq = f.IndexOf('=');
+            Write(content, f[..eq], f[(eq + 1)..]);
+        }
+
+        var (code, _, stderr) = Tool.Run("build", content, "--out", dir.File("out"), "--version", "1");
+        Assert.True(code == 1, why + ": " + stderr);
+        Assert.Contains(reason, stderr);
+        Assert.False(Directory.Exists(dir.File("out")), why);
+    }
+
+    [Theory]
+    [InlineData("build")]
+    [InlineData("build", "content", "--version", "1")]
+    [InlineData("build", "content", "--out", "o")]
+    [InlineData("build", "content", "--out", "o", "--version", "0")]
+    [InlineData("build", "content", "--out", "o", "--version", "x")]
+    [InlineData("build", "content", "--out", "o", "--version", "1", "--preset", "10")]
+    [InlineData("inspect", "table", "f")]
+    [InlineData("inspect", "catalogue")]
+    [InlineData("frobnicate")]
+    public void Wrong_arguments_exit_2_with_usage(params string[] args)
+    {
+        var (code, _, stderr) = Tool.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", stderr);
+    }
+
+    [Fact]
+    public void A_streaming_folder_that_holds_other_files_is_not_replaced()
+    {
+        using var dir = new TempFolder();
+        Write(dir.Path, "mine/notes.txt", "keep me");
+        var (code, _, stderr) = Tool.Run("build", Repo.Content("demo"), "--out", dir.File("out"), "--version", "1", "--streaming", dir.File("mine"), "--preset", "0");
+        Assert.Equal(1, code);
+        Assert.Contains("refusing to replace it", stderr);
+        Assert.Equal("keep me", File.ReadAllText(dir.File("mine/notes.txt")));
+    }
+
+    [Fact]
+    public void Inspect_reads_plain_and_contained_catalogues_and_reports_damage()
+    {
+        using var dir = new TempFolder();
+        var server = Build(Repo.Content("demo"), dir.Path, 1).serverRoot;
+        var contained = Path.Combine(server, "assetbundleconfiglist_1.ab");
+        var plain = dir.File("assetbundleconfiglist.ab");
+        File.WriteAllBytes(plain, LzmaContainer.Decode(File.ReadAllBytes(contained), long.MaxValue));
+
+        var (code, json, _) = Tool.Run("inspect", "catalogue", contained);
+        Assert.Equal(0, code);
+        Assert.Contains("\"container\": true", json);
+        Assert.Contains("\"version\": 1", json);
+        Assert.Contains("\"url\": \"ui/loadingview.ab\"", json);
+        (code, json, _) = Tool.Run("inspect", "catalogue", plain);
+        Assert.Equal(0, code);
+        Assert.Contains("\"container\": false", json);
+        Assert.Contains("\"tagPos\": ", json);
+
+        var bytes = File.ReadAllBytes(plain);
+        File.WriteAllBytes(plain, bytes[..^4]);
+        var (damaged, output, reason) = Tool.Run("inspect", "catalogue", plain);
+        Assert.Equal(1, damaged);
+        Assert.Empty(output);
+        Assert.Contains("damaged catalogue", reason);
+
+        (code, _, reason) = Tool.Run("inspect", "container", dir.File("missing.ab"));
+        Assert.Equal(1, code);
+        Assert.Contains("no such file", reason);
+    }
+
+    [Theory]
+    [InlineData("container", "assets/android/assetbundleconfiglist_1.ab", "\"decodedSize\": ")]
+    [InlineData("buildin", "streaming/buildin.bytes", "\"hash\": \"1\"")]
+    [InlineData("bundle", "streaming/ui/loadingview.ab", "\"name\": \"assets/assetsources/ui/loadingview/bg.png\"")]
+    [InlineData("bundle", "streaming/tsbytes/ui.ab", "\"name\": \"assets/assetsources/tsbytes/ui/main.bytes\"")]
+    public void Inspect_prints_each_kind(string kind, string file, string expected)
+    {
+        using var dir = new TempFolder();
+        Build(Repo.Content("demo"), dir.Path, 1);
+        var (code, json, stderr) = Tool.Run("inspect", kind, Path.Combine(dir.Path, file));
+        Assert.True(code == 0, stderr);
+        Assert.Contains(expected, json);
+        Assert.Equal(1, Tool.Run("inspect", kind, Path.Combine(dir.Path, "assets/android/version.txt")).code);
+    }
+}
+
+[Collection(PersistentFolderCollection.Name)]
+public sealed class ContentBuildDiffTests : IDisposable
+{
+    private readonly DataFolders folders = new();
+
+    public void Dispose() => folders.Dispose();
+
+    [Fact]
+    public void The_diff_of_two_demo_builds_turns_the_first_catalogue_into_the_second()
+    {
+        var outFolder = Path.Combine(folders.Root, "out");
+        Builder.Build(new BuildOptions { contentFolder = Repo.Content("demo"), outFolder = outFolder, version = 1, preset = 1 });
+        var result = Builder.Build(new BuildOptions { contentFolder = Repo.Content("demo-v2"), outFolder = outFolder, version = 2, preset = 1 });
+        Assert.Equal(new[] { 1 }, result.diffsFrom);
+        var server = result.serverRoot;
+
+        // The device holds version 1 with two files downloaded: one that version 2 changes, one it keeps.
+        var v1 = LzmaContainer.Decode(File.ReadAllBytes(Path.Combine(server, "assetbundleconfiglist_1.ab")), long.MaxValue);
+        var map = AssetCaching.ReadABConfigData(v1, null)!;
+        foreach (var path in new[] { "data/map1.ab", "ui/common.ab" })
+        {
+            map[path].downloaded = true;
+            v1[map[path].tagPos] = map[path].GetNewTag();
+        }
+
+        File.WriteAllBytes(folders.ConfigPath, v1);
+        map = AssetCaching.ReadABConfigData(File.ReadAllBytes(folders.ConfigPath), null)!;
+
+        var diff = AssetCaching.DecompressLZMA(File.ReadAllBytes(Path.Combine(server, "vupdates", "2", "1.ab")))!;
+        Assert.Null(AssetCaching.ReadABConfigDataWithDiff(ref map, diff));
+
+        var v2 = result.catalogue;
+        Assert.Equal(v2.Keys.Order(StringComparer.Ordinal), map.Keys.Order(StringComparer.Ordinal));
+        foreach (var (path, expected) in v2)
+        {
+            var got = map[path];
+            Assert.Equal((expected.hashCode, expected.size, expected.raw), (got.hashCode, got.size, got.raw));
+            Assert.Equal(expected.dependencies, got.dependencies);
+        }
+
+        Assert.True(map["data/map1.ab"].downloaded);
+        Assert.False(map["ui/common.ab"].downloaded);
+        Assert.Single(map.Values, e => e.downloaded);
+
+        // Unchanged content keeps its hash across versions; changed content gets a new one.
+        var first = Formats.ReadCatalogue(LzmaContainer.Decode(File.ReadAllBytes(Path.Combine(server, "assetbundleconfiglist_1.ab")), long.MaxValue));
+        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game.ab", "ui/loadingview.ab", "ui/messagebox.ab" })
+            Assert.Equal(first[same].hashCode, v2[same].hashCode);
+        foreach (var changed in new[] { "tsbytes/ui.ab", "ui/common.ab" })
+            Assert.NotEqual(first[changed].hashCode, v2[changed].hashCode);
+
+        // The rewritten cached catalogue reads back as what is in memory.
+        var reread = AssetCaching.ReadABConfigData(File.ReadAllBytes(folders.ConfigPath), null)!;
+        Assert.True(reread["data/map1.ab"].downloaded);
+        Assert.Equal(map.Keys.Order(StringComparer.Ordinal), reread.Keys.Order(StringComparer.Ordinal));
+    }
+}

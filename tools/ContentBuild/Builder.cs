@@ -1,0 +1,358 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using Shell.Resources;
+
+namespace ContentBuild;
+
+public sealed class BuildOptions
+{
+    public required string contentFolder;
+    public required string outFolder;
+    public required int version;
+
+    /// <summary>The package's streaming folder; default out/streaming.</summary>
+    public string? streamingFolder;
+
+    /// <summary>App versions listed for review ("tishen.txt"), comma-separated; default empty.</summary>
+    public string review = "";
+
+    public int preset = LzmaContainer.DefaultPreset;
+    public int jobs = Environment.ProcessorCount;
+    public IBundlePacker packer = new InterimBundlePacker();
+    public IScriptCompiler scripts = new ByteCodeScripts();
+    public TextWriter log = TextWriter.Null;
+}
+
+/// <summary>What a build produced, for the command's summary and for tests.</summary>
+public sealed record BuildResult(
+    string serverRoot,
+    string streamingFolder,
+    Dictionary<string, ResInfo> catalogue,
+    IReadOnlyList<int> diffsFrom);
+
+/// <summary>
+/// Builds a content folder into the resource-server tree (below out/assets/android) and the package's
+/// streaming folder. Same input, same bytes: files are taken in ordinal path order, nothing depends on
+/// time or on the order in which parallel compression finishes.
+/// </summary>
+public static class Builder
+{
+    public const string ServerSubfolder = "assets/" + AssetCaching.platformStr;
+    private static readonly Regex CatalogueName = new(@"^assetbundleconfiglist_(\d+)\.ab$", RegexOptions.CultureInvariant);
+
+    private enum Origin
+    {
+        Single,
+        Raw,
+        Script,
+        Group,
+    }
+
+    private sealed class Resource
+    {
+        public required string path;
+        public Origin origin;
+        public bool raw => origin == Origin.Raw;
+        public readonly List<string> files = new();
+        public List<string> dependencies = new();
+        public byte[] stored = Array.Empty<byte>();
+        public byte[] served = Array.Empty<byte>();
+        public string hash = "";
+    }
+
+    public static BuildResult Build(BuildOptions options)
+    {
+        if (options.version < 1) throw new BuildException($"version must be 1 or more, not {options.version}");
+        var content = Path.GetFullPath(options.contentFolder);
+        if (!Directory.Exists(content)) throw new BuildException($"content folder {content} does not exist");
+        var manifest = Manifest.Load(content);
+
+        var resources = Plan(content, manifest);
+        Pack(content, resources, options);
+
+        var catalogue = new Dictionary<string, ResInfo>(resources.Count);
+        foreach (var r in resources.Values.OrderBy(r => r.path, StringComparer.Ordinal))
+            catalogue[r.path] = new ResInfo(r.path, r.hash, r.served.Length, r.dependencies.ToArray(), 0, r.raw ? ResInfo.RawBit : (byte)0);
+        var catalogueBytes = AssetCaching.WriteConfigBytes(catalogue);
+        var catalogueContainer = LzmaContainer.Encode(catalogueBytes, options.preset);
+
+        var server = Path.Combine(Path.GetFullPath(options.outFolder), ServerSubfolder);
+        Directory.CreateDirectory(server);
+        foreach (var r in resources.Values.OrderBy(r => r.path, StringComparer.Ordinal))
+            WriteIfChanged(Path.Combine(server, AssetCaching.AppendHash(r.path, r.hash)), r.served);
+
+        var earlier = EarlierCatalogues(server, options.version);
+        WriteIfChanged(Path.Combine(server, AssetCaching.AppendHash(AssetCaching.configFileName, Invariant(options.version))), catalogueContainer);
+        var diffsFrom = new List<int>();
+        foreach (var (from, old) in earlier)
+        {
+            var diff = Diff(old, catalogue);
+            var path = Path.Combine(server, "vupdates", Invariant(options.version), Invariant(from) + ".ab");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            WriteIfChanged(path, LzmaContainer.Encode(diff, options.preset));
+            diffsFrom.Add(from);
+        }
+
+        WriteIfChanged(Path.Combine(server, AssetCaching.versionFileName), Encoding.ASCII.GetBytes(Invariant(options.version)));
+        WriteIfChanged(Path.Combine(server, "tishen.txt"), Encoding.UTF8.GetBytes(options.review));
+
+        var streaming = Path.GetFullPath(options.streamingFolder ?? Path.Combine(options.outFolder, "streaming"));
+        WriteStreaming(streaming, resources, manifest, catalogueContainer, options.version);
+
+        options.log.WriteLine($"version {options.version}: {catalogue.Count} resources, diffs from [{string.Join(", ", diffsFrom)}]");
+        options.log.WriteLine($"server tree  {server}");
+        options.log.WriteLine($"streaming    {streaming}");
+        return new BuildResult(server, streaming, catalogue, diffsFrom);
+    }
+
+    /// <summary>Which file goes into which resource, with the resource's dependencies.</summary>
+    private static Dictionary<string, Resource> Plan(string content, Manifest manifest)
+    {
+        var exclude = manifest.exclude.Select(p => new Glob(p)).ToList();
+        var raw = manifest.raw.Select(p => new Glob(p)).ToList();
+        var groups = manifest.bundles.Select(b => (name: ResourcePath(b.Key), globs: b.Value.Select(p => new Glob(p)).ToList())).ToList();
+
+        var files = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
+            .Where(f => f != Manifest.FileName && !f.Split('/').Any(part => part.StartsWith('.')) && !Glob.Any(exclude, f))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+        var resources = new Dictionary<string, Resource>(StringComparer.Ordinal);
+        // Manifest bundles and script folders gather several files; any other resource is one file.
+        Resource Get(string path, Origin origin, string file)
+        {
+            if (!AssetCaching.IsSafePath(path)) throw new BuildException($"{file}: resource path \"{path}\" is not a safe relative path");
+            if (resources.TryGetValue(path, out var existing))
+            {
+                if (existing.origin != origin || origin is Origin.Raw or Origin.Single)
+                    throw new BuildException($"{file} and {existing.files[0]} both become the resource {path}; group them in a bundle of {Manifest.FileName} or rename one");
+                return existing;
+            }
+
+            return resources[path] = new Resource { path = path, origin = origin };
+        }
+
+        foreach (var file in files)
+        {
+            var group = groups.FirstOrDefault(g => Glob.Any(g.globs, file));
+            var target = group.name != null ? Get(group.name, Origin.Group, file)
+                : Glob.Any(raw, file) ? Get(ResourcePath(file), Origin.Raw, file)
+                : IsScript(file) ? Get(ScriptBundle(file), Origin.Script, file)
+                : Get(ResourcePath(file), Origin.Single, file);
+            target.files.Add(file);
+        }
+
+        foreach (var group in groups)
+            if (!resources.ContainsKey(group.name)) throw new BuildException($"bundle {group.name} of {Manifest.FileName} matches no file");
+
+        foreach (var (name, deps) in manifest.dependencies)
+        {
+            var path = ResourcePath(name);
+            if (!resources.TryGetValue(path, out var r)) throw new BuildException($"dependencies of {name}: no such resource {path}");
+            foreach (var dep in deps)
+            {
+                var depPath = ResourcePath(dep);
+                if (!resources.ContainsKey(depPath)) throw new BuildException($"{name} depends on {dep}, which is no resource ({depPath})");
+                if (depPath == path) throw new BuildException($"{name} depends on itself");
+                if (!r.dependencies.Contains(depPath)) r.dependencies.Add(depPath);
+            }
+
+            if (r.dependencies.Count > 255) throw new BuildException($"{name} has {r.dependencies.Count} dependencies, at most 255 fit");
+        }
+
+        CheckCycles(resources);
+        return resources;
+    }
+
+    private static void CheckCycles(Dictionary<string, Resource> resources)
+    {
+        var state = new Dictionary<string, int>();
+        void Visit(string path, List<string> trail)
+        {
+            if (state.GetValueOrDefault(path) == 2) return;
+            trail.Add(path);
+            if (state.GetValueOrDefault(path) == 1) throw new BuildException("dependency cycle: " + string.Join(" -> ", trail));
+            state[path] = 1;
+            foreach (var dep in resources[path].dependencies) Visit(dep, trail);
+            state[path] = 2;
+            trail.RemoveAt(trail.Count - 1);
+        }
+
+        foreach (var path in resources.Keys.Order(StringComparer.Ordinal)) Visit(path, new List<string>());
+    }
+
+    /// <summary>Packs, hashes and compresses every resource, in parallel; results land by index.</summary>
+    private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options)
+    {
+        var list = resources.Values.OrderBy(r => r.path, StringComparer.Ordinal).ToArray();
+        try
+        {
+            PackAll(content, list, options);
+        }
+        catch (AggregateException e)
+        {
+            // Report the failure of the first resource in path order, whichever thread met it first.
+            var first = e.Flatten().InnerExceptions.OrderBy(x => x.Data["resource"] as string, StringComparer.Ordinal).First();
+            if (first is BuildException or IOException or UnauthorizedAccessException) throw first;
+            throw new BuildException($"{first.Data["resource"]}: {first.Message}");
+        }
+    }
+
+    private static void PackAll(string content, Resource[] list, BuildOptions options)
+    {
+        Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.jobs) }, r =>
+        {
+            try
+            {
+                if (r.raw)
+                {
+                    r.stored = File.ReadAllBytes(Path.Combine(content, r.files[0]));
+                    r.served = r.stored;
+                }
+                else
+                {
+                    var objects = r.files.Select(f => MakeObject(content, f, options.scripts)).ToList();
+                    r.stored = options.packer.Pack(r.path, r.dependencies, objects);
+                    r.served = LzmaContainer.Encode(r.stored, options.preset);
+                }
+
+                r.hash = Convert.ToHexStringLower(MD5.HashData(r.stored));
+            }
+            catch (Exception e)
+            {
+                e.Data["resource"] = r.path;
+                throw;
+            }
+        });
+    }
+
+    private static BundleObject MakeObject(string content, string file, IScriptCompiler scripts)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(content, file));
+        if (IsScript(file))
+        {
+            // The script reader asks for "tsbytes/" + module + ".bytes".
+            var name = file[..^Path.GetExtension(file).Length] + ".bytes";
+            try
+            {
+                return new BundleObject(ObjectName(name), "text", file, scripts.Compile(name, bytes));
+            }
+            catch (BuildException e)
+            {
+                throw new BuildException(file + ": " + e.Message);
+            }
+        }
+
+        return new BundleObject(ObjectName(file), KindOf(file), file, bytes);
+    }
+
+    public static string ObjectName(string file) => "assets/assetsources/" + file.ToLowerInvariant();
+
+    /// <summary>Cut at the first ".", lower-cased, ".ab" appended: the loader's normal form of a path.</summary>
+    public static string ResourcePath(string path)
+    {
+        var dot = path.IndexOf('.');
+        return (dot < 0 ? path : path[..dot]).ToLowerInvariant() + ".ab";
+    }
+
+    private static bool IsScript(string file) => file.StartsWith("tsbytes/", StringComparison.Ordinal) && file.EndsWith(".js", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A script's bundle is its folder; a script directly in tsbytes/ is a bundle of its own.</summary>
+    private static string ScriptBundle(string file)
+    {
+        var folder = file[..file.LastIndexOf('/')];
+        return folder == "tsbytes" ? ResourcePath(file) : folder.ToLowerInvariant() + ".ab";
+    }
+
+    private static string KindOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    {
+        ".png" or ".jpg" or ".jpeg" => "texture",
+        ".prefab" or ".layout" => "layout",
+        ".scene" => "scene",
+        ".ttf" or ".otf" or ".ttc" => "font",
+        ".wav" => "audio",
+        ".txt" or ".json" or ".csv" or ".xml" or ".js" => "text",
+        _ => "bytes",
+    };
+
+    /// <summary>Every catalogue below the server root of a version before <paramref name="version"/>.</summary>
+    private static List<(int version, Dictionary<string, ResInfo> catalogue)> EarlierCatalogues(string server, int version)
+    {
+        var result = new List<(int, Dictionary<string, ResInfo>)>();
+        foreach (var file in Directory.EnumerateFiles(server, "assetbundleconfiglist_*.ab").Order(StringComparer.Ordinal))
+        {
+            var m = CatalogueName.Match(Path.GetFileName(file));
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v >= version) continue;
+            try
+            {
+                result.Add((v, Formats.ReadCatalogue(LzmaContainer.Decode(File.ReadAllBytes(file), AssetCaching.maxDecompressSize))));
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or OverflowException)
+            {
+                throw new BuildException($"{file}: earlier catalogue is damaged: {e.Message}");
+            }
+        }
+
+        return result.OrderBy(r => r.Item1).ToList();
+    }
+
+    /// <summary>The diff from <paramref name="old"/> to <paramref name="current"/>; every section in path order.</summary>
+    public static byte[] Diff(Dictionary<string, ResInfo> old, Dictionary<string, ResInfo> current)
+    {
+        var added = new List<ResInfo>();
+        var changed = new List<ResInfo>();
+        foreach (var (path, info) in current.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            var copy = new ResInfo(path, info.hashCode, info.size, info.dependencies, 0, info.raw ? ResInfo.RawBit : (byte)0);
+            if (!old.TryGetValue(path, out var before)) added.Add(copy);
+            else if (before.hashCode != info.hashCode || before.size != info.size || before.raw != info.raw || !before.dependencies.SequenceEqual(info.dependencies))
+                changed.Add(copy);
+        }
+
+        var removed = old.Keys.Where(k => !current.ContainsKey(k)).Order(StringComparer.Ordinal).ToList();
+        return AssetCaching.WriteDiffBytes(added, changed, removed);
+    }
+
+    private static void WriteStreaming(string streaming, Dictionary<string, Resource> resources, Manifest manifest, byte[] catalogueContainer, int version)
+    {
+        // The folder is made anew each time so no file of an older build is shipped by mistake; a folder
+        // that holds anything but an earlier build is not ours to empty.
+        if (Directory.Exists(streaming) && Directory.EnumerateFileSystemEntries(streaming).Any())
+        {
+            if (!File.Exists(Path.Combine(streaming, BuildinAssetManager.buildinListName)))
+                throw new BuildException($"streaming folder {streaming} is not empty and holds no {BuildinAssetManager.buildinListName}: refusing to replace it");
+            Directory.Delete(streaming, true);
+        }
+
+        Directory.CreateDirectory(streaming);
+        var buildin = manifest.buildin?.Select(p => new Glob(p)).ToList();
+        var shipped = resources.Values
+            .Where(r => buildin == null || Glob.Any(buildin, r.path) || r.files.Any(f => Glob.Any(buildin, f)))
+            .OrderBy(r => r.path, StringComparer.Ordinal)
+            .ToList();
+
+        var pairs = new List<KeyValuePair<string, string>> { new(AssetCaching.configFileName, Invariant(version)) };
+        foreach (var r in shipped)
+        {
+            pairs.Add(new(r.path, r.hash));
+            var path = Path.Combine(streaming, r.path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, r.stored);
+        }
+
+        File.WriteAllBytes(Path.Combine(streaming, AssetCaching.configFileName), catalogueContainer);
+        File.WriteAllBytes(Path.Combine(streaming, BuildinAssetManager.buildinListName), BuildinAssetManager.WriteList(pairs));
+    }
+
+    /// <summary>Leaves an identical file alone (its time stamp too), so a rebuild touches only what changed.</summary>
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        AssetCaching.WriteFileAtomic(path, bytes);
+    }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

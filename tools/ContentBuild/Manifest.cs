@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace ContentBuild;
+
+/// <summary>
+/// The optional "content.json" of a content folder. Paths and patterns are relative to the folder, with
+/// "/" separators; "*" matches within one folder level, "**" across levels. Bundle names are resource
+/// paths without ".ab".
+/// </summary>
+public sealed class Manifest
+{
+    public const string FileName = "content.json";
+
+    /// <summary>Bundle name → patterns of the files it packs (instead of one bundle per file).</summary>
+    public Dictionary<string, List<string>> bundles { get; set; } = new();
+
+    /// <summary>Files stored as they are, each its own resource, downloaded without decoding.</summary>
+    public List<string> raw { get; set; } = new();
+
+    /// <summary>Bundle name → bundles that must be loaded before it.</summary>
+    public Dictionary<string, List<string>> dependencies { get; set; } = new();
+
+    /// <summary>Resources shipped in the package's streaming folder; absent means all of them.</summary>
+    public List<string>? buildin { get; set; }
+
+    /// <summary>Files that are not content (licences, notes).</summary>
+    public List<string> exclude { get; set; } = new();
+
+    public static Manifest Load(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return new Manifest();
+        try
+        {
+            return JsonSerializer.Deserialize<Manifest>(File.ReadAllBytes(path), new JsonSerializerOptions
+            {
+                ReadCommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+            }) ?? new Manifest();
+        }
+        catch (JsonException e)
+        {
+            throw new BuildException($"{path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>A glob over "/"-separated relative paths.</summary>
+public sealed class Glob
+{
+    private readonly Regex regex;
+
+    public Glob(string pattern)
+    {
+        Pattern = pattern;
+        var text = Regex.Escape(pattern).Replace(@"\*\*/", "(.*/)?").Replace(@"\*\*", ".*").Replace(@"\*", "[^/]*").Replace(@"\?", "[^/]");
+        regex = new Regex("^" + text + "$", RegexOptions.CultureInvariant);
+    }
+
+    public string Pattern { get; }
+
+    public bool IsMatch(string path) => regex.IsMatch(path);
+
+    public static bool Any(IEnumerable<Glob> globs, string path) => globs.Any(g => g.IsMatch(path));
+}
+
+/// <summary>A problem with the input or the output folder; reported as one line, exit code 1.</summary>
+public sealed class BuildException(string message) : Exception(message);
