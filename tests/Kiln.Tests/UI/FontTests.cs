@@ -43,15 +43,20 @@ public class FontTests : UITest
         // The atlas really holds ink where the glyph is.
         var t = atlas.texture;
         var ink = 0;
+        var clear = 0;
         for (var y = 0; y < large.glyphHeight; y++)
         {
             for (var x = 0; x < large.glyphWidth; x++)
             {
-                if (t.GetPixel((int)(large.uvBottomLeft.x * t.width) + x, (int)(large.uvBottomLeft.y * t.height) + y).a > 0.5f) ink++;
+                var a = t.GetPixel((int)(large.uvBottomLeft.x * t.width) + x, (int)(large.uvBottomLeft.y * t.height) + y).a;
+                if (a > 0.5f) ink++;
+                else if (a < 0.1f) clear++;
             }
         }
 
+        // A glyph is strokes with space between them, not a filled box.
         Assert.True(ink > large.glyphWidth, $"only {ink} inked pixels");
+        Assert.True(clear > large.glyphWidth, $"only {clear} clear pixels of {large.glyphWidth * large.glyphHeight}");
         if (c == 'g') Assert.True(small.minY < 0, "a descender reaches below the baseline");
         if (c == '中') Near(1f, small.advance / 16f, 0.25f);
     }
