@@ -8,10 +8,76 @@ namespace Kiln.UI;
 /// </summary>
 public static class CanvasUpdateRegistry
 {
-    private static readonly List<ICanvasElement> LayoutQueue = new();
-    private static readonly List<ICanvasElement> GraphicQueue = new();
-    private static readonly List<ICanvasElement> Deferred = new();
-    private static readonly List<ICanvasElement> DeferredGraphics = new();
+    /// <summary>A queue in insertion order with a set beside it, so asking whether an element waits costs no scan.</summary>
+    private sealed class Queue
+    {
+        private readonly List<ICanvasElement> items = new();
+        private readonly HashSet<ICanvasElement> members = new(Identity.Instance);
+
+        public int Count => items.Count;
+
+        public ICanvasElement this[int i] => items[i];
+
+        public bool Contains(ICanvasElement e) => members.Contains(e);
+
+        public bool Add(ICanvasElement e)
+        {
+            if (!members.Add(e)) return false;
+            items.Add(e);
+            return true;
+        }
+
+        public void Remove(ICanvasElement e)
+        {
+            if (!members.Remove(e)) return;
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (!Identity.Instance.Equals(items[i], e)) continue;
+                items.RemoveAt(i);
+                return;
+            }
+        }
+
+        public void RemoveAt(int i)
+        {
+            members.Remove(items[i]);
+            items.RemoveAt(i);
+        }
+
+        public void Sort(Comparison<ICanvasElement> c) => items.Sort(c);
+
+        public void MoveFrom(Queue other)
+        {
+            for (var i = 0; i < other.items.Count; i++) Add(other.items[i]);
+            other.Clear();
+        }
+
+        public void Clear()
+        {
+            items.Clear();
+            members.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Elements are the same when they are the same object (destroyed engine objects all compare equal to null, so
+    /// their own equality will not do); layout rebuilders are the same when they rebuild the same rectangle.
+    /// </summary>
+    private sealed class Identity : IEqualityComparer<ICanvasElement>
+    {
+        public static readonly Identity Instance = new();
+
+        private static object Key(ICanvasElement e) => e is LayoutRebuilder rb && rb.target is not null ? rb.target : e;
+
+        public bool Equals(ICanvasElement? a, ICanvasElement? b) => a is not null && b is not null && ReferenceEquals(Key(a), Key(b));
+
+        public int GetHashCode(ICanvasElement e) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Key(e));
+    }
+
+    private static readonly Queue LayoutQueue = new();
+    private static readonly Queue GraphicQueue = new();
+    private static readonly Queue Deferred = new();
+    private static readonly Queue DeferredGraphics = new();
     private static readonly Comparison<ICanvasElement> ByDepth = static (a, b) => ParentCount(a.transform).CompareTo(ParentCount(b.transform));
     private static bool performingLayout;
     private static bool performingGraphics;
@@ -28,14 +94,10 @@ public static class CanvasUpdateRegistry
         if (performingLayout)
         {
             // The queue being run is cleared when it is done: a request now is for the next frame.
-            if (Contains(Deferred, element)) return false;
-            Deferred.Add(element);
-            return true;
+            return Deferred.Add(element);
         }
 
-        if (Contains(LayoutQueue, element)) return false;
-        LayoutQueue.Add(element);
-        return true;
+        return LayoutQueue.Add(element);
     }
 
     public static void RegisterCanvasElementForGraphicRebuild(ICanvasElement element) => TryRegisterCanvasElementForGraphicRebuild(element);
@@ -46,14 +108,10 @@ public static class CanvasUpdateRegistry
         if (performingGraphics)
         {
             // Asked from inside a fill (a font atlas rebuilt under another text): one more pass this frame picks it up.
-            if (Contains(DeferredGraphics, element)) return false;
-            DeferredGraphics.Add(element);
-            return true;
+            return DeferredGraphics.Add(element);
         }
 
-        if (Contains(GraphicQueue, element)) return false;
-        GraphicQueue.Add(element);
-        return true;
+        return GraphicQueue.Add(element);
     }
 
     public static void UnRegisterCanvasElementForRebuild(ICanvasElement element)
@@ -61,16 +119,6 @@ public static class CanvasUpdateRegistry
         if (performingLayout || performingGraphics) return;
         LayoutQueue.Remove(element);
         GraphicQueue.Remove(element);
-    }
-
-    private static bool Contains(List<ICanvasElement> list, ICanvasElement e)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i].Equals(e)) return true;
-        }
-
-        return false;
     }
 
     private static int ParentCount(Transform t)
@@ -110,14 +158,12 @@ public static class CanvasUpdateRegistry
             performingLayout = false;
         }
 
-        LayoutQueue.AddRange(Deferred);
-        Deferred.Clear();
+        LayoutQueue.MoveFrom(Deferred);
 
         for (var pass = 0; pass < 2 && GraphicQueue.Count > 0; pass++)
         {
             RunGraphics();
-            GraphicQueue.AddRange(DeferredGraphics);
-            DeferredGraphics.Clear();
+            GraphicQueue.MoveFrom(DeferredGraphics);
         }
     }
 

@@ -31,6 +31,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
     [NonSerialized]
     internal Canvas? drawnBy;
 
+    /// <summary>The screen box around the rectangle when last drawn.</summary>
+    [NonSerialized]
+    internal Rect screenBounds;
+
     /// <summary>The tint a cross-fade animates (multiplies the vertex colours when drawn, as a renderer colour would).</summary>
     [NonSerialized]
     internal Color tint = Color.white;

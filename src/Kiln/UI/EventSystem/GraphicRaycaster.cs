@@ -46,6 +46,9 @@ public class GraphicRaycaster : BaseRaycaster
         {
             var g = graphics[i];
             if (!g.raycastTarget || g.depth == -1 || !g.isActiveAndEnabled) continue;
+            // The screen box around the drawn rectangle rules most graphics out cheaply (a pixel of slack for rounding).
+            var b = g.screenBounds;
+            if (pos.x < b.xMin - 1f || pos.x > b.xMax + 1f || pos.y < b.yMin - 1f || pos.y > b.yMax + 1f) continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, pos, cam, g.raycastPadding)) continue;
             if (cam is not null && cam.WorldToScreenPoint(g.rectTransform.position).z > cam.farClipPlane) continue;
             if (g.Raycast(pos, cam)) Hits.Add(g);

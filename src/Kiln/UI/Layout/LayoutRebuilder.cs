@@ -8,7 +8,7 @@ namespace Kiln.UI;
 public sealed class LayoutRebuilder : ICanvasElement
 {
     private static readonly List<LayoutRebuilder> Pool = new();
-    private RectTransform? target;
+    internal RectTransform? target;
 
     public Transform transform => target!;
 

@@ -124,7 +124,7 @@ public static class UISystem
             var cam = c.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.worldCamera ? c.worldCamera : c.renderMode == RenderMode.WorldSpace ? Camera.main : null;
             var ctx = new WalkContext { canvas = c, camera = cam, list = list };
             if (cam is not null) ctx.viewProjection = cam.projectionMatrix * cam.worldToCameraMatrix;
-            Walk(ref ctx, c.transform, 1f, false, default);
+            Walk(ref ctx, c.transform, c.transform.localToWorldMatrix, 1f, false, default);
         }
 
         list.SubmitToGraphics();
@@ -141,7 +141,7 @@ public static class UISystem
         public int depth;
     }
 
-    private static void Walk(ref WalkContext ctx, Transform t, float alpha, bool clipped, Rect clip)
+    private static void Walk(ref WalkContext ctx, Transform t, in Matrix4x4 world, float alpha, bool clipped, Rect clip)
     {
         var so = t.sceneObject;
         if (!so.activeInHierarchy) return;
@@ -174,7 +174,12 @@ public static class UISystem
             ctx.canvas.drawnGraphics.Add(graphic);
             var clips = clipped && graphic is MaskableGraphic { maskable: true };
             if (graphic is MaskableGraphic mg) mg.Cull(clip, clips);
-            if (!(clips && (clip.width <= 0f || clip.height <= 0f)) && !(graphic is MaskableGraphic { culled: true })) Submit(ref ctx, graphic, alpha, clips, clip);
+            var r = graphic.rectTransform.rect;
+            var pad = graphic.raycastPadding;
+            // Negative padding grows the raycast area: the box covers it too.
+            r = Rect.MinMaxRect(r.xMin + Mathf.Min(0f, pad.x), r.yMin + Mathf.Min(0f, pad.y), r.xMax - Mathf.Min(0f, pad.z), r.yMax - Mathf.Min(0f, pad.w));
+            graphic.screenBounds = ScreenBounds(ref ctx, r, world);
+            if (!(clips && (clip.width <= 0f || clip.height <= 0f)) && !(graphic is MaskableGraphic { culled: true })) Submit(ref ctx, graphic, world, alpha, clips, clip);
         }
 
         var children = t.children;
@@ -184,7 +189,9 @@ public static class UISystem
             // A nested canvas that sorts on its own is drawn as a root of its own.
             var nested = child.sceneObject.GetComponent<Canvas>();
             if (nested is not null && nested.isActiveAndEnabled && nested.overrideSorting) continue;
-            Walk(ref ctx, child, alpha, clipped, clip);
+            // World matrices build up along the walk: one product per object instead of a walk to the root for each.
+            var childWorld = world * Matrix4x4.TRS(child.localPosition, child.localRotation, child.localScale);
+            Walk(ref ctx, child, childWorld, alpha, clipped, clip);
         }
     }
 
@@ -197,7 +204,28 @@ public static class UISystem
         return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
     }
 
-    private static void Submit(ref WalkContext ctx, Graphic g, float alpha, bool clipped, Rect clip)
+    private static Vector2 ToScreen(ref WalkContext ctx, Vector3 w)
+    {
+        if (ctx.camera is null) return new Vector2(w.x, w.y);
+        var clipPos = ctx.viewProjection * new Vector4(w.x, w.y, w.z, 1f);
+        var iw = clipPos.w == 0f ? 1f : 1f / clipPos.w;
+        var pr = ctx.camera.pixelRect;
+        return new Vector2(pr.x + (clipPos.x * iw * 0.5f + 0.5f) * pr.width, pr.y + (clipPos.y * iw * 0.5f + 0.5f) * pr.height);
+    }
+
+    /// <summary>The screen box around a rectangle (what raycasts test first).</summary>
+    private static Rect ScreenBounds(ref WalkContext ctx, Rect r, in Matrix4x4 world)
+    {
+        var a = ToScreen(ref ctx, world.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin, 0f)));
+        var b = ToScreen(ref ctx, world.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax, 0f)));
+        var c = ToScreen(ref ctx, world.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax, 0f)));
+        var d = ToScreen(ref ctx, world.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin, 0f)));
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.MinMaxRect(min.x, min.y, max.x, max.y);
+    }
+
+    private static void Submit(ref WalkContext ctx, Graphic g, in Matrix4x4 world, float alpha, bool clipped, Rect clip)
     {
         var mesh = g.mesh;
         if (mesh.indexCount == 0) return;
@@ -206,7 +234,7 @@ public static class UISystem
         list.Use(tex, clipped, clip);
         list.EnsureVertices(mesh.vertexCount);
         list.EnsureIndices(mesh.indexCount);
-        var m = g.transform.localToWorldMatrix;
+        var m = world;
         var tint = g.tint;
         var tr = tint.r;
         var tg = tint.g;
