@@ -131,4 +131,55 @@ public class FontTests : UITest
         Assert.Equal(20f, atlas.LineHeight(99));
         Assert.False(atlas.GetCharacterInfo('~', out _));
     }
+
+    /// <summary>Guards its fill the way a derived rich-text label does: a fill asked for from inside its own fill is noted and skipped.</summary>
+    private sealed class GuardedText : Text
+    {
+        public bool building;
+        public int nested;
+        public int fills;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            if (building)
+            {
+                nested++;
+                return;
+            }
+
+            building = true;
+            try
+            {
+                fills++;
+                base.OnPopulateMesh(vh);
+            }
+            finally
+            {
+                building = false;
+            }
+        }
+    }
+
+    [Fact]
+    public void AnAtlasRebuiltDuringAFillRefillsAtOnceInsideIt()
+    {
+        var canvas = NewCanvas();
+        var other = NewGraphic<Text>("other", canvas.transform, new Vector2(0, 200), new Vector2(300, 60));
+        var font = new Font(File.ReadAllBytes(DemoFontPath), "fresh");
+        other.font = font;
+        other.fontSize = 20;
+        other.text = "中";
+        var big = NewGraphic<GuardedText>("big", canvas.transform, Vector2.zero, new Vector2(2000, 600));
+        big.font = font;
+        big.fontSize = 64;
+        big.text = "的一是不了人我在有他这为之大来以个中上们到说国和地也子时道出而要于就下得可你年生";
+        Frame();
+        Assert.True(big.nested > 0, "the atlas grew during the fill, so a nested fill was asked for");
+        // Both texts end the frame with coordinates of the atlas as it is now.
+        Assert.True(font.atlas.GetCharacterInfo('中', out var g, 20));
+        Assert.Equal(g.uvTopLeft, other.workerMesh.GetVertex(0).uv0);
+        Assert.True(font.atlas.GetCharacterInfo('的', out var d, 64));
+        Assert.Equal(d.uvTopLeft, big.workerMesh.GetVertex(0).uv0);
+        Assert.Same(font.texture, big.mainTexture);
+    }
 }

@@ -8,6 +8,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     [field: NonSerialized]
+    [NotInLayout]
     public ButtonClickedEvent onClick { get; set; } = new();
 
     private void Press()

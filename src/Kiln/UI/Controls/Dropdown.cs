@@ -73,6 +73,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     }
 
     [field: NonSerialized]
+    [NotInLayout]
     public DropdownEvent onValueChanged { get; set; } = new();
 
     public int value

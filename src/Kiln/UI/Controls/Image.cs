@@ -87,6 +87,7 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
     }
 
     /// <summary>Drawn instead of <see cref="sprite"/> while set (a state's sprite, for example).</summary>
+    [NotInLayout]
     public Sprite? overrideSprite
     {
         get => activeSprite;

@@ -153,21 +153,26 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     /// <summary>The per-character hook: gets the text, the insertion index and the character; returns the character to insert (0 drops it).</summary>
     [field: NonSerialized]
+    [NotInLayout]
     public OnValidateInput? onValidateInput { get; set; }
 
     [field: NonSerialized]
+    [NotInLayout]
     public OnChangeEvent onValueChanged { get; set; } = new();
 
     [field: NonSerialized]
+    [NotInLayout]
     public SubmitEvent onEndEdit { get; set; } = new();
 
     [field: NonSerialized]
+    [NotInLayout]
     public SubmitEvent onSubmit { get; set; } = new();
 
     public bool isFocused => m_AllowInput;
 
     public bool wasCanceled => m_WasCanceled;
 
+    [NotInLayout]
     public int caretPosition
     {
         get => m_CaretPosition;
@@ -179,12 +184,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
+    [NotInLayout]
     public int selectionAnchorPosition
     {
         get => m_CaretPosition;
         set => caretPosition = value;
     }
 
+    [NotInLayout]
     public int selectionFocusPosition
     {
         get => m_CaretPosition;

@@ -108,9 +108,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     [field: NonSerialized]
+    [NotInLayout]
     public ScrollRectEvent onValueChanged { get; set; } = new();
 
     /// <summary>Content speed in units per second (drag-following while dragging, inertia after).</summary>
+    [NotInLayout]
     public Vector2 velocity
     {
         get => m_Velocity;
@@ -121,6 +123,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     protected bool dragging => m_Dragging;
 
+    [NotInLayout]
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
@@ -131,12 +134,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    [NotInLayout]
     public float horizontalNormalizedPosition
     {
         get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    [NotInLayout]
     public float verticalNormalizedPosition
     {
         get => GetNormalizedPosition(1);

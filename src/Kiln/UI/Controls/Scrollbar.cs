@@ -84,6 +84,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     }
 
     [field: NonSerialized]
+    [NotInLayout]
     public ScrollEvent onValueChanged { get; set; } = new();
 
     private int axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;

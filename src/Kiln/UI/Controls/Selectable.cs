@@ -82,6 +82,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         }
     }
 
+    [NotInLayout]
     public Image? image
     {
         get => m_TargetGraphic as Image;

@@ -99,6 +99,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
 
     public virtual void SetValueWithoutNotify(float input) => Set(input, false);
 
+    [NotInLayout]
     public float normalizedValue
     {
         get => Mathf.Approximately(minValue, maxValue) ? 0f : Mathf.InverseLerp(minValue, maxValue, value);
@@ -106,6 +107,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
     }
 
     [field: NonSerialized]
+    [NotInLayout]
     public SliderEvent onValueChanged { get; set; } = new();
 
     private int axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;

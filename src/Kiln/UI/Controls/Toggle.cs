@@ -24,6 +24,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler, ICanvasE
     public Graphic? graphic { get; set; }
 
     [field: NonSerialized]
+    [NotInLayout]
     public ToggleEvent onValueChanged { get; set; } = new();
 
     public ToggleGroup? group

@@ -54,6 +54,7 @@ public sealed class Canvas : UIBehaviour
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Pixels per canvas unit of a root screen-space canvas (set by a canvas scaler).</summary>
+    [NotInLayout]
     public float scaleFactor
     {
         get => isRootCanvas ? m_ScaleFactor : rootCanvas.scaleFactor;

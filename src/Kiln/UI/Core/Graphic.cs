@@ -10,8 +10,11 @@ namespace Kiln.UI;
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
 {
-    private static readonly VertexHelper SharedHelper = new();
-    private static readonly List<IMeshModifier> SharedModifiers = new();
+    // A fill may start another fill (an atlas rebuilt under a text refills the texts at once): each level of that
+    // nesting gets its own helper and modifier list.
+    private static readonly List<VertexHelper> Helpers = new();
+    private static readonly List<List<IMeshModifier>> ModifierLists = new();
+    private static int fillDepth;
 
     private Color m_Color = Color.white;
     private bool m_RaycastTarget = true;
@@ -198,22 +201,40 @@ public abstract class Graphic : UIBehaviour, ICanvasElement, ILayoutElement
     /// <summary>Fills the mesh again now (outside the update stages too).</summary>
     protected virtual void UpdateGeometry()
     {
-        var vh = SharedHelper;
-        vh.Clear();
-        var r = rectTransform.rect;
-        if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);
-        SharedModifiers.Clear();
-        GetComponents(SharedModifiers);
-        for (var i = 0; i < SharedModifiers.Count; i++)
+        if (fillDepth == Helpers.Count)
         {
-            var m = SharedModifiers[i];
-            if (m is Behaviour b && !b.isActiveAndEnabled) continue;
-            m.ModifyMesh(vh);
+            Helpers.Add(new VertexHelper());
+            ModifierLists.Add(new List<IMeshModifier>());
         }
 
-        SharedModifiers.Clear();
-        vh.FillMesh(mesh);
+        var vh = Helpers[fillDepth];
+        var modifiers = ModifierLists[fillDepth];
+        fillDepth++;
+        try
+        {
+            vh.Clear();
+            var r = rectTransform.rect;
+            if (r.width >= 0f && r.height >= 0f) OnPopulateMesh(vh);
+            modifiers.Clear();
+            GetComponents(modifiers);
+            for (var i = 0; i < modifiers.Count; i++)
+            {
+                var m = modifiers[i];
+                if (m is Behaviour b && !b.isActiveAndEnabled) continue;
+                m.ModifyMesh(vh);
+            }
+
+            modifiers.Clear();
+            vh.FillMesh(mesh);
+        }
+        finally
+        {
+            fillDepth--;
+        }
     }
+
+    /// <summary>Fills the mesh now, outside the update stages (what a graphic does when its source changes under a fill).</summary>
+    public void Rebuild() => UpdateGeometry();
 
     protected virtual void UpdateMaterial()
     {

@@ -18,6 +18,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
 
     /// <summary>Raised with true when the graphic falls wholly outside its clipping rectangle, false when it comes back.</summary>
     [field: NonSerialized]
+    [NotInLayout]
     public UIEvent<bool> onCullStateChanged { get; set; } = new();
 
     [NonSerialized]

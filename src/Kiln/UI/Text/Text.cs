@@ -30,10 +30,15 @@ public class Text : MaskableGraphic
         public float ascent;
     }
 
-    private static readonly List<Run> Runs = new();
-    private static readonly List<Line> Lines = new();
-    private static readonly List<Color32> ColorStack = new();
-    private static readonly List<int> SizeStack = new();
+    // Layout state is the text's own: a fill can start another text's fill (an atlas rebuilt under it) before it ends.
+    [NonSerialized]
+    private readonly List<Run> runs = new();
+    [NonSerialized]
+    private readonly List<Line> lines = new();
+    [NonSerialized]
+    private readonly List<Color32> colorStack = new();
+    [NonSerialized]
+    private readonly List<int> sizeStack = new();
 
     private Font? m_Font;
     [NonSerialized]
@@ -163,10 +168,19 @@ public class Text : MaskableGraphic
         SetLayoutDirty();
     }
 
-    /// <summary>The atlas changed under the text: fill the mesh again.</summary>
-    public void FontTextureChanged()
+    /// <summary>
+    /// The atlas changed under the text: fill the mesh again. During the graphic rebuild (the atlas grew while some
+    /// text was filling) that happens at once, inside the running fill; otherwise it is marked for the next rebuild.
+    /// </summary>
+    public virtual void FontTextureChanged()
     {
         if (!this || !IsActive()) return;
+        if (CanvasUpdateRegistry.IsRebuildingGraphics() || CanvasUpdateRegistry.IsRebuildingLayout())
+        {
+            UpdateGeometry();
+            return;
+        }
+
         SetVerticesDirty();
         SetLayoutDirty();
     }
@@ -216,7 +230,7 @@ public class Text : MaskableGraphic
         if (atlas is null) return;
         var r = rectTransform.rect;
         Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, m_VerticalOverflow == VerticalWrapMode.Truncate, out _, out var totalHeight);
-        lineCount = Lines.Count;
+        lineCount = lines.Count;
         var pivot = GetTextAnchorPivot(m_Alignment);
         var top = m_Alignment switch
         {
@@ -226,14 +240,14 @@ public class Text : MaskableGraphic
         };
         Color32 baseColor = color;
         var y = top;
-        for (var li = 0; li < Lines.Count; li++)
+        for (var li = 0; li < lines.Count; li++)
         {
-            var line = Lines[li];
+            var line = lines[li];
             var baseline = MathF.Round(y - line.ascent);
             var x = MathF.Round(r.xMin + (r.width - line.width) * pivot.x);
             for (var i = line.start; i < line.end; i++)
             {
-                var run = Runs[i];
+                var run = runs[i];
                 if (atlas.TryGetGlyph(run.cp, run.size, run.style, out var g) && g.glyphWidth > 0 && g.glyphHeight > 0)
                 {
                     var c = run.hasColor ? new Color32(run.color.r, run.color.g, run.color.b, (byte)(run.color.a * baseColor.a / 255)) : baseColor;
@@ -272,24 +286,24 @@ public class Text : MaskableGraphic
         var pivot = GetTextAnchorPivot(m_Alignment);
         var top = pivot.y >= 1f ? r.yMax : pivot.y > 0f ? r.center.y + totalHeight * 0.5f : r.yMin + totalHeight;
         var y = top;
-        for (var li = 0; li < Lines.Count; li++)
+        for (var li = 0; li < lines.Count; li++)
         {
-            var line = Lines[li];
+            var line = lines[li];
             var x = r.xMin + (r.width - line.width) * pivot.x;
-            var last = li == Lines.Count - 1;
+            var last = li == lines.Count - 1;
             for (var i = line.start; i < line.end; i++)
             {
-                if (Runs[i].index >= charIndex)
+                if (runs[i].index >= charIndex)
                 {
                     bottom = new Vector2(x, y - line.height);
                     height = line.height;
                     return true;
                 }
 
-                x += Runs[i].advance;
+                x += runs[i].advance;
             }
 
-            var nextStart = last ? int.MaxValue : Lines[li + 1].start < Runs.Count ? Runs[Lines[li + 1].start].index : int.MaxValue;
+            var nextStart = last ? int.MaxValue : lines[li + 1].start < runs.Count ? runs[lines[li + 1].start].index : int.MaxValue;
             if (last || charIndex < nextStart)
             {
                 bottom = new Vector2(x, y - line.height);
@@ -310,16 +324,16 @@ public class Text : MaskableGraphic
     {
         BuildRuns();
         var font = Atlas!;
-        for (var i = 0; i < Runs.Count; i++) font.Request(Runs[i].cp, Runs[i].size, Runs[i].style);
+        for (var i = 0; i < runs.Count; i++) font.Request(runs[i].cp, runs[i].size, runs[i].style);
         font.FlushRebuild();
-        for (var i = 0; i < Runs.Count; i++)
+        for (var i = 0; i < runs.Count; i++)
         {
-            var run = Runs[i];
+            var run = runs[i];
             run.advance = run.cp == '\n' ? 0f : font.TryGetGlyph(run.cp, run.size, run.style, out var g) ? g.advance : 0f;
-            Runs[i] = run;
+            runs[i] = run;
         }
 
-        Lines.Clear();
+        lines.Clear();
         totalWidth = 0f;
         totalHeight = 0f;
         var maxHeight = truncate ? rectTransform.rect.height : float.PositiveInfinity;
@@ -329,11 +343,11 @@ public class Text : MaskableGraphic
             var x = 0f;
             var lastBreak = -1;
             var end = lineStart;
-            var next = Runs.Count;
+            var next = runs.Count;
             var hardBreak = false;
-            for (; end < Runs.Count; end++)
+            for (; end < runs.Count; end++)
             {
-                var run = Runs[end];
+                var run = runs[end];
                 if (run.cp == '\n')
                 {
                     next = end + 1;
@@ -348,7 +362,7 @@ public class Text : MaskableGraphic
                 {
                     if (lastBreak > lineStart) end = lastBreak;
                     next = end;
-                    while (next < Runs.Count && Runs[next].cp == ' ') next++;
+                    while (next < runs.Count && runs[next].cp == ' ') next++;
                     break;
                 }
 
@@ -358,10 +372,10 @@ public class Text : MaskableGraphic
 
             var line = MeasureLine(lineStart, end);
             if (totalHeight + line.height > maxHeight + 0.01f) break;
-            Lines.Add(line);
+            lines.Add(line);
             totalHeight += line.height;
             totalWidth = Mathf.Max(totalWidth, line.width);
-            if (next >= Runs.Count && !hardBreak) break;
+            if (next >= runs.Count && !hardBreak) break;
             lineStart = next;
         }
     }
@@ -371,10 +385,10 @@ public class Text : MaskableGraphic
         var font = Atlas!;
         var w = 0f;
         var trailing = end;
-        while (trailing > start && Runs[trailing - 1].cp == ' ') trailing--;
-        for (var i = start; i < trailing; i++) w += Runs[i].advance;
+        while (trailing > start && runs[trailing - 1].cp == ' ') trailing--;
+        for (var i = start; i < trailing; i++) w += runs[i].advance;
         var size = m_FontSize;
-        for (var i = start; i < end; i++) size = Math.Max(size, Runs[i].size);
+        for (var i = start; i < end; i++) size = Math.Max(size, runs[i].size);
         return new Line
         {
             start = start,
@@ -390,9 +404,9 @@ public class Text : MaskableGraphic
 
     private void BuildRuns()
     {
-        Runs.Clear();
-        ColorStack.Clear();
-        SizeStack.Clear();
+        runs.Clear();
+        colorStack.Clear();
+        sizeStack.Clear();
         var bold = 0;
         var italic = 0;
         var s = m_Text;
@@ -416,19 +430,19 @@ public class Text : MaskableGraphic
             var style = m_FontStyle;
             if (bold > 0) style |= FontStyle.Bold;
             if (italic > 0) style |= FontStyle.Italic;
-            Runs.Add(new Run
+            runs.Add(new Run
             {
                 cp = cp,
                 index = i,
-                size = SizeStack.Count > 0 ? SizeStack[^1] : m_FontSize,
+                size = sizeStack.Count > 0 ? sizeStack[^1] : m_FontSize,
                 style = style,
-                hasColor = ColorStack.Count > 0,
-                color = ColorStack.Count > 0 ? ColorStack[^1] : default,
+                hasColor = colorStack.Count > 0,
+                color = colorStack.Count > 0 ? colorStack[^1] : default,
             });
         }
     }
 
-    private static bool TryTag(string s, int at, ref int bold, ref int italic, out int end)
+    private bool TryTag(string s, int at, ref int bold, ref int italic, out int end)
     {
         end = s.IndexOf('>', at + 1);
         if (end < 0) return false;
@@ -450,24 +464,24 @@ public class Text : MaskableGraphic
                 italic--;
                 return true;
             case "/color":
-                if (ColorStack.Count == 0) return false;
-                ColorStack.RemoveAt(ColorStack.Count - 1);
+                if (colorStack.Count == 0) return false;
+                colorStack.RemoveAt(colorStack.Count - 1);
                 return true;
             case "/size":
-                if (SizeStack.Count == 0) return false;
-                SizeStack.RemoveAt(SizeStack.Count - 1);
+                if (sizeStack.Count == 0) return false;
+                sizeStack.RemoveAt(sizeStack.Count - 1);
                 return true;
         }
 
         if (tag.StartsWith("color=") && TryParseColor(tag[6..], out var c))
         {
-            ColorStack.Add(c);
+            colorStack.Add(c);
             return true;
         }
 
         if (tag.StartsWith("size=") && int.TryParse(tag[5..], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0)
         {
-            SizeStack.Add(size);
+            sizeStack.Add(size);
             return true;
         }
 
