@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Shell.Resources;
 
@@ -20,7 +21,7 @@ public sealed class BuildOptions
 
     public int preset = LzmaContainer.DefaultPreset;
     public int jobs = Environment.ProcessorCount;
-    public IBundlePacker packer = new InterimBundlePacker();
+    public IBundlePacker packer = new KilnBundlePacker();
     public IScriptCompiler scripts = new ByteCodeScripts();
     public TextWriter log = TextWriter.Null;
 }
@@ -164,7 +165,80 @@ public static class Builder
         }
 
         CheckCycles(resources);
+        CheckLayouts(content, resources);
         return resources;
+    }
+
+    /// <summary>
+    /// Layouts and scenes are engine layout files, and every asset they name is in their own bundle or in
+    /// one it depends on: a missing dependency would otherwise show only as an empty field at run time.
+    /// </summary>
+    private static void CheckLayouts(string content, Dictionary<string, Resource> resources)
+    {
+        var names = resources.Values.ToDictionary(r => r.path, r => r.files.Select(f => ObjectName(IsScript(f) ? ScriptObject(f) : f)).ToHashSet(StringComparer.Ordinal));
+        foreach (var r in resources.Values.Where(r => !r.raw).OrderBy(r => r.path, StringComparer.Ordinal))
+        {
+            HashSet<string>? reachable = null;
+            foreach (var file in r.files)
+            {
+                var kind = KindOf(file);
+                if (kind is not ("layout" or "scene")) continue;
+                JsonDocument doc;
+                try
+                {
+                    doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content, file)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
+                }
+                catch (JsonException e)
+                {
+                    throw new BuildException($"{file}: not a layout file: {e.Message}");
+                }
+
+                using (doc)
+                {
+                    var top = doc.RootElement;
+                    if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("kiln", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != kind)
+                        throw new BuildException($"{file}: not a {kind} file (it needs \"kiln\": \"{kind}\")");
+                    if (reachable == null)
+                    {
+                        reachable = new HashSet<string>(StringComparer.Ordinal);
+                        var stack = new Stack<string>();
+                        stack.Push(r.path);
+                        var seen = new HashSet<string>();
+                        while (stack.Count > 0)
+                        {
+                            var path = stack.Pop();
+                            if (!seen.Add(path)) continue;
+                            reachable.UnionWith(names[path]);
+                            foreach (var d in resources[path].dependencies) stack.Push(d);
+                        }
+                    }
+
+                    foreach (var asset in AssetReferences(top))
+                        if (!reachable.Contains(asset))
+                            throw new BuildException($"{file}: refers to the asset {asset}, which is neither in {r.path} nor in a bundle it depends on");
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<string> AssetReferences(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Name == "asset" && p.Value.ValueKind == JsonValueKind.String) yield return p.Value.GetString()!;
+                    else foreach (var a in AssetReferences(p.Value)) yield return a;
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                foreach (var a in AssetReferences(item))
+                    yield return a;
+                break;
+        }
     }
 
     private static void CheckCycles(Dictionary<string, Resource> resources)
@@ -234,8 +308,7 @@ public static class Builder
         var bytes = File.ReadAllBytes(Path.Combine(content, file));
         if (IsScript(file))
         {
-            // The script reader asks for "tsbytes/" + module + ".bytes".
-            var name = file[..^Path.GetExtension(file).Length] + ".bytes";
+            var name = ScriptObject(file);
             try
             {
                 return new BundleObject(ObjectName(name), "text", file, scripts.Compile(name, bytes));
@@ -248,6 +321,9 @@ public static class Builder
 
         return new BundleObject(ObjectName(file), KindOf(file), file, bytes);
     }
+
+    /// <summary>The script reader asks for "tsbytes/" + module + ".bytes".</summary>
+    private static string ScriptObject(string file) => file[..^Path.GetExtension(file).Length] + ".bytes";
 
     public static string ObjectName(string file) => "assets/assetsources/" + file.ToLowerInvariant();
 

@@ -105,6 +105,16 @@ public static class Inspector
     {
         var (content, container) = Unwrap(bytes, b => packer.Describe(b));
         json.WriteBoolean("container", container);
+        if (packer is KilnBundlePacker)
+        {
+            var (name, scene, dependencies, _) = KilnBundlePacker.Read(content);
+            json.WriteString("name", name);
+            json.WriteBoolean("scene", scene);
+            json.WriteStartArray("dependencies");
+            foreach (var d in dependencies) json.WriteStringValue(d);
+            json.WriteEndArray();
+        }
+
         json.WriteStartArray("objects");
         foreach (var (name, kind) in packer.Describe(content))
         {

@@ -34,7 +34,7 @@ namespace ContentBuild
                         if (!Inspector.Kinds.Contains(args[1])) throw new UsageException($"unknown kind {args[1]}; one of {string.Join(", ", Inspector.Kinds)}");
                         // Buffered, so a file that turns out damaged halfway prints only its reason.
                         var buffer = new MemoryStream();
-                        Inspector.Inspect(args[1], args[2], buffer, new InterimBundlePacker());
+                        Inspector.Inspect(args[1], args[2], buffer, new KilnBundlePacker());
                         stdout.Write(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
                         stdout.Flush();
                         return 0;

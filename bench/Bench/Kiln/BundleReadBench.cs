@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Debug = Kiln.Debug;
 using Kiln;
 
 namespace Bench.KilnBench;
@@ -16,7 +17,7 @@ public sealed class BundleReadBench : IBench
     public void Run(BenchContext context)
     {
         MainThread.Claim();
-        global::Kiln.Debug.terminalEnabled = false;
+        Debug.terminalEnabled = false;
         var count = context.Scaled(1000);
         var rounds = context.Scale < 1 ? 3 : 15;
         var builder = new AssetBundleBuilder("bench/small.ab");

@@ -23,12 +23,12 @@ public sealed class LzmaDecodeBench : IBench
         var outPath = Path.Combine(context.WorkDir, "decoded.bin");
         context.Report("uncompressed / compressed", size / (double)container.Length, "ratio");
 
-        var ours = SampleCatalogue.BestOf(3, () =>
+        var ours = SampleCatalogue.BestOf(5, () =>
         {
             if (LzmaContainer.Decode(container, long.MaxValue).Length != size) throw new InvalidOperationException("short decode");
         });
-        var streamed = SampleCatalogue.BestOf(3, () => LzmaContainer.DecodeToFile(container, outPath));
-        var xz = SampleCatalogue.BestOf(3, () =>
+        var streamed = SampleCatalogue.BestOf(5, () => LzmaContainer.DecodeToFile(container, outPath));
+        var xz = SampleCatalogue.BestOf(5, () =>
         {
             using var p = Process.Start(new ProcessStartInfo("sh", ["-c", $"xz --format=lzma -dc '{alonePath}' > /dev/null"]))!;
             p.WaitForExit();

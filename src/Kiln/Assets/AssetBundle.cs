@@ -104,9 +104,10 @@ public sealed class AssetBundle : EngineObject
         }
 
         if (parsed is null) return null;
+        var identity = Identity(parsed, path);
         foreach (var b in Loaded)
         {
-            if (b.name == (string.IsNullOrEmpty(parsed.name) ? Path.GetFileName(path) : parsed.name))
+            if (Identity(b.data, b.path) == identity)
             {
                 Debug.LogError($"The AssetBundle '{path}' can't be loaded because another AssetBundle with the same files is already loaded.");
                 return null;
@@ -117,6 +118,13 @@ public sealed class AssetBundle : EngineObject
         Loaded.Add(bundle);
         return bundle;
     }
+
+    /// <summary>The names and kinds of a bundle file's objects, in file order (for inspecting built content). Throws <see cref="BundleFormatException"/> for a damaged file.</summary>
+    public static IReadOnlyList<(string name, string kind)> Describe(byte[] file) =>
+        BundleFile.Parse(file).entries.Select(e => (e.name, AssetBundleBuilder.KindName(e.kind))).ToArray();
+
+    // Two loads are the same bundle when they carry the same name; a bundle written without one is known by its file.
+    private static string Identity(BundleFile.Data d, string path) => string.IsNullOrEmpty(d.name) ? "file:" + Path.GetFullPath(path) : d.name;
 
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => Loaded.ToArray();
 
@@ -293,21 +301,24 @@ public sealed class AssetBundle : EngineObject
     private int Find(string objectName, Type type)
     {
         if (data.isScene) return -1;
-        foreach (var table in new[] { exact, ignoreCase, shortNames })
-        {
-            if (!table.TryGetValue(objectName, out var first)) continue;
-            if (Accepts(data.entries[first].kind, type)) return first;
-            var key = data.entries[first].name;
-            for (var i = first + 1; i < data.entries.Length; i++)
-            {
-                if (string.Equals(data.entries[i].name, key, StringComparison.Ordinal) && Accepts(data.entries[i].kind, type)) return i;
-            }
+        var i = FindIn(exact, objectName, type);
+        if (i < 0) i = FindIn(ignoreCase, objectName, type);
+        if (i < 0) i = FindIn(shortNames, objectName, type);
+        return i;
+    }
 
-            // A layout's scene object asked for as one of its components: the root's component.
-            if (typeof(Component).IsAssignableFrom(type) && data.entries[first].kind == BundleObjectKind.Layout) return first;
+    private int FindIn(Dictionary<string, int> table, string objectName, Type type)
+    {
+        if (!table.TryGetValue(objectName, out var first)) return -1;
+        if (Accepts(data.entries[first].kind, type)) return first;
+        var key = data.entries[first].name;
+        for (var i = first + 1; i < data.entries.Length; i++)
+        {
+            if (string.Equals(data.entries[i].name, key, StringComparison.Ordinal) && Accepts(data.entries[i].kind, type)) return i;
         }
 
-        return -1;
+        // A layout's scene object asked for as one of its components: the root's component.
+        return typeof(Component).IsAssignableFrom(type) && data.entries[first].kind == BundleObjectKind.Layout ? first : -1;
     }
 
     /// <summary>Resolves a reference made by one of this bundle's objects.</summary>

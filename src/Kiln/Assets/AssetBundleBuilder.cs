@@ -39,6 +39,33 @@ public sealed class AssetBundleBuilder
         return this;
     }
 
+    /// <summary>
+    /// Adds a content file by kind name, as the content build sorts files: "text" and "bytes" (stored as they are),
+    /// "texture" (a PNG or JPEG), "layout" and "scene" (JSON), "font" (TrueType or collection), "audio" (WAV, decoded).
+    /// </summary>
+    public AssetBundleBuilder AddFile(string objectName, string kind, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var file = objectName[(objectName.LastIndexOf('/') + 1)..];
+        return kind switch
+        {
+            "text" or "bytes" => AddText(objectName, bytes),
+            "texture" => AddImageFile(objectName, bytes),
+            "layout" => AddLayout(objectName, new TextAsset(bytes).text),
+            "scene" => AddScene(objectName, new TextAsset(bytes).text),
+            "font" => AddFont(objectName, new Font(bytes, file)),
+            "audio" => AddAudioClip(objectName, AudioClip.FromWav(bytes, file)),
+            _ => throw new ArgumentException($"'{objectName}': unknown kind '{kind}' (text, bytes, texture, layout, scene, font, audio)", nameof(kind)),
+        };
+    }
+
+    /// <summary>The kind names <see cref="AssetBundle.Describe"/> reports.</summary>
+    internal static string KindName(BundleObjectKind kind) => kind switch
+    {
+        BundleObjectKind.AudioClip => "audio",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+
     public AssetBundleBuilder AddText(string objectName, byte[] bytes) => Add(objectName, BundleObjectKind.Text, (byte[])bytes.Clone());
 
     public AssetBundleBuilder AddText(string objectName, string text) => Add(objectName, BundleObjectKind.Text, System.Text.Encoding.UTF8.GetBytes(text));
@@ -205,10 +232,16 @@ public sealed class AssetBundleBuilder
         return Add(objectName, BundleObjectKind.Curve, w.ToArray());
     }
 
-    /// <summary>A layout file's JSON (checked to be one).</summary>
+    /// <summary>A layout file's JSON (checked to be one; its types and values are checked when it is loaded, where the component types exist).</summary>
     public AssetBundleBuilder AddLayout(string objectName, string layoutJson)
     {
-        if (Layout.IsSceneFile(layoutJson)) throw new ArgumentException($"'{objectName}' is a scene file; add it with AddScene", nameof(layoutJson));
+        switch (Layout.KindOf(layoutJson))
+        {
+            case "layout": break;
+            case "scene": throw new ArgumentException($"'{objectName}' is a scene file; add it with AddScene", nameof(layoutJson));
+            default: throw new ArgumentException($"'{objectName}' is not a layout file (JSON with \"kiln\": \"layout\")", nameof(layoutJson));
+        }
+
         return Add(objectName, BundleObjectKind.Layout, System.Text.Encoding.UTF8.GetBytes(layoutJson));
     }
 

@@ -100,17 +100,22 @@ public static class Layout
         return reader.Build(roots.EnumerateArray().ToArray(), "roots");
     }
 
-    /// <summary>Whether a JSON text is a scene file (else it is read as a layout).</summary>
-    internal static bool IsSceneFile(string json)
+    /// <summary>Whether a JSON text is a scene file.</summary>
+    internal static bool IsSceneFile(string json) => KindOf(json) == "scene";
+
+    /// <summary>"layout", "scene", or null when the text is not JSON with a "kiln" kind.</summary>
+    internal static string? KindOf(string json)
     {
         try
         {
             using var doc = JsonDocument.Parse(json, DocOptions);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kiln", out var k) && k.ValueEquals("scene");
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("kiln", out var k) && k.ValueKind == JsonValueKind.String
+                ? k.GetString()
+                : null;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
     }
 
@@ -322,7 +327,18 @@ public static class Layout
             var type = target.GetType();
             foreach (var prop in fields.EnumerateObject())
             {
-                if (SerializedMembers.Find(type, prop.Name) is not { } m) continue;
+                if (SerializedMembers.Find(type, prop.Name) is not { } m)
+                {
+                    // A designer field whose type a layout cannot hold is a mistake in code, not in the file: say so.
+                    var f = type.GetField(prop.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                    if (f is not null && (f.IsPublic || f.IsDefined(typeof(SerializeField), false)) && !f.IsDefined(typeof(NonSerializedAttribute), false)
+                        && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !SerializedMembers.Supported(f.FieldType, 0))
+                    {
+                        throw Fail(path + "." + prop.Name, $"{type.Name}.{f.Name} is of type {f.FieldType.Name}, which a layout cannot hold (a record class needs [Serializable])");
+                    }
+
+                    continue;
+                }
                 var value = Read(prop.Value, m.type, path + "." + prop.Name);
                 try
                 {

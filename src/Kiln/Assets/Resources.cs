@@ -39,12 +39,11 @@ public static class Resources
         internal string key = "";
         internal Kind kind;
         internal EngineObject? loaded;
-        internal WeakReference<EngineObject>? weak;
         internal bool failed;
+        internal Sprite? sprite;
     }
 
     private static readonly List<EngineObject> Orphans = new();
-    private static readonly List<WeakReference<EngineObject>> WeakOrphans = new();
     private static string? folderPath;
     private static Dictionary<string, List<FileEntry>>? exact;
     private static Dictionary<string, List<FileEntry>>? ignoreCase;
@@ -61,7 +60,6 @@ public static class Resources
         foreach (var e in AllEntries())
         {
             e.loaded = null;
-            e.weak = null;
         }
 
         exact = null;
@@ -82,19 +80,27 @@ public static class Resources
         if (string.IsNullOrEmpty(path)) return null;
         var key = path.Replace('\\', '/').Trim('/');
         Index();
-        var candidates = new List<FileEntry>(2);
-        if (exact!.TryGetValue(key, out var exactFiles)) candidates.AddRange(exactFiles);
-        if (ignoreCase!.TryGetValue(key, out var otherCase)) candidates.AddRange(otherCase.Where(f => !candidates.Contains(f)));
+        // Misses are common (effects probe for prebuilt materials every time they change): they allocate nothing.
+        if (exact!.TryGetValue(key, out var files) && Pick(files, systemTypeInstance) is { } hit) return hit;
+        if (ignoreCase!.TryGetValue(key, out var otherCase) && Pick(otherCase, systemTypeInstance) is { } near) return near;
+        return null;
+    }
+
+    private static EngineObject? Pick(List<FileEntry> files, Type type)
+    {
+        foreach (var f in files)
         {
-            foreach (var f in candidates)
+            if (!Accepts(f.kind, type)) continue;
+            var o = Get(f);
+            if (o is null) continue;
+            if (type.IsInstanceOfType(o)) return o;
+            if (type == typeof(Sprite) && o is Texture2D tex)
             {
-                if (!Accepts(f.kind, systemTypeInstance)) continue;
-                var o = Get(f);
-                if (o is null) continue;
-                if (systemTypeInstance.IsInstanceOfType(o)) return o;
-                if (systemTypeInstance == typeof(Sprite) && o is Texture2D tex) return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
-                if (o is SceneObject so && typeof(Component).IsAssignableFrom(systemTypeInstance)) return so.GetComponent(systemTypeInstance);
+                if (f.sprite is null || !f.sprite || f.sprite.texture != tex) f.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+                return f.sprite;
             }
+
+            if (o is SceneObject so && typeof(Component).IsAssignableFrom(type) && so.GetComponent(type) is Component c) return c;
         }
 
         return null;
@@ -141,7 +147,6 @@ public static class Resources
             if (ReferenceEquals(e.loaded, assetToUnload))
             {
                 e.loaded = null;
-                e.weak = null;
             }
         }
 
@@ -151,8 +156,9 @@ public static class Resources
 
     /// <summary>
     /// Releases, over the next frame, every loaded resource and every object of an unloaded bundle that nothing
-    /// refers to any more: not a scene object, a component, another asset in use, nor code holding it. Their GPU
-    /// copies go to the backend for release. What is still referenced stays loaded.
+    /// refers to any more: not a scene object, a component, another asset in use, nor code holding it (the garbage
+    /// collector is the judge). The backend then frees their GPU copies. What is still referenced stays loaded;
+    /// <see cref="HideFlags.DontUnloadUnusedAsset"/> keeps an object loaded regardless.
     /// </summary>
     public static AsyncOperation UnloadUnusedAssets() => new UnloadUnusedOperation();
 
@@ -176,54 +182,46 @@ public static class Resources
         if (o && !Orphans.Contains(o)) Orphans.Add(o);
     }
 
-    /// <summary>Lets go of every candidate, lets the garbage collector find which nobody else holds, and takes the rest back.</summary>
+    /// <summary>
+    /// Lets go of every candidate, lets the garbage collector find which nobody else holds, and takes the rest back.
+    /// The GPU copies of collected textures are released by the backend, which holds textures weakly and frees the
+    /// copies of collected ones on the main thread.
+    /// </summary>
     private static void Sweep()
     {
-        var probes = new List<(WeakReference<EngineObject> weak, object? gpu, FileEntry? entry)>();
+        var probes = new List<(WeakReference<EngineObject> weak, FileEntry? entry)>();
         Detach(probes);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        foreach (var (weak, gpu, entry) in probes)
+        foreach (var (weak, entry) in probes)
         {
-            if (weak.TryGetTarget(out var alive))
-            {
-                if (entry is not null) entry.loaded = alive;
-                else Orphans.Add(alive);
-            }
-            else if (gpu is not null)
-            {
-                GpuResources.ReleaseHandle(gpu);
-            }
+            if (!weak.TryGetTarget(out var alive)) continue;
+            if (entry is not null) entry.loaded = alive;
+            else Orphans.Add(alive);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Detach(List<(WeakReference<EngineObject>, object?, FileEntry?)> probes)
+    private static void Detach(List<(WeakReference<EngineObject>, FileEntry?)> probes)
     {
         foreach (var e in AllEntries())
         {
             if (e.loaded is null || HeldByFlags(e.loaded)) continue;
-            probes.Add((new WeakReference<EngineObject>(e.loaded), GpuHandleOf(e.loaded), e));
+            probes.Add((new WeakReference<EngineObject>(e.loaded), e));
             e.loaded = null;
+            e.sprite = null;
         }
 
         foreach (var o in Orphans)
         {
-            if (HeldByFlags(o))
-            {
-                continue;
-            }
-
-            probes.Add((new WeakReference<EngineObject>(o), GpuHandleOf(o), null));
+            if (!HeldByFlags(o)) probes.Add((new WeakReference<EngineObject>(o), null));
         }
 
         Orphans.RemoveAll(o => !HeldByFlags(o));
     }
 
     private static bool HeldByFlags(EngineObject o) => (o.hideFlags & HideFlags.DontUnloadUnusedAsset) != 0;
-
-    private static object? GpuHandleOf(EngineObject o) => o is Texture t ? t.gpuHandle : null;
 
     // The folder -----------------------------------------------------------------------------------------------
 
@@ -468,7 +466,6 @@ public static class Resources
     internal static void ResetForTests()
     {
         Orphans.Clear();
-        WeakOrphans.Clear();
         exact = null;
         ignoreCase = null;
         folderPath = null;

@@ -90,6 +90,7 @@ internal static class SerializedMembers
                 }
             }
 
+            members.RemoveAll(m => !Supported(m.m.type, 0));
             members.Sort((a, b) => a.token.CompareTo(b.token));
             foreach (var (_, m) in members)
             {
@@ -99,6 +100,34 @@ internal static class SerializedMembers
 
         return result.ToArray();
     });
+
+    private static readonly ConcurrentDictionary<Type, bool> SupportedTypes = new();
+
+    /// <summary>Whether a layout can hold values of the type; members of other types are not designer data and are skipped.</summary>
+    internal static bool Supported(Type t, int depth)
+    {
+        if (depth > 8) return false;
+        if (SupportedTypes.TryGetValue(t, out var known)) return known;
+        var ok = Check(t, depth);
+        SupportedTypes.TryAdd(t, ok);
+        return ok;
+    }
+
+    private static bool Check(Type t, int depth)
+    {
+        if (Nullable.GetUnderlyingType(t) is { } inner) t = inner;
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string)) return t != typeof(IntPtr) && t != typeof(UIntPtr);
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color) ||
+            t == typeof(Color32) || t == typeof(Rect) || t == typeof(RectOffset) || t == typeof(Keyframe) || t == typeof(Bounds) ||
+            t == typeof(AnimationCurve) || typeof(EngineObject).IsAssignableFrom(t))
+        {
+            return true;
+        }
+
+        if (t.IsArray) return t.GetArrayRank() == 1 && Supported(t.GetElementType()!, depth + 1);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Supported(t.GetGenericArguments()[0], depth + 1);
+        return Layout.IsRecordType(t) && !t.IsGenericTypeDefinition && t.Assembly != typeof(object).Assembly;
+    }
 
     internal static Member? Find(Type type, string name)
     {

@@ -23,11 +23,22 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly string title;
     private readonly bool[] keyWasDown = new bool[KeyMap.Length];
     private readonly bool[] buttonWasDown = new bool[3];
-    private readonly Dictionary<Texture, (RTexture tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    // Uploads are found through a weak table so that the backend never keeps a texture alive: one that nothing else
+    // refers to any more is collected, and its GPU copy is released here on the main thread in the next frame.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, GpuCopy> uploads = new();
+    private readonly List<GpuCopy> uploadList = new();
+    private readonly HashSet<uint> releasedIds = new();
     private readonly List<object> releases = new();
     private readonly List<Camera> cameraOrder = new();
     private readonly List<Renderer> drawOrder = new();
     private NVector2 lastMouse = new(float.NaN, float.NaN);
+
+    private sealed class GpuCopy
+    {
+        internal RTexture tex;
+        internal int version;
+        internal WeakReference<Texture> owner = null!;
+    }
     private bool open;
     private bool wasFocused = true;
     private bool wasMinimized;
@@ -163,14 +174,18 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!open) return;
         Screen.resolutionRequested -= OnResolutionRequested;
-        foreach (var (tex, (gpu, _)) in textures)
+        ReleasePending();
+        foreach (var copy in uploadList)
         {
-            Raylib.UnloadTexture(gpu);
-            tex.gpuHandle = null;
+            if (copy.tex.Id != 0) Raylib.UnloadTexture(copy.tex);
+            if (copy.owner.TryGetTarget(out var tex))
+            {
+                tex.gpuHandle = null;
+                uploads.Remove(tex);
+            }
         }
 
-        textures.Clear();
-        ReleasePending();
+        uploadList.Clear();
         Raylib.CloseWindow();
         open = false;
         SystemInfo.hasWindow = false;
@@ -438,8 +453,8 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private unsafe RTexture Upload(Texture texture)
     {
-        if (textures.TryGetValue(texture, out var entry) && entry.version == texture.contentVersion) return entry.tex;
-        if (entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
+        if (uploads.TryGetValue(texture, out var entry) && entry.version == texture.contentVersion && entry.tex.Id != 0) return entry.tex;
+        if (entry is not null && entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
         var bytes = texture.PixelBytes() ?? new byte[texture.width * texture.height * 4];
         RTexture gpu;
         fixed (byte* p = bytes)
@@ -457,7 +472,15 @@ public sealed class RaylibBackend : IPlatformBackend
 
         Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        textures[texture] = (gpu, texture.contentVersion);
+        if (entry is null)
+        {
+            entry = new GpuCopy { owner = new WeakReference<Texture>(texture) };
+            uploads.Add(texture, entry);
+            uploadList.Add(entry);
+        }
+
+        entry.tex = gpu;
+        entry.version = texture.contentVersion;
         texture.gpuHandle = gpu;
         return gpu;
     }
@@ -465,21 +488,31 @@ public sealed class RaylibBackend : IPlatformBackend
     private void ReleasePending()
     {
         releases.Clear();
+        releasedIds.Clear();
         GpuResources.Drain(releases);
         foreach (var r in releases)
         {
-            if (r is RTexture t) Raylib.UnloadTexture(t);
+            if (r is not RTexture t || !releasedIds.Add(t.Id)) continue;
+            Raylib.UnloadTexture(t);
         }
 
-        // Destroyed textures also leave the upload cache.
-        List<Texture>? dead = null;
-        foreach (var tex in textures.Keys)
+        // Destroyed textures leave the upload list (their copy was released above); collected ones release theirs here.
+        for (var i = uploadList.Count - 1; i >= 0; i--)
         {
-            if (tex.isDestroyed) (dead ??= new()).Add(tex);
-        }
+            var copy = uploadList[i];
+            var alive = copy.owner.TryGetTarget(out var tex);
+            if (alive && !tex!.isDestroyed)
+            {
+                // Released on purpose (a render texture's Release): the next use uploads afresh.
+                if (copy.tex.Id != 0 && releasedIds.Contains(copy.tex.Id)) copy.tex = default;
+                continue;
+            }
 
-        if (dead is null) return;
-        foreach (var tex in dead) textures.Remove(tex);
+            if (copy.tex.Id != 0 && !releasedIds.Contains(copy.tex.Id)) Raylib.UnloadTexture(copy.tex);
+            copy.tex = default;
+            if (alive) uploads.Remove(tex!);
+            uploadList.RemoveAt(i);
+        }
     }
 
     private static NVector3 Cross(Vector3 v) => new(v.x, v.y, -v.z);

@@ -63,15 +63,6 @@ internal static class GpuResources
         t.gpuHandle = null;
     }
 
-    /// <summary>Queues a GPU copy whose texture is already gone (collected after nothing referenced it).</summary>
-    internal static void ReleaseHandle(object handle)
-    {
-        lock (Gate)
-        {
-            pendingRelease.Add(handle);
-        }
-    }
-
     internal static int Drain(List<object> into)
     {
         lock (Gate)

@@ -20,6 +20,17 @@ public struct NamedNumber
     public double Value;
 }
 
+/// <summary>Not marked [Serializable]: not a record a layout can hold.</summary>
+public class PlainPair
+{
+    public string Name = "";
+}
+
+public class HoldsPlain : ScriptBehaviour
+{
+    public PlainPair? pair;
+}
+
 /// <summary>A component with designer fields of every kind a layout carries.</summary>
 public class Designer : ScriptBehaviour
 {

@@ -148,6 +148,39 @@ public class BundleTests : AssetTest
     }
 
     [Fact]
+    public void Content_files_are_added_by_kind_name_and_described_back()
+    {
+        var wav = AudioClip.Create("a", 2, 1, 8000, false).EncodeToWav();
+        var files = new (string name, string kind, byte[] bytes)[]
+        {
+            (Prefix + "ui/a.txt", "text", "t"u8.ToArray()),
+            (Prefix + "ui/b.bin", "bytes", new byte[] { 0, 255 }),
+            (Prefix + "ui/c.png", "texture", ImageFiles.Png(2, 2, Checker)),
+            (Prefix + "ui/d.prefab", "layout", System.Text.Encoding.UTF8.GetBytes(DesignerLayout("\"count\": 2"))),
+            (Prefix + "fonts/e.ttf", "font", new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }),
+            (Prefix + "audio/f.wav", "audio", wav),
+        };
+        var b = new AssetBundleBuilder("ui.ab");
+        foreach (var f in files) b.AddFile(f.name, f.kind, f.bytes);
+        var bytes = b.ToBytes();
+        Assert.Equal(files.Select(f => (f.name, f.kind == "bytes" ? "text" : f.kind)), AssetBundle.Describe(bytes));
+        Assert.Throws<ArgumentException>(() => b.AddFile(Prefix + "x", "movie", new byte[1]));
+        Assert.Throws<FormatException>(() => b.AddFile(Prefix + "y.png", "texture", new byte[4]));
+        Assert.Throws<ArgumentException>(() => b.AddFile(Prefix + "z.prefab", "layout", "{ \"layout\": { \"name\": \"v\" } }"u8.ToArray()));
+        Assert.Throws<BundleFormatException>(() => AssetBundle.Describe(bytes[..30]));
+    }
+
+    [Fact]
+    public void Bundles_without_a_name_are_told_apart_by_their_file()
+    {
+        var one = Write("a/x.ab", new AssetBundleBuilder("").AddText(Prefix + "1.txt", "1"));
+        var two = Write("b/x.ab", new AssetBundleBuilder("").AddText(Prefix + "2.txt", "2"));
+        Assert.NotNull(AssetBundle.LoadFromFile(one));
+        Assert.Equal("x.ab", AssetBundle.LoadFromFile(two)!.name);
+        Assert.Null(AssetBundle.LoadFromFile(one));
+    }
+
+    [Fact]
     public void Missing_file_gives_a_completed_operation_without_bundle_or_error()
     {
         var op = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "nope.ab"), 9);

@@ -148,6 +148,7 @@ public class LayoutTests : AssetTest
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "id": 1, "children": [ { "name": "b", "id": 1 } ] } }""", "id 1 is used twice")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "objs": [ { "Name": 3 } ] } } ] } }""", "fields.objs[0].Name: expected a string")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "tint": "#12" } } ] } }""", "\"#12\" is not a colour")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "Kiln.Tests.Assets.HoldsPlain", "fields": { "pair": { "Name": "x" } } } ] } }""", "HoldsPlain.pair is of type PlainPair, which a layout cannot hold (a record class needs [Serializable])")]
     public void Bad_layouts_are_refused_with_where_and_what_and_leave_nothing_behind(string json, string reason)
     {
         json = json.Replace("\"type\": \"T\"", "\"type\": \"" + DesignerType + "\"");
@@ -156,6 +157,43 @@ public class LayoutTests : AssetTest
         Assert.Contains(reason, e.Message);
         Assert.StartsWith("ui/x.prefab: ", e.Message);
         Assert.Equal(before, SceneManager.GetActiveScene().rootCount);
+    }
+
+    public class WithUnsupported : ScriptBehaviour
+    {
+        public Dictionary<string, int> lookup = new() { ["a"] = 1 };
+        public int kept = 3;
+    }
+
+    [Fact]
+    public void Engine_components_keep_their_properties_rect_transforms_their_anchors_and_unsupported_fields_are_skipped()
+    {
+        var tex = new Texture2D(1, 1) { name = "assets/assetsources/quad.png" };
+        var root = new SceneObject("ui");
+        var rt = root.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0.25f, 0);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(30, 40);
+        rt.anchoredPosition = new Vector2(5, 6);
+        var quad = root.AddComponent<QuadRenderer>();
+        quad.size = new Vector2(2, 3);
+        quad.sortingOrder = 4;
+        quad.texture = tex;
+        quad.color = Color.blue;
+        var odd = root.AddComponent<WithUnsupported>();
+        odd.kept = 8;
+
+        var json = Layout.Write(root);
+        Assert.DoesNotContain("lookup", json);
+        var copy = EngineObject.Instantiate(Layout.ReadTemplate(json, (n, _) => n == tex.name ? tex : null));
+        var crt = (RectTransform)copy.transform;
+        Assert.Equal((new Vector2(0.25f, 0), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(30, 40), new Vector2(5, 6)),
+            (crt.anchorMin, crt.anchorMax, crt.pivot, crt.sizeDelta, crt.anchoredPosition));
+        var q = copy.GetComponent<QuadRenderer>()!;
+        Assert.Equal((new Vector2(2, 3), 4, Color.blue), (q.size, q.sortingOrder, q.color));
+        Assert.Same(tex, q.texture);
+        Assert.Equal(8, copy.GetComponent<WithUnsupported>()!.kept);
     }
 
     [Fact]
@@ -184,5 +222,33 @@ public class LayoutTests : AssetTest
         var d = roots[1].GetComponent<Designer>()!;
         Assert.Equal(3, d.countAtAwake);
         Assert.Same(roots[0].transform, d.target);
+    }
+}
+
+public class ContentLayoutTests : AssetTest
+{
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
+        }
+
+        throw new InvalidOperationException("the repository root (Shell.slnx) is not above the test binaries");
+    }
+
+    public static IEnumerable<object[]> ContentLayouts() =>
+        Directory.EnumerateFiles(Path.Combine(RepoRoot(), "content"), "*.prefab", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetRelativePath(RepoRoot(), f) });
+
+    [Theory]
+    [MemberData(nameof(ContentLayouts))]
+    public void The_demo_content_layouts_read_and_instantiate(string file)
+    {
+        var json = File.ReadAllText(Path.Combine(RepoRoot(), file));
+        var template = Layout.ReadTemplate(json, (_, _) => null, file);
+        var copy = EngineObject.Instantiate(template);
+        Assert.False(string.IsNullOrEmpty(copy.name));
+        Assert.Empty(loggedErrors);
     }
 }

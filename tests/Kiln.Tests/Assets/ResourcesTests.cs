@@ -128,54 +128,47 @@ public class ResourcesTests : AssetTest
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void LoadAndUpload(string path, object handle) => Resources.Load<Texture2D>(path)!.gpuHandle = handle;
+    private static WeakReference<Texture2D> LoadWeakly(string path) => new(Resources.Load<Texture2D>(path)!);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<Texture2D> LoadOrphan(string path)
+    {
+        var b = AssetBundle.LoadFromFile(path)!;
+        var t = b.LoadAsset<Texture2D>("o")!;
+        b.Unload(false);
+        return new WeakReference<Texture2D>(t);
+    }
 
     [Fact]
     public void Unload_unused_assets_releases_what_nothing_refers_to()
     {
-        Res("a.png", ImageFiles.Png(1, 1, (_, _) => new Color32(1, 1, 1, 1)));
-        Res("b.png", ImageFiles.Png(1, 1, (_, _) => new Color32(2, 2, 2, 2)));
-        Res("c.png", ImageFiles.Png(1, 1, (_, _) => new Color32(3, 3, 3, 3)));
+        foreach (var n in new[] { "a", "b", "c" }) Res(n + ".png", ImageFiles.Png(1, 1, (_, _) => new Color32(1, 1, 1, 1)));
+        var kept = new AssetBundleBuilder("kept").AddTexture("assets/assetsources/k.png", new Texture2D(1, 1));
         UseFolder();
-        var drained = new List<object>();
-        GpuResources.Drain(drained);
-        drained.Clear();
 
-        var unusedHandle = new object();
-        LoadAndUpload("a", unusedHandle);
+        var unused = LoadWeakly("a");
         var used = Resources.Load<Texture2D>("b")!;
-        used.gpuHandle = new object();
         var holder = new SceneObject("holder").AddComponent<Designer>();
         holder.icon = used;
-        var pinned = Resources.Load<Texture2D>("c")!;
-        pinned.hideFlags = HideFlags.DontUnloadUnusedAsset;
-        pinned = null;
-
-        // An orphan of a bundle unloaded without its objects is released the same way.
-        var orphanHandle = new object();
-        LoadOrphan(Write("o.ab", new AssetBundleBuilder("o").AddTexture("assets/assetsources/o.png", new Texture2D(1, 1))), orphanHandle);
+        Resources.Load<Texture2D>("c")!.hideFlags = HideFlags.DontUnloadUnusedAsset;
+        var orphan = LoadOrphan(Write("o.ab", new AssetBundleBuilder("o").AddTexture("assets/assetsources/o.png", new Texture2D(1, 1))));
+        // Objects of a bundle still loaded belong to the bundle, used or not.
+        var loaded = AssetBundle.LoadFromFile(Write("k.ab", kept))!;
+        var inBundle = new WeakReference<Texture2D>(loaded.LoadAsset<Texture2D>("k")!);
+        used = null;
 
         var op = Resources.UnloadUnusedAssets();
         Assert.False(op.isDone);
         Frame();
         Assert.True(op.isDone);
-        GpuResources.Drain(drained);
-        Assert.Contains(unusedHandle, drained);
-        Assert.Contains(orphanHandle, drained);
-        Assert.DoesNotContain(used.gpuHandle, drained);
+        Assert.False(unused.TryGetTarget(out _));
+        Assert.False(orphan.TryGetTarget(out _));
+        Assert.True(inBundle.TryGetTarget(out _));
 
-        // What is still referenced is the same object when loaded again.
-        Assert.Same(used, Resources.Load<Texture2D>("b"));
+        // What is still referenced (by a component, or pinned) is the same object when loaded again.
+        Assert.Same(holder.icon, Resources.Load<Texture2D>("b"));
         Assert.Equal(HideFlags.DontUnloadUnusedAsset, Resources.Load<Texture2D>("c")!.hideFlags);
         GC.KeepAlive(holder);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void LoadOrphan(string path, object handle)
-    {
-        var b = AssetBundle.LoadFromFile(path)!;
-        b.LoadAsset<Texture2D>("o")!.gpuHandle = handle;
-        b.Unload(false);
     }
 
     [Fact]

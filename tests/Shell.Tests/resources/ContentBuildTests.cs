@@ -115,15 +115,27 @@ public class ContentBuildTests
     {
         using var dir = new TempFolder();
         var result = Build(Repo.Content("demo"), dir.Path, 1);
-        var objects = new InterimBundlePacker().Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab")));
+        var objects = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab"))).objects;
         Assert.Equal(new[] { "assets/assetsources/tsbytes/ui/main.bytes", "assets/assetsources/tsbytes/ui/widgets.bytes" }, objects.Select(o => o.name));
         Assert.All(objects, o => Assert.True(Qel.ByteCode.IsByteCode(o.bytes), o.name));
         Assert.Equal("tsbytes/ui/main.bytes", Qel.Runtime.QelByteCode.ChunkName(objects[0].bytes));
 
+        // The engine's own reader takes the built bundle, as the shell's script reader will.
+        var bundle = Kiln.AssetBundle.LoadFromFile(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab"));
+        Assert.NotNull(bundle);
+        try
+        {
+            Assert.Equal(objects[0].bytes, bundle!.LoadAsset<Kiln.TextAsset>("assets/assetsources/tsbytes/ui/main.bytes")!.bytes);
+        }
+        finally
+        {
+            bundle!.Unload(true);
+        }
+
         using var source = new TempFolder();
         var (code, _, stderr) = Tool.Run("build", Repo.Content("demo"), "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
         Assert.True(code == 0, stderr);
-        var plain = new InterimBundlePacker().Read(File.ReadAllBytes(Path.Combine(source.Path, "streaming", "tsbytes", "ui.ab")));
+        var plain = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(source.Path, "streaming", "tsbytes", "ui.ab"))).objects;
         Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content("demo"), "tsbytes", "ui", "main.js")), plain[0].bytes);
     }
 
@@ -151,7 +163,32 @@ public class ContentBuildTests
         { "bundle matching nothing", new[] { "a.txt=x", "content.json={\"bundles\":{\"ui/x\":[\"ui/x/*\"]}}" }, "bundle ui/x.ab of content.json matches no file" },
         { "unknown manifest key", new[] { "a.txt=x", "content.json={\"bundels\":{}}" }, "content.json" },
         { "manifest not JSON", new[] { "a.txt=x", "content.json={" }, "content.json" },
+        { "layout not JSON", new[] { "ui/a.prefab={" }, "ui/a.prefab: not a layout file" },
+        { "scene file as a layout", new[] { "ui/a.prefab={\"kiln\":\"scene\",\"version\":1,\"roots\":[]}" }, "ui/a.prefab: not a layout file (it needs \"kiln\": \"layout\")" },
+        { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },
+            "ui/a.prefab: refers to the asset assets/assetsources/ui/img.png, which is neither in ui/a.ab nor in a bundle it depends on" },
+        { "image that is no image", new[] { "ui/img.png=not a png" }, "ui/img.png: " },
     };
+
+    private static string LayoutWithAsset(string asset) =>
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"X\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
+
+    [Fact]
+    public void Layout_assets_may_come_from_the_bundles_it_depends_on_and_the_bundle_records_them()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(content, "ui", "common")).FullName, "panel.png"),
+            File.ReadAllBytes(Path.Combine(Repo.Content("demo"), "ui", "common", "panel.png")));
+        Write(content, "ui/box.prefab", LayoutWithAsset("assets/assetsources/ui/common/panel.png"));
+        Write(content, "content.json", "{\"bundles\":{\"ui/common\":[\"ui/common/*\"]},\"dependencies\":{\"ui/box\":[\"ui/common\"]}}");
+        var result = Build(content, dir.File("out"), 1);
+        var (name, scene, dependencies, objects) = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "ui", "box.ab")));
+        Assert.Equal(("ui/box.ab", false), (name, scene));
+        Assert.Equal(new[] { "ui/common.ab" }, dependencies);
+        Assert.Equal(("assets/assetsources/ui/box.prefab", "layout"), (objects[0].name, objects[0].kind));
+        Assert.Equal("texture", KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "ui", "common.ab"))).objects[0].kind);
+    }
 
     [Theory]
     [MemberData(nameof(BadContent))]

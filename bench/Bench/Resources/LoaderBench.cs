@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Kiln;
+using Shell.Resources;
+
+namespace Bench.Resources;
+
+/// <summary>
+/// The resource loader end to end: many small bundles through one multi-path request against reading and
+/// parsing the same files in a plain loop; idle allocation per frame; and a download of bundles from the
+/// loopback server with decoding and storing, against curl of the same files piped into xz.
+/// </summary>
+public sealed class LoaderBench : IBench
+{
+    public string Name => "resources.loader";
+
+    public string Description => "1,000 bundles in one request vs a plain read loop; idle B/frame (goal 0); 200 MB download+decode vs curl | xz -dc";
+
+    public void Run(BenchContext context)
+    {
+        Kiln.Debug.terminalEnabled = false;
+        var data = Path.Combine(context.WorkDir, "data");
+        var streaming = Path.Combine(context.WorkDir, "streaming");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(streaming);
+        Application.SetDataFolders(data, streaming);
+        AssetCaching.ResetLocations();
+        PlayerLoop.Reset(new ManualClock());
+        ResLoader.ResetStatic();
+        var loader = new SceneObject("loader").AddComponent<ResLoader>();
+        try
+        {
+            PumpUntil(() => !ResLoader.isCleaning);
+            ManyBundles(context, data);
+            Idle(context);
+            Download(context, data);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(loader.sceneObject);
+            ResLoader.ResetStatic();
+            PlayerLoop.Reset(new ManualClock());
+        }
+    }
+
+    private static int PumpUntil(Func<bool> done)
+    {
+        var frames = 0;
+        var deadline = Stopwatch.StartNew();
+        while (!done())
+        {
+            PlayerLoop.Step(1.0 / 60);
+            frames++;
+            if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the loader did not finish");
+        }
+
+        return frames;
+    }
+
+    private static byte[] Bundle(string name, byte[] content) =>
+        new AssetBundleBuilder(name).AddText("assets/assetsources/" + name + ".bytes", content).ToBytes();
+
+    private static void ManyBundles(BenchContext context, string data)
+    {
+        var count = context.Scaled(1000);
+        var map = new Dictionary<string, ResInfo>(count);
+        var paths = new List<string?>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var path = $"many/b{i:D4}.ab";
+            var bytes = Bundle(path, new byte[200 + i % 300]);
+            Directory.CreateDirectory(Path.Combine(data, "many"));
+            File.WriteAllBytes(Path.Combine(data, path), bytes);
+            map[path] = new ResInfo(path, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length, null, 0, ResInfo.DownloadedBit);
+            paths.Add(path);
+        }
+
+        ResLoader.assetbundlePathDictionary = map;
+        // The engine reads one bundle file at a time by default; with more reads in flight the same request
+        // shows what the loader itself costs.
+        var (frames, best) = TimeRequest(paths, 1);
+        var (framesWide, bestWide) = TimeRequest(paths, 8);
+        AssetBundleCreateRequest.maxConcurrentReads = 1;
+
+        // The loader's bundles go first: a bundle cannot be open twice.
+        ResLoader.ClearAll(false, true);
+        PumpUntil(() => !ResLoader.isCleaning);
+        var baseline = SampleCatalogue.BestOf(3, () =>
+        {
+            foreach (var p in paths)
+            {
+                var bundle = AssetBundle.LoadFromFile(Path.Combine(data, p!))!;
+                bundle.LoadAllAssets();
+                bundle.Unload(true);
+            }
+        });
+        // Loaded again (untimed) so that the idle measurement runs over the records.
+        var reload = ResLoader.CreateAssetsRequest(AssetPriority.Normal1, paths);
+        var reloaded = false;
+        ResLoader.BeginAssetRequest(reload, _ => reloaded = true);
+        PumpUntil(() => reloaded);
+        context.Report($"{count} bundles, one request, 1 read at a time: frames", frames, "frames");
+        context.Report($"{count} bundles, one request, 1 read at a time", best, "ms");
+        context.Report($"{count} bundles, one request, 8 reads at a time: frames", framesWide, "frames");
+        context.Report($"{count} bundles, one request, 8 reads at a time", bestWide, "ms");
+        context.Report($"{count} bundles, read+parse loop (baseline)", baseline, "ms");
+        context.Ratio("request time vs plain loop (1 read at a time)", best, baseline, "(lower is better; the request spreads over frames)");
+        context.Ratio("request time vs plain loop (8 reads at a time)", bestWide, baseline, "(lower is better)");
+    }
+
+    private static (int frames, double ms) TimeRequest(List<string?> paths, int reads)
+    {
+        AssetBundleCreateRequest.maxConcurrentReads = reads;
+        var best = double.MaxValue;
+        var frames = 0;
+        for (var run = 0; run < 3; run++)
+        {
+            ResLoader.ClearAll(false, true);
+            PumpUntil(() => !ResLoader.isCleaning);
+            var sw = Stopwatch.StartNew();
+            var request = ResLoader.CreateAssetsRequest(AssetPriority.Normal1, paths);
+            var done = false;
+            ResLoader.BeginAssetRequest(request, _ => done = true);
+            var f = PumpUntil(() => done);
+            if (request.error != null) throw new InvalidOperationException(request.error);
+            if (sw.Elapsed.TotalMilliseconds < best)
+            {
+                best = sw.Elapsed.TotalMilliseconds;
+                frames = f;
+            }
+        }
+
+        return (frames, best);
+    }
+
+    private static void Idle(BenchContext context)
+    {
+        // Loaded assets present, nothing requested: a frame with the loader against the same frame without work.
+        const int frames = 2000;
+        for (var i = 0; i < 200; i++) PlayerLoop.Step(1.0 / 60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            PlayerLoop.Step(1.0 / 60);
+            ResLoader.ClearMemory(3600, false);   // what scripts call periodically
+        }
+
+        var withLoader = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) PlayerLoop.Step(1.0 / 60);
+        var baseline = GC.GetAllocatedBytesForCurrentThread() - before;
+        context.Report($"idle with {ResLoader.assets.Count} records + ClearMemory: loader B/frame", Math.Max(0, withLoader - baseline) / (double)frames, "B/frame (goal 0)");
+        context.Report("engine frame alone (baseline)", baseline / (double)frames, "B/frame");
+    }
+
+    private static void Download(BenchContext context, string data)
+    {
+        var total = context.Scaled(200) << 20;
+        var files = 40;
+        var per = total / files;
+        var web = Path.Combine(context.WorkDir, "web");
+        var root = Path.Combine(web, "assets", "android");
+        Directory.CreateDirectory(Path.Combine(root, "dl"));
+        var map = new Dictionary<string, ResInfo>(files);
+        var alone = new List<string>(files);
+        Parallel.For(0, files, i =>
+        {
+            var content = MakeContent(per, i);
+            var stored = Bundle($"dl/d{i:D2}.ab", content);
+            var container = LzmaContainer.Encode(stored, 1);
+            var path = $"dl/d{i:D2}.ab";
+            var hash = Convert.ToHexStringLower(MD5.HashData(stored));
+            File.WriteAllBytes(Path.Combine(root, AssetCaching.AppendHash(path, hash)), container);
+            var xzCopy = (byte[])container.Clone();
+            Array.Reverse(xzCopy, 5, 8);   // the LZMA-alone layout xz reads
+            File.WriteAllBytes(Path.Combine(root, $"dl/d{i:D2}.lzma"), xzCopy);
+            lock (map) map[path] = new ResInfo(path, hash, container.Length, null, 0, 0);
+        });
+        var served = map.Values.Sum(e => (long)e.size);
+        using var server = new StaticFileServer(web);
+        AssetCaching.remoteResUrl = server.url;
+        ResLoader.assetbundlePathDictionary = map;
+        ResLoader.isRemote = true;
+
+        var sw = Stopwatch.StartNew();
+        var request = ResLoader.CreateDownloadRequest(AssetPriority.High1, map.Keys.Cast<string?>().ToList(), false);
+        var done = false;
+        ResLoader.BeginDownloadRequest(request, _ => done = true);
+        PumpUntil(() => done);
+        var ours = sw.Elapsed.TotalMilliseconds;
+        if (request.error != null) throw new InvalidOperationException(request.error);
+
+        var urls = string.Join(' ', Enumerable.Range(0, files).Select(i => $"'{server.url}assets/android/dl/d{i:D2}.lzma'"));
+        sw.Restart();
+        using (var p = Process.Start(new ProcessStartInfo("sh", ["-c", $"for u in {urls}; do curl -sf \"$u\" | xz --format=lzma -dc > /dev/null || exit 1; done"]))!)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException("curl | xz failed");
+        }
+
+        var baseline = sw.Elapsed.TotalMilliseconds;
+        context.Report($"download: {files} bundles, {total >> 20} MB decoded, {served >> 20} MB served", ours, "ms");
+        context.Report("curl | xz -dc > /dev/null, same files (baseline)", baseline, "ms");
+        context.Ratio("speed vs curl | xz (ours also hashes and stores)", baseline, ours, "(higher is faster)");
+    }
+
+    private static byte[] MakeContent(int size, int seed)
+    {
+        // Half noise, half repeats: roughly the ratio of texture-heavy bundles.
+        var rng = new System.Random(seed);
+        var bytes = new byte[size];
+        for (var i = 0; i < size; i += 4096)
+        {
+            var n = Math.Min(4096, size - i);
+            if ((i / 4096) % 2 == 0) rng.NextBytes(bytes.AsSpan(i, n));
+            else bytes.AsSpan(i, n).Fill((byte)(i >> 12));
+        }
+
+        return bytes;
+    }
+}
