@@ -151,7 +151,7 @@ public class EventSequenceTests : UITest
     {
         var ev = new UIEvent<int>();
         var got = new List<string>();
-        Action<int>? self = null;
+        UIAction<int>? self = null;
         self = v =>
         {
             got.Add("self" + v);

@@ -50,9 +50,9 @@ public abstract class UIEventBase
 /// <summary>A UI event without argument (a button click, a plain notification).</summary>
 public class UIEvent : UIEventBase
 {
-    public void AddListener(Action call) => Add(call);
+    public void AddListener(UIAction call) => Add(call);
 
-    public void RemoveListener(Action call) => Remove(call);
+    public void RemoveListener(UIAction call) => Remove(call);
 
     public void Invoke()
     {
@@ -61,7 +61,7 @@ public class UIEvent : UIEventBase
         {
             try
             {
-                ((Action)snapshot[i])();
+                ((UIAction)snapshot[i])();
             }
             catch (Exception e)
             {
@@ -74,9 +74,9 @@ public class UIEvent : UIEventBase
 /// <summary>A UI event with one argument (bool, float, int, string or a 2D vector in the stock controls).</summary>
 public class UIEvent<T0> : UIEventBase
 {
-    public void AddListener(Action<T0> call) => Add(call);
+    public void AddListener(UIAction<T0> call) => Add(call);
 
-    public void RemoveListener(Action<T0> call) => Remove(call);
+    public void RemoveListener(UIAction<T0> call) => Remove(call);
 
     public void Invoke(T0 arg0)
     {
@@ -85,7 +85,7 @@ public class UIEvent<T0> : UIEventBase
         {
             try
             {
-                ((Action<T0>)snapshot[i])(arg0);
+                ((UIAction<T0>)snapshot[i])(arg0);
             }
             catch (Exception e)
             {
