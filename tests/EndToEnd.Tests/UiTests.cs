@@ -117,4 +117,17 @@ public class UiTests
         var typed = Count(png, 150, 262, 320, 298, p => p.r < 90 && p.g < 90 && p.b < 90);
         Assert.True(typed > 150, $"input field: only {typed} dark pixels");
     }
+
+    [Theory]
+    // The same layout runs headless (layout, mesh fill and raycasts, no drawing); a wrong demo name is refused.
+    [InlineData("--demo ui --headless --frames 20 --fixed-step 0.02", 0, "ui demo: ready")]
+    [InlineData("--demo bogus", 2, "--demo must be ui")]
+    [InlineData("--demo", 2, "--demo needs a value")]
+    public void DemoOption(string args, int exitCode, string expected)
+    {
+        var run = app.Run(TimeSpan.FromMinutes(2), null, args.Split(' '));
+        Assert.True(run.exitCode == exitCode, $"exit {run.exitCode}: {run.all}");
+        Assert.Contains(expected, run.all);
+        Assert.DoesNotContain("Exception", run.all);
+    }
 }
