@@ -127,4 +127,30 @@ public class TextTests : UITest
         Assert.Equal(8 * 4, t.workerMesh.vertexCount);
         Assert.True(t.preferredWidth > 8 * 18 && t.preferredWidth < 8 * 30, $"width {t.preferredWidth}");
     }
+
+    [Fact]
+    public void GlyphsAreRasterisedForTheScreenSizeOfAScaledCanvas()
+    {
+        var font = new Font(File.ReadAllBytes(DemoFontPath), "scaled");
+        float QuadHeight(Text t) => t.workerMesh.GetVertex(0).position.y - t.workerMesh.GetVertex(3).position.y;
+        var canvas = NewCanvas();
+        var scaler = canvas.sceneObject.AddComponent<CanvasScaler>();
+        var t = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(300, 60));
+        t.font = font;
+        t.fontSize = 24;
+        t.text = "中";
+        Frame();
+        var atScale1 = QuadHeight(t);
+        Assert.True(font.GetCharacterInfo('中', out _, 24));
+        Assert.False(font.GetCharacterInfo('中', out _, 48));
+
+        scaler.scaleFactor = 2f;
+        Frame();
+        Frame();
+        Assert.Equal(2f, canvas.scaleFactor);
+        Assert.True(font.GetCharacterInfo('中', out var g48, 48));
+        // Same size in canvas units, twice the pixels on the screen.
+        Near(atScale1, QuadHeight(t), 1f);
+        Near(g48.glyphHeight / 2f, QuadHeight(t), 0.01f);
+    }
 }

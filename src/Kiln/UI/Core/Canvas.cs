@@ -133,9 +133,23 @@ public sealed class Canvas : UIBehaviour
     internal static void RaiseWillRender() => willRenderCanvases?.Invoke();
 
     /// <summary>Places a root canvas over the screen or in front of its camera.</summary>
+    [NonSerialized]
+    private float placedScale = float.NaN;
+
     internal void PlaceRoot()
     {
         var rt = (RectTransform)transform;
+        if (placedScale != m_ScaleFactor)
+        {
+            // Texts rasterise for the screen size they show at: a new scale needs new glyphs.
+            if (!float.IsNaN(placedScale))
+            {
+                foreach (var t in GetComponentsInChildren<Text>()) t.FontTextureChanged();
+            }
+
+            placedScale = m_ScaleFactor;
+        }
+
         if (m_RenderMode == RenderMode.WorldSpace) return;
         var cam = m_RenderMode == RenderMode.ScreenSpaceCamera && worldCamera ? worldCamera : null;
         var pr = cam is not null ? cam.pixelRect : new Rect(0f, 0f, Screen.width, Screen.height);

@@ -152,7 +152,26 @@ public class Text : MaskableGraphic
 
     public int resizeTextMaxSize { get; set; } = 40;
 
-    public float pixelsPerUnit => 1f;
+    /// <summary>
+    /// Screen pixels per canvas unit: glyphs are rasterised at the size they show on the screen (a 40-unit text on a
+    /// canvas scaled by 0.5 is drawn from 20-pixel glyphs), so they stay sharp at any scale.
+    /// </summary>
+    public float pixelsPerUnit
+    {
+        get
+        {
+            var c = canvas;
+            if (c is null || c.rootCanvas.renderMode == RenderMode.WorldSpace) return 1f;
+            var s = c.scaleFactor;
+            return s > 0f && float.IsFinite(s) ? s : 1f;
+        }
+    }
+
+    [NonSerialized]
+    private float rasterScale = 1f;
+
+    /// <summary>The atlas size of glyphs for a run of <paramref name="size"/> units.</summary>
+    private int RasterSize(int size) => Math.Max(1, (int)MathF.Round(size * rasterScale));
 
     public override Texture mainTexture => Atlas?.texture ?? (Texture)Texture2D.whiteTexture;
 
@@ -243,18 +262,20 @@ public class Text : MaskableGraphic
         for (var li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
-            var baseline = MathF.Round(y - line.ascent);
-            var x = MathF.Round(r.xMin + (r.width - line.width) * pivot.x);
+            // Whole screen pixels for the baseline and the line start keep the glyphs crisp.
+            var k = rasterScale;
+            var baseline = MathF.Round((y - line.ascent) * k) / k;
+            var x = MathF.Round((r.xMin + (r.width - line.width) * pivot.x) * k) / k;
             for (var i = line.start; i < line.end; i++)
             {
                 var run = runs[i];
-                if (atlas.TryGetGlyph(run.cp, run.size, run.style, out var g) && g.glyphWidth > 0 && g.glyphHeight > 0)
+                if (atlas.TryGetGlyph(run.cp, RasterSize(run.size), run.style, out var g) && g.glyphWidth > 0 && g.glyphHeight > 0)
                 {
                     var c = run.hasColor ? new Color32(run.color.r, run.color.g, run.color.b, (byte)(run.color.a * baseColor.a / 255)) : baseColor;
-                    var x0 = x + g.minX;
-                    var x1 = x0 + g.glyphWidth;
-                    var y0 = baseline + g.minY;
-                    var y1 = y0 + g.glyphHeight;
+                    var x0 = x + g.minX / k;
+                    var x1 = x0 + g.glyphWidth / k;
+                    var y0 = baseline + g.minY / k;
+                    var y1 = y0 + g.glyphHeight / k;
                     var start = vh.currentVertCount;
                     vh.AddVert(new Vector3(x0, y1), c, g.uvTopLeft);
                     vh.AddVert(new Vector3(x1, y1), c, g.uvTopRight);
@@ -314,8 +335,8 @@ public class Text : MaskableGraphic
             y -= line.height;
         }
 
-        bottom = new Vector2(r.xMin + r.width * pivot.x, top - atlas.LineHeight(m_FontSize));
-        height = atlas.LineHeight(m_FontSize);
+        height = atlas.LineHeight(RasterSize(m_FontSize)) / rasterScale;
+        bottom = new Vector2(r.xMin + r.width * pivot.x, top - height);
         return true;
     }
 
@@ -324,12 +345,13 @@ public class Text : MaskableGraphic
     {
         BuildRuns();
         var font = Atlas!;
-        for (var i = 0; i < runs.Count; i++) font.Request(runs[i].cp, runs[i].size, runs[i].style);
+        rasterScale = font.dynamic ? pixelsPerUnit : 1f;
+        for (var i = 0; i < runs.Count; i++) font.Request(runs[i].cp, RasterSize(runs[i].size), runs[i].style);
         font.FlushRebuild();
         for (var i = 0; i < runs.Count; i++)
         {
             var run = runs[i];
-            run.advance = run.cp == '\n' ? 0f : font.TryGetGlyph(run.cp, run.size, run.style, out var g) ? g.advance : 0f;
+            run.advance = run.cp == '\n' ? 0f : font.TryGetGlyph(run.cp, RasterSize(run.size), run.style, out var g) ? g.advance / rasterScale : 0f;
             runs[i] = run;
         }
 
@@ -394,8 +416,8 @@ public class Text : MaskableGraphic
             start = start,
             end = end,
             width = w,
-            height = font.LineHeight(size) * m_LineSpacing,
-            ascent = font.Ascent(size),
+            height = font.LineHeight(RasterSize(size)) / rasterScale * m_LineSpacing,
+            ascent = font.Ascent(RasterSize(size)) / rasterScale,
         };
     }
 
