@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
         "  --seconds S        stop after S seconds\n" +
@@ -16,7 +16,8 @@ public sealed class AppOptions
         "  --width W          window or virtual screen width in pixels (default 1280)\n" +
         "  --height H         window or virtual screen height in pixels (default 720)\n" +
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
-        "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting";
+        "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
+        "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene";
 
     public bool headless { get; private set; }
     public int frames { get; private set; }
@@ -27,6 +28,9 @@ public sealed class AppOptions
     public LogType logLevel { get; private set; } = LogType.Log;
     public double fixedStep { get; private set; }
     public bool help { get; private set; }
+
+    /// <summary>A demo layout to show instead of the placeholder scene ("ui"), or null.</summary>
+    public string? demo { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -67,6 +71,10 @@ public sealed class AppOptions
                     break;
                 case "--fixed-step":
                     o.fixedStep = PositiveDouble(a, Value());
+                    break;
+                case "--demo":
+                    o.demo = Value();
+                    if (o.demo != "ui") throw new ArgumentException($"--demo must be ui, not '{o.demo}'");
                     break;
                 case "--help":
                 case "-h":
