@@ -594,6 +594,78 @@ declare namespace Kiln {
         static Create(name: string, lengthSamples: number, channels: number, frequency: number, stream: boolean): Kiln.AudioClip;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.UI.PointerEventData */
+    class PointerEventData {
+        constructor(eventSystem: any);
+        pointerEnter: Kiln.SceneObject | null;
+        pointerPress: Kiln.SceneObject | null;
+        readonly lastPress: Kiln.SceneObject | null;
+        rawPointerPress: Kiln.SceneObject | null;
+        pointerDrag: Kiln.SceneObject | null;
+        pointerClick: Kiln.SceneObject | null;
+        pointerCurrentRaycast: any;
+        pointerPressRaycast: any;
+        readonly hovered: any;
+        eligibleForClick: boolean;
+        displayIndex: number;
+        pointerId: number;
+        position: Kiln.Vector2;
+        delta: Kiln.Vector2;
+        pressPosition: Kiln.Vector2;
+        worldPosition: Kiln.Vector3;
+        worldNormal: Kiln.Vector3;
+        clickTime: number;
+        clickCount: number;
+        scrollDelta: Kiln.Vector2;
+        useDragThreshold: boolean;
+        dragging: boolean;
+        button: Kiln.PointerEventData.InputButton;
+        pressure: number;
+        readonly enterEventCamera: Kiln.Camera | null;
+        readonly pressEventCamera: Kiln.Camera | null;
+        IsPointerMoving(): boolean;
+        IsScrolling(): boolean;
+        ToString(): string;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.UI.UIBehaviour */
+    class UIBehaviour extends Kiln.ScriptBehaviour {
+        protected constructor();
+        IsActive(): boolean;
+        IsDestroyed(): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.UI.Canvas */
+    class Canvas extends Kiln.UIBehaviour {
+        constructor();
+        renderMode: Kiln.RenderMode;
+        worldCamera: Kiln.Camera | null;
+        planeDistance: number;
+        sortingOrder: number;
+        overrideSorting: boolean;
+        sortingLayerID: number;
+        sortingLayerName: string;
+        pixelPerfect: boolean;
+        referencePixelsPerUnit: number;
+        scaleFactor: number;
+        readonly isRootCanvas: boolean;
+        readonly rootCanvas: Kiln.Canvas;
+        readonly pixelRect: Kiln.Rect;
+        readonly eventCamera: Kiln.Camera | null;
+        readonly renderOrder: number;
+        static ForceUpdateCanvases(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.UI.CanvasGroup */
+    class CanvasGroup extends Kiln.UIBehaviour {
+        constructor();
+        alpha: number;
+        interactable: boolean;
+        blocksRaycasts: boolean;
+        ignoreParentGroups: boolean;
+        IsRaycastLocationValid(sp: Kiln.Vector2, eventCamera: Kiln.Camera | null): boolean;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.Application */
     class Application {
         protected constructor();
@@ -1220,6 +1292,11 @@ declare namespace Kiln {
         Loaded = 2,
         Failed = 3,
     }
+    enum RenderMode {
+        ScreenSpaceOverlay = 0,
+        ScreenSpaceCamera = 1,
+        WorldSpace = 2,
+    }
     enum RuntimePlatform {
         OSXEditor = 0,
         OSXPlayer = 1,
@@ -1327,6 +1404,449 @@ declare namespace Kiln {
         Indirect = 1,
         Stylus = 2,
     }
+    namespace UI {
+        /** Kiln.UI.Graphic */
+        class Graphic extends Kiln.UIBehaviour {
+            protected constructor();
+            color: Kiln.Color;
+            material: Kiln.Material | null;
+            readonly materialForRendering: Kiln.Material | null;
+            readonly defaultMaterial: Kiln.Material | null;
+            raycastTarget: boolean;
+            raycastPadding: Kiln.Vector4;
+            readonly rectTransform: Kiln.RectTransform;
+            readonly canvas: Kiln.Canvas | null;
+            readonly depth: number;
+            readonly mainTexture: Kiln.Texture;
+            readonly workerMesh: any;
+            readonly minWidth: number;
+            readonly preferredWidth: number;
+            readonly flexibleWidth: number;
+            readonly minHeight: number;
+            readonly preferredHeight: number;
+            readonly flexibleHeight: number;
+            readonly layoutPriority: number;
+            SetAllDirty(): void;
+            SetLayoutDirty(): void;
+            SetVerticesDirty(): void;
+            SetMaterialDirty(): void;
+            RegisterDirtyVerticesCallback(action: (() => void)): void;
+            UnregisterDirtyVerticesCallback(action: (() => void)): void;
+            RegisterDirtyLayoutCallback(action: (() => void)): void;
+            UnregisterDirtyLayoutCallback(action: (() => void)): void;
+            RegisterDirtyMaterialCallback(action: (() => void)): void;
+            UnregisterDirtyMaterialCallback(action: (() => void)): void;
+            Rebuild(update: number): void;
+            Rebuild(): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            PopulateMesh(vh: any): void;
+            GetPixelAdjustedRect(): Kiln.Rect;
+            PixelAdjustPoint(point: Kiln.Vector2): Kiln.Vector2;
+            Raycast(sp: Kiln.Vector2, eventCamera: Kiln.Camera | null): boolean;
+            SetNativeSize(): void;
+            CrossFadeColor(targetColor: Kiln.Color, duration: number, ignoreTimeScale: boolean, useAlpha: boolean): void;
+            CrossFadeColor(targetColor: Kiln.Color, duration: number, ignoreTimeScale: boolean, useAlpha: boolean, useRGB: boolean): void;
+            CrossFadeAlpha(alpha: number, duration: number, ignoreTimeScale: boolean): void;
+            CalculateLayoutInputHorizontal(): void;
+            CalculateLayoutInputVertical(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.MaskableGraphic */
+        class MaskableGraphic extends Kiln.UI.Graphic {
+            protected constructor();
+            maskable: boolean;
+            onCullStateChanged: any;
+            RecalculateClipping(): void;
+            Cull(clipRect: Kiln.Rect, validRect: boolean): void;
+            SetClipRect(value: Kiln.Rect, validRect: boolean): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Selectable */
+        class Selectable extends Kiln.UIBehaviour {
+            constructor();
+            static readonly allSelectablesArray: HostArray<Kiln.UI.Selectable | null>;
+            static readonly allSelectableCount: number;
+            transition: Kiln.UI.Selectable.Transition;
+            colors: any;
+            targetGraphic: Kiln.UI.Graphic | null;
+            interactable: boolean;
+            image: Kiln.UI.Image | null;
+            IsInteractable(): boolean;
+            Select(): void;
+            OnPointerDown(eventData: Kiln.PointerEventData): void;
+            OnPointerUp(eventData: Kiln.PointerEventData): void;
+            OnPointerEnter(eventData: Kiln.PointerEventData): void;
+            OnPointerExit(eventData: Kiln.PointerEventData): void;
+            OnSelect(eventData: any): void;
+            OnDeselect(eventData: any): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Button */
+        class Button extends Kiln.UI.Selectable {
+            constructor();
+            /** Assigning replaces every listener; reading gives null. */
+            onClick: (() => void) | null;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
+            OnSubmit(eventData: any): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Text */
+        class Text extends Kiln.UI.MaskableGraphic {
+            constructor();
+            font: any;
+            text: string;
+            fontSize: number;
+            fontStyle: Kiln.UI.FontStyle;
+            lineSpacing: number;
+            alignment: Kiln.UI.TextAnchor;
+            alignByGeometry: boolean;
+            horizontalOverflow: Kiln.UI.HorizontalWrapMode;
+            verticalOverflow: Kiln.UI.VerticalWrapMode;
+            supportRichText: boolean;
+            resizeTextForBestFit: boolean;
+            resizeTextMinSize: number;
+            resizeTextMaxSize: number;
+            readonly pixelsPerUnit: number;
+            readonly mainTexture: Kiln.Texture;
+            readonly lineCount: number;
+            readonly preferredWidth: number;
+            readonly preferredHeight: number;
+            FontTextureChanged(): void;
+            TryGetCaret(charIndex: number, bottom: any, height: any): [boolean, Kiln.Vector2, number];
+            static GetTextAnchorPivot(anchor: Kiln.UI.TextAnchor): Kiln.Vector2;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Image */
+        class Image extends Kiln.UI.MaskableGraphic {
+            constructor();
+            sprite: Kiln.Sprite | null;
+            overrideSprite: Kiln.Sprite | null;
+            readonly hasBorder: boolean;
+            type: Kiln.UI.Image.Type;
+            preserveAspect: boolean;
+            fillCenter: boolean;
+            fillMethod: Kiln.UI.Image.FillMethod;
+            fillAmount: number;
+            fillClockwise: boolean;
+            fillOrigin: number;
+            alphaHitTestMinimumThreshold: number;
+            readonly pixelsPerUnit: number;
+            readonly mainTexture: Kiln.Texture;
+            readonly preferredWidth: number;
+            readonly preferredHeight: number;
+            readonly minWidth: number;
+            readonly minHeight: number;
+            SetNativeSize(): void;
+            IsRaycastLocationValid(screenPoint: Kiln.Vector2, eventCamera: Kiln.Camera | null): boolean;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.RawImage */
+        class RawImage extends Kiln.UI.MaskableGraphic {
+            constructor();
+            texture: Kiln.Texture | null;
+            uvRect: Kiln.Rect;
+            readonly mainTexture: Kiln.Texture;
+            SetNativeSize(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Slider */
+        class Slider extends Kiln.UI.Selectable {
+            constructor();
+            fillRect: Kiln.RectTransform | null;
+            handleRect: Kiln.RectTransform | null;
+            direction: Kiln.UI.Slider.Direction;
+            minValue: number;
+            maxValue: number;
+            wholeNumbers: boolean;
+            value: number;
+            normalizedValue: number;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: number) => void) | null;
+            SetValueWithoutNotify(input: number): void;
+            OnPointerDown(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            OnInitializePotentialDrag(eventData: Kiln.PointerEventData): void;
+            Rebuild(executing: number): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            SetDirection(newDirection: Kiln.UI.Slider.Direction, includeRectLayouts: boolean): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.ScrollRect */
+        class ScrollRect extends Kiln.UIBehaviour {
+            constructor();
+            content: Kiln.RectTransform | null;
+            horizontal: boolean;
+            vertical: boolean;
+            movementType: Kiln.UI.ScrollRect.MovementType;
+            elasticity: number;
+            inertia: boolean;
+            decelerationRate: number;
+            scrollSensitivity: number;
+            viewport: Kiln.RectTransform | null;
+            horizontalScrollbarVisibility: Kiln.UI.ScrollRect.ScrollbarVisibility;
+            verticalScrollbarVisibility: Kiln.UI.ScrollRect.ScrollbarVisibility;
+            horizontalScrollbarSpacing: number;
+            verticalScrollbarSpacing: number;
+            horizontalScrollbar: Kiln.UI.Scrollbar | null;
+            verticalScrollbar: Kiln.UI.Scrollbar | null;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: Kiln.Vector2) => void) | null;
+            velocity: Kiln.Vector2;
+            normalizedPosition: Kiln.Vector2;
+            horizontalNormalizedPosition: number;
+            verticalNormalizedPosition: number;
+            readonly minWidth: number;
+            readonly preferredWidth: number;
+            readonly flexibleWidth: number;
+            readonly minHeight: number;
+            readonly preferredHeight: number;
+            readonly flexibleHeight: number;
+            readonly layoutPriority: number;
+            Rebuild(executing: number): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            IsActive(): boolean;
+            StopMovement(): void;
+            OnScroll(data: Kiln.PointerEventData): void;
+            OnInitializePotentialDrag(eventData: Kiln.PointerEventData): void;
+            OnBeginDrag(eventData: Kiln.PointerEventData): void;
+            OnEndDrag(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            CalculateLayoutInputHorizontal(): void;
+            CalculateLayoutInputVertical(): void;
+            SetLayoutHorizontal(): void;
+            SetLayoutVertical(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Scrollbar */
+        class Scrollbar extends Kiln.UI.Selectable {
+            constructor();
+            handleRect: Kiln.RectTransform | null;
+            direction: Kiln.UI.Scrollbar.Direction;
+            value: number;
+            size: number;
+            numberOfSteps: number;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: number) => void) | null;
+            SetValueWithoutNotify(input: number): void;
+            OnBeginDrag(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            OnPointerDown(eventData: Kiln.PointerEventData): void;
+            OnInitializePotentialDrag(eventData: Kiln.PointerEventData): void;
+            Rebuild(executing: number): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            SetDirection(newDirection: Kiln.UI.Scrollbar.Direction, includeRectLayouts: boolean): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.Dropdown */
+        class Dropdown extends Kiln.UI.Selectable {
+            constructor();
+            template: Kiln.RectTransform | null;
+            captionText: Kiln.UI.Text | null;
+            captionImage: Kiln.UI.Image | null;
+            itemText: Kiln.UI.Text | null;
+            itemImage: Kiln.UI.Image | null;
+            alphaFadeSpeed: number;
+            options: any;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: number) => void) | null;
+            value: number;
+            readonly IsExpanded: boolean;
+            SetValueWithoutNotify(input: number): void;
+            RefreshShownValue(): void;
+            AddOptions(newOptions: any): void;
+            AddOptions(newOptions: any): void;
+            AddOptions(newOptions: any): void;
+            ClearOptions(): void;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
+            OnSubmit(eventData: any): void;
+            OnCancel(eventData: any): void;
+            Show(): void;
+            Hide(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.InputField */
+        class InputField extends Kiln.UI.Selectable {
+            constructor();
+            textComponent: Kiln.UI.Text | null;
+            placeholder: Kiln.UI.Graphic | null;
+            text: string;
+            contentType: Kiln.UI.InputField.ContentType;
+            inputType: Kiln.UI.InputField.InputType;
+            characterValidation: Kiln.UI.InputField.CharacterValidation;
+            lineType: Kiln.UI.InputField.LineType;
+            readonly multiLine: boolean;
+            characterLimit: number;
+            readOnly: boolean;
+            asteriskChar: number;
+            caretBlinkRate: number;
+            caretWidth: number;
+            caretColor: Kiln.Color;
+            customCaretColor: boolean;
+            selectionColor: Kiln.Color;
+            shouldHideMobileInput: boolean;
+            onValidateInput: ((text: string | null, charIndex: number, addedChar: number) => number) | null;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: string | null) => void) | null;
+            /** Assigning replaces every listener; reading gives null. */
+            onEndEdit: ((arg0: string | null) => void) | null;
+            /** Assigning replaces every listener; reading gives null. */
+            onSubmit: ((arg0: string | null) => void) | null;
+            readonly isFocused: boolean;
+            readonly wasCanceled: boolean;
+            caretPosition: number;
+            selectionAnchorPosition: number;
+            selectionFocusPosition: number;
+            SetTextWithoutNotify(input: string): void;
+            MoveTextEnd(shift: boolean): void;
+            MoveTextStart(shift: boolean): void;
+            ActivateInputField(): void;
+            DeactivateInputField(): void;
+            OnSelect(eventData: any): void;
+            OnDeselect(eventData: any): void;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
+            OnSubmit(eventData: any): void;
+            OnUpdateSelected(eventData: any): void;
+            Append(input: number): void;
+            Append(input: string): void;
+            Rebuild(update: number): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            ForceLabelUpdate(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.LayoutElement */
+        class LayoutElement extends Kiln.UIBehaviour {
+            constructor();
+            ignoreLayout: boolean;
+            minWidth: number;
+            minHeight: number;
+            preferredWidth: number;
+            preferredHeight: number;
+            flexibleWidth: number;
+            flexibleHeight: number;
+            layoutPriority: number;
+            CalculateLayoutInputHorizontal(): void;
+            CalculateLayoutInputVertical(): void;
+            static GetType(): Kiln.Type;
+        }
+        enum ScaleMode {
+            ConstantPixelSize = 0,
+            ScaleWithScreenSize = 1,
+            ConstantPhysicalSize = 2,
+        }
+        enum TextAnchor {
+            UpperLeft = 0,
+            UpperCenter = 1,
+            UpperRight = 2,
+            MiddleLeft = 3,
+            MiddleCenter = 4,
+            MiddleRight = 5,
+            LowerLeft = 6,
+            LowerCenter = 7,
+            LowerRight = 8,
+        }
+        enum HorizontalWrapMode {
+            Wrap = 0,
+            Overflow = 1,
+        }
+        enum VerticalWrapMode {
+            Truncate = 0,
+            Overflow = 1,
+        }
+        enum FontStyle {
+            Normal = 0,
+            Bold = 1,
+            Italic = 2,
+            BoldAndItalic = 3,
+        }
+        namespace Selectable {
+            enum Transition {
+                None = 0,
+                ColorTint = 1,
+                SpriteSwap = 2,
+                Animation = 3,
+            }
+        }
+        namespace Image {
+            enum Type {
+                Simple = 0,
+                Sliced = 1,
+                Tiled = 2,
+                Filled = 3,
+            }
+            enum FillMethod {
+                Horizontal = 0,
+                Vertical = 1,
+                Radial90 = 2,
+                Radial180 = 3,
+                Radial360 = 4,
+            }
+        }
+        namespace Slider {
+            enum Direction {
+                LeftToRight = 0,
+                RightToLeft = 1,
+                BottomToTop = 2,
+                TopToBottom = 3,
+            }
+        }
+        namespace ScrollRect {
+            enum MovementType {
+                Unrestricted = 0,
+                Elastic = 1,
+                Clamped = 2,
+            }
+            enum ScrollbarVisibility {
+                Permanent = 0,
+                AutoHide = 1,
+                AutoHideAndExpandViewport = 2,
+            }
+        }
+        namespace Scrollbar {
+            enum Direction {
+                LeftToRight = 0,
+                RightToLeft = 1,
+                BottomToTop = 2,
+                TopToBottom = 3,
+            }
+        }
+        namespace InputField {
+            enum ContentType {
+                Standard = 0,
+                Autocorrected = 1,
+                IntegerNumber = 2,
+                DecimalNumber = 3,
+                Alphanumeric = 4,
+                Name = 5,
+                EmailAddress = 6,
+                Password = 7,
+                Pin = 8,
+                Custom = 9,
+            }
+            enum InputType {
+                Standard = 0,
+                AutoCorrect = 1,
+                Password = 2,
+            }
+            enum CharacterValidation {
+                None = 0,
+                Integer = 1,
+                Decimal = 2,
+                Alphanumeric = 3,
+                Name = 4,
+                EmailAddress = 5,
+            }
+            enum LineType {
+                SingleLine = 0,
+                MultiLineSubmit = 1,
+                MultiLineNewline = 2,
+            }
+        }
+    }
     namespace RectTransform {
         enum Edge {
             Left = 0,
@@ -1337,6 +1857,13 @@ declare namespace Kiln {
         enum Axis {
             Horizontal = 0,
             Vertical = 1,
+        }
+    }
+    namespace PointerEventData {
+        enum InputButton {
+            Left = 0,
+            Right = 1,
+            Middle = 2,
         }
     }
 }

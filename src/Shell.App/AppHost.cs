@@ -45,7 +45,8 @@ public static class AppHost
             PlayerLoop.Reset();
             var backend = ChooseBackend(options);
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
-            PlaceholderScene.Build();
+            if (options.demo == "ui") UiDemo.Build();
+            else PlaceholderScene.Build();
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");

@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui]\n" +
         "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
@@ -18,6 +18,7 @@ public sealed class AppOptions
         "  --height H         window or virtual screen height in pixels (default 720)\n" +
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
         "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
+        "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -34,6 +35,9 @@ public sealed class AppOptions
     public bool help { get; private set; }
     public string? runScript { get; private set; }
     public string? module { get; private set; }
+
+    /// <summary>A demo layout to show instead of the placeholder scene ("ui"), or null.</summary>
+    public string? demo { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -82,6 +86,10 @@ public sealed class AppOptions
                 case "--module":
                     o.module = Value();
                     if (o.module.Length == 0) throw new ArgumentException("--module needs a module name");
+                    break;
+                case "--demo":
+                    o.demo = Value();
+                    if (o.demo != "ui") throw new ArgumentException($"--demo must be ui, not '{o.demo}'");
                     break;
                 case "--help":
                 case "-h":

@@ -38,7 +38,7 @@ public partial class Font : EngineObject
     public string[] fontNames { get; set; } = Array.Empty<string>();
 
     /// <summary>Fonts rasterise on demand at any size.</summary>
-    public bool dynamic => true;
+    public bool dynamic => !isBitmap;
 
     /// <summary>Byte offset of the chosen face's table directory inside <see cref="fontData"/>.</summary>
     public int faceOffset => isCollection ? (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + faceIndex * 4)) : 0;

@@ -375,22 +375,7 @@ public sealed class RaylibBackend : IPlatformBackend
                 case Graphics.CommandKind.Triangles:
                 {
                     var texId = cmd.texture is { } t ? Upload(t).Id : 0u;
-                    Rlgl.SetTexture(texId);
-                    Rlgl.Begin(DrawMode.Triangles);
-                    var end = cmd.indexStart + cmd.indexCount;
-                    for (var k = cmd.indexStart; k < end; k++)
-                    {
-                        var v = Graphics.indices[k];
-                        var c = Graphics.colors[v];
-                        var uv = Graphics.uvs[v];
-                        var p = Graphics.positions[v];
-                        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                        Rlgl.TexCoord2f(uv.x, uv.y);
-                        Rlgl.Vertex2f(p.x, sh - p.y);
-                    }
-
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
+                    DrawTriangles(texId, cmd.indexStart, cmd.indexCount, sh);
                     break;
                 }
 
@@ -419,6 +404,44 @@ public sealed class RaylibBackend : IPlatformBackend
         if (clips.Count > 0) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Draws indexed triangles with one texture. Each triangle goes as a quad with its last corner doubled: rlgl resets a
+    /// draw's texture when the primitive mode changes, and quads are the mode its textured drawing keeps. Triangles are
+    /// sent in runs that fit the render batch, so a big UI never overflows it.
+    /// </summary>
+    private static void DrawTriangles(uint texId, int indexStart, int indexCount, int sh)
+    {
+        const int RunTriangles = 1024;
+        var end = indexStart + indexCount;
+        for (var run = indexStart; run < end; run += RunTriangles * 3)
+        {
+            var runEnd = Math.Min(end, run + RunTriangles * 3);
+            Rlgl.CheckRenderBatchLimit((runEnd - run) / 3 * 4);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            for (var k = run; k + 2 < runEnd; k += 3)
+            {
+                Corner(Graphics.indices[k], sh);
+                Corner(Graphics.indices[k + 1], sh);
+                Corner(Graphics.indices[k + 2], sh);
+                Corner(Graphics.indices[k + 2], sh);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(int v, int sh)
+    {
+        var c = Graphics.colors[v];
+        var uv = Graphics.uvs[v];
+        var p = Graphics.positions[v];
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(uv.x, uv.y);
+        Rlgl.Vertex2f(p.x, sh - p.y);
     }
 
     private static void Scissor(Rect r, int screenHeight)

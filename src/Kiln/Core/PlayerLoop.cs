@@ -217,6 +217,7 @@ public static class PlayerLoop
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
         Graphics.ClearFrame();
+        UI.UISystem.Reset();
         backend = null;
         quitRaised = false;
     }

@@ -6,7 +6,7 @@ namespace Qel;
 public static class QelRegister
 {
     /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>
-    public const int ClassCount = 53, EnumCount = 35, SkippedCount = 148;
+    public const int ClassCount = 70, EnumCount = 53, SkippedCount = 114;
 
     public static void Register(global::System.IntPtr ctx)
     {
@@ -44,10 +44,10 @@ public static class QelRegister
             // skipped, not in the project yet: Kiln.ParticleSystem
             // skipped, not in the project yet: Kiln.AudioSource
             AudioClipWrap.Register(ctx);
-            // skipped, not in the project yet: Kiln.EventSystems.PointerEventData|Kiln.UI.PointerEventData as PointerEventData
-            // skipped, not in the project yet: Kiln.Canvas|Kiln.UI.Canvas as Canvas
-            // skipped, not in the project yet: Kiln.CanvasGroup|Kiln.UI.CanvasGroup as CanvasGroup
-            // skipped, not in the project yet: Kiln.EventSystems.UIBehaviour|Kiln.UI.UIBehaviour as UIBehaviour
+            PointerEventDataWrap.Register(ctx);
+            UIBehaviourWrap.Register(ctx);
+            CanvasWrap.Register(ctx);
+            CanvasGroupWrap.Register(ctx);
             ApplicationWrap.Register(ctx);
             ResolutionWrap.Register(ctx);
             ScreenWrap.Register(ctx);
@@ -69,22 +69,23 @@ public static class QelRegister
             AndroidJavaObjectWrap.Register(ctx);
             AndroidJavaClassWrap.Register(ctx);
             Native.reg_mod_start(ctx, "UI");
-                // skipped, not in the project yet: Kiln.UI.Graphic
-                // skipped, not in the project yet: Kiln.UI.MaskableGraphic
-                // skipped, not in the project yet: Kiln.UI.Selectable
-                // skipped, not in the project yet: Kiln.UI.Text
+                GraphicWrap.Register(ctx);
+                MaskableGraphicWrap.Register(ctx);
+                SelectableWrap.Register(ctx);
+                ButtonWrap.Register(ctx);
+                TextWrap.Register(ctx);
                 // skipped, not in the project yet: UIText donotwrap=needRebuildTexture,needRebuildText
                 // skipped, not in the project yet: UITextUrl
-                // skipped, not in the project yet: Kiln.UI.Image
-                // skipped, not in the project yet: Kiln.UI.RawImage
+                ImageWrap.Register(ctx);
+                RawImageWrap.Register(ctx);
                 // skipped, not in the project yet: ActiveToggle noctor
                 // skipped, not in the project yet: ActiveToggleGroup noctor
-                // skipped, not in the project yet: Kiln.UI.Slider
-                // skipped, not in the project yet: Kiln.UI.ScrollRect
-                // skipped, not in the project yet: Kiln.UI.Scrollbar
-                // skipped, not in the project yet: Kiln.UI.Dropdown
-                // skipped, not in the project yet: Kiln.UI.InputField
-                // skipped, not in the project yet: Kiln.UI.LayoutElement
+                SliderWrap.Register(ctx);
+                ScrollRectWrap.Register(ctx);
+                ScrollbarWrap.Register(ctx);
+                DropdownWrap.Register(ctx);
+                InputFieldWrap.Register(ctx);
+                LayoutElementWrap.Register(ctx);
             Native.reg_mod_end(ctx);
         Native.reg_mod_end(ctx);
         Native.reg_mod_start(ctx, "Tween");
@@ -204,7 +205,7 @@ public static class QelRegister
             QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.AudioDataLoadState));
             // skipped, not in the project yet: Kiln.AudioRolloffMode
             // skipped, not in the project yet: Kiln.AudioVelocityUpdateMode
-            // skipped, not in the project yet: Kiln.RenderMode|Kiln.UI.RenderMode as RenderMode
+            QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.RenderMode));
             // skipped, not in the project yet: Kiln.AdditionalCanvasShaderChannels|Kiln.UI.AdditionalCanvasShaderChannels as AdditionalCanvasShaderChannels
             QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.RuntimePlatform));
             QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.SystemLanguage));
@@ -238,37 +239,37 @@ public static class QelRegister
                 QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.RectTransform.Axis));
             Native.reg_mod_end(ctx);
             Native.reg_mod_start(ctx, "PointerEventData");
-                // skipped, not in the project yet: Kiln.EventSystems.PointerEventData+InputButton|Kiln.UI.PointerEventData+InputButton as InputButton
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.PointerEventData.InputButton));
             Native.reg_mod_end(ctx);
             Native.reg_mod_start(ctx, "UI");
-                // skipped, not in the project yet: Kiln.UI.CanvasScaler+ScaleMode|Kiln.UI.ScaleMode as ScaleMode
-                // skipped, not in the project yet: Kiln.UI.TextAnchor|Kiln.TextAnchor as TextAnchor
-                // skipped, not in the project yet: Kiln.UI.HorizontalWrapMode|Kiln.HorizontalWrapMode as HorizontalWrapMode
-                // skipped, not in the project yet: Kiln.UI.VerticalWrapMode|Kiln.VerticalWrapMode as VerticalWrapMode
-                // skipped, not in the project yet: Kiln.UI.FontStyle|Kiln.FontStyle as FontStyle
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.CanvasScaler.ScaleMode));
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.TextAnchor));
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.HorizontalWrapMode));
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.VerticalWrapMode));
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.FontStyle));
                 // skipped, not in the project yet: Kiln.UI.Navigation+Mode|Kiln.UI.NavigationMode as NavigationMode
                 Native.reg_mod_start(ctx, "Selectable");
-                    // skipped, not in the project yet: Kiln.UI.Selectable+Transition
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Selectable.Transition));
                 Native.reg_mod_end(ctx);
                 Native.reg_mod_start(ctx, "Image");
-                    // skipped, not in the project yet: Kiln.UI.Image+Type
-                    // skipped, not in the project yet: Kiln.UI.Image+FillMethod
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Image.Type));
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Image.FillMethod));
                 Native.reg_mod_end(ctx);
                 Native.reg_mod_start(ctx, "Slider");
-                    // skipped, not in the project yet: Kiln.UI.Slider+Direction
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Slider.Direction));
                 Native.reg_mod_end(ctx);
                 Native.reg_mod_start(ctx, "ScrollRect");
-                    // skipped, not in the project yet: Kiln.UI.ScrollRect+MovementType
-                    // skipped, not in the project yet: Kiln.UI.ScrollRect+ScrollbarVisibility
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.ScrollRect.MovementType));
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.ScrollRect.ScrollbarVisibility));
                 Native.reg_mod_end(ctx);
                 Native.reg_mod_start(ctx, "Scrollbar");
-                    // skipped, not in the project yet: Kiln.UI.Scrollbar+Direction
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Scrollbar.Direction));
                 Native.reg_mod_end(ctx);
                 Native.reg_mod_start(ctx, "InputField");
-                    // skipped, not in the project yet: Kiln.UI.InputField+ContentType
-                    // skipped, not in the project yet: Kiln.UI.InputField+InputType
-                    // skipped, not in the project yet: Kiln.UI.InputField+CharacterValidation
-                    // skipped, not in the project yet: Kiln.UI.InputField+LineType
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.InputField.ContentType));
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.InputField.InputType));
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.InputField.CharacterValidation));
+                    QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.InputField.LineType));
                 Native.reg_mod_end(ctx);
             Native.reg_mod_end(ctx);
         Native.reg_mod_end(ctx);

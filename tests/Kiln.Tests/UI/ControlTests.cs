@@ -1,0 +1,246 @@
+using Kiln.UI;
+
+namespace Kiln.Tests.UI;
+
+public class ControlTests : UITest
+{
+    [Fact]
+    public void SliderFollowsThePointerAndReportsItsValue()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var bg = NewGraphic<Image>("slider", canvas.transform, Vector2.zero, new Vector2(200, 20));
+        var area = NewRect("fillArea", bg.transform, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
+        var fill = NewGraphic<Image>("fill", area, Vector2.zero, Vector2.zero);
+        var handleArea = NewRect("handleArea", bg.transform, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
+        var handle = NewGraphic<Image>("handle", handleArea, Vector2.zero, new Vector2(10, 0));
+        var slider = bg.sceneObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = handle.rectTransform;
+        slider.minValue = 0;
+        slider.maxValue = 10;
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+        Frame();
+
+        Pointer(new Vector2(350, 300), true);
+        Near(2.5f, slider.value);
+        Pointer(new Vector2(450, 305));
+        Near(7.5f, slider.value);
+        Pointer(new Vector2(900, 305));
+        Near(10f, slider.value);
+        Pointer(new Vector2(900, 305), false);
+        Near(new Vector2(1, 1), fill.rectTransform.anchorMax);
+        Assert.Equal(3, values.Count);
+
+        slider.wholeNumbers = true;
+        slider.value = 3.6f;
+        Assert.Equal(4f, slider.value);
+        slider.SetValueWithoutNotify(1);
+        Assert.Equal(4, values.Count);
+        Near(0.1f, slider.normalizedValue);
+        Near(new Vector2(0.1f, 1), fill.rectTransform.anchorMax);
+        Near(new Vector2(0.1f, 0), handle.rectTransform.anchorMin);
+    }
+
+    [Fact]
+    public void ButtonsClickThroughRealInputOnlyWhenInteractable()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("b", canvas.transform, Vector2.zero, new Vector2(100, 40));
+        var button = img.sceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Frame();
+        Pointer(new Vector2(400, 300), true);
+        Pointer(new Vector2(400, 300), false);
+        Assert.Equal(1, clicks);
+
+        var group = canvas.sceneObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        Assert.False(button.IsInteractable());
+        Pointer(new Vector2(400, 300), true);
+        Pointer(new Vector2(400, 300), false);
+        Assert.Equal(1, clicks);
+        group.interactable = true;
+        button.interactable = false;
+        Pointer(new Vector2(400, 300), true);
+        Pointer(new Vector2(400, 300), false);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void PressTintsTheTargetGraphicOverTheFadeDuration()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("b", canvas.transform, Vector2.zero, new Vector2(100, 40));
+        img.sceneObject.AddComponent<Button>();
+        Frame();
+        Pointer(new Vector2(400, 300), true);
+        Frame();
+        Frame();
+        Frame();
+        Frame();
+        Frame();
+        var pressed = ColorBlock.defaultColorBlock.pressedColor;
+        var v = UISystem.drawList.colors[0];
+        Assert.Equal((Color32)pressed, v);
+    }
+
+    [Fact]
+    public void ToggleGroupKeepsOneOn()
+    {
+        var canvas = NewCanvas();
+        var group = canvas.sceneObject.AddComponent<ToggleGroup>();
+        var toggles = Enumerable.Range(0, 3).Select(i =>
+        {
+            var t = NewGraphic<Image>("t" + i, canvas.transform, new Vector2(i * 50, 0), new Vector2(40, 40)).sceneObject.AddComponent<Toggle>();
+            t.group = group;
+            return t;
+        }).ToArray();
+        Frame();
+        var log = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            var k = i;
+            toggles[i].onValueChanged.AddListener(on => log.Add(k + ":" + on));
+        }
+
+        toggles[1].isOn = true;
+        Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.isOn));
+        toggles[0].isOn = true;
+        Assert.Equal(new[] { true, false, false }, toggles.Select(t => t.isOn));
+        toggles[0].isOn = false;
+        Assert.True(toggles[0].isOn);
+        group.allowSwitchOff = true;
+        toggles[0].isOn = false;
+        Assert.False(group.AnyTogglesOn());
+        Assert.Contains("1:True", log);
+        Assert.Contains("1:False", log);
+        Assert.Throws<ArgumentException>(() => new SceneObject("other").AddComponent<ToggleGroup>().NotifyToggleOn(toggles[0]));
+    }
+
+    private (ScrollRect view, RectTransform content) NewScrollView()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var viewImg = NewGraphic<Image>("view", canvas.transform, Vector2.zero, new Vector2(200, 200));
+        viewImg.sceneObject.AddComponent<RectMask2D>();
+        var content = NewRect("content", viewImg.transform, Vector2.zero, new Vector2(0, 1000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var view = viewImg.sceneObject.AddComponent<ScrollRect>();
+        view.content = content;
+        view.horizontal = false;
+        for (var i = 0; i < 10; i++) NewGraphic<Image>("row" + i, content, new Vector2(0, -50 - i * 100), new Vector2(180, 90));
+        Frame();
+        return (view, content);
+    }
+
+    [Fact]
+    public void ScrollViewDragsThenCoastsAndReportsItsPosition()
+    {
+        var (view, content) = NewScrollView();
+        var positions = new List<Vector2>();
+        view.onValueChanged.AddListener(positions.Add);
+        Near(1f, view.verticalNormalizedPosition);
+
+        Pointer(new Vector2(400, 300), true);
+        for (var i = 1; i <= 10; i++) Pointer(new Vector2(400, 300 + i * 20));
+        Near(200f - 10f, content.anchoredPosition.y, 12f);
+        Pointer(new Vector2(400, 500), false);
+        var released = content.anchoredPosition.y;
+        Assert.True(view.velocity.y > 100f, $"velocity {view.velocity.y}");
+        for (var i = 0; i < 30; i++) Frame();
+        Assert.True(content.anchoredPosition.y > released + 20f, "inertia carries it on");
+        Assert.True(positions.Count > 10);
+        Assert.InRange(view.verticalNormalizedPosition, 0f, 0.99f);
+
+        view.verticalNormalizedPosition = 0f;
+        Near(800f, content.anchoredPosition.y, 0.05f);
+        Assert.Equal(Vector2.zero, view.velocity);
+    }
+
+    [Fact]
+    public void ElasticViewSpringsBackPastTheEdge()
+    {
+        var (view, content) = NewScrollView();
+        Pointer(new Vector2(400, 300), true);
+        for (var i = 1; i <= 5; i++) Pointer(new Vector2(400, 300 - i * 40));
+        // Pulled 200 down past the top edge, it follows less than the pointer.
+        Assert.InRange(content.anchoredPosition.y, -190f, -1f);
+        Pointer(new Vector2(400, 100), false);
+        for (var i = 0; i < 100; i++) Frame();
+        Near(0f, content.anchoredPosition.y, 0.5f);
+
+        view.movementType = ScrollRect.MovementType.Clamped;
+        Pointer(new Vector2(400, 300), true);
+        for (var i = 1; i <= 5; i++) Pointer(new Vector2(400, 300 - i * 40));
+        Near(0f, content.anchoredPosition.y, 0.01f);
+        Pointer(new Vector2(400, 100), false);
+    }
+
+    [Fact]
+    public void DropdownShowsItsOptionsAndReportsTheChoice()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var dd = NewGraphic<Image>("dd", canvas.transform, Vector2.zero, new Vector2(160, 30));
+        var caption = NewGraphic<Text>("caption", dd.transform, Vector2.zero, new Vector2(150, 30));
+        caption.font = MonoFont();
+        var template = NewRect("template", dd.transform, new Vector2(0, -15), new Vector2(160, 90), pivot: new Vector2(0.5f, 1));
+        var item = NewGraphic<Image>("item", template, new Vector2(0, 30), new Vector2(160, 30));
+        item.sceneObject.AddComponent<Toggle>();
+        var label = NewGraphic<Text>("label", item.transform, Vector2.zero, new Vector2(150, 30));
+        label.font = MonoFont();
+        template.sceneObject.SetActive(false);
+        var dropdown = dd.sceneObject.AddComponent<Dropdown>();
+        dropdown.template = template;
+        dropdown.captionText = caption;
+        dropdown.itemText = label;
+        dropdown.AddOptions(new List<string> { "one", "two", "three" });
+        var chosen = new List<int>();
+        dropdown.onValueChanged.AddListener(chosen.Add);
+        Frame();
+        Assert.Equal("one", caption.text);
+
+        Pointer(new Vector2(400, 300), true);
+        Pointer(new Vector2(400, 300), false);
+        Assert.True(dropdown.IsExpanded);
+        var items = SceneObject.Find("Dropdown List")!.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        Assert.Equal(new[] { "one", "two", "three" }, items);
+        // The second item sits one row under the first: its centre is 15 + 30 + 15 below the dropdown's centre.
+        Frame();
+        Pointer(new Vector2(400, 300 - 60), true);
+        Pointer(new Vector2(400, 300 - 60), false);
+        Frame();
+        Assert.Equal(new[] { 1 }, chosen);
+        Assert.Equal("two", caption.text);
+        Assert.False(dropdown.IsExpanded);
+    }
+
+    [Fact]
+    public void AClonedControlHasItsOwnMeshStateAndListeners()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("b", canvas.transform, new Vector2(-100, 0), new Vector2(100, 40));
+        var button = img.sceneObject.AddComponent<Button>();
+        var original = 0;
+        button.onClick.AddListener(() => original++);
+        Frame();
+        var copy = EngineObject.Instantiate(img.sceneObject, canvas.transform, false);
+        var copyImg = copy.GetComponent<Image>()!;
+        ((RectTransform)copy.transform).anchoredPosition = new Vector2(100, 0);
+        copyImg.color = Color.red;
+        var copied = 0;
+        copy.GetComponent<Button>()!.onClick.AddListener(() => copied++);
+        Frame();
+        Assert.NotSame(img.workerMesh, copyImg.workerMesh);
+        Assert.Equal(new Color32(255, 255, 255, 255), img.workerMesh.GetVertex(0).color);
+        Assert.Equal(new Color32(255, 0, 0, 255), copyImg.workerMesh.GetVertex(0).color);
+        Pointer(new Vector2(500, 300), true);
+        Pointer(new Vector2(500, 300), false);
+        Assert.Equal((0, 1), (original, copied));
+    }
+}
