@@ -102,6 +102,7 @@ public sealed class AppOptions
 
         if ((o.runScript is null) != (o.module is null)) throw new ArgumentException("--run-script and --module go together");
         if (o.runScript is not null && o.screenshot is not null) throw new ArgumentException("--run-script runs headless: no --screenshot");
+        if (o.runScript is not null && o.demo is not null) throw new ArgumentException("--run-script runs the script's own scene: no --demo");
         if (o.frames > 0 && o.seconds > 0 && o.runScript is not null) throw new ArgumentException("--run-script takes --frames or --seconds, not both");
         if (o.width > 16384 || o.height > 16384) throw new ArgumentException("--width and --height must be at most 16384");
         return o;
