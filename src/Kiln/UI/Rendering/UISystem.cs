@@ -46,6 +46,7 @@ public static class UISystem
     /// <summary>One UI pass: layout, rebuilds and the draw list.</summary>
     public static void UpdateCanvases()
     {
+        GUI.Flush();
         for (var i = 0; i < Canvas.active.Count; i++)
         {
             var c = Canvas.active[i];
@@ -289,6 +290,7 @@ public static class UISystem
         Canvas.active.Clear();
         BaseRaycaster.all.Clear();
         EventSystem.ResetAll();
+        GUI.Reset();
         Selectable.ResetAll();
         tracked.Clear();
         fades.Clear();
