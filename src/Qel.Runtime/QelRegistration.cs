@@ -120,6 +120,17 @@ public sealed partial class QelContext
             new GetSetPropertyDescriptor(g ?? JsValue.Undefined, s ?? JsValue.Undefined, enumerable: false, configurable: true));
     }
 
+    /// <summary>An accessor on the open class itself (a static property); a null getter or setter is absent.
+    /// Subclasses see it through their prototype chain, as scripts expect of static members.</summary>
+    public void reg_static_getter_setter(string name, QelCallback? getter, QelCallback? setter)
+    {
+        if (_class is null) throw new QelException("reg_static_getter_setter outside a class");
+        var g = getter is null ? null : GetFunction(getter, 0, "get " + name);
+        var s = setter is null ? null : GetFunction(setter, 1, "set " + name);
+        _class.DefineOwnProperty(name,
+            new GetSetPropertyDescriptor(g ?? JsValue.Undefined, s ?? JsValue.Undefined, enumerable: false, configurable: true));
+    }
+
     public void reg_enum_start(string name)
     {
         var parent = CurrentModule;

@@ -31,7 +31,7 @@ public static class AppHost
         }
 
         var exitCode = 0;
-        var main = new Thread(() => exitCode = RunEngine(options), MainThreadStackSize) { Name = "kiln-main" };
+        var main = new Thread(() => exitCode = options.runScript is null ? RunEngine(options) : ScriptRunner.Run(options), MainThreadStackSize) { Name = "kiln-main" };
         main.Start();
         main.Join();
         return exitCode;

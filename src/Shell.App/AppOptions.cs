@@ -9,6 +9,7 @@ public sealed class AppOptions
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
         "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui]\n" +
+        "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
         "  --seconds S        stop after S seconds\n" +
@@ -17,7 +18,11 @@ public sealed class AppOptions
         "  --height H         window or virtual screen height in pixels (default 720)\n" +
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
         "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
-        "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene";
+        "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene\n" +
+        "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
+        "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
+        "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
+        "  --module NAME      the module to run, as require() names it (e.g. main or ui/login)";
 
     public bool headless { get; private set; }
     public int frames { get; private set; }
@@ -28,6 +33,8 @@ public sealed class AppOptions
     public LogType logLevel { get; private set; } = LogType.Log;
     public double fixedStep { get; private set; }
     public bool help { get; private set; }
+    public string? runScript { get; private set; }
+    public string? module { get; private set; }
 
     /// <summary>A demo layout to show instead of the placeholder scene ("ui"), or null.</summary>
     public string? demo { get; private set; }
@@ -72,6 +79,14 @@ public sealed class AppOptions
                 case "--fixed-step":
                     o.fixedStep = PositiveDouble(a, Value());
                     break;
+                case "--run-script":
+                    o.runScript = Value();
+                    if (o.runScript.Length == 0) throw new ArgumentException("--run-script needs a folder");
+                    break;
+                case "--module":
+                    o.module = Value();
+                    if (o.module.Length == 0) throw new ArgumentException("--module needs a module name");
+                    break;
                 case "--demo":
                     o.demo = Value();
                     if (o.demo != "ui") throw new ArgumentException($"--demo must be ui, not '{o.demo}'");
@@ -85,6 +100,10 @@ public sealed class AppOptions
             }
         }
 
+        if ((o.runScript is null) != (o.module is null)) throw new ArgumentException("--run-script and --module go together");
+        if (o.runScript is not null && o.screenshot is not null) throw new ArgumentException("--run-script runs headless: no --screenshot");
+        if (o.runScript is not null && o.demo is not null) throw new ArgumentException("--run-script runs the script's own scene: no --demo");
+        if (o.frames > 0 && o.seconds > 0 && o.runScript is not null) throw new ArgumentException("--run-script takes --frames or --seconds, not both");
         if (o.width > 16384 || o.height > 16384) throw new ArgumentException("--width and --height must be at most 16384");
         return o;
     }

@@ -11,23 +11,28 @@ namespace Shell.Resources;
 /// </summary>
 public sealed class Asset
 {
+    [Qel.DonotWrap]
     public readonly ResInfo info;
     public EngineObject? source;
     public bool loaded;
     public byte[]? bytes;
 
     /// <summary>False pins a loaded asset: it survives full clears.</summary>
+    [Qel.DonotWrap]
     public bool isUnloadAble = true;
 
     /// <summary>Running requests that include this asset; above 0 it is never collected.</summary>
+    [Qel.DonotWrap]
     public int operatingCount;
 
     public AssetBundle? assetBundle;
 
     /// <summary>The assets that depend on this one.</summary>
+    [Qel.DonotWrap]
     public readonly List<Asset> linkedAssetList = new();
 
     /// <summary>The assets this one depends on, in catalogue order.</summary>
+    [Qel.DonotWrap]
     public readonly List<Asset> linkedAssetBundleList = new();
 
     /// <summary>Scene objects made from or registered as using this asset.</summary>
@@ -36,12 +41,15 @@ public sealed class Asset
     public float collectTime = -1;
     public bool autoCollect = true;
 
+    [Qel.DonotWrap]
     public Asset(ResInfo info) => this.info = info ?? throw new ArgumentNullException(nameof(info));
 
     public string path => info.url;
 
+    [Qel.DonotWrap]
     public bool unloadAble => !loaded || (isUnloadAble && linkedAssetList.Count == 0);
 
+    [Qel.DonotWrap]
     public bool isDependencyReady
     {
         get
@@ -61,20 +69,26 @@ public sealed class Asset
 
     public float CollectTime => collectTime;
 
+    [Qel.DonotWrap]
     public void OnLoad(AssetBundle bundle) => assetBundle = bundle;
 
+    [Qel.DonotWrap]
     public void OnLoad(byte[] data) => bytes = data;
 
+    [Qel.DonotWrap]
     public void OnLoad(EngineObject obj) => source = obj;
 
+    [Qel.DonotWrap]
     public void MarkLoaded() => loaded = true;
 
+    [Qel.DonotWrap]
     public void ResetCollect(bool autoCollect)
     {
         this.autoCollect = autoCollect;
         collectTime = -1;
     }
 
+    [Qel.DonotWrap]
     public bool Collect(float time)
     {
         if (operatingCount > 0 || !loaded) return false;
@@ -90,6 +104,7 @@ public sealed class Asset
         return now >= collectTime + time;
     }
 
+    [Qel.DonotWrap]
     public void Unload()
     {
         foreach (var dependency in linkedAssetBundleList) dependency.linkedAssetList.Remove(this);

@@ -47,6 +47,8 @@ public sealed class ByteArray : IDisposable
         }
     }
 
+    // Scripts make byte arrays over bytes only; streams stay on the host side.
+    [Qel.DonotWrap]
     public ByteArray(Stream? readStream, Stream? writeStream)
     {
         if (readStream != null)

@@ -9,6 +9,7 @@ public abstract class RequestBase
     public readonly AssetPriority priority;
     protected int _loadCount;
     protected string? _error;
+    [Qel.DonotWrap]
     public string? noAssetError;
     protected long _baseLoadSize;
     protected long _maxSize;
@@ -24,6 +25,7 @@ public abstract class RequestBase
     {
     }
 
+    [Qel.DonotWrap]
     public virtual void Dispose()
     {
     }
@@ -53,15 +55,20 @@ public abstract class RequestBase
 public sealed class AssetRequest : RequestBase
 {
     internal Action<AssetRequest>? callback;
+    [Qel.DonotWrap]
     public readonly List<Asset> requestList = new();
+    [Qel.DonotWrap]
     public readonly List<WWWCaching?> wwwList = new();
+    [Qel.DonotWrap]
     public readonly List<Asset> allRequestListCopy = new();
     public Asset? mainAsset;
     public bool hasDownloadAsset;
     public readonly bool multiLoad;
 
+    [Qel.DonotWrap]
     public AssetRequest(AssetPriority priority, bool multiLoad) : base(priority) => this.multiLoad = multiLoad;
 
+    [Qel.DonotWrap]
     public bool hasCallback => callback != null;
 
     public override int maxCount => requestList.Count;
@@ -81,6 +88,7 @@ public sealed class AssetRequest : RequestBase
         }
     }
 
+    [Qel.DonotWrap]
     public void AddNewRequest(Asset asset)
     {
         if (allRequestListCopy.Contains(asset)) return;
@@ -92,8 +100,10 @@ public sealed class AssetRequest : RequestBase
         if (!asset.info.localCached) hasDownloadAsset = true;
     }
 
+    [Qel.DonotWrap]
     public void SetMainAsset(Asset asset) => mainAsset = asset;
 
+    [Qel.DonotWrap]
     public void BeginLoad(Action<AssetRequest>? onDone)
     {
         if (_isLoading)
@@ -108,8 +118,10 @@ public sealed class AssetRequest : RequestBase
         foreach (var asset in allRequestListCopy) asset.operatingCount++;
     }
 
+    [Qel.DonotWrap]
     public void LoadNextBegin(int index, WWWCaching handle) => wwwList[index] = handle;
 
+    [Qel.DonotWrap]
     public void LoadNextOver(int index, string? itemError)
     {
         if (requestList.Count > 0)
@@ -125,6 +137,7 @@ public sealed class AssetRequest : RequestBase
         _error ??= itemError;
     }
 
+    [Qel.DonotWrap]
     public void EndLoad()
     {
         if (!_isLoading) return;
@@ -153,6 +166,7 @@ public sealed class AssetRequest : RequestBase
     /// <summary>Set by <see cref="Dispose"/>; the loader's routines stop touching the request then.</summary>
     internal bool disposed;
 
+    [Qel.DonotWrap]
     public override void Dispose()
     {
         disposed = true;
@@ -183,14 +197,17 @@ public sealed class AssetRequest : RequestBase
 public sealed class DownloadRequest : RequestBase
 {
     internal Action<DownloadRequest>? callback;
+    [Qel.DonotWrap]
     public readonly List<ResInfo> requestList = new();
     public readonly HashSet<ResInfo> allRequestList = new();
     internal WWWCaching? _currentLoadWWW;
     public readonly bool containDownloaded;
     public readonly HashSet<ResInfo> allDownloaded = new();
 
+    [Qel.DonotWrap]
     public DownloadRequest(AssetPriority priority, bool containDownloaded) : base(priority) => this.containDownloaded = containDownloaded;
 
+    [Qel.DonotWrap]
     public bool hasCallback => callback != null;
 
     public override int maxCount => requestList.Count;
@@ -206,6 +223,7 @@ public sealed class DownloadRequest : RequestBase
         }
     }
 
+    [Qel.DonotWrap]
     public void AddNewRequest(ResInfo info)
     {
         if (info.localCached)
@@ -224,6 +242,7 @@ public sealed class DownloadRequest : RequestBase
         _maxSize += info.size;
     }
 
+    [Qel.DonotWrap]
     public void BeginLoad(Action<DownloadRequest>? onDone)
     {
         if (_isLoading)
@@ -237,8 +256,10 @@ public sealed class DownloadRequest : RequestBase
         callback = onDone;
     }
 
+    [Qel.DonotWrap]
     public void LoadNextBegin(WWWCaching handle) => _currentLoadWWW = handle;
 
+    [Qel.DonotWrap]
     public void LoadNextOver(string? itemError)
     {
         _currentLoadWWW = null;
@@ -251,6 +272,7 @@ public sealed class DownloadRequest : RequestBase
         _error = itemError;
     }
 
+    [Qel.DonotWrap]
     public void EndLoad()
     {
         if (!_isLoading) return;
@@ -270,6 +292,7 @@ public sealed class DownloadRequest : RequestBase
 
     internal bool disposed;
 
+    [Qel.DonotWrap]
     public override void Dispose()
     {
         disposed = true;

@@ -10,6 +10,7 @@ public sealed partial class ResLoader
     /// Brings the catalogue up to date: from the device only, or from the resource server by diff or in full.
     /// <paramref name="callback"/> gets null on success or the error text, once.
     /// </summary>
+    [Qel.DonotWrap]
     public static void LoadConfig(bool onlyLocal, Action<string?>? callback, Action<float>? updateCallback)
     {
         isRemote = !onlyLocal;

@@ -68,6 +68,7 @@ public sealed partial class ResLoader : ScriptBehaviour
     // ---- paths and catalogue queries ----
 
     /// <summary>Cut at the first ".", lower-cased, ".ab" appended; null stays null.</summary>
+    [Qel.DonotWrap]
     public static string? GetNewPathExt(string? path)
     {
         if (path == null) return null;

@@ -147,6 +147,7 @@ public static class Native
     public static void reg_function_t(IntPtr ctx, string name, cs_function fn, int nargs) => C(ctx).reg_function(name, fn, nargs);
     public static void reg_static_function_t(IntPtr ctx, string name, cs_function fn, int nargs) => C(ctx).reg_static_function(name, fn, nargs);
     public static void reg_getter_setter_t(IntPtr ctx, string name, cs_function? getter, cs_function? setter) => C(ctx).reg_getter_setter(name, getter, setter);
+    public static void reg_static_getter_setter_t(IntPtr ctx, string name, cs_function? getter, cs_function? setter) => C(ctx).reg_static_getter_setter(name, getter, setter);
     public static void reg_enum_start(IntPtr ctx, string name) => C(ctx).reg_enum_start(name);
     public static void reg_enum_field(IntPtr ctx, string name, int value) => C(ctx).reg_enum_field(name, value);
     public static void reg_enum_end(IntPtr ctx) => C(ctx).reg_enum_end();

@@ -7,11 +7,15 @@ public sealed class QelField
     public cs_function? getter;
     public cs_function? setter;
 
-    public QelField(string name, cs_function? getter, cs_function? setter)
+    /// <summary>A static field or property: its accessors live on the class, not on instances.</summary>
+    public bool isStatic;
+
+    public QelField(string name, cs_function? getter, cs_function? setter, bool isStatic = false)
     {
         this.name = name;
         this.getter = getter;
         this.setter = setter;
+        this.isStatic = isStatic;
     }
 }
 
@@ -63,7 +67,11 @@ public static class QelScriptManager
         var rc = Native.reg_class_start_t(ctx, className, string.IsNullOrEmpty(baseTypeName) ? null : baseTypeName, ctor, -1);
         if (rc < 0)
             throw new InvalidOperationException("Error: regist class " + className + " failed! Not find base class " + baseTypeName + ". err:" + rc);
-        foreach (var f in fields) Native.reg_getter_setter_t(ctx, f.name, f.getter, f.setter);
+        foreach (var f in fields)
+        {
+            if (f.isStatic) Native.reg_static_getter_setter_t(ctx, f.name, f.getter, f.setter);
+            else Native.reg_getter_setter_t(ctx, f.name, f.getter, f.setter);
+        }
         foreach (var m in methods) Native.reg_function_t(ctx, m.name, m.method, -1);
         foreach (var m in staticMethods) Native.reg_static_function_t(ctx, m.name, m.method, -1);
         Native.reg_class_end(ctx);

@@ -1,0 +1,86 @@
+using System.Text;
+using Kiln;
+using Qel;
+using Shell.Services;
+
+namespace Shell.App;
+
+/// <summary>
+/// Runs one script module headless through the whole script host, for script authors and tests of game scripts:
+/// every wrapped class registered, the module loaded through <c>require</c>, the engine ticked on every fixed
+/// step for the frames or seconds asked for. Script logs go to the terminal, and so does the first error report;
+/// the exit code is 0 only when no script error was reported.
+/// </summary>
+public static class ScriptRunner
+{
+    public const double DefaultStep = 1.0 / 60;
+
+    public static int Run(AppOptions options)
+    {
+        Debug.terminalLevel = options.logLevel;
+        var folder = Path.GetFullPath(options.runScript!);
+        if (!Directory.Exists(folder))
+        {
+            Console.Error.WriteLine("Shell.App: no script folder " + folder);
+            return 2;
+        }
+        var module = options.module!.Replace('\\', '/');
+        if (module.StartsWith("./", StringComparison.Ordinal)) module = module[2..];
+        var ext = File.Exists(Path.Combine(folder, module + ".bytes")) ? "bytes" : "js";
+        if (!File.Exists(Path.Combine(folder, module + "." + ext)))
+        {
+            Console.Error.WriteLine($"Shell.App: no module '{options.module}' in {folder} (looked for {module}.bytes and {module}.js)");
+            return 2;
+        }
+
+        var reports = 0;
+        var engine = new Engine();
+        Action tick = engine.Update;
+        try
+        {
+            PlayerLoop.Reset();
+            var backend = new HeadlessBackend(options.width, options.height, options.fixedStep > 0 ? options.fixedStep : DefaultStep);
+            if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
+                {
+                    reports++;
+                    BugReport.Report(m);
+                }))
+                return 1;
+            QelScriptManager.Register(engine.ctx);
+            Debug.Log($"Shell.App: running {module}.{ext} from {folder} ({QelRegister.ClassCount} classes registered)");
+            engine.LoadFile(module);
+            PlayerLoop.AddSystem(PlayerLoopStage.FixedUpdate, tick);
+            var frames = options.frames > 0 || options.seconds > 0 ? options.frames : 1;
+            PlayerLoop.Run(backend, frames, options.seconds);
+            Debug.Log($"Shell.App: ran {Time.frameCount} frames");
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            reports++;
+        }
+        finally
+        {
+            PlayerLoop.RemoveSystem(PlayerLoopStage.FixedUpdate, tick);
+            engine.OnDestroy();
+            QelScriptManager.Destroy();
+        }
+        var failed = reports > 0 || BugReport.happened;
+        if (failed) Console.Error.WriteLine("Shell.App: the script reported an error");
+        return failed ? 1 : 0;
+    }
+
+    /// <summary>Script files come only from inside the folder; the engine's start-up script from the library
+    /// when the folder has none of its own.</summary>
+    private static byte[] ReadScript(string folder, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = folder.EndsWith('/') ? folder : folder + "/";
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+            throw new UnauthorizedAccessException($"script path {path} is outside {folder}");
+        if (File.Exists(full)) return File.ReadAllBytes(full);
+        var rel = full[root.Length..];
+        if (rel.StartsWith("qel/inner.", StringComparison.Ordinal)) return Qel.Runtime.QelInner.SourceBytes();
+        throw new FileNotFoundException("no script file " + rel);
+    }
+}

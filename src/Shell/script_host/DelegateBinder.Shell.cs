@@ -1,0 +1,11 @@
+using Shell.Resources;
+
+namespace Qel;
+
+// Callbacks of the shell's own classes, added as those classes join the wrappers.
+public static partial class DelegateBinder
+{
+    public static Action<AssetRequest>? Get_System_Action_Shell_Resources_AssetRequest(IntPtr ctx, int i) => Make<Action<AssetRequest>>(ctx, i, a => r => a.Call(r));
+    public static Action<DownloadRequest>? Get_System_Action_Shell_Resources_DownloadRequest(IntPtr ctx, int i) => Make<Action<DownloadRequest>>(ctx, i, a => r => a.Call(r));
+    public static Action<UrlAssetRequest>? Get_System_Action_Shell_Resources_UrlAssetRequest(IntPtr ctx, int i) => Make<Action<UrlAssetRequest>>(ctx, i, a => r => a.Call(r));
+}
