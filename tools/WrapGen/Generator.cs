@@ -159,7 +159,7 @@ public static class Generator
             var inner = ind + new string(' ', 4 * path.Length);
             foreach (var e in group.items)
             {
-                if (e.type is null) L($"{inner}// skipped, not in the project yet: {e.spec}");
+                if (e.type is null) L($"{inner}// skipped, not in the project yet: {e.text}");
                 else if (e.isEnum) L($"{inner}QelScriptManager.RegisteEnum(ctx, typeof({CsNames.Of(e.type)}));");
                 else L($"{inner}{wrapNames[e]}.Register(ctx);");
             }

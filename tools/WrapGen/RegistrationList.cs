@@ -8,7 +8,7 @@ public sealed class GeneratorException(string message) : Exception(message);
 public sealed class Entry
 {
     public required string module;     // "Kiln.UI"
-    public required string spec;       // the line as written, for notes
+    public required string text;       // the line as written, for notes
     public required bool isEnum;
     public Type? type;                 // null: not in the project (yet)
     public string scriptName = "";
@@ -52,7 +52,7 @@ public static class RegistrationList
             }
             if (module is null) throw new GeneratorException($"line {lineNo}: '{line}' comes before any section");
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var e = new Entry { module = module, spec = line, isEnum = isEnum, line = lineNo };
+            var e = new Entry { module = module, text = line, isEnum = isEnum, line = lineNo };
             string? alias = null;
             for (var i = 1; i < words.Length; i++)
             {

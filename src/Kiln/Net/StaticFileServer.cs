@@ -694,12 +694,12 @@ public sealed class StaticFileServer : IDisposable
         start = 0;
         count = length;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return RangeResult.Whole;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return RangeResult.Whole;
-        var dash = spec.IndexOf('-');
+        var ranges = header[6..].Trim();
+        if (ranges.Contains(',')) return RangeResult.Whole;
+        var dash = ranges.IndexOf('-');
         if (dash < 0) return RangeResult.Whole;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!long.TryParse(last, out var suffix) || suffix < 0) return RangeResult.Whole;

@@ -108,7 +108,7 @@ public sealed class WrapGenTests
     [Fact]
     public void An_event_property_is_set_through_its_builder_and_reads_back_as_null()
     {
-        var entry = new Entry { module = "Test", spec = "FakeButton", isEnum = false, type = typeof(FakeButton), scriptName = "FakeButton" };
+        var entry = new Entry { module = "Test", text = "FakeButton", isEnum = false, type = typeof(FakeButton), scriptName = "FakeButton" };
         var output = Generator.Generate([entry], [typeof(FakeEventFactory)]);
         var wrap = output.files[Generator.WrappersDir + "/FakeButtonWrap.cs"];
         var getter = wrap.Split("private static int onClickGetter")[1].Split("private static")[0];
