@@ -143,17 +143,22 @@ public static class AssetCaching
         var format = 0;
         try
         {
-            using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
-            format = stream.ReadInt32();
+            var reader = new CatalogueReader(bytes);
+            format = reader.ReadInt32();
             if (format != version) return null;
-            var count = ReadCount(stream);
+            var count = reader.ReadCount();
             // Sized once for the entries the file can really hold (a record is at least 10 bytes).
             map.EnsureCapacity((int)Math.Min(count, (bytes.Length - configHeaderSize) / 10));
-            var pool = NewPool();
+            // The previous catalogue is looked up by the decoded path before any string is made; a map
+            // with a comparer that cannot do that is looked up by the new path string.
+            var previous = default(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>>);
+            var againstOld = oldCheck != null && oldCheck.TryGetAlternateLookup(out previous);
             for (var i = 0; i < count; i++)
             {
-                var info = ReadEntry(stream, pool);
-                if (oldCheck != null && oldCheck.TryGetValue(info.url, out var old) && old.downloaded && old.hashCode == info.hashCode)
+                ResInfo? old = null;
+                var info = againstOld ? reader.ReadEntry(previous, out old) : reader.ReadEntry();
+                if (!againstOld && oldCheck != null) oldCheck.TryGetValue(info.url, out old);
+                if (old != null && old.downloaded && old.hashCode == info.hashCode)
                 {
                     info.downloaded = true;
                     bytes[info.tagPos] |= ResInfo.DownloadedBit;
@@ -180,20 +185,19 @@ public static class AssetCaching
     {
         try
         {
-            using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
-            var pool = NewPool();
-            var added = ReadCount(stream);
+            var reader = new CatalogueReader(bytes);
+            var added = reader.ReadCount();
             for (var i = 0; i < added; i++)
             {
-                var info = ReadEntry(stream, pool);
+                var info = reader.ReadEntry();
                 info.tagPos = 0;
                 oldCheck[info.url] = info;
             }
 
-            var changed = ReadCount(stream);
+            var changed = reader.ReadCount();
             for (var i = 0; i < changed; i++)
             {
-                var info = ReadEntry(stream, pool);
+                var info = reader.ReadEntry();
                 info.tagPos = 0;
                 if (!oldCheck.TryGetValue(info.url, out var old))
                     throw new KeyNotFoundException($"The given key '{info.url}' was not present in the dictionary.");
@@ -201,10 +205,10 @@ public static class AssetCaching
                 oldCheck[info.url] = info;
             }
 
-            var removed = ReadCount(stream);
+            var removed = reader.ReadCount();
             for (var i = 0; i < removed; i++)
             {
-                var path = stream.ReadString();
+                var path = reader.ReadString();
                 if (path != null) oldCheck.Remove(path);
             }
         }
@@ -361,13 +365,7 @@ public static class AssetCaching
     // ---- record layout, shared by the catalogue, the diff and the content build ----
 
     /// <summary>One entry record; <see cref="ResInfo.tagPos"/> is the position of its tag byte in the stream.</summary>
-    public static ResInfo ReadEntry(ByteArray stream) => ReadEntry(stream, null);
-
-    // Dependencies name a few shared bundles over and over; each distinct path is allocated once per read.
-    private static Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NewPool() =>
-        new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
-
-    private static ResInfo ReadEntry(ByteArray stream, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>>? pool)
+    public static ResInfo ReadEntry(ByteArray stream)
     {
         var url = stream.ReadString();
         CheckSafePath(url);
@@ -377,7 +375,7 @@ public static class AssetCaching
         var tag = stream.ReadByte();
         int count = stream.ReadByte();
         var dependencies = count == 0 ? Array.Empty<string>() : new string[count];
-        for (var i = 0; i < count; i++) dependencies[i] = (pool is { } p ? stream.ReadString(p) : stream.ReadString()) ?? "";
+        for (var i = 0; i < count; i++) dependencies[i] = stream.ReadString() ?? "";
         return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
     }
 
@@ -428,26 +426,19 @@ public static class AssetCaching
     /// <summary>Parses a decoded diff without applying it; a damaged diff fails with the read error.</summary>
     public static (List<ResInfo> added, List<ResInfo> changed, List<string> removed) ReadDiff(byte[] bytes)
     {
-        using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
+        var reader = new CatalogueReader(bytes);
         var added = new List<ResInfo>();
         var changed = new List<ResInfo>();
         var removed = new List<string>();
-        var n = ReadCount(stream);
-        for (var i = 0; i < n; i++) added.Add(ReadEntry(stream));
-        n = ReadCount(stream);
-        for (var i = 0; i < n; i++) changed.Add(ReadEntry(stream));
-        n = ReadCount(stream);
-        for (var i = 0; i < n; i++) removed.Add(stream.ReadString() ?? "");
-        if (stream.ReadPosition != stream.ReadLength)
-            throw new InvalidDataException($"{stream.ReadLength - stream.ReadPosition} bytes after the end of the diff");
+        var n = reader.ReadCount();
+        for (var i = 0; i < n; i++) added.Add(reader.ReadEntry());
+        n = reader.ReadCount();
+        for (var i = 0; i < n; i++) changed.Add(reader.ReadEntry());
+        n = reader.ReadCount();
+        for (var i = 0; i < n; i++) removed.Add(reader.ReadString() ?? "");
+        if (reader.Position != reader.Length)
+            throw new InvalidDataException($"{reader.Length - reader.Position} bytes after the end of the diff");
         return (added, changed, removed);
-    }
-
-    private static int ReadCount(ByteArray stream)
-    {
-        var count = stream.ReadInt32();
-        if (count < 0) throw new InvalidDataException($"negative count {count} at offset {stream.ReadPosition - 4}");
-        return count;
     }
 
     private static void TryDelete(string path)
