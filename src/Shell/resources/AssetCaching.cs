@@ -137,7 +137,14 @@ public static class AssetCaching
     /// flag, which is also written back into <paramref name="bytes"/> so the caller can store them as they are.
     /// A format version other than 2 gives null silently; a damaged file logs a warning and gives null.
     /// </summary>
-    public static Dictionary<string, ResInfo>? ReadABConfigData(byte[] bytes, Dictionary<string, ResInfo>? oldCheck)
+    public static Dictionary<string, ResInfo>? ReadABConfigData(byte[] bytes, Dictionary<string, ResInfo>? oldCheck) =>
+        ReadConfig(bytes, oldCheck, true);
+
+    /// <summary>
+    /// <see cref="ReadABConfigData"/>; <paramref name="previous"/> lends its strings to the entries it
+    /// shares, and also its downloaded flags when <paramref name="carryFlags"/> is set.
+    /// </summary>
+    private static Dictionary<string, ResInfo>? ReadConfig(byte[] bytes, Dictionary<string, ResInfo>? oldCheck, bool carryFlags)
     {
         var map = new Dictionary<string, ResInfo>(4096);
         var format = 0;
@@ -157,8 +164,8 @@ public static class AssetCaching
             {
                 ResInfo? old = null;
                 var info = againstOld ? reader.ReadEntry(previous, out old) : reader.ReadEntry();
-                if (!againstOld && oldCheck != null) oldCheck.TryGetValue(info.url, out old);
-                if (old != null && old.downloaded && old.hashCode == info.hashCode)
+                if (carryFlags && !againstOld && oldCheck != null) oldCheck.TryGetValue(info.url, out old);
+                if (carryFlags && old != null && old.downloaded && old.hashCode == info.hashCode)
                 {
                     info.downloaded = true;
                     bytes[info.tagPos] |= ResInfo.DownloadedBit;
@@ -219,7 +226,9 @@ public static class AssetCaching
 
         var written = WriteMD5ConfigFile(oldCheck, out var error);
         if (written == null) return error;
-        var reread = ReadABConfigData(written, null);
+        // Read back without carrying flags over (the file holds them already); the merged map only lends
+        // its strings, which are the very ones just written.
+        var reread = ReadConfig(written, oldCheck, false);
         if (reread == null) return "merge error: the rewritten catalogue does not read back";
         oldCheck = reread;
         return null;
@@ -238,11 +247,11 @@ public static class AssetCaching
         var temp = path + TempSuffix;
         try
         {
-            var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-            using (var stream = new ByteArray(null, file) { useLittleEndian = true })
+            // Encoded in memory first: one write instead of a stream call per field.
+            var config = CatalogueWriter.Config(buildFiles);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                WriteConfig(stream, buildFiles);
-                stream.writer!.Flush();
+                file.Write(config.Written);
                 file.Flush(true);
             }
 
@@ -399,12 +408,8 @@ public static class AssetCaching
         foreach (var (url, info) in entries) WriteEntry(stream, url, info);
     }
 
-    public static byte[] WriteConfigBytes(IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries)
-    {
-        var output = new MemoryStream();
-        using (var stream = new ByteArray(null, output) { useLittleEndian = true }) WriteConfig(stream, entries);
-        return output.ToArray();
-    }
+    public static byte[] WriteConfigBytes(IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries) =>
+        CatalogueWriter.Config(entries).ToArray();
 
     /// <summary>A diff: added entries, changed entries, removed paths; no version header.</summary>
     public static byte[] WriteDiffBytes(IReadOnlyCollection<ResInfo> added, IReadOnlyCollection<ResInfo> changed, IReadOnlyCollection<string> removed)

@@ -4,8 +4,8 @@ using static Shell.Tests.Resources.Catalogue;
 
 namespace Shell.Tests.Resources;
 
-/// <summary>The catalogue reader against the general stream reader, on the bytes that trip up a fast path.</summary>
-public class CatalogueReaderTests
+/// <summary>The catalogue reader and writer against the general binary stream, on the values that trip up a fast path.</summary>
+public class CatalogueCodecTests
 {
     private static readonly byte[] BadUtf8 = { (byte)'u', (byte)'i', (byte)'/', 0xC3, 0x28, 0xFF, (byte)'.', (byte)'a', (byte)'b' };
 
@@ -125,5 +125,46 @@ public class CatalogueReaderTests
         Assert.Equal(expected, map.Values.Select(e => (e.url, e.hashCode, e.downloaded)));
         foreach (var info in map.Values) Assert.Equal(info.GetNewTag(), bytes[info.tagPos]);
         Assert.True(map["界面.ab"].raw);
+    }
+
+    public static TheoryData<string> WriteShapes => new() { "plain", "non-ascii", "null hash", "count past 16 bits", "255 dependencies", "256 dependencies" };
+
+    private static ResInfo[] WriteEntries(string shape) => shape switch
+    {
+        "plain" => new[] { Entry("ui/a.ab", "9f3c", 12, ResInfo.RawBit, "ui/common.ab"), Entry("b.ab", "", 0, ResInfo.DownloadedBit) },
+        "non-ascii" => new[] { Entry("tsbytes/界面.ab", "哈希", 1, 0, "ui/共用.ab") },
+        "null hash" => new[] { new ResInfo("a.ab", null!, 1, null, 0, 0) },
+        // The count keeps the low 16 bits of the UTF-8 length and every byte is still written.
+        "count past 16 bits" => new[] { Entry("a.ab", new string('h', 70_000)), Entry("b.ab", "1") },
+        "255 dependencies" => new[] { Entry("a.ab", "1", 1, 0, Enumerable.Range(0, 255).Select(i => $"d/{i}.ab").ToArray()) },
+        _ => new[] { Entry("a.ab", "1", 1, 0, Enumerable.Range(0, 256).Select(i => $"d/{i}.ab").ToArray()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteShapes))]
+    public void Writes_what_the_stream_writer_writes(string shape)
+    {
+        var entries = WriteEntries(shape).Select(e => new KeyValuePair<string, ResInfo>(e.url, e)).ToList();
+        var output = new MemoryStream();
+        Exception? expectedError = null;
+        try
+        {
+            using var stream = new ByteArray(null, output) { useLittleEndian = true };
+            AssetCaching.WriteConfig(stream, entries);
+        }
+        catch (Exception e)
+        {
+            expectedError = e;
+        }
+
+        if (expectedError != null)
+        {
+            var error = Assert.Throws(expectedError.GetType(), () => AssetCaching.WriteConfigBytes(entries));
+            Assert.Equal(expectedError.Message, error.Message);
+        }
+        else
+        {
+            Assert.Equal(output.ToArray(), AssetCaching.WriteConfigBytes(entries));
+        }
     }
 }
