@@ -27,7 +27,10 @@ public sealed class CatalogueReadBench : IBench
         context.Report("catalogue bytes", bytes.Length, "B");
         context.Report("JSON bytes", json.Length, "B");
 
+        // The shell reads its catalogue once at start, before the runtime has tuned any of the code.
+        var cold = System.Diagnostics.Stopwatch.StartNew();
         var old = AssetCaching.ReadABConfigData((byte[])bytes.Clone(), null)!;
+        var first = cold.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 5; i++)
         {
             AssetCaching.ReadABConfigData(bytes, null);
@@ -41,6 +44,7 @@ public sealed class CatalogueReadBench : IBench
             () => JsonSerializer.Deserialize<List<JsonEntry>>(json),
             () => JsonSerializer.Deserialize<Dictionary<string, JsonValue>>(jsonMap));
         var (ours, withOld, baseline, baselineMap) = (best[0].ms, best[1].ms, best[2].ms, best[3].ms);
+        context.Report("ours, first read in the process", first, "ms");
         context.Report("ours", ours, "ms");
         context.Report("ours, against the previous catalogue", withOld, "ms");
         context.Report("System.Text.Json, list of records", baseline, "ms");
