@@ -27,7 +27,10 @@ public sealed class CatalogueReadBench : IBench
         context.Report("catalogue bytes", bytes.Length, "B");
         context.Report("JSON bytes", json.Length, "B");
 
+        // The shell reads its catalogue once at start, before the runtime has tuned any of the code.
+        var cold = System.Diagnostics.Stopwatch.StartNew();
         var old = AssetCaching.ReadABConfigData((byte[])bytes.Clone(), null)!;
+        var first = cold.Elapsed.TotalMilliseconds;
         for (var i = 0; i < 5; i++)
         {
             AssetCaching.ReadABConfigData(bytes, null);
@@ -35,14 +38,21 @@ public sealed class CatalogueReadBench : IBench
             JsonSerializer.Deserialize<Dictionary<string, JsonValue>>(jsonMap);
         }
 
-        var ours = SampleCatalogue.BestOf(7, () => AssetCaching.ReadABConfigData(bytes, null));
-        var withOld = SampleCatalogue.BestOf(7, () => AssetCaching.ReadABConfigData(bytes, old));
-        var baseline = SampleCatalogue.BestOf(7, () => JsonSerializer.Deserialize<List<JsonEntry>>(json));
-        var baselineMap = SampleCatalogue.BestOf(7, () => JsonSerializer.Deserialize<Dictionary<string, JsonValue>>(jsonMap));
+        var best = SampleCatalogue.BestOfInterleaved(9,
+            () => AssetCaching.ReadABConfigData(bytes, null),
+            () => AssetCaching.ReadABConfigData(bytes, old),
+            () => JsonSerializer.Deserialize<List<JsonEntry>>(json),
+            () => JsonSerializer.Deserialize<Dictionary<string, JsonValue>>(jsonMap));
+        var (ours, withOld, baseline, baselineMap) = (best[0].ms, best[1].ms, best[2].ms, best[3].ms);
+        context.Report("ours, first read in the process", first, "ms");
         context.Report("ours", ours, "ms");
         context.Report("ours, against the previous catalogue", withOld, "ms");
         context.Report("System.Text.Json, list of records", baseline, "ms");
         context.Report("System.Text.Json, map keyed by path", baselineMap, "ms");
+        // Both sides build the same ~400,000 long-lived objects; the collector's share shows how much of a
+        // read is left to the reader itself.
+        context.Report("ours, of which garbage collection", best[0].gcMs, "ms");
+        context.Report("System.Text.Json list, of which garbage collection", best[2].gcMs, "ms");
         context.Ratio("speed vs JSON list of records", baseline, ours, "(higher is faster)");
         context.Ratio("speed vs JSON map keyed by path", baselineMap, ours, "(higher is faster)");
         context.Ratio("speed vs JSON list, reading against the old one", baseline, withOld);

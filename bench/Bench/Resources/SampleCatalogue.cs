@@ -34,4 +34,31 @@ internal static class SampleCatalogue
 
         return best;
     }
+
+    /// <summary>
+    /// Best time of each action over <paramref name="runs"/> rounds, the actions taking turns within a
+    /// round so that a change in machine load falls on all of them alike. Each run starts on a collected
+    /// heap, so no run pays for the garbage of the one before it. Also gives the collector's pause within
+    /// each best run.
+    /// </summary>
+    public static (double ms, double gcMs)[] BestOfInterleaved(int runs, params Action[] actions)
+    {
+        var best = new (double ms, double gcMs)[actions.Length];
+        Array.Fill(best, (double.MaxValue, 0));
+        for (var r = 0; r < runs; r++)
+        {
+            for (var a = 0; a < actions.Length; a++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var pause = GC.GetTotalPauseDuration();
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                actions[a]();
+                var ms = sw.Elapsed.TotalMilliseconds;
+                if (ms < best[a].ms) best[a] = (ms, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
+            }
+        }
+
+        return best;
+    }
 }

@@ -137,23 +137,35 @@ public static class AssetCaching
     /// flag, which is also written back into <paramref name="bytes"/> so the caller can store them as they are.
     /// A format version other than 2 gives null silently; a damaged file logs a warning and gives null.
     /// </summary>
-    public static Dictionary<string, ResInfo>? ReadABConfigData(byte[] bytes, Dictionary<string, ResInfo>? oldCheck)
+    public static Dictionary<string, ResInfo>? ReadABConfigData(byte[] bytes, Dictionary<string, ResInfo>? oldCheck) =>
+        ReadConfig(bytes, oldCheck, true);
+
+    /// <summary>
+    /// <see cref="ReadABConfigData"/>; <paramref name="previous"/> lends its strings to the entries it
+    /// shares, and also its downloaded flags when <paramref name="carryFlags"/> is set.
+    /// </summary>
+    private static Dictionary<string, ResInfo>? ReadConfig(byte[] bytes, Dictionary<string, ResInfo>? oldCheck, bool carryFlags)
     {
         var map = new Dictionary<string, ResInfo>(4096);
         var format = 0;
         try
         {
-            using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
-            format = stream.ReadInt32();
+            var reader = new CatalogueReader(bytes);
+            format = reader.ReadInt32();
             if (format != version) return null;
-            var count = ReadCount(stream);
+            var count = reader.ReadCount();
             // Sized once for the entries the file can really hold (a record is at least 10 bytes).
             map.EnsureCapacity((int)Math.Min(count, (bytes.Length - configHeaderSize) / 10));
-            var pool = NewPool();
+            // The previous catalogue is looked up by the decoded path before any string is made; a map
+            // with a comparer that cannot do that is looked up by the new path string.
+            var previous = default(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>>);
+            var againstOld = oldCheck != null && oldCheck.TryGetAlternateLookup(out previous);
             for (var i = 0; i < count; i++)
             {
-                var info = ReadEntry(stream, pool);
-                if (oldCheck != null && oldCheck.TryGetValue(info.url, out var old) && old.downloaded && old.hashCode == info.hashCode)
+                ResInfo? old = null;
+                var info = againstOld ? reader.ReadEntry(previous, out old) : reader.ReadEntry();
+                if (carryFlags && !againstOld && oldCheck != null) oldCheck.TryGetValue(info.url, out old);
+                if (carryFlags && old != null && old.downloaded && old.hashCode == info.hashCode)
                 {
                     info.downloaded = true;
                     bytes[info.tagPos] |= ResInfo.DownloadedBit;
@@ -180,20 +192,19 @@ public static class AssetCaching
     {
         try
         {
-            using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
-            var pool = NewPool();
-            var added = ReadCount(stream);
+            var reader = new CatalogueReader(bytes);
+            var added = reader.ReadCount();
             for (var i = 0; i < added; i++)
             {
-                var info = ReadEntry(stream, pool);
+                var info = reader.ReadEntry();
                 info.tagPos = 0;
                 oldCheck[info.url] = info;
             }
 
-            var changed = ReadCount(stream);
+            var changed = reader.ReadCount();
             for (var i = 0; i < changed; i++)
             {
-                var info = ReadEntry(stream, pool);
+                var info = reader.ReadEntry();
                 info.tagPos = 0;
                 if (!oldCheck.TryGetValue(info.url, out var old))
                     throw new KeyNotFoundException($"The given key '{info.url}' was not present in the dictionary.");
@@ -201,10 +212,10 @@ public static class AssetCaching
                 oldCheck[info.url] = info;
             }
 
-            var removed = ReadCount(stream);
+            var removed = reader.ReadCount();
             for (var i = 0; i < removed; i++)
             {
-                var path = stream.ReadString();
+                var path = reader.ReadString();
                 if (path != null) oldCheck.Remove(path);
             }
         }
@@ -215,7 +226,9 @@ public static class AssetCaching
 
         var written = WriteMD5ConfigFile(oldCheck, out var error);
         if (written == null) return error;
-        var reread = ReadABConfigData(written, null);
+        // Read back without carrying flags over (the file holds them already); the merged map only lends
+        // its strings, which are the very ones just written.
+        var reread = ReadConfig(written, oldCheck, false);
         if (reread == null) return "merge error: the rewritten catalogue does not read back";
         oldCheck = reread;
         return null;
@@ -234,11 +247,11 @@ public static class AssetCaching
         var temp = path + TempSuffix;
         try
         {
-            var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-            using (var stream = new ByteArray(null, file) { useLittleEndian = true })
+            // Encoded in memory first: one write instead of a stream call per field.
+            var config = CatalogueWriter.Config(buildFiles);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                WriteConfig(stream, buildFiles);
-                stream.writer!.Flush();
+                file.Write(config.Written);
                 file.Flush(true);
             }
 
@@ -361,13 +374,7 @@ public static class AssetCaching
     // ---- record layout, shared by the catalogue, the diff and the content build ----
 
     /// <summary>One entry record; <see cref="ResInfo.tagPos"/> is the position of its tag byte in the stream.</summary>
-    public static ResInfo ReadEntry(ByteArray stream) => ReadEntry(stream, null);
-
-    // Dependencies name a few shared bundles over and over; each distinct path is allocated once per read.
-    private static Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NewPool() =>
-        new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
-
-    private static ResInfo ReadEntry(ByteArray stream, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>>? pool)
+    public static ResInfo ReadEntry(ByteArray stream)
     {
         var url = stream.ReadString();
         CheckSafePath(url);
@@ -377,7 +384,7 @@ public static class AssetCaching
         var tag = stream.ReadByte();
         int count = stream.ReadByte();
         var dependencies = count == 0 ? Array.Empty<string>() : new string[count];
-        for (var i = 0; i < count; i++) dependencies[i] = (pool is { } p ? stream.ReadString(p) : stream.ReadString()) ?? "";
+        for (var i = 0; i < count; i++) dependencies[i] = stream.ReadString() ?? "";
         return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
     }
 
@@ -401,12 +408,8 @@ public static class AssetCaching
         foreach (var (url, info) in entries) WriteEntry(stream, url, info);
     }
 
-    public static byte[] WriteConfigBytes(IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries)
-    {
-        var output = new MemoryStream();
-        using (var stream = new ByteArray(null, output) { useLittleEndian = true }) WriteConfig(stream, entries);
-        return output.ToArray();
-    }
+    public static byte[] WriteConfigBytes(IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries) =>
+        CatalogueWriter.Config(entries).ToArray();
 
     /// <summary>A diff: added entries, changed entries, removed paths; no version header.</summary>
     public static byte[] WriteDiffBytes(IReadOnlyCollection<ResInfo> added, IReadOnlyCollection<ResInfo> changed, IReadOnlyCollection<string> removed)
@@ -428,26 +431,19 @@ public static class AssetCaching
     /// <summary>Parses a decoded diff without applying it; a damaged diff fails with the read error.</summary>
     public static (List<ResInfo> added, List<ResInfo> changed, List<string> removed) ReadDiff(byte[] bytes)
     {
-        using var stream = new ByteArray(bytes, null) { useLittleEndian = true };
+        var reader = new CatalogueReader(bytes);
         var added = new List<ResInfo>();
         var changed = new List<ResInfo>();
         var removed = new List<string>();
-        var n = ReadCount(stream);
-        for (var i = 0; i < n; i++) added.Add(ReadEntry(stream));
-        n = ReadCount(stream);
-        for (var i = 0; i < n; i++) changed.Add(ReadEntry(stream));
-        n = ReadCount(stream);
-        for (var i = 0; i < n; i++) removed.Add(stream.ReadString() ?? "");
-        if (stream.ReadPosition != stream.ReadLength)
-            throw new InvalidDataException($"{stream.ReadLength - stream.ReadPosition} bytes after the end of the diff");
+        var n = reader.ReadCount();
+        for (var i = 0; i < n; i++) added.Add(reader.ReadEntry());
+        n = reader.ReadCount();
+        for (var i = 0; i < n; i++) changed.Add(reader.ReadEntry());
+        n = reader.ReadCount();
+        for (var i = 0; i < n; i++) removed.Add(reader.ReadString() ?? "");
+        if (reader.Position != reader.Length)
+            throw new InvalidDataException($"{reader.Length - reader.Position} bytes after the end of the diff");
         return (added, changed, removed);
-    }
-
-    private static int ReadCount(ByteArray stream)
-    {
-        var count = stream.ReadInt32();
-        if (count < 0) throw new InvalidDataException($"negative count {count} at offset {stream.ReadPosition - 4}");
-        return count;
     }
 
     private static void TryDelete(string path)

@@ -25,8 +25,7 @@ public sealed class ByteArray : IDisposable
     // Strings are decoded from here so a read allocates only the string itself.
     private byte[] scratch = Array.Empty<byte>();
 
-    // A read stream over memory is read straight from its buffer: the catalogue reader spends most of
-    // its time here.
+    // A read stream over memory is read straight from its buffer, without the stream reader's calls.
     private MemoryStream? memory;
 
     public ByteArray(byte[]? readBytes, byte[]? writeBytes)
@@ -209,25 +208,6 @@ public sealed class ByteArray : IDisposable
     public Vector4 ReadVector4() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
 
     public Color ReadColor() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());
-
-    /// <summary>
-    /// <see cref="ReadString"/> for values that repeat (dependency paths): a value already in
-    /// <paramref name="pool"/> is returned from there instead of being allocated again.
-    /// </summary>
-    internal string? ReadString(Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> pool)
-    {
-        if (memory == null) return ReadString();
-        int count = ReadInt16();
-        if (count <= 0) return null;
-        var bytes = Take(count);
-        if (count > 256) return Encoding.UTF8.GetString(bytes);
-        Span<char> chars = stackalloc char[256];
-        var n = Encoding.UTF8.GetChars(bytes, chars);
-        if (pool.TryGetValue(chars[..n], out var known)) return known;
-        var value = new string(chars[..n]);
-        pool.Dictionary[value] = value;
-        return value;
-    }
 
     public void WriteBoolean(bool value) => writer!.Write((byte)(value ? 1 : 0));
 
