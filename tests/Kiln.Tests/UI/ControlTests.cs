@@ -180,6 +180,51 @@ public class ControlTests : UITest
         Pointer(new Vector2(400, 100), false);
     }
 
+    [Theory]
+    [InlineData(ScrollRect.ScrollbarVisibility.Permanent, true, 200f, true, 200f)]
+    [InlineData(ScrollRect.ScrollbarVisibility.AutoHide, true, 200f, false, 200f)]
+    [InlineData(ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, true, 175f, false, 200f)]
+    public void ScrollbarShowsAndMakesRoomAsTheContentNeeds(ScrollRect.ScrollbarVisibility mode, bool tallShown, float tallWidth, bool shortShown, float shortWidth)
+    {
+        var canvas = NewCanvas();
+        var viewGo = NewRect("view", canvas.transform, Vector2.zero, new Vector2(200, 200));
+        var viewport = NewRect("viewport", viewGo, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
+        viewport.sizeDelta = new Vector2(-50, -50);
+        var content = NewRect("content", viewport, Vector2.zero, new Vector2(0, 1000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var barRect = NewRect("bar", viewGo, Vector2.zero, new Vector2(20, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1));
+        var bar = barRect.sceneObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        var view = viewGo.sceneObject.AddComponent<ScrollRect>();
+        view.content = content;
+        view.viewport = viewport;
+        view.horizontal = false;
+        view.verticalScrollbar = bar;
+        view.verticalScrollbarSpacing = 5;
+        view.verticalScrollbarVisibility = mode;
+        var expanding = mode == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+
+        void Check(bool shown, float width)
+        {
+            Assert.Equal(shown, bar.sceneObject.activeSelf);
+            // A viewport that is not expanded keeps the size its designer gave it.
+            Near(expanding ? width : 150f, viewport.rect.width);
+        }
+
+        Frame();
+        Frame();
+        Check(tallShown, tallWidth);
+
+        content.sizeDelta = new Vector2(0, 100);
+        Frame();
+        Frame();
+        Check(shortShown, shortWidth);
+
+        content.sizeDelta = new Vector2(0, 1000);
+        Frame();
+        Frame();
+        Check(tallShown, tallWidth);
+    }
+
     [Fact]
     public void DropdownShowsItsOptionsAndReportsTheChoice()
     {
