@@ -90,6 +90,37 @@ public class ControlTests : UITest
     }
 
     [Fact]
+    public void SpriteSwapShowsEachStatesSpriteAndFallsBackToTheImagesOwn()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("b", canvas.transform, Vector2.zero, new Vector2(100, 40));
+        var (normal, over, down, off) = (NewSprite(4, 4), NewSprite(4, 4), NewSprite(4, 4), NewSprite(4, 4));
+        img.sprite = normal;
+        var button = img.sceneObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.spriteState = new SpriteState { highlightedSprite = over, pressedSprite = down, disabledSprite = off };
+        Frame();
+        Assert.Same(normal, img.overrideSprite);
+
+        Pointer(new Vector2(400, 300));
+        Assert.Same(over, img.overrideSprite);
+        Pointer(new Vector2(400, 300), true);
+        Assert.Same(down, img.overrideSprite);
+        Pointer(new Vector2(400, 300), false);
+        // Released and selected: no selected sprite is set, so the image shows its own.
+        Assert.Same(normal, img.overrideSprite);
+        button.interactable = false;
+        Assert.Same(off, img.overrideSprite);
+        Frame();
+        Assert.Equal(new Color32(255, 255, 255, 255), UISystem.drawList.colors[0]);
+
+        // Switching to tinting drops the swapped sprite.
+        button.transition = Selectable.Transition.ColorTint;
+        Assert.Same(normal, img.overrideSprite);
+    }
+
+    [Fact]
     public void ToggleGroupKeepsOneOn()
     {
         var canvas = NewCanvas();

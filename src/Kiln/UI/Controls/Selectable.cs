@@ -32,6 +32,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private ColorBlock m_Colors = ColorBlock.defaultColorBlock;
     private Graphic? m_TargetGraphic;
     private Transition m_Transition = Transition.ColorTint;
+    private SpriteState m_SpriteState;
 
     public static Selectable[] allSelectablesArray => Selectables.ToArray();
 
@@ -44,6 +45,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         get => m_Transition;
         set
         {
+            if (m_Transition == value) return;
+            // The old transition's look must not linger under the new one.
+            ClearTransitionLook();
             m_Transition = value;
             OnSetProperty();
         }
@@ -59,7 +63,18 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         }
     }
 
-    /// <summary>The graphic the colour transition tints.</summary>
+    /// <summary>The sprites a sprite-swap transition shows per state; the image's own sprite shows while normal or when one is unset.</summary>
+    public SpriteState spriteState
+    {
+        get => m_SpriteState;
+        set
+        {
+            m_SpriteState = value;
+            OnSetProperty();
+        }
+    }
+
+    /// <summary>The graphic the transition tints, or whose sprite it swaps when it is an image.</summary>
     public Graphic? targetGraphic
     {
         get => m_TargetGraphic;
@@ -153,24 +168,48 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         isPointerInside = false;
         isPointerDown = false;
         hasSelection = false;
-        if (m_Transition == Transition.ColorTint && m_TargetGraphic is not null && m_TargetGraphic) m_TargetGraphic.CrossFadeColor(Color.white, 0f, true, true);
+        ClearTransitionLook();
+    }
+
+    private void ClearTransitionLook()
+    {
+        if (m_TargetGraphic is null || !m_TargetGraphic) return;
+        if (m_Transition == Transition.ColorTint) m_TargetGraphic.CrossFadeColor(Color.white, 0f, true, true);
+        else if (m_Transition == Transition.SpriteSwap && m_TargetGraphic is Image img) img.overrideSprite = null;
     }
 
     private void OnSetProperty() => DoStateTransition(currentSelectionState, false);
 
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
-        if (!sceneObject.activeInHierarchy || m_Transition != Transition.ColorTint) return;
-        var c = state switch
+        if (!sceneObject.activeInHierarchy || m_TargetGraphic is null || !m_TargetGraphic) return;
+        switch (m_Transition)
         {
-            SelectionState.Highlighted => m_Colors.highlightedColor,
-            SelectionState.Pressed => m_Colors.pressedColor,
-            SelectionState.Selected => m_Colors.selectedColor,
-            SelectionState.Disabled => m_Colors.disabledColor,
-            _ => m_Colors.normalColor,
-        };
-        if (m_TargetGraphic is null || !m_TargetGraphic) return;
-        m_TargetGraphic.CrossFadeColor(c * m_Colors.colorMultiplier, instant ? 0f : m_Colors.fadeDuration, true, true);
+            case Transition.ColorTint:
+            {
+                var c = state switch
+                {
+                    SelectionState.Highlighted => m_Colors.highlightedColor,
+                    SelectionState.Pressed => m_Colors.pressedColor,
+                    SelectionState.Selected => m_Colors.selectedColor,
+                    SelectionState.Disabled => m_Colors.disabledColor,
+                    _ => m_Colors.normalColor,
+                };
+                m_TargetGraphic.CrossFadeColor(c * m_Colors.colorMultiplier, instant ? 0f : m_Colors.fadeDuration, true, true);
+                break;
+            }
+
+            case Transition.SpriteSwap when m_TargetGraphic is Image img:
+                img.overrideSprite = state switch
+                {
+                    SelectionState.Highlighted => m_SpriteState.highlightedSprite,
+                    SelectionState.Pressed => m_SpriteState.pressedSprite,
+                    SelectionState.Selected => m_SpriteState.selectedSprite,
+                    SelectionState.Disabled => m_SpriteState.disabledSprite,
+                    _ => null,
+                };
+                break;
+        }
     }
 
     protected void EvaluateAndTransitionToSelectionState() => DoStateTransition(currentSelectionState, false);
