@@ -120,6 +120,85 @@ public class ControlTests : UITest
         Assert.Same(normal, img.overrideSprite);
     }
 
+    // Four buttons in a grid: A B on top, C D below. Arrow keys move the selection from one to another.
+    [Theory]
+    [InlineData("", 'A', KeyCode.RightArrow, 'B')]
+    [InlineData("", 'A', KeyCode.DownArrow, 'C')]
+    [InlineData("", 'A', KeyCode.LeftArrow, 'A')]
+    [InlineData("", 'D', KeyCode.UpArrow, 'B')]
+    [InlineData("", 'D', KeyCode.LeftArrow, 'C')]
+    [InlineData("B off", 'A', KeyCode.RightArrow, 'D')]
+    [InlineData("A explicit right D", 'A', KeyCode.RightArrow, 'D')]
+    [InlineData("A explicit right D", 'A', KeyCode.DownArrow, 'A')]
+    [InlineData("B horizontal wrap", 'B', KeyCode.RightArrow, 'A')]
+    [InlineData("B horizontal wrap", 'B', KeyCode.DownArrow, 'B')]
+    [InlineData("no navigation events", 'A', KeyCode.RightArrow, 'A')]
+    public void ArrowKeysMoveTheSelectionToTheNeighbourInThatDirection(string setup, char from, KeyCode key, char to)
+    {
+        var es = NewEventSystem();
+        var canvas = NewCanvas();
+        var buttons = new Dictionary<char, Button>();
+        foreach (var (name, pos) in new[] { ('A', new Vector2(-100, 50)), ('B', new Vector2(100, 50)), ('C', new Vector2(-100, -50)), ('D', new Vector2(100, -50)) })
+            buttons[name] = NewGraphic<Image>(name.ToString(), canvas.transform, pos, new Vector2(80, 40)).sceneObject.AddComponent<Button>();
+        switch (setup)
+        {
+            case "B off":
+                buttons['B'].interactable = false;
+                break;
+            case "A explicit right D":
+                buttons['A'].navigation = new Navigation { mode = Navigation.Mode.Explicit, selectOnRight = buttons['D'] };
+                break;
+            case "B horizontal wrap":
+                buttons['B'].navigation = new Navigation { mode = Navigation.Mode.Horizontal, wrapAround = true };
+                break;
+            case "no navigation events":
+                es.sendNavigationEvents = false;
+                break;
+        }
+
+        Frame();
+        es.SetSelectedGameObject(buttons[from].sceneObject);
+        Input.SimulateKeyPress(key);
+        Frame();
+        Assert.Same(buttons[to].sceneObject, es.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void ASliderStepsAlongItsAxisAndAFocusedFieldKeepsTheArrows()
+    {
+        var es = NewEventSystem();
+        var canvas = NewCanvas();
+        var slider = NewGraphic<Image>("slider", canvas.transform, Vector2.zero, new Vector2(200, 20)).sceneObject.AddComponent<Slider>();
+        slider.maxValue = 10;
+        var below = NewGraphic<Image>("below", canvas.transform, new Vector2(0, -100), new Vector2(200, 20)).sceneObject.AddComponent<Button>();
+        var fieldBg = NewGraphic<Image>("field", canvas.transform, new Vector2(0, 100), new Vector2(200, 30));
+        var label = NewGraphic<Text>("label", fieldBg.transform, Vector2.zero, new Vector2(180, 20));
+        label.font = MonoFont();
+        var field = fieldBg.sceneObject.AddComponent<InputField>();
+        field.textComponent = label;
+        Frame();
+
+        void Press(KeyCode key)
+        {
+            Input.SimulateKeyPress(key);
+            Frame();
+            Frame();
+        }
+
+        es.SetSelectedGameObject(slider.sceneObject);
+        Press(KeyCode.RightArrow);
+        Press(KeyCode.RightArrow);
+        Press(KeyCode.LeftArrow);
+        Near(1f, slider.value);
+        Press(KeyCode.DownArrow);
+        Assert.Same(below.sceneObject, es.currentSelectedGameObject);
+
+        es.SetSelectedGameObject(field.sceneObject);
+        Assert.True(field.isFocused);
+        Press(KeyCode.DownArrow);
+        Assert.Same(field.sceneObject, es.currentSelectedGameObject);
+    }
+
     [Fact]
     public void ToggleGroupKeepsOneOn()
     {
