@@ -70,5 +70,12 @@ public partial class Font : EngineObject
 
     private static bool IsFaceTag(uint tag) => tag is 0x00010000 or 0x4F54544F /* OTTO */ or 0x74727565 /* true */;
 
-    protected internal override EngineObject CloneAsset() => new Font(data, name, faceIndex) { fontNames = (string[])fontNames.Clone() };
+    // A bitmap font has no file bytes to parse again; its glyph table and texture never change, so the copy shares them.
+    protected internal override EngineObject CloneAsset()
+    {
+        var copy = bitmap is not null ? new Font(bitmap, name) : new Font(data, name, faceIndex);
+        copy.fontNames = (string[])fontNames.Clone();
+        copy.material = material;
+        return copy;
+    }
 }

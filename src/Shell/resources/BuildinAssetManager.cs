@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kiln;
+using Kiln.UI;
 
 namespace Shell.Resources;
 
@@ -150,14 +151,20 @@ public static class AndroidAssetLoader
         }
     }
 
-    /// <summary>Fetches streaming folder + "/" + name; on success hands the texture to <paramref name="show"/> (the widget's setter).</summary>
-    public static IEnumerator LoadImage(string assetName, Action<Texture2D> show)
+    /// <summary>
+    /// Fetches streaming folder + "/" + name and shows it in <paramref name="image"/> at full opaque white, so the picture
+    /// appears as drawn. A missing or undecodable file leaves the widget as it was.
+    /// </summary>
+    public static IEnumerator LoadImage(string assetName, RawImage image)
     {
+        ArgumentNullException.ThrowIfNull(image);
         using var www = WebRequest.Get(AssetCaching.streamingAssetsPath + "/" + assetName);
         yield return www.SendWebRequest();
-        if (www.error != null) yield break;
+        if (www.error != null || image == null) yield break;
         var texture = Texture2D.Decode(www.downloadHandler?.data ?? Array.Empty<byte>(), assetName);
-        if (texture != null) show(texture);
+        if (texture == null) yield break;
+        image.texture = texture;
+        image.color = new Color(1f, 1f, 1f, 1f);
     }
 
     internal static void ResetStatic() => assets = null;

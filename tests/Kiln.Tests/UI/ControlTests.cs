@@ -90,6 +90,116 @@ public class ControlTests : UITest
     }
 
     [Fact]
+    public void SpriteSwapShowsEachStatesSpriteAndFallsBackToTheImagesOwn()
+    {
+        NewEventSystem();
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("b", canvas.transform, Vector2.zero, new Vector2(100, 40));
+        var (normal, over, down, off) = (NewSprite(4, 4), NewSprite(4, 4), NewSprite(4, 4), NewSprite(4, 4));
+        img.sprite = normal;
+        var button = img.sceneObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.spriteState = new SpriteState { highlightedSprite = over, pressedSprite = down, disabledSprite = off };
+        Frame();
+        Assert.Same(normal, img.overrideSprite);
+
+        Pointer(new Vector2(400, 300));
+        Assert.Same(over, img.overrideSprite);
+        Pointer(new Vector2(400, 300), true);
+        Assert.Same(down, img.overrideSprite);
+        Pointer(new Vector2(400, 300), false);
+        // Released and selected: no selected sprite is set, so the image shows its own.
+        Assert.Same(normal, img.overrideSprite);
+        button.interactable = false;
+        Assert.Same(off, img.overrideSprite);
+        Frame();
+        Assert.Equal(new Color32(255, 255, 255, 255), UISystem.drawList.colors[0]);
+
+        // Switching to tinting drops the swapped sprite.
+        button.transition = Selectable.Transition.ColorTint;
+        Assert.Same(normal, img.overrideSprite);
+    }
+
+    // Four buttons in a grid: A B on top, C D below. Arrow keys move the selection from one to another.
+    [Theory]
+    [InlineData("", 'A', KeyCode.RightArrow, 'B')]
+    [InlineData("", 'A', KeyCode.DownArrow, 'C')]
+    [InlineData("", 'A', KeyCode.LeftArrow, 'A')]
+    [InlineData("", 'D', KeyCode.UpArrow, 'B')]
+    [InlineData("", 'D', KeyCode.LeftArrow, 'C')]
+    [InlineData("B off", 'A', KeyCode.RightArrow, 'D')]
+    [InlineData("A explicit right D", 'A', KeyCode.RightArrow, 'D')]
+    [InlineData("A explicit right D", 'A', KeyCode.DownArrow, 'A')]
+    [InlineData("B horizontal wrap", 'B', KeyCode.RightArrow, 'A')]
+    [InlineData("B horizontal wrap", 'B', KeyCode.DownArrow, 'B')]
+    [InlineData("no navigation events", 'A', KeyCode.RightArrow, 'A')]
+    public void ArrowKeysMoveTheSelectionToTheNeighbourInThatDirection(string setup, char from, KeyCode key, char to)
+    {
+        var es = NewEventSystem();
+        var canvas = NewCanvas();
+        var buttons = new Dictionary<char, Button>();
+        foreach (var (name, pos) in new[] { ('A', new Vector2(-100, 50)), ('B', new Vector2(100, 50)), ('C', new Vector2(-100, -50)), ('D', new Vector2(100, -50)) })
+            buttons[name] = NewGraphic<Image>(name.ToString(), canvas.transform, pos, new Vector2(80, 40)).sceneObject.AddComponent<Button>();
+        switch (setup)
+        {
+            case "B off":
+                buttons['B'].interactable = false;
+                break;
+            case "A explicit right D":
+                buttons['A'].navigation = new Navigation { mode = Navigation.Mode.Explicit, selectOnRight = buttons['D'] };
+                break;
+            case "B horizontal wrap":
+                buttons['B'].navigation = new Navigation { mode = Navigation.Mode.Horizontal, wrapAround = true };
+                break;
+            case "no navigation events":
+                es.sendNavigationEvents = false;
+                break;
+        }
+
+        Frame();
+        es.SetSelectedGameObject(buttons[from].sceneObject);
+        Input.SimulateKeyPress(key);
+        Frame();
+        Assert.Same(buttons[to].sceneObject, es.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void ASliderStepsAlongItsAxisAndAFocusedFieldKeepsTheArrows()
+    {
+        var es = NewEventSystem();
+        var canvas = NewCanvas();
+        var slider = NewGraphic<Image>("slider", canvas.transform, Vector2.zero, new Vector2(200, 20)).sceneObject.AddComponent<Slider>();
+        slider.maxValue = 10;
+        var below = NewGraphic<Image>("below", canvas.transform, new Vector2(0, -100), new Vector2(200, 20)).sceneObject.AddComponent<Button>();
+        var fieldBg = NewGraphic<Image>("field", canvas.transform, new Vector2(0, 100), new Vector2(200, 30));
+        var label = NewGraphic<Text>("label", fieldBg.transform, Vector2.zero, new Vector2(180, 20));
+        label.font = MonoFont();
+        var field = fieldBg.sceneObject.AddComponent<InputField>();
+        field.textComponent = label;
+        Frame();
+
+        void Press(KeyCode key)
+        {
+            Input.SimulateKeyPress(key);
+            Frame();
+            Frame();
+        }
+
+        es.SetSelectedGameObject(slider.sceneObject);
+        Press(KeyCode.RightArrow);
+        Press(KeyCode.RightArrow);
+        Press(KeyCode.LeftArrow);
+        Near(1f, slider.value);
+        Press(KeyCode.DownArrow);
+        Assert.Same(below.sceneObject, es.currentSelectedGameObject);
+
+        es.SetSelectedGameObject(field.sceneObject);
+        Assert.True(field.isFocused);
+        Press(KeyCode.DownArrow);
+        Assert.Same(field.sceneObject, es.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void ToggleGroupKeepsOneOn()
     {
         var canvas = NewCanvas();
@@ -178,6 +288,51 @@ public class ControlTests : UITest
         for (var i = 1; i <= 5; i++) Pointer(new Vector2(400, 300 - i * 40));
         Near(0f, content.anchoredPosition.y, 0.01f);
         Pointer(new Vector2(400, 100), false);
+    }
+
+    [Theory]
+    [InlineData(ScrollRect.ScrollbarVisibility.Permanent, true, 200f, true, 200f)]
+    [InlineData(ScrollRect.ScrollbarVisibility.AutoHide, true, 200f, false, 200f)]
+    [InlineData(ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, true, 175f, false, 200f)]
+    public void ScrollbarShowsAndMakesRoomAsTheContentNeeds(ScrollRect.ScrollbarVisibility mode, bool tallShown, float tallWidth, bool shortShown, float shortWidth)
+    {
+        var canvas = NewCanvas();
+        var viewGo = NewRect("view", canvas.transform, Vector2.zero, new Vector2(200, 200));
+        var viewport = NewRect("viewport", viewGo, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
+        viewport.sizeDelta = new Vector2(-50, -50);
+        var content = NewRect("content", viewport, Vector2.zero, new Vector2(0, 1000), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var barRect = NewRect("bar", viewGo, Vector2.zero, new Vector2(20, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 1));
+        var bar = barRect.sceneObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        var view = viewGo.sceneObject.AddComponent<ScrollRect>();
+        view.content = content;
+        view.viewport = viewport;
+        view.horizontal = false;
+        view.verticalScrollbar = bar;
+        view.verticalScrollbarSpacing = 5;
+        view.verticalScrollbarVisibility = mode;
+        var expanding = mode == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport;
+
+        void Check(bool shown, float width)
+        {
+            Assert.Equal(shown, bar.sceneObject.activeSelf);
+            // A viewport that is not expanded keeps the size its designer gave it.
+            Near(expanding ? width : 150f, viewport.rect.width);
+        }
+
+        Frame();
+        Frame();
+        Check(tallShown, tallWidth);
+
+        content.sizeDelta = new Vector2(0, 100);
+        Frame();
+        Frame();
+        Check(shortShown, shortWidth);
+
+        content.sizeDelta = new Vector2(0, 1000);
+        Frame();
+        Frame();
+        Check(tallShown, tallWidth);
     }
 
     [Fact]

@@ -132,6 +132,25 @@ public class FontTests : UITest
         Assert.False(atlas.GetCharacterInfo('~', out _));
     }
 
+    [Fact]
+    public void CopiesKeepTheirKindAndMetrics()
+    {
+        var bitmap = MonoFont();
+        bitmap.fontNames = new[] { "mono" };
+        var bitmapCopy = EngineObject.Instantiate(bitmap);
+        Assert.False(bitmapCopy.dynamic);
+        Assert.Equal((16, 20), (bitmapCopy.fontSize, bitmapCopy.lineHeight));
+        Assert.True(bitmapCopy.GetCharacterInfo('a', out var a));
+        Assert.Equal(10, a.advance);
+        Assert.Same(bitmap.texture, bitmapCopy.texture);
+        Assert.Equal(new[] { "mono" }, bitmapCopy.fontNames);
+
+        var dynamicFont = new Font(File.ReadAllBytes(DemoFontPath), "demo");
+        var dynamicCopy = EngineObject.Instantiate(dynamicFont);
+        Assert.True(dynamicCopy.dynamic);
+        Assert.True(dynamicCopy.HasCharacter('中'));
+    }
+
     /// <summary>Guards its fill the way a derived rich-text label does: a fill asked for from inside its own fill is noted and skipped.</summary>
     private sealed class GuardedText : Text
     {

@@ -54,6 +54,103 @@ public class InputFieldTests : UITest
         Assert.Equal(new[] { "中", "中文", "中文a", "中文ab", "中文aXb", "中文ab" }, changes);
     }
 
+    // The label's text starts 260 px from the left of the screen and every glyph is 10 px wide.
+    [Theory]
+    [InlineData(263f, 0)]
+    [InlineData(276f, 2)]
+    [InlineData(299f, 4)]
+    [InlineData(319f, 6)]
+    [InlineData(500f, 6)]
+    public void AClickPlacesTheCaretAtTheNearerSideOfTheCharacter(float x, int caret)
+    {
+        var field = NewField();
+        Click(new Vector2(400, 300));
+        Type("abcdef");
+        Click(new Vector2(x, 305));
+        Assert.Equal(caret, field.caretPosition);
+        Assert.Equal(caret, field.selectionAnchorPosition);
+        Type("X");
+        Assert.Equal("abcdef".Insert(caret, "X"), field.text);
+    }
+
+    private void Keys(string script)
+    {
+        // One token at a time: "<" ">" arrows, "H" Home, "E" End, "B" Backspace, "D" Delete, "A" select all (with
+        // control), a leading "S" holds shift; any other character is typed.
+        for (var i = 0; i < script.Length; i++)
+        {
+            var shift = script[i] == 'S';
+            if (shift) i++;
+            var key = script[i] switch
+            {
+                '<' => KeyCode.LeftArrow,
+                '>' => KeyCode.RightArrow,
+                'H' => KeyCode.Home,
+                'E' => KeyCode.End,
+                'B' => KeyCode.Backspace,
+                'D' => KeyCode.Delete,
+                'A' => KeyCode.A,
+                _ => KeyCode.None,
+            };
+            if (key == KeyCode.None)
+            {
+                Type(script[i].ToString());
+                continue;
+            }
+
+            if (shift) Input.SimulateKeyDown(KeyCode.LeftShift);
+            if (key == KeyCode.A) Input.SimulateKeyDown(KeyCode.LeftControl);
+            Input.SimulateKeyPress(key);
+            Frame();
+            Input.SimulateKeyUp(KeyCode.LeftShift);
+            Input.SimulateKeyUp(KeyCode.LeftControl);
+            // A frame with the keys up, so pressing the same key again is a new press.
+            Frame();
+        }
+    }
+
+    [Theory]
+    [InlineData("S<S<z", "abcdz", 5)]
+    [InlineData("HS>S>B", "cdef", 0)]
+    [InlineData("HS>S>S<D", "bcdef", 0)]
+    [InlineData("Az", "z", 1)]
+    [InlineData("S<S<S<<-", "abc-def", 4)]
+    [InlineData("S<S<S<>>", "abcdef", 6)]
+    [InlineData("HSEz", "z", 1)]
+    public void ShiftedMovesSelectAndEditingReplacesTheSelection(string keys, string text, int caret)
+    {
+        var field = NewField();
+        Click(new Vector2(400, 300));
+        Type("abcdef");
+        Keys(keys);
+        Assert.Equal(text, field.text);
+        Assert.Equal((caret, caret), (field.selectionAnchorPosition, field.selectionFocusPosition));
+    }
+
+    [Fact]
+    public void DraggingSelectsAndTheSelectionIsDrawnOverItsCharacters()
+    {
+        var field = NewField();
+        Click(new Vector2(400, 300));
+        Type("abcdef");
+        Pointer(new Vector2(271, 305), true);
+        for (var x = 275; x <= 301; x += 13) Pointer(new Vector2(x, 305));
+        Pointer(new Vector2(301, 305), false);
+        Assert.Equal((1, 4), (field.selectionAnchorPosition, field.selectionFocusPosition));
+
+        Frame();
+        var overlay = field.textComponent!.transform.GetChild(0).GetComponent<Graphic>()!;
+        var m = overlay.workerMesh;
+        Assert.Equal(4, m.vertexCount);
+        // Characters 1 to 3 of a label whose rectangle starts at x = -140 in its own space.
+        Near(-130f, m.GetVertex(0).position.x);
+        Near(-100f, m.GetVertex(2).position.x);
+
+        Type("_");
+        Assert.Equal("a_ef", field.text);
+        Assert.Equal(2, field.caretPosition);
+    }
+
     [Fact]
     public void ValidationHookSeesTextIndexAndCharAndMayReplaceOrDrop()
     {

@@ -117,6 +117,50 @@ public class MeshTests : UITest
         Near(200 * 100 - 184 * 84, Area(img.workerMesh), 0.5f);
     }
 
+    // A 32 × 32 sprite drawn at one unit per pixel: how many quads tile the rectangle.
+    [Theory]
+    [InlineData(0f, true, 200f, 100f, 7 * 4)]
+    [InlineData(0f, false, 200f, 100f, 7 * 4)] // without borders there is no centre to leave out
+    [InlineData(0f, true, 20f, 20f, 1)]
+    [InlineData(8f, true, 200f, 100f, 12 * 6 + 2 * 6 + 2 * 12 + 4)]
+    [InlineData(8f, false, 200f, 100f, 2 * 6 + 2 * 12 + 4)]
+    public void TiledImageRepeatsTheSpriteAtItsOwnSize(float border, bool fillCenter, float w, float h, int quads)
+    {
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(w, h));
+        img.sprite = NewSprite(32, 32, new Vector4(border, border, border, border));
+        img.type = Image.Type.Tiled;
+        img.fillCenter = fillCenter;
+        Frame();
+        var m = img.workerMesh;
+        Assert.Equal(quads * 6, m.indexCount);
+        var hole = border > 0f && !fillCenter ? (w - 2 * border) * (h - 2 * border) : 0f;
+        Near(w * h - hole, Area(m), 0.5f);
+        Assert.Equal(Rect.MinMaxRect(-w / 2, -h / 2, w / 2, h / 2), Bounds(m));
+        // No quad is stretched or squeezed: a cut-short tile shows only its share of the texture.
+        for (var q = 0; q < m.vertexCount; q += 4)
+        {
+            var a = m.GetVertex(q);
+            var c = m.GetVertex(q + 2);
+            Near((c.position.x - a.position.x) / 32f, c.uv0.x - a.uv0.x, 1e-4f);
+            Near((c.position.y - a.position.y) / 32f, c.uv0.y - a.uv0.y, 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void TiledImageBoundsItsMeshOnAHugeRectangle()
+    {
+        var canvas = NewCanvas();
+        var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(20000, 20000));
+        img.sprite = NewSprite(2, 2);
+        img.type = Image.Type.Tiled;
+        Frame();
+        Assert.InRange(img.workerMesh.vertexCount, 4, 65535);
+        // The area is summed in single precision over thousands of quads.
+        Near(20000f * 20000f, Area(img.workerMesh), 20000f * 20000f * 1e-3f);
+        Assert.Equal(Rect.MinMaxRect(-10000, -10000, 10000, 10000), Bounds(img.workerMesh));
+    }
+
     /// <summary>Turns every vertex red, after the graphic's own fill.</summary>
     private sealed class Reddener : BaseMeshEffect
     {

@@ -104,6 +104,51 @@ public class TextTests : UITest
         Assert.Equal(new Vector2(0, 1), m.GetVertex(0).uv0);
     }
 
+    // Best fit picks the largest size in 10..40 at which the text fits; a plain text at that size and one size up shows it.
+    [Theory]
+    [InlineData("Hello world", 120f, 50f, HorizontalWrapMode.Overflow, 11, 39)]
+    [InlineData("Hi", 400f, 400f, HorizontalWrapMode.Overflow, 40, 40)]
+    [InlineData("far too long to fit anywhere", 20f, 8f, HorizontalWrapMode.Wrap, 10, 10)]
+    [InlineData("中文中文中文中文", 100f, 100f, HorizontalWrapMode.Wrap, 11, 39)]
+    public void BestFitTakesTheLargestSizeThatFits(string s, float w, float h, HorizontalWrapMode wrap, int lowest, int highest)
+    {
+        var canvas = NewCanvas();
+        var font = new Font(File.ReadAllBytes(DemoFontPath), "demo");
+        Text Make(int size, bool fit)
+        {
+            var t = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(w, h));
+            t.font = font;
+            t.text = s;
+            t.fontSize = size;
+            t.horizontalOverflow = wrap;
+            t.resizeTextForBestFit = fit;
+            return t;
+        }
+
+        bool Fits(int size)
+        {
+            var t = Make(size, false);
+            return t.preferredHeight <= h + 0.01f && (wrap == HorizontalWrapMode.Wrap || t.preferredWidth <= w + 0.01f);
+        }
+
+        var fitted = Make(14, true);
+        Frame();
+        var used = fitted.fontSizeUsedForBestFit;
+        Assert.True(used >= lowest && used <= highest, $"fitted size {used}");
+        if (used > 10) Assert.True(Fits(used), $"size {used} does not fit");
+        if (used < 40) Assert.False(Fits(used + 1), $"size {used + 1} fits too");
+
+        // Its glyphs are the fitted size's, not the font size's.
+        var plain = Make(used, false);
+        Frame();
+        Assert.Equal(plain.workerMesh.vertexCount, fitted.workerMesh.vertexCount);
+        if (plain.workerMesh.vertexCount > 0) Assert.Equal(plain.workerMesh.GetVertex(2).position, fitted.workerMesh.GetVertex(2).position);
+
+        fitted.resizeTextForBestFit = false;
+        Frame();
+        Assert.Equal(14, fitted.fontSizeUsedForBestFit);
+    }
+
     [Fact]
     public void NoFontDrawsNothing()
     {

@@ -262,6 +262,9 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
             case Type.Filled:
                 GenerateFilled(vh);
                 break;
+            case Type.Tiled when activeSprite is not null:
+                GenerateTiled(vh);
+                break;
             default:
                 GenerateSimple(vh);
                 break;
@@ -326,6 +329,81 @@ public class Image : MaskableGraphic, ICanvasRaycastFilter
             {
                 if (!m_FillCenter && x == 1 && y == 1) continue;
                 AddQuad(vh, new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]), c);
+            }
+        }
+    }
+
+    // A mesh index is 16 bits wide on some backends; past this many tiles the tiles grow instead of the mesh.
+    private const int MaxTiles = 16000;
+
+    /// <summary>
+    /// Repeats the sprite's centre (inside its borders) at its own size across the rectangle, cutting the last row and
+    /// column short; the borders run along the edges, themselves repeated along their length, with whole corners.
+    /// </summary>
+    private void GenerateTiled(VertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        var t = m_Texture;
+        var tex = t is not null && t ? new Vector2(t.width, t.height) : Vector2.one;
+        var ppu = pixelsPerUnit;
+        var border = m_Border;
+        var b = border / ppu;
+        var size = TextureSize();
+        var tileW = (size.x - border.x - border.z) / ppu;
+        var tileH = (size.y - border.y - border.w) / ppu;
+        var sx = b.x + b.z > r.width && b.x + b.z > 0f ? r.width / (b.x + b.z) : 1f;
+        var sy = b.y + b.w > r.height && b.y + b.w > 0f ? r.height / (b.y + b.w) : 1f;
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.x * sx, r.xMax - b.z * sx, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + b.y * sy, r.yMax - b.w * sy, r.yMax };
+        Span<float> us = stackalloc float[] { m_UVRect.xMin, m_UVRect.xMin + border.x / tex.x, m_UVRect.xMax - border.z / tex.x, m_UVRect.xMax };
+        Span<float> vs = stackalloc float[] { m_UVRect.yMin, m_UVRect.yMin + border.y / tex.y, m_UVRect.yMax - border.w / tex.y, m_UVRect.yMax };
+        var innerW = xs[2] - xs[1];
+        var innerH = ys[2] - ys[1];
+        // A sprite that is all border has no centre to repeat: stretch what there is.
+        if (tileW <= 0f) tileW = innerW;
+        if (tileH <= 0f) tileH = innerH;
+        if (tileW > 0f && tileH > 0f)
+        {
+            var tiles = MathF.Ceiling(innerW / tileW) * MathF.Ceiling(innerH / tileH);
+            if (tiles > MaxTiles)
+            {
+                var grow = MathF.Sqrt(tiles / MaxTiles);
+                tileW *= grow;
+                tileH *= grow;
+            }
+        }
+
+        Color32 c = color;
+        var bordered = hasBorder;
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                var centre = x == 1 && y == 1;
+                if (centre ? bordered && !m_FillCenter : !bordered) continue;
+                TileQuads(vh, xs[x], xs[x + 1], ys[y], ys[y + 1], x == 1 ? tileW : 0f, y == 1 ? tileH : 0f, new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]), c);
+            }
+        }
+    }
+
+    /// <summary>Fills a cell with quads of one tile each (a tile size of 0 stretches that axis), the last ones cut short with their UVs.</summary>
+    private static void TileQuads(VertexHelper vh, float x0, float x1, float y0, float y1, float tileW, float tileH, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        if (x1 - x0 <= 0f || y1 - y0 <= 0f) return;
+        var stepX = tileW > 0f ? tileW : x1 - x0;
+        var stepY = tileH > 0f ? tileH : y1 - y0;
+        // Positions come from the tile index, not a running sum, so long rows do not drift.
+        for (var j = 0; y0 + j * stepY < y1 - 1e-4f; j++)
+        {
+            var ty = y0 + j * stepY;
+            var ty1 = MathF.Min(ty + stepY, y1);
+            var v1 = uvMin.y + (uvMax.y - uvMin.y) * ((ty1 - ty) / stepY);
+            for (var i = 0; x0 + i * stepX < x1 - 1e-4f; i++)
+            {
+                var tx = x0 + i * stepX;
+                var tx1 = MathF.Min(tx + stepX, x1);
+                var u1 = uvMin.x + (uvMax.x - uvMin.x) * ((tx1 - tx) / stepX);
+                AddQuad(vh, new Vector2(tx, ty), new Vector2(tx1, ty1), uvMin, new Vector2(u1, v1), c);
             }
         }
     }

@@ -1,6 +1,6 @@
 namespace Kiln.UI;
 
-/// <summary>The blinking caret of a focused input field, drawn over its text.</summary>
+/// <summary>The blinking caret of a focused input field, or its selection, drawn over its text.</summary>
 internal sealed class InputCaret : MaskableGraphic
 {
     internal InputField? owner;
@@ -8,7 +8,15 @@ internal sealed class InputCaret : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (owner is null || !owner || !owner.CaretVisible || owner.label is not { } label) return;
+        if (owner is null || !owner || owner.label is not { } label) return;
+        // A selection replaces the caret and does not blink.
+        if (owner.SelectionShown(out var start, out var end))
+        {
+            label.AddSelectionQuads(vh, start, end, owner.selectionColor);
+            return;
+        }
+
+        if (!owner.CaretVisible) return;
         var index = owner.inputType == InputField.InputType.Password ? owner.caretPosition : owner.caretPosition;
         if (!label.TryGetCaret(index, out var bottom, out var h)) return;
         // The caret's rectangle covers the label exactly, so label space is its space.

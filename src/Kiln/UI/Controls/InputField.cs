@@ -6,7 +6,7 @@ namespace Kiln.UI;
 /// character passes <see cref="onValidateInput"/> (or the built-in validation) one UTF-16 unit at a time; a zero
 /// character is dropped. Changes raise <see cref="onValueChanged"/>; leaving the field raises <see cref="onEndEdit"/>.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler, ICanvasElement
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler, ICanvasElement, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public delegate char OnValidateInput(string text, int charIndex, char addedChar);
 
@@ -59,8 +59,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private string m_Text = "";
     private Text? m_TextComponent;
     private ContentType m_ContentType = ContentType.Standard;
+    // The caret is the selection's moving end (its focus); the anchor is where the selection started. Equal: no selection.
     [NonSerialized]
     private int m_CaretPosition;
+    [NonSerialized]
+    private int m_SelectAnchor;
+    [NonSerialized]
+    private bool m_DragSelecting;
     [NonSerialized]
     private bool m_AllowInput;
     [NonSerialized]
@@ -99,6 +104,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (string.Equals(m_Text, value, StringComparison.Ordinal)) return;
         m_Text = value;
         m_CaretPosition = Math.Min(m_CaretPosition, m_Text.Length);
+        m_SelectAnchor = Math.Min(m_SelectAnchor, m_Text.Length);
         if (sendCallback) onValueChanged.Invoke(m_Text);
         UpdateLabel();
     }
@@ -172,35 +178,99 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public bool wasCanceled => m_WasCanceled;
 
+    /// <summary>Where the caret stands; setting it drops any selection.</summary>
     [NotInLayout]
     public int caretPosition
     {
         get => m_CaretPosition;
         set
         {
-            m_CaretPosition = Math.Clamp(value, 0, m_Text.Length);
-            blinkStart = Time.unscaledTime;
-            caret?.SetVerticesDirty();
+            m_CaretPosition = m_SelectAnchor = Math.Clamp(value, 0, m_Text.Length);
+            CaretMoved();
         }
     }
 
+    /// <summary>The fixed end of the selection (where it was started).</summary>
     [NotInLayout]
     public int selectionAnchorPosition
     {
-        get => m_CaretPosition;
-        set => caretPosition = value;
+        get => m_SelectAnchor;
+        set
+        {
+            m_SelectAnchor = Math.Clamp(value, 0, m_Text.Length);
+            CaretMoved();
+        }
     }
 
+    /// <summary>The moving end of the selection, where the caret is.</summary>
     [NotInLayout]
     public int selectionFocusPosition
     {
         get => m_CaretPosition;
-        set => caretPosition = value;
+        set
+        {
+            m_CaretPosition = Math.Clamp(value, 0, m_Text.Length);
+            CaretMoved();
+        }
     }
 
-    public void MoveTextEnd(bool shift) => caretPosition = m_Text.Length;
+    private bool selectionActive => m_SelectAnchor != m_CaretPosition;
 
-    public void MoveTextStart(bool shift) => caretPosition = 0;
+    private int selectionStart => Math.Min(m_SelectAnchor, m_CaretPosition);
+
+    private int selectionEnd => Math.Max(m_SelectAnchor, m_CaretPosition);
+
+    private void CaretMoved()
+    {
+        blinkStart = Time.unscaledTime;
+        caret?.SetVerticesDirty();
+    }
+
+    /// <summary>Moves the caret; with <paramref name="shift"/> the selection's anchor stays where it was.</summary>
+    private void MoveCaret(int to, bool shift)
+    {
+        m_CaretPosition = Math.Clamp(to, 0, m_Text.Length);
+        if (!shift) m_SelectAnchor = m_CaretPosition;
+        CaretMoved();
+    }
+
+    public void MoveTextEnd(bool shift) => MoveCaret(m_Text.Length, shift);
+
+    public void MoveTextStart(bool shift) => MoveCaret(0, shift);
+
+    public void MoveLeft(bool shift)
+    {
+        // Without shift, a selection collapses to its start rather than moving past it.
+        if (selectionActive && !shift)
+        {
+            MoveCaret(selectionStart, false);
+            return;
+        }
+
+        var p = m_CaretPosition - 1;
+        if (p > 0 && char.IsLowSurrogate(m_Text[p]) && char.IsHighSurrogate(m_Text[p - 1])) p--;
+        MoveCaret(p, shift);
+    }
+
+    public void MoveRight(bool shift)
+    {
+        if (selectionActive && !shift)
+        {
+            MoveCaret(selectionEnd, false);
+            return;
+        }
+
+        var p = m_CaretPosition + 1;
+        if (p < m_Text.Length && char.IsLowSurrogate(m_Text[p]) && char.IsHighSurrogate(m_Text[p - 1])) p++;
+        MoveCaret(p, shift);
+    }
+
+    public void SelectAll()
+    {
+        m_SelectAnchor = 0;
+        m_CaretPosition = m_Text.Length;
+        CaretMoved();
+    }
 
     public void ActivateInputField()
     {
@@ -210,7 +280,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             originalText = m_Text;
             m_WasCanceled = false;
             m_AllowInput = true;
-            m_CaretPosition = m_Text.Length;
+            m_CaretPosition = m_SelectAnchor = m_Text.Length;
             blinkStart = Time.unscaledTime;
         }
 
@@ -238,6 +308,40 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
+
+    /// <summary>A press places the caret at the character under the pointer; with shift held it extends the selection.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button != PointerEventData.InputButton.Left || !m_AllowInput) return;
+        if (TryIndexAt(eventData, out var index)) MoveCaret(index, ShiftHeld);
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        m_DragSelecting = eventData.button == PointerEventData.InputButton.Left && m_AllowInput;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (m_DragSelecting && m_AllowInput && TryIndexAt(eventData, out var index)) MoveCaret(index, true);
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData) => m_DragSelecting = false;
+
+    private bool TryIndexAt(PointerEventData eventData, out int index)
+    {
+        index = 0;
+        if (m_TextComponent is null || !m_TextComponent) return false;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_TextComponent.rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return false;
+        index = Math.Min(m_TextComponent.GetCharacterIndexFromPosition(local), m_Text.Length);
+        return true;
+    }
+
+    private static bool ShiftHeld => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+
+    private static bool CommandHeld =>
+        Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) || Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
@@ -271,10 +375,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
         if (Input.GetKeyDown(KeyCode.Backspace)) Backspace();
         if (Input.GetKeyDown(KeyCode.Delete)) ForwardDelete();
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) caretPosition = m_CaretPosition - 1;
-        if (Input.GetKeyDown(KeyCode.RightArrow)) caretPosition = m_CaretPosition + 1;
-        if (Input.GetKeyDown(KeyCode.Home)) MoveTextStart(false);
-        if (Input.GetKeyDown(KeyCode.End)) MoveTextEnd(false);
+        var shift = ShiftHeld;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveLeft(shift);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveRight(shift);
+        if (Input.GetKeyDown(KeyCode.Home)) MoveTextStart(shift);
+        if (Input.GetKeyDown(KeyCode.End)) MoveTextEnd(shift);
+        if (Input.GetKeyDown(KeyCode.A) && CommandHeld) SelectAll();
         if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && lineType != LineType.MultiLineNewline)
         {
             onSubmit.Invoke(m_Text);
@@ -292,17 +398,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         eventData.Use();
     }
 
-    /// <summary>Inserts one character at the caret after validation (what typing does).</summary>
+    /// <summary>Inserts one character at the caret after validation (what typing does); it replaces a selection.</summary>
     public void Append(char input)
     {
         if (readOnly) return;
-        if (characterLimit > 0 && m_Text.Length >= characterLimit) return;
-        if (onValidateInput is not null) input = onValidateInput(m_Text, m_CaretPosition, input);
-        else if (characterValidation != CharacterValidation.None) input = Validate(m_Text, m_CaretPosition, input);
+        var start = Math.Clamp(selectionStart, 0, m_Text.Length);
+        var without = selectionActive ? m_Text.Remove(start, Math.Min(selectionEnd, m_Text.Length) - start) : m_Text;
+        if (characterLimit > 0 && without.Length >= characterLimit) return;
+        if (onValidateInput is not null) input = onValidateInput(without, start, input);
+        else if (characterValidation != CharacterValidation.None) input = Validate(without, start, input);
         if (input == '\0') return;
-        var pos = Math.Clamp(m_CaretPosition, 0, m_Text.Length);
-        m_Text = m_Text.Insert(pos, input.ToString());
-        m_CaretPosition = pos + 1;
+        m_Text = without.Insert(start, input.ToString());
+        m_CaretPosition = m_SelectAnchor = start + 1;
         blinkStart = Time.unscaledTime;
         onValueChanged.Invoke(m_Text);
         UpdateLabel();
@@ -314,20 +421,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         foreach (var c in input) Append(c);
     }
 
+    private bool DeleteSelection()
+    {
+        if (!selectionActive) return false;
+        var start = selectionStart;
+        m_Text = m_Text.Remove(start, selectionEnd - start);
+        m_CaretPosition = m_SelectAnchor = start;
+        onValueChanged.Invoke(m_Text);
+        UpdateLabel();
+        return true;
+    }
+
     private void Backspace()
     {
-        if (readOnly || m_CaretPosition <= 0) return;
+        if (readOnly || DeleteSelection() || m_CaretPosition <= 0) return;
         var n = m_CaretPosition >= 2 && char.IsLowSurrogate(m_Text[m_CaretPosition - 1]) && char.IsHighSurrogate(m_Text[m_CaretPosition - 2]) ? 2 : 1;
         m_Text = m_Text.Remove(m_CaretPosition - n, n);
         m_CaretPosition -= n;
+        m_SelectAnchor = m_CaretPosition;
         onValueChanged.Invoke(m_Text);
         UpdateLabel();
     }
 
     private void ForwardDelete()
     {
-        if (readOnly || m_CaretPosition >= m_Text.Length) return;
-        m_Text = m_Text.Remove(m_CaretPosition, 1);
+        if (readOnly || DeleteSelection() || m_CaretPosition >= m_Text.Length) return;
+        var n = m_CaretPosition + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[m_CaretPosition]) && char.IsLowSurrogate(m_Text[m_CaretPosition + 1]) ? 2 : 1;
+        m_Text = m_Text.Remove(m_CaretPosition, n);
         onValueChanged.Invoke(m_Text);
         UpdateLabel();
     }
@@ -425,6 +545,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     internal Text? label => m_TextComponent;
+
+    internal bool SelectionShown(out int start, out int end)
+    {
+        start = selectionStart;
+        end = Math.Min(selectionEnd, m_Text.Length);
+        return m_AllowInput && end > start;
+    }
 
     public virtual void Rebuild(CanvasUpdate update)
     {

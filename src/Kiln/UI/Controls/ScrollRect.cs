@@ -187,6 +187,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             UpdateBounds();
             UpdateScrollbars(Vector2.zero);
             UpdatePrevData();
+            UpdateScrollbarVisibility();
             hasRebuiltLayout = true;
         }
     }
@@ -359,11 +360,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.anchoredPosition != m_PrevPosition)
         {
+            // Content that grew or shrank may need the viewport to give room to a bar, or take it back.
+            if ((hExpanding || vExpanding) && m_ContentBounds.size != m_PrevContentBounds.size) SetDirty();
             UpdateScrollbars(offset);
             onValueChanged.Invoke(normalizedPosition);
             UpdatePrevData();
         }
 
+        UpdateScrollbarVisibility();
         m_Scrolling = false;
     }
 
@@ -497,12 +501,79 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public virtual int layoutPriority => -1;
 
+    // The viewport is resized here (not in LateUpdate) so content laid out against it sees the final width and height
+    // within the same rebuild.
     public virtual void SetLayoutHorizontal()
     {
+        if (!hExpanding && !vExpanding) return;
+        var vp = viewport;
+        // Only a viewport inside the view can be given room; one elsewhere keeps its own size.
+        if (vp is null || !vp || !ReferenceEquals(vp.parent, transform)) return;
+        vp.anchorMin = Vector2.zero;
+        vp.anchorMax = Vector2.one;
+        vp.sizeDelta = Vector2.zero;
+        vp.anchoredPosition = Vector2.zero;
+        UpdateBounds();
+        if (vExpanding && vScrollingNeeded)
+        {
+            vp.sizeDelta = new Vector2(-(vBarWidth + verticalScrollbarSpacing), vp.sizeDelta.y);
+            UpdateBounds();
+        }
+
+        if (hExpanding && hScrollingNeeded)
+        {
+            vp.sizeDelta = new Vector2(vp.sizeDelta.x, -(hBarHeight + horizontalScrollbarSpacing));
+            UpdateBounds();
+        }
+
+        // A horizontal bar that took height may now make vertical scrolling needed after all.
+        if (vExpanding && vScrollingNeeded && vp.sizeDelta.x == 0f && vp.sizeDelta.y < 0f)
+            vp.sizeDelta = new Vector2(-(vBarWidth + verticalScrollbarSpacing), vp.sizeDelta.y);
     }
 
     public virtual void SetLayoutVertical()
     {
+        if (!hExpanding && !vExpanding) return;
+        UpdateBounds();
+        // Each expanding bar runs along its edge, stopping short of the other bar when that one shows.
+        if (vExpanding && m_HorizontalScrollbar is not null && m_HorizontalScrollbar)
+        {
+            var bar = (RectTransform)m_HorizontalScrollbar.transform;
+            bar.sizeDelta = new Vector2(vScrollingNeeded ? -(vBarWidth + verticalScrollbarSpacing) : 0f, bar.sizeDelta.y);
+        }
+
+        if (hExpanding && m_VerticalScrollbar is not null && m_VerticalScrollbar)
+        {
+            var bar = (RectTransform)m_VerticalScrollbar.transform;
+            bar.sizeDelta = new Vector2(bar.sizeDelta.x, hScrollingNeeded ? -(hBarHeight + horizontalScrollbarSpacing) : 0f);
+        }
+    }
+
+    private bool hExpanding => horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport && m_HorizontalScrollbar is not null && m_HorizontalScrollbar;
+
+    private bool vExpanding => verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport && m_VerticalScrollbar is not null && m_VerticalScrollbar;
+
+    private float hBarHeight => ((RectTransform)m_HorizontalScrollbar!.transform).rect.height;
+
+    private float vBarWidth => ((RectTransform)m_VerticalScrollbar!.transform).rect.width;
+
+    // A hair of slack so rounding in the layout does not make a bar flicker on and off.
+    private bool hScrollingNeeded => m_Content is not null && m_Content && m_ContentBounds.size.x > m_ViewBounds.size.x + 0.01f;
+
+    private bool vScrollingNeeded => m_Content is not null && m_Content && m_ContentBounds.size.y > m_ViewBounds.size.y + 0.01f;
+
+    private void UpdateScrollbarVisibility()
+    {
+        UpdateOneScrollbarVisibility(vScrollingNeeded, vertical, verticalScrollbarVisibility, m_VerticalScrollbar);
+        UpdateOneScrollbarVisibility(hScrollingNeeded, horizontal, horizontalScrollbarVisibility, m_HorizontalScrollbar);
+    }
+
+    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? bar)
+    {
+        if (bar is null || !bar) return;
+        var show = visibility == ScrollbarVisibility.Permanent || (needed && axisEnabled);
+        if (visibility == ScrollbarVisibility.Permanent && bar.sceneObject.activeSelf) return;
+        if (bar.sceneObject.activeSelf != show) bar.sceneObject.SetActive(show);
     }
 
     Transform ICanvasElement.transform => transform;

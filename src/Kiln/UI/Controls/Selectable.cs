@@ -5,7 +5,7 @@ namespace Kiln.UI;
 /// shows the resulting state by tinting its target graphic. A control is interactable only when it is itself and
 /// every canvas group above it (up to one that ignores its parents) allows it.
 /// </summary>
-public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     public enum Transition
     {
@@ -32,6 +32,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private ColorBlock m_Colors = ColorBlock.defaultColorBlock;
     private Graphic? m_TargetGraphic;
     private Transition m_Transition = Transition.ColorTint;
+    private SpriteState m_SpriteState;
+    private Navigation m_Navigation = Navigation.defaultNavigation;
 
     public static Selectable[] allSelectablesArray => Selectables.ToArray();
 
@@ -44,6 +46,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         get => m_Transition;
         set
         {
+            if (m_Transition == value) return;
+            // The old transition's look must not linger under the new one.
+            ClearTransitionLook();
             m_Transition = value;
             OnSetProperty();
         }
@@ -59,7 +64,25 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         }
     }
 
-    /// <summary>The graphic the colour transition tints.</summary>
+    /// <summary>Where the arrow keys take the selection from this control.</summary>
+    public Navigation navigation
+    {
+        get => m_Navigation;
+        set => m_Navigation = value;
+    }
+
+    /// <summary>The sprites a sprite-swap transition shows per state; the image's own sprite shows while normal or when one is unset.</summary>
+    public SpriteState spriteState
+    {
+        get => m_SpriteState;
+        set
+        {
+            m_SpriteState = value;
+            OnSetProperty();
+        }
+    }
+
+    /// <summary>The graphic the transition tints, or whose sprite it swaps when it is an image.</summary>
     public Graphic? targetGraphic
     {
         get => m_TargetGraphic;
@@ -153,24 +176,48 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         isPointerInside = false;
         isPointerDown = false;
         hasSelection = false;
-        if (m_Transition == Transition.ColorTint && m_TargetGraphic is not null && m_TargetGraphic) m_TargetGraphic.CrossFadeColor(Color.white, 0f, true, true);
+        ClearTransitionLook();
+    }
+
+    private void ClearTransitionLook()
+    {
+        if (m_TargetGraphic is null || !m_TargetGraphic) return;
+        if (m_Transition == Transition.ColorTint) m_TargetGraphic.CrossFadeColor(Color.white, 0f, true, true);
+        else if (m_Transition == Transition.SpriteSwap && m_TargetGraphic is Image img) img.overrideSprite = null;
     }
 
     private void OnSetProperty() => DoStateTransition(currentSelectionState, false);
 
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
-        if (!sceneObject.activeInHierarchy || m_Transition != Transition.ColorTint) return;
-        var c = state switch
+        if (!sceneObject.activeInHierarchy || m_TargetGraphic is null || !m_TargetGraphic) return;
+        switch (m_Transition)
         {
-            SelectionState.Highlighted => m_Colors.highlightedColor,
-            SelectionState.Pressed => m_Colors.pressedColor,
-            SelectionState.Selected => m_Colors.selectedColor,
-            SelectionState.Disabled => m_Colors.disabledColor,
-            _ => m_Colors.normalColor,
-        };
-        if (m_TargetGraphic is null || !m_TargetGraphic) return;
-        m_TargetGraphic.CrossFadeColor(c * m_Colors.colorMultiplier, instant ? 0f : m_Colors.fadeDuration, true, true);
+            case Transition.ColorTint:
+            {
+                var c = state switch
+                {
+                    SelectionState.Highlighted => m_Colors.highlightedColor,
+                    SelectionState.Pressed => m_Colors.pressedColor,
+                    SelectionState.Selected => m_Colors.selectedColor,
+                    SelectionState.Disabled => m_Colors.disabledColor,
+                    _ => m_Colors.normalColor,
+                };
+                m_TargetGraphic.CrossFadeColor(c * m_Colors.colorMultiplier, instant ? 0f : m_Colors.fadeDuration, true, true);
+                break;
+            }
+
+            case Transition.SpriteSwap when m_TargetGraphic is Image img:
+                img.overrideSprite = state switch
+                {
+                    SelectionState.Highlighted => m_SpriteState.highlightedSprite,
+                    SelectionState.Pressed => m_SpriteState.pressedSprite,
+                    SelectionState.Selected => m_SpriteState.selectedSprite,
+                    SelectionState.Disabled => m_SpriteState.disabledSprite,
+                    _ => null,
+                };
+                break;
+        }
     }
 
     protected void EvaluateAndTransitionToSelectionState() => DoStateTransition(currentSelectionState, false);
@@ -219,5 +266,89 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     {
         hasSelection = false;
         EvaluateAndTransitionToSelectionState();
+    }
+
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        var next = eventData.moveDir switch
+        {
+            MoveDirection.Left => FindSelectableOnLeft(),
+            MoveDirection.Right => FindSelectableOnRight(),
+            MoveDirection.Up => FindSelectableOnUp(),
+            MoveDirection.Down => FindSelectableOnDown(),
+            _ => null,
+        };
+        if (next is not null && next && next.IsActive()) eventData.selectedObject = next.sceneObject;
+    }
+
+    public virtual Selectable? FindSelectableOnLeft() => FindOnAxis(Navigation.Mode.Horizontal, m_Navigation.selectOnLeft, Vector3.left);
+
+    public virtual Selectable? FindSelectableOnRight() => FindOnAxis(Navigation.Mode.Horizontal, m_Navigation.selectOnRight, Vector3.right);
+
+    public virtual Selectable? FindSelectableOnUp() => FindOnAxis(Navigation.Mode.Vertical, m_Navigation.selectOnUp, Vector3.up);
+
+    public virtual Selectable? FindSelectableOnDown() => FindOnAxis(Navigation.Mode.Vertical, m_Navigation.selectOnDown, Vector3.down);
+
+    private Selectable? FindOnAxis(Navigation.Mode axis, Selectable? explicitTarget, Vector3 localDir)
+    {
+        if (m_Navigation.mode == Navigation.Mode.Explicit) return explicitTarget;
+        return (m_Navigation.mode & axis) != 0 ? FindSelectable(transform.rotation * localDir) : null;
+    }
+
+    /// <summary>
+    /// The control the selection moves to in world direction <paramref name="dir"/>: among the other active,
+    /// interactable, navigable controls ahead of this one's edge, the one that is most nearly straight ahead and close
+    /// (the distance along the direction over the square of the distance). With wrap-around on a one-axis mode and none
+    /// ahead, the one farthest behind.
+    /// </summary>
+    public Selectable? FindSelectable(Vector3 dir)
+    {
+        if (dir.sqrMagnitude < 1e-12f) return null;
+        dir = dir.normalized;
+        var localDir = Quaternion.Inverse(transform.rotation) * dir;
+        var from = transform.TransformPoint(EdgePoint(this, localDir));
+        var wrap = m_Navigation.wrapAround && m_Navigation.mode is Navigation.Mode.Horizontal or Navigation.Mode.Vertical;
+        var best = -1f;
+        var farthest = 0f;
+        Selectable? bestPick = null;
+        Selectable? wrapPick = null;
+        for (var i = 0; i < Selectables.Count; i++)
+        {
+            var sel = Selectables[i];
+            if (ReferenceEquals(sel, this) || !sel || !sel.IsInteractable() || sel.m_Navigation.mode == Navigation.Mode.None) continue;
+            var to = sel.transform.TransformPoint(sel.transform is RectTransform rt ? (Vector3)rt.rect.center : Vector3.zero);
+            var v = to - from;
+            var dot = Vector3.Dot(dir, v);
+            if (dot <= 0f)
+            {
+                if (wrap && -dot > farthest)
+                {
+                    farthest = -dot;
+                    wrapPick = sel;
+                }
+
+                continue;
+            }
+
+            var score = dot / v.sqrMagnitude;
+            if (score > best)
+            {
+                best = score;
+                bestPick = sel;
+            }
+        }
+
+        return bestPick ?? wrapPick;
+    }
+
+    /// <summary>Where a ray from the rectangle's centre in <paramref name="dir"/> leaves it, in its local space.</summary>
+    private static Vector3 EdgePoint(Selectable s, Vector3 dir)
+    {
+        if (s.transform is not RectTransform rt) return Vector3.zero;
+        var r = rt.rect;
+        var scale = Mathf.Max(Mathf.Abs(dir.x), Mathf.Abs(dir.y));
+        if (scale <= 0f) return r.center;
+        var d = new Vector2(dir.x / scale, dir.y / scale);
+        return new Vector2(r.center.x + d.x * r.width * 0.5f, r.center.y + d.y * r.height * 0.5f);
     }
 }

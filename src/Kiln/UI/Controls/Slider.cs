@@ -124,6 +124,37 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         return m_WholeNumbers ? MathF.Round(v) : v;
     }
 
+    /// <summary>Arrows along the slider's axis step its value (a tenth of the range, or 1 for whole numbers); the others move the selection.</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        if (!IsActive() || !IsInteractable())
+        {
+            base.OnMove(eventData);
+            return;
+        }
+
+        var along = axis == 0
+            ? eventData.moveDir switch { MoveDirection.Left => -1, MoveDirection.Right => 1, _ => 0 }
+            : eventData.moveDir switch { MoveDirection.Down => -1, MoveDirection.Up => 1, _ => 0 };
+        // An explicit neighbour set for that direction wins over stepping.
+        var explicitNext = navigation.mode == Navigation.Mode.Explicit && eventData.moveDir switch
+        {
+            MoveDirection.Left => navigation.selectOnLeft is not null,
+            MoveDirection.Right => navigation.selectOnRight is not null,
+            MoveDirection.Up => navigation.selectOnUp is not null,
+            _ => navigation.selectOnDown is not null,
+        };
+        if (along == 0 || explicitNext)
+        {
+            base.OnMove(eventData);
+            return;
+        }
+
+        if (reverseValue) along = -along;
+        var step = m_WholeNumbers ? 1f : (m_MaxValue - m_MinValue) * 0.1f;
+        Set(m_Value + along * step, true);
+    }
+
     protected virtual void Set(float input, bool sendCallback)
     {
         var newValue = ClampValue(input);

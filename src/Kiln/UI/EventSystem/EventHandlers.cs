@@ -85,3 +85,8 @@ public interface ICancelHandler : IEventSystemHandler
 {
     void OnCancel(BaseEventData eventData);
 }
+
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}

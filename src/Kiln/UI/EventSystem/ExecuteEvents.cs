@@ -38,6 +38,8 @@ public static class ExecuteEvents
 
     public static EventFunction<IDeselectHandler> deselectHandler { get; } = static (h, d) => h.OnDeselect(d);
 
+    public static EventFunction<IMoveHandler> moveHandler { get; } = static (h, d) => h.OnMove(ValidateEventData<AxisEventData>(d));
+
     public static EventFunction<ISubmitHandler> submitHandler { get; } = static (h, d) => h.OnSubmit(d);
 
     public static EventFunction<ICancelHandler> cancelHandler { get; } = static (h, d) => h.OnCancel(d);

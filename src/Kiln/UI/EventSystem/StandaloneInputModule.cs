@@ -17,6 +17,8 @@ public class StandaloneInputModule : BaseInputModule
     private Vector2 lastMousePosition;
     [NonSerialized]
     private bool hadMouse;
+    [NonSerialized]
+    private AxisEventData? m_AxisEventData;
 
     public string submitButton { get; set; } = "Submit";
 
@@ -57,8 +59,8 @@ public class StandaloneInputModule : BaseInputModule
 
     public override void Process()
     {
-        SendUpdateEventToSelectedObject();
-        ProcessKeys();
+        var used = SendUpdateEventToSelectedObject();
+        ProcessKeys(used);
         var touches = Input.touchCount;
         if (touches > 0)
         {
@@ -249,14 +251,16 @@ public class StandaloneInputModule : BaseInputModule
         data.pointerDrag = null;
     }
 
-    private void SendUpdateEventToSelectedObject()
+    private bool SendUpdateEventToSelectedObject()
     {
         var selected = eventSystem.currentSelectedGameObject;
-        if (selected is null) return;
-        ExecuteEvents.Execute(selected, GetBaseEventData(), ExecuteEvents.updateSelectedHandler);
+        if (selected is null) return false;
+        var data = GetBaseEventData();
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
+        return data.used;
     }
 
-    private void ProcessKeys()
+    private void ProcessKeys(bool usedBySelected)
     {
         var selected = eventSystem.currentSelectedGameObject;
         if (selected is null) return;
@@ -268,6 +272,26 @@ public class StandaloneInputModule : BaseInputModule
         {
             ExecuteEvents.Execute(selected, GetBaseEventData(), ExecuteEvents.cancelHandler);
         }
+
+        // A control that took this frame's keys (a focused text field moving its caret) keeps the arrows to itself.
+        if (usedBySelected || !eventSystem.sendNavigationEvents) return;
+        var dir = Input.GetKeyDown(KeyCode.LeftArrow) ? MoveDirection.Left
+            : Input.GetKeyDown(KeyCode.RightArrow) ? MoveDirection.Right
+            : Input.GetKeyDown(KeyCode.UpArrow) ? MoveDirection.Up
+            : Input.GetKeyDown(KeyCode.DownArrow) ? MoveDirection.Down
+            : MoveDirection.None;
+        if (dir == MoveDirection.None) return;
+        m_AxisEventData ??= new AxisEventData(eventSystem);
+        m_AxisEventData.Reset();
+        m_AxisEventData.moveDir = dir;
+        m_AxisEventData.moveVector = dir switch
+        {
+            MoveDirection.Left => Vector2.left,
+            MoveDirection.Right => Vector2.right,
+            MoveDirection.Up => Vector2.up,
+            _ => Vector2.down,
+        };
+        ExecuteEvents.Execute(selected, m_AxisEventData, ExecuteEvents.moveHandler);
     }
 
     public override void DeactivateModule()

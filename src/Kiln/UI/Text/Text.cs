@@ -51,6 +51,12 @@ public class Text : MaskableGraphic
     private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     private bool m_RichText = true;
+    private bool m_BestFit;
+    private int m_MinSize = 10;
+    private int m_MaxSize = 40;
+    // The size unmarked characters start from in the layout pass under way: the font size, or the best-fit size.
+    [NonSerialized]
+    private int baseSize;
     [NonSerialized]
     private readonly Action<GlyphAtlas> onAtlasRebuilt;
 
@@ -146,11 +152,28 @@ public class Text : MaskableGraphic
         set => SetLayoutProperty(ref m_RichText, value);
     }
 
-    public bool resizeTextForBestFit { get; set; }
+    /// <summary>Draw at the largest size from <see cref="resizeTextMinSize"/> to <see cref="resizeTextMaxSize"/> that fits the rectangle (dynamic fonts).</summary>
+    public bool resizeTextForBestFit
+    {
+        get => m_BestFit;
+        set => SetLayoutProperty(ref m_BestFit, value);
+    }
 
-    public int resizeTextMinSize { get; set; } = 10;
+    public int resizeTextMinSize
+    {
+        get => m_MinSize;
+        set => SetLayoutProperty(ref m_MinSize, Math.Max(0, value));
+    }
 
-    public int resizeTextMaxSize { get; set; } = 40;
+    public int resizeTextMaxSize
+    {
+        get => m_MaxSize;
+        set => SetLayoutProperty(ref m_MaxSize, Math.Max(0, value));
+    }
+
+    /// <summary>The size the last mesh was drawn at: the best-fit size when that is on, otherwise <see cref="fontSize"/>.</summary>
+    [NotInLayout]
+    public int fontSizeUsedForBestFit { get; private set; }
 
     /// <summary>
     /// Screen pixels per canvas unit: glyphs are rasterised at the size they show on the screen (a 40-unit text on a
@@ -227,6 +250,7 @@ public class Text : MaskableGraphic
         get
         {
             if (Atlas is null) return 0f;
+            baseSize = m_FontSize;
             Layout(float.PositiveInfinity, false, false, out var w, out _);
             return w;
         }
@@ -237,6 +261,7 @@ public class Text : MaskableGraphic
         get
         {
             if (Atlas is null) return 0f;
+            baseSize = m_FontSize;
             Layout(rectTransform.rect.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var h);
             return h;
         }
@@ -248,6 +273,8 @@ public class Text : MaskableGraphic
         var atlas = Atlas;
         if (atlas is null) return;
         var r = rectTransform.rect;
+        baseSize = FitSize(atlas, r);
+        fontSizeUsedForBestFit = baseSize;
         Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, m_VerticalOverflow == VerticalWrapMode.Truncate, out _, out var totalHeight);
         lineCount = lines.Count;
         var pivot = GetTextAnchorPivot(m_Alignment);
@@ -303,6 +330,7 @@ public class Text : MaskableGraphic
         var atlas = Atlas;
         if (atlas is null) return false;
         var r = rectTransform.rect;
+        baseSize = fontSizeUsedForBestFit > 0 ? fontSizeUsedForBestFit : m_FontSize;
         Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var totalHeight);
         var pivot = GetTextAnchorPivot(m_Alignment);
         var top = pivot.y >= 1f ? r.yMax : pivot.y > 0f ? r.center.y + totalHeight * 0.5f : r.yMin + totalHeight;
@@ -335,9 +363,128 @@ public class Text : MaskableGraphic
             y -= line.height;
         }
 
-        height = atlas.LineHeight(RasterSize(m_FontSize)) / rasterScale;
+        height = atlas.LineHeight(RasterSize(baseSize)) / rasterScale;
         bottom = new Vector2(r.xMin + r.width * pivot.x, top - height);
         return true;
+    }
+
+    /// <summary>
+    /// The index in <see cref="text"/> a caret placed at <paramref name="local"/> (local space) stands before: the
+    /// nearest line by height, then the nearer side of the character under the point. Uses the mesh fill's layout.
+    /// </summary>
+    public int GetCharacterIndexFromPosition(Vector2 local)
+    {
+        if (Atlas is null || !PrepareCaretLayout(out var r, out var top, out var pivot) || lines.Count == 0) return 0;
+        var y = top;
+        var li = 0;
+        for (; li < lines.Count - 1; li++)
+        {
+            if (local.y >= y - lines[li].height) break;
+            y -= lines[li].height;
+        }
+
+        var line = lines[li];
+        var x = r.xMin + (r.width - line.width) * pivot.x;
+        for (var i = line.start; i < line.end; i++)
+        {
+            var run = runs[i];
+            if (run.cp == '\n') return StartIndex(i);
+            if (local.x < x + run.advance * 0.5f) return StartIndex(i);
+            x += run.advance;
+        }
+
+        // Past the end of a wrapped line the caret goes after its last character (before the spaces it broke at).
+        return line.end < runs.Count ? StartIndex(line.end) : m_Text.Length;
+    }
+
+    /// <summary>
+    /// Adds one quad per line covering the characters from <paramref name="start"/> up to <paramref name="end"/>
+    /// (indices into <see cref="text"/>), in local space: how a text field shows its selection.
+    /// </summary>
+    public void AddSelectionQuads(VertexHelper vh, int start, int end, Color32 c)
+    {
+        if (end <= start || Atlas is null || !PrepareCaretLayout(out var r, out var top, out var pivot)) return;
+        var y = top;
+        for (var li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            var x = r.xMin + (r.width - line.width) * pivot.x;
+            var x0 = float.NaN;
+            var x1 = x;
+            for (var i = line.start; i < line.end; i++)
+            {
+                var idx = StartIndex(i);
+                if (idx >= start && idx < end)
+                {
+                    if (float.IsNaN(x0)) x0 = x;
+                    x1 = x + runs[i].advance;
+                }
+
+                x += runs[i].advance;
+            }
+
+            if (!float.IsNaN(x0))
+            {
+                var v = vh.currentVertCount;
+                var y0 = y - line.height;
+                vh.AddVert(new Vector3(x0, y0), c, Vector2.zero);
+                vh.AddVert(new Vector3(x0, y), c, Vector2.zero);
+                vh.AddVert(new Vector3(x1, y), c, Vector2.zero);
+                vh.AddVert(new Vector3(x1, y0), c, Vector2.zero);
+                vh.AddTriangle(v, v + 1, v + 2);
+                vh.AddTriangle(v + 2, v + 3, v);
+            }
+
+            y -= line.height;
+        }
+    }
+
+    // A run of a character outside the basic plane stores the index of its second UTF-16 unit; a caret goes before the first.
+    private int StartIndex(int run)
+    {
+        var i = runs[run].index;
+        return i > 0 && runs[run].cp > 0xFFFF ? i - 1 : i;
+    }
+
+    private bool PrepareCaretLayout(out Rect r, out float top, out Vector2 pivot)
+    {
+        r = rectTransform.rect;
+        baseSize = fontSizeUsedForBestFit > 0 ? fontSizeUsedForBestFit : m_FontSize;
+        Layout(r.width, m_HorizontalOverflow == HorizontalWrapMode.Wrap, false, out _, out var totalHeight);
+        pivot = GetTextAnchorPivot(m_Alignment);
+        top = pivot.y >= 1f ? r.yMax : pivot.y > 0f ? r.center.y + totalHeight * 0.5f : r.yMin + totalHeight;
+        return true;
+    }
+
+    /// <summary>
+    /// The largest size in the best-fit range whose layout fits the rectangle: all lines within its height and, when
+    /// not wrapping, the widest line within its width. Falls to the smallest size when none fits. A bitmap font is drawn
+    /// at its own size and never resized.
+    /// </summary>
+    private int FitSize(GlyphAtlas atlas, Rect r)
+    {
+        if (!m_BestFit || !atlas.dynamic) return m_FontSize;
+        var lo = Math.Max(1, Math.Min(m_MinSize, m_MaxSize));
+        var hi = Math.Max(lo, m_MaxSize);
+        var best = lo;
+        var wrap = m_HorizontalOverflow == HorizontalWrapMode.Wrap;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            baseSize = mid;
+            Layout(r.width, wrap, false, out var w, out var h);
+            if (h <= r.height + 0.01f && (wrap || w <= r.width + 0.01f))
+            {
+                best = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Breaks the string into lines for a width; the sizes are the widest line and the height of the kept lines.</summary>
@@ -409,7 +556,7 @@ public class Text : MaskableGraphic
         var trailing = end;
         while (trailing > start && runs[trailing - 1].cp == ' ') trailing--;
         for (var i = start; i < trailing; i++) w += runs[i].advance;
-        var size = m_FontSize;
+        var size = baseSize;
         for (var i = start; i < end; i++) size = Math.Max(size, runs[i].size);
         return new Line
         {
@@ -456,7 +603,7 @@ public class Text : MaskableGraphic
             {
                 cp = cp,
                 index = i,
-                size = sizeStack.Count > 0 ? sizeStack[^1] : m_FontSize,
+                size = sizeStack.Count > 0 ? sizeStack[^1] : baseSize,
                 style = style,
                 hasColor = colorStack.Count > 0,
                 color = colorStack.Count > 0 ? colorStack[^1] : default,

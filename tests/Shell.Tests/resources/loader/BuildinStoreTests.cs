@@ -1,4 +1,7 @@
+using System.Collections;
 using Kiln;
+using Kiln.UI;
+using StbImageWriteSharp;
 using Shell.Resources;
 
 namespace Shell.Tests.Resources.Loader;
@@ -111,5 +114,44 @@ public sealed class BuildinStoreTests : IDisposable
         Application.SetDataFolders(h.Persistent, h.TempPath + "/none");
         AssetCaching.ResetLocations();
         Assert.Equal("0", PCStreamingSetting.channelID);
+    }
+
+    private sealed class Host : ScriptBehaviour
+    {
+    }
+
+    [Theory]
+    [InlineData("loadingpage.jpg", true)]
+    [InlineData("missing.jpg", false)]
+    [InlineData("broken.jpg", false)]
+    public void The_package_picture_is_shown_in_a_raw_image_only_when_it_loads(string file, bool shown)
+    {
+        var streaming = Path.Combine(h.TempPath, "pkg");
+        Directory.CreateDirectory(streaming);
+        using (var ms = new MemoryStream())
+        {
+            new ImageWriter().WriteJpg(new byte[4 * 3 * 3], 4, 3, ColorComponents.RedGreenBlue, ms, 90);
+            File.WriteAllBytes(Path.Combine(streaming, "loadingpage.jpg"), ms.ToArray());
+        }
+
+        File.WriteAllText(Path.Combine(streaming, "broken.jpg"), "not a picture");
+        Application.SetDataFolders(h.Persistent, streaming);
+        AssetCaching.ResetLocations();
+
+        var image = new SceneObject("background").AddComponent<RawImage>();
+        var black = new Color(0f, 0f, 0f, 1f);
+        image.color = black;
+        var done = false;
+        IEnumerator Run()
+        {
+            yield return AndroidAssetLoader.LoadImage(file, image);
+            done = true;
+        }
+
+        new SceneObject("host").AddComponent<Host>().StartCoroutine(Run());
+        h.Pump(() => done);
+        Assert.Equal(shown, image.texture != null);
+        Assert.Equal(shown ? new Color(1f, 1f, 1f, 1f) : black, image.color);
+        if (shown) Assert.Equal((4, 3), (image.texture!.width, image.texture.height));
     }
 }
