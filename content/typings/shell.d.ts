@@ -1469,6 +1469,8 @@ declare namespace Kiln {
             static readonly allSelectableCount: number;
             transition: Kiln.UI.Selectable.Transition;
             colors: any;
+            navigation: any;
+            spriteState: any;
             targetGraphic: Kiln.UI.Graphic | null;
             interactable: boolean;
             image: Kiln.UI.Image | null;
@@ -1480,6 +1482,12 @@ declare namespace Kiln {
             OnPointerExit(eventData: Kiln.PointerEventData): void;
             OnSelect(eventData: any): void;
             OnDeselect(eventData: any): void;
+            OnMove(eventData: any): void;
+            FindSelectableOnLeft(): Kiln.UI.Selectable | null;
+            FindSelectableOnRight(): Kiln.UI.Selectable | null;
+            FindSelectableOnUp(): Kiln.UI.Selectable | null;
+            FindSelectableOnDown(): Kiln.UI.Selectable | null;
+            FindSelectable(dir: Kiln.Vector3): Kiln.UI.Selectable | null;
             static GetType(): Kiln.Type;
         }
         /** Kiln.UI.Button */
@@ -1507,6 +1515,7 @@ declare namespace Kiln {
             resizeTextForBestFit: boolean;
             resizeTextMinSize: number;
             resizeTextMaxSize: number;
+            readonly fontSizeUsedForBestFit: number;
             readonly pixelsPerUnit: number;
             readonly mainTexture: Kiln.Texture;
             readonly lineCount: number;
@@ -1514,6 +1523,8 @@ declare namespace Kiln {
             readonly preferredHeight: number;
             FontTextureChanged(): void;
             TryGetCaret(charIndex: number, bottom: any, height: any): [boolean, Kiln.Vector2, number];
+            GetCharacterIndexFromPosition(local: Kiln.Vector2): number;
+            AddSelectionQuads(vh: any, start: number, end: number, c: Kiln.Color32): void;
             static GetTextAnchorPivot(anchor: Kiln.UI.TextAnchor): Kiln.Vector2;
             static GetType(): Kiln.Type;
         }
@@ -1564,6 +1575,7 @@ declare namespace Kiln {
             /** Assigning replaces every listener; reading gives null. */
             onValueChanged: ((arg0: number) => void) | null;
             SetValueWithoutNotify(input: number): void;
+            OnMove(eventData: any): void;
             OnPointerDown(eventData: Kiln.PointerEventData): void;
             OnDrag(eventData: Kiln.PointerEventData): void;
             OnInitializePotentialDrag(eventData: Kiln.PointerEventData): void;
@@ -1703,10 +1715,17 @@ declare namespace Kiln {
             SetTextWithoutNotify(input: string): void;
             MoveTextEnd(shift: boolean): void;
             MoveTextStart(shift: boolean): void;
+            MoveLeft(shift: boolean): void;
+            MoveRight(shift: boolean): void;
+            SelectAll(): void;
             ActivateInputField(): void;
             DeactivateInputField(): void;
             OnSelect(eventData: any): void;
             OnDeselect(eventData: any): void;
+            OnPointerDown(eventData: Kiln.PointerEventData): void;
+            OnBeginDrag(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            OnEndDrag(eventData: Kiln.PointerEventData): void;
             OnPointerClick(eventData: Kiln.PointerEventData): void;
             OnSubmit(eventData: any): void;
             OnUpdateSelected(eventData: any): void;
@@ -1762,6 +1781,13 @@ declare namespace Kiln {
             Bold = 1,
             Italic = 2,
             BoldAndItalic = 3,
+        }
+        enum NavigationMode {
+            None = 0,
+            Horizontal = 1,
+            Vertical = 2,
+            Automatic = 3,
+            Explicit = 4,
         }
         namespace Selectable {
             enum Transition {

@@ -756,6 +756,65 @@ public static class InputFieldWrap
         }
     }
 
+    private static int MoveLeft_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                var a0 = QelScriptManager.GetBoolean(ctx, 0);
+                self.MoveLeft(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int MoveRight_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                var a0 = QelScriptManager.GetBoolean(ctx, 0);
+                self.MoveRight(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int SelectAll_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                self.SelectAll();
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int ActivateInputField_I(global::System.IntPtr ctx)
     {
         try
@@ -824,6 +883,86 @@ public static class InputFieldWrap
                 var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
                 var a0 = (global::Kiln.UI.BaseEventData)QelScriptManager.GetObject(ctx, 0);
                 self.OnDeselect(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int OnPointerDown_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                var a0 = (global::Kiln.UI.PointerEventData)QelScriptManager.GetObject(ctx, 0);
+                self.OnPointerDown(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int OnBeginDrag_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                var a0 = (global::Kiln.UI.PointerEventData)QelScriptManager.GetObject(ctx, 0);
+                self.OnBeginDrag(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int OnDrag_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                var a0 = (global::Kiln.UI.PointerEventData)QelScriptManager.GetObject(ctx, 0);
+                self.OnDrag(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int OnEndDrag_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.InputField;
+                var a0 = (global::Kiln.UI.PointerEventData)QelScriptManager.GetObject(ctx, 0);
+                self.OnEndDrag(a0);
                 return 0;
             }
             return Native.throwerr(ctx, "参数数量不匹配");
@@ -1085,10 +1224,17 @@ public static class InputFieldWrap
     private static cs_function _SetTextWithoutNotify_I;
     private static cs_function _MoveTextEnd_I;
     private static cs_function _MoveTextStart_I;
+    private static cs_function _MoveLeft_I;
+    private static cs_function _MoveRight_I;
+    private static cs_function _SelectAll_I;
     private static cs_function _ActivateInputField_I;
     private static cs_function _DeactivateInputField_I;
     private static cs_function _OnSelect_I;
     private static cs_function _OnDeselect_I;
+    private static cs_function _OnPointerDown_I;
+    private static cs_function _OnBeginDrag_I;
+    private static cs_function _OnDrag_I;
+    private static cs_function _OnEndDrag_I;
     private static cs_function _OnPointerClick_I;
     private static cs_function _OnSubmit_I;
     private static cs_function _OnUpdateSelected_I;
@@ -1154,10 +1300,17 @@ public static class InputFieldWrap
         _SetTextWithoutNotify_I ??= SetTextWithoutNotify_I;
         _MoveTextEnd_I ??= MoveTextEnd_I;
         _MoveTextStart_I ??= MoveTextStart_I;
+        _MoveLeft_I ??= MoveLeft_I;
+        _MoveRight_I ??= MoveRight_I;
+        _SelectAll_I ??= SelectAll_I;
         _ActivateInputField_I ??= ActivateInputField_I;
         _DeactivateInputField_I ??= DeactivateInputField_I;
         _OnSelect_I ??= OnSelect_I;
         _OnDeselect_I ??= OnDeselect_I;
+        _OnPointerDown_I ??= OnPointerDown_I;
+        _OnBeginDrag_I ??= OnBeginDrag_I;
+        _OnDrag_I ??= OnDrag_I;
+        _OnEndDrag_I ??= OnEndDrag_I;
         _OnPointerClick_I ??= OnPointerClick_I;
         _OnSubmit_I ??= OnSubmit_I;
         _OnUpdateSelected_I ??= OnUpdateSelected_I;
@@ -1203,10 +1356,17 @@ public static class InputFieldWrap
                 new QelMethod("SetTextWithoutNotify", _SetTextWithoutNotify_I),
                 new QelMethod("MoveTextEnd", _MoveTextEnd_I),
                 new QelMethod("MoveTextStart", _MoveTextStart_I),
+                new QelMethod("MoveLeft", _MoveLeft_I),
+                new QelMethod("MoveRight", _MoveRight_I),
+                new QelMethod("SelectAll", _SelectAll_I),
                 new QelMethod("ActivateInputField", _ActivateInputField_I),
                 new QelMethod("DeactivateInputField", _DeactivateInputField_I),
                 new QelMethod("OnSelect", _OnSelect_I),
                 new QelMethod("OnDeselect", _OnDeselect_I),
+                new QelMethod("OnPointerDown", _OnPointerDown_I),
+                new QelMethod("OnBeginDrag", _OnBeginDrag_I),
+                new QelMethod("OnDrag", _OnDrag_I),
+                new QelMethod("OnEndDrag", _OnEndDrag_I),
                 new QelMethod("OnPointerClick", _OnPointerClick_I),
                 new QelMethod("OnSubmit", _OnSubmit_I),
                 new QelMethod("OnUpdateSelected", _OnUpdateSelected_I),

@@ -6,7 +6,7 @@ namespace Qel;
 public static class QelRegister
 {
     /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>
-    public const int ClassCount = 70, EnumCount = 53, SkippedCount = 114;
+    public const int ClassCount = 70, EnumCount = 54, SkippedCount = 113;
 
     public static void Register(global::System.IntPtr ctx)
     {
@@ -247,7 +247,7 @@ public static class QelRegister
                 QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.HorizontalWrapMode));
                 QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.VerticalWrapMode));
                 QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.FontStyle));
-                // skipped, not in the project yet: Kiln.UI.Navigation+Mode|Kiln.UI.NavigationMode as NavigationMode
+                QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Navigation.Mode));
                 Native.reg_mod_start(ctx, "Selectable");
                     QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.UI.Selectable.Transition));
                 Native.reg_mod_end(ctx);

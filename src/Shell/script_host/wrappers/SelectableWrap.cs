@@ -89,6 +89,62 @@ public static class SelectableWrap
         }
     }
 
+    private static int navigationGetter(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+            QelScriptManager.PushAgent<global::Kiln.UI.Navigation>(ctx, self.navigation);
+            return 1;
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int navigationSetter(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+            self.navigation = WrapSupport.GetStruct<global::Kiln.UI.Navigation>(ctx, 0);
+            return 0;
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int spriteStateGetter(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+            QelScriptManager.PushAgent<global::Kiln.UI.SpriteState>(ctx, self.spriteState);
+            return 1;
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int spriteStateSetter(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+            self.spriteState = WrapSupport.GetStruct<global::Kiln.UI.SpriteState>(ctx, 0);
+            return 0;
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int targetGraphicGetter(global::System.IntPtr ctx)
     {
         try
@@ -331,6 +387,122 @@ public static class SelectableWrap
         }
     }
 
+    private static int OnMove_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+                var a0 = (global::Kiln.UI.AxisEventData)QelScriptManager.GetObject(ctx, 0);
+                self.OnMove(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int FindSelectableOnLeft_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+                QelScriptManager.PushObject(ctx, self.FindSelectableOnLeft());
+                return 1;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int FindSelectableOnRight_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+                QelScriptManager.PushObject(ctx, self.FindSelectableOnRight());
+                return 1;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int FindSelectableOnUp_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+                QelScriptManager.PushObject(ctx, self.FindSelectableOnUp());
+                return 1;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int FindSelectableOnDown_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 0)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+                QelScriptManager.PushObject(ctx, self.FindSelectableOnDown());
+                return 1;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int FindSelectable_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Selectable;
+                var a0 = QelScriptManager.GetAgent<global::Kiln.Vector3>(ctx, 0).target;
+                QelScriptManager.PushObject(ctx, self.FindSelectable(a0));
+                return 1;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int ctor(global::System.IntPtr ctx)
     {
         try
@@ -368,6 +540,10 @@ public static class SelectableWrap
     private static cs_function _transitionSetter;
     private static cs_function _colorsGetter;
     private static cs_function _colorsSetter;
+    private static cs_function _navigationGetter;
+    private static cs_function _navigationSetter;
+    private static cs_function _spriteStateGetter;
+    private static cs_function _spriteStateSetter;
     private static cs_function _targetGraphicGetter;
     private static cs_function _targetGraphicSetter;
     private static cs_function _interactableGetter;
@@ -382,6 +558,12 @@ public static class SelectableWrap
     private static cs_function _OnPointerExit_I;
     private static cs_function _OnSelect_I;
     private static cs_function _OnDeselect_I;
+    private static cs_function _OnMove_I;
+    private static cs_function _FindSelectableOnLeft_I;
+    private static cs_function _FindSelectableOnRight_I;
+    private static cs_function _FindSelectableOnUp_I;
+    private static cs_function _FindSelectableOnDown_I;
+    private static cs_function _FindSelectable_I;
     private static cs_function _ctor;
     private static cs_function _GetType;
 
@@ -393,6 +575,10 @@ public static class SelectableWrap
         _transitionSetter ??= transitionSetter;
         _colorsGetter ??= colorsGetter;
         _colorsSetter ??= colorsSetter;
+        _navigationGetter ??= navigationGetter;
+        _navigationSetter ??= navigationSetter;
+        _spriteStateGetter ??= spriteStateGetter;
+        _spriteStateSetter ??= spriteStateSetter;
         _targetGraphicGetter ??= targetGraphicGetter;
         _targetGraphicSetter ??= targetGraphicSetter;
         _interactableGetter ??= interactableGetter;
@@ -407,6 +593,12 @@ public static class SelectableWrap
         _OnPointerExit_I ??= OnPointerExit_I;
         _OnSelect_I ??= OnSelect_I;
         _OnDeselect_I ??= OnDeselect_I;
+        _OnMove_I ??= OnMove_I;
+        _FindSelectableOnLeft_I ??= FindSelectableOnLeft_I;
+        _FindSelectableOnRight_I ??= FindSelectableOnRight_I;
+        _FindSelectableOnUp_I ??= FindSelectableOnUp_I;
+        _FindSelectableOnDown_I ??= FindSelectableOnDown_I;
+        _FindSelectable_I ??= FindSelectable_I;
         _ctor ??= ctor;
         _GetType ??= GetType;
         QelScriptManager.RegisteClass(ctx, "Kiln.UI", "Selectable", typeof(global::Kiln.UI.Selectable), "Kiln.UIBehaviour", _ctor,
@@ -416,6 +608,8 @@ public static class SelectableWrap
                 new QelField("allSelectableCount", _allSelectableCountGetter, null, true),
                 new QelField("transition", _transitionGetter, _transitionSetter),
                 new QelField("colors", _colorsGetter, _colorsSetter),
+                new QelField("navigation", _navigationGetter, _navigationSetter),
+                new QelField("spriteState", _spriteStateGetter, _spriteStateSetter),
                 new QelField("targetGraphic", _targetGraphicGetter, _targetGraphicSetter),
                 new QelField("interactable", _interactableGetter, _interactableSetter),
                 new QelField("image", _imageGetter, _imageSetter),
@@ -430,6 +624,12 @@ public static class SelectableWrap
                 new QelMethod("OnPointerExit", _OnPointerExit_I),
                 new QelMethod("OnSelect", _OnSelect_I),
                 new QelMethod("OnDeselect", _OnDeselect_I),
+                new QelMethod("OnMove", _OnMove_I),
+                new QelMethod("FindSelectableOnLeft", _FindSelectableOnLeft_I),
+                new QelMethod("FindSelectableOnRight", _FindSelectableOnRight_I),
+                new QelMethod("FindSelectableOnUp", _FindSelectableOnUp_I),
+                new QelMethod("FindSelectableOnDown", _FindSelectableOnDown_I),
+                new QelMethod("FindSelectable", _FindSelectable_I),
             },
             new QelMethod[]
             {

@@ -280,6 +280,26 @@ public static class SliderWrap
         }
     }
 
+    private static int OnMove_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Slider;
+                var a0 = (global::Kiln.UI.AxisEventData)QelScriptManager.GetObject(ctx, 0);
+                self.OnMove(a0);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int OnPointerDown_I(global::System.IntPtr ctx)
     {
         try
@@ -469,6 +489,7 @@ public static class SliderWrap
     private static cs_function _onValueChangedGetter;
     private static cs_function _onValueChangedSetter;
     private static cs_function _SetValueWithoutNotify_I;
+    private static cs_function _OnMove_I;
     private static cs_function _OnPointerDown_I;
     private static cs_function _OnDrag_I;
     private static cs_function _OnInitializePotentialDrag_I;
@@ -500,6 +521,7 @@ public static class SliderWrap
         _onValueChangedGetter ??= onValueChangedGetter;
         _onValueChangedSetter ??= onValueChangedSetter;
         _SetValueWithoutNotify_I ??= SetValueWithoutNotify_I;
+        _OnMove_I ??= OnMove_I;
         _OnPointerDown_I ??= OnPointerDown_I;
         _OnDrag_I ??= OnDrag_I;
         _OnInitializePotentialDrag_I ??= OnInitializePotentialDrag_I;
@@ -525,6 +547,7 @@ public static class SliderWrap
             new QelMethod[]
             {
                 new QelMethod("SetValueWithoutNotify", _SetValueWithoutNotify_I),
+                new QelMethod("OnMove", _OnMove_I),
                 new QelMethod("OnPointerDown", _OnPointerDown_I),
                 new QelMethod("OnDrag", _OnDrag_I),
                 new QelMethod("OnInitializePotentialDrag", _OnInitializePotentialDrag_I),

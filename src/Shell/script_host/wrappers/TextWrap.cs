@@ -371,6 +371,20 @@ public static class TextWrap
         }
     }
 
+    private static int fontSizeUsedForBestFitGetter(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var self = Bind.RequireThis(ctx) as global::Kiln.UI.Text;
+            QelScriptManager.Push(ctx, unchecked((int)(self.fontSizeUsedForBestFit)));
+            return 1;
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int pixelsPerUnitGetter(global::System.IntPtr ctx)
     {
         try
@@ -483,6 +497,49 @@ public static class TextWrap
         }
     }
 
+    private static int GetCharacterIndexFromPosition_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 1)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Text;
+                var a0 = QelScriptManager.GetAgent<global::Kiln.Vector2>(ctx, 0).target;
+                QelScriptManager.Push(ctx, unchecked((int)(self.GetCharacterIndexFromPosition(a0))));
+                return 1;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
+    private static int AddSelectionQuads_I(global::System.IntPtr ctx)
+    {
+        try
+        {
+            var n = Native.gettop(ctx);
+            if (n == 4)
+            {
+                var self = Bind.RequireThis(ctx) as global::Kiln.UI.Text;
+                var a0 = (global::Kiln.UI.VertexHelper)QelScriptManager.GetObject(ctx, 0);
+                var a1 = QelScriptManager.GetInt(ctx, 1);
+                var a2 = QelScriptManager.GetInt(ctx, 2);
+                var a3 = QelScriptManager.GetAgent<global::Kiln.Color32>(ctx, 3).target;
+                self.AddSelectionQuads(a0, a1, a2, a3);
+                return 0;
+            }
+            return Native.throwerr(ctx, "参数数量不匹配");
+        }
+        catch (global::System.Exception e)
+        {
+            return Native.throwerr(ctx, "throw" + e);
+        }
+    }
+
     private static int GetTextAnchorPivot_S(global::System.IntPtr ctx)
     {
         try
@@ -559,6 +616,7 @@ public static class TextWrap
     private static cs_function _resizeTextMinSizeSetter;
     private static cs_function _resizeTextMaxSizeGetter;
     private static cs_function _resizeTextMaxSizeSetter;
+    private static cs_function _fontSizeUsedForBestFitGetter;
     private static cs_function _pixelsPerUnitGetter;
     private static cs_function _mainTextureGetter;
     private static cs_function _lineCountGetter;
@@ -566,6 +624,8 @@ public static class TextWrap
     private static cs_function _preferredHeightGetter;
     private static cs_function _FontTextureChanged_I;
     private static cs_function _TryGetCaret_I;
+    private static cs_function _GetCharacterIndexFromPosition_I;
+    private static cs_function _AddSelectionQuads_I;
     private static cs_function _GetTextAnchorPivot_S;
     private static cs_function _ctor;
     private static cs_function _GetType;
@@ -598,6 +658,7 @@ public static class TextWrap
         _resizeTextMinSizeSetter ??= resizeTextMinSizeSetter;
         _resizeTextMaxSizeGetter ??= resizeTextMaxSizeGetter;
         _resizeTextMaxSizeSetter ??= resizeTextMaxSizeSetter;
+        _fontSizeUsedForBestFitGetter ??= fontSizeUsedForBestFitGetter;
         _pixelsPerUnitGetter ??= pixelsPerUnitGetter;
         _mainTextureGetter ??= mainTextureGetter;
         _lineCountGetter ??= lineCountGetter;
@@ -605,6 +666,8 @@ public static class TextWrap
         _preferredHeightGetter ??= preferredHeightGetter;
         _FontTextureChanged_I ??= FontTextureChanged_I;
         _TryGetCaret_I ??= TryGetCaret_I;
+        _GetCharacterIndexFromPosition_I ??= GetCharacterIndexFromPosition_I;
+        _AddSelectionQuads_I ??= AddSelectionQuads_I;
         _GetTextAnchorPivot_S ??= GetTextAnchorPivot_S;
         _ctor ??= ctor;
         _GetType ??= GetType;
@@ -624,6 +687,7 @@ public static class TextWrap
                 new QelField("resizeTextForBestFit", _resizeTextForBestFitGetter, _resizeTextForBestFitSetter),
                 new QelField("resizeTextMinSize", _resizeTextMinSizeGetter, _resizeTextMinSizeSetter),
                 new QelField("resizeTextMaxSize", _resizeTextMaxSizeGetter, _resizeTextMaxSizeSetter),
+                new QelField("fontSizeUsedForBestFit", _fontSizeUsedForBestFitGetter, null),
                 new QelField("pixelsPerUnit", _pixelsPerUnitGetter, null),
                 new QelField("mainTexture", _mainTextureGetter, null),
                 new QelField("lineCount", _lineCountGetter, null),
@@ -634,6 +698,8 @@ public static class TextWrap
             {
                 new QelMethod("FontTextureChanged", _FontTextureChanged_I),
                 new QelMethod("TryGetCaret", _TryGetCaret_I),
+                new QelMethod("GetCharacterIndexFromPosition", _GetCharacterIndexFromPosition_I),
+                new QelMethod("AddSelectionQuads", _AddSelectionQuads_I),
             },
             new QelMethod[]
             {
