@@ -173,8 +173,26 @@ public abstract class UITweener : ScriptBehaviour
         factor = 1f;
         Sample(1f, true);
         if (enabled) return;
+        ScheduleFinish();
+    }
+
+    /// <summary>Runs the finish handling at the next delayed-call point, unless the tween is enabled again by then.</summary>
+    protected void ScheduleFinish()
+    {
         finishPending = true;
         Invoke(nameof(RunPendingFinish), 0f);
+    }
+
+    /// <summary>
+    /// From inside a finished sample: go on with another leg from factor 0 in the next update, without waiting for
+    /// the start delay again. The base sees the tween enabled and skips its finish handling.
+    /// </summary>
+    protected void ChainNextLeg()
+    {
+        factor = 0f;
+        enabled = true;
+        started = true;
+        startTime = float.NegativeInfinity;
     }
 
     private void RunPendingFinish()
