@@ -196,21 +196,23 @@ public partial class UIText
     private int requestedStyles;
 
     /// <summary>
-    /// The glyph at the pass's size and style. A dynamic atlas is asked for the whole string once per style the
-    /// pass uses (one request, no per-character strings), and again for a single miss; a bitmap atlas as stored.
+    /// The glyph at the pass's size and style. A dynamic atlas is asked for the whole string, once per style in a
+    /// pass, the first time a glyph is missing (one request, no per-character strings; a text whose glyphs are all
+    /// there asks for nothing); a bitmap atlas answers as stored.
     /// </summary>
     private bool GetCharInfo(int cp, FontStyle style, out CharacterInfo info)
     {
         var atlas = passAtlas!;
         if (!atlas.dynamic) return atlas.GetCharacterInfo(cp, out info, 0, style);
+        if (atlas.GetCharacterInfo(cp, out info, passSize, style)) return true;
         var bit = 1 << (int)style;
         if ((requestedStyles & bit) == 0)
         {
             requestedStyles |= bit;
             atlas.RequestCharactersInTexture(passText, passSize, style);
+            if (atlas.GetCharacterInfo(cp, out info, passSize, style)) return true;
         }
 
-        if (atlas.GetCharacterInfo(cp, out info, passSize, style)) return true;
         if (cp is '_' or '-')
         {
             atlas.RequestCharactersInTexture(cp == '_' ? "_" : "-", passSize, style);
@@ -220,29 +222,28 @@ public partial class UIText
         return false;
     }
 
+    // The vertex arrays are the items' own and keep the default vertex's other attributes from their creation.
     private static void Quad(UIVertex[] v, float x0, float y0, float x1, float y1, Color32 c, in CharacterInfo g)
     {
-        v[0] = Vert(x0, y0, c, g.uvBottomLeft);
-        v[1] = Vert(x1, y0, c, g.uvBottomRight);
-        v[2] = Vert(x1, y1, c, g.uvTopRight);
-        v[3] = Vert(x0, y1, c, g.uvTopLeft);
+        Set(ref v[0], x0, y0, c, g.uvBottomLeft);
+        Set(ref v[1], x1, y0, c, g.uvBottomRight);
+        Set(ref v[2], x1, y1, c, g.uvTopRight);
+        Set(ref v[3], x0, y1, c, g.uvTopLeft);
     }
 
     private static void EffectQuad(UIVertex[] v, float x0, float y0, float x1, float y1, Color32 c, Vector2 uv)
     {
-        v[0] = Vert(x0, y0, c, uv);
-        v[1] = Vert(x1, y0, c, uv);
-        v[2] = Vert(x1, y1, c, uv);
-        v[3] = Vert(x0, y1, c, uv);
+        Set(ref v[0], x0, y0, c, uv);
+        Set(ref v[1], x1, y0, c, uv);
+        Set(ref v[2], x1, y1, c, uv);
+        Set(ref v[3], x0, y1, c, uv);
     }
 
-    private static UIVertex Vert(float x, float y, Color32 c, Vector2 uv)
+    private static void Set(ref UIVertex v, float x, float y, Color32 c, Vector2 uv)
     {
-        var v = UIVertex.simpleVert;
         v.position = new Vector3(x, y, 0f);
         v.color = c;
         v.uv0 = uv;
-        return v;
     }
 
     /// <summary>Moves every item from pen and baseline to local coordinates: line offsets by the anchor's column, the block by its row.</summary>
@@ -285,8 +286,9 @@ public partial class UIText
     {
         for (var i = 0; i < 4; i++)
         {
-            var p = verts[i].position;
-            verts[i].position = new Vector3(p.x + dx, p.y + dy, p.z);
+            ref var p = ref verts[i].position;
+            p.x += dx;
+            p.y += dy;
         }
     }
 }

@@ -30,10 +30,10 @@ public partial class UIText : Text
         public SceneObject? sceneObject;
         /// <summary>The style a glyph was drawn in.</summary>
         public FontStyle style;
-        public readonly UIVertex[] verts = new UIVertex[4];
+        public readonly UIVertex[] verts = { UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert };
         /// <summary>The underline or strike-through quad, or null.</summary>
         public UIVertex[]? effects;
-        internal readonly UIVertex[] effectBuffer = new UIVertex[4];
+        internal readonly UIVertex[] effectBuffer = { UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert };
     }
 
     public bool needRebuildTexture;
