@@ -315,6 +315,19 @@ public class UITextTests : EngineFixture
         Assert.Null(a.Get("four"));
     }
 
+    [Fact]
+    public void UnderlineWithTheDemoFontMakesAVisibleQuad()
+    {
+        var t = NewText("[u]点这里[/u]", 600f, 100f, DemoFont);
+        t.fontSize = 44;
+        t.ProcessText();
+        var item = t.lineList[0][0];
+        Assert.NotNull(item.effects);
+        var e = item.effects!;
+        Assert.True(e[2].position.y - e[0].position.y >= 1f, $"effect quad {e[0].position} .. {e[2].position}");
+        Assert.True(e[1].position.x - e[0].position.x > 20f, $"effect quad {e[0].position} .. {e[2].position}");
+    }
+
     internal static Font DemoFont
     {
         get
