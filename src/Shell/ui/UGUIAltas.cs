@@ -1,4 +1,5 @@
 using Kiln;
+using Qel;
 
 namespace Shell.UI;
 
@@ -9,7 +10,9 @@ namespace Shell.UI;
 /// </summary>
 public class UGUIAltas : ScriptBehaviour
 {
+    [DonotWrap]
     public List<string> names = new();
+    [DonotWrap]
     public List<Sprite?> sprites = new();
     private Dictionary<string, Sprite?>? altas;
 

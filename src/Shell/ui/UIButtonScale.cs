@@ -1,4 +1,5 @@
 using Kiln;
+using Qel;
 using Kiln.UI;
 using Tween;
 
@@ -28,6 +29,7 @@ public class UIButtonScale : ScriptBehaviour, IPointerDownHandler, IPointerUpHan
         mScale = tweenTarget.transform.localScale;
     }
 
+    [DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!enabled || tweenTarget is null || !tweenTarget) return;
@@ -36,6 +38,7 @@ public class UIButtonScale : ScriptBehaviour, IPointerDownHandler, IPointerUpHan
         if (t is not null && useCurve) t.animationCurve = downCurve is not null ? DownCurve : null;
     }
 
+    [DonotWrap]
     public void OnPointerUp(PointerEventData eventData)
     {
         if (!enabled || tweenTarget is null || !tweenTarget) return;

@@ -1,4 +1,5 @@
 using Kiln;
+using Qel;
 using Kiln.UI;
 
 namespace Shell.UI;
@@ -36,8 +37,10 @@ public partial class UIText : Text
         internal readonly UIVertex[] effectBuffer = { UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert, UIVertex.simpleVert };
     }
 
+    [DonotWrap]
     public bool needRebuildTexture;
     public bool isBuilding;
+    [DonotWrap]
     public bool needRebuildText;
     private float m_RenderWidth;
     public readonly List<LineObject> textures = new();
