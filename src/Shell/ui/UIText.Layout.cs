@@ -8,6 +8,8 @@ public partial class UIText
 {
     private readonly List<Color> colorStack = new(5);
     private bool endOfMarkup;
+    // Where "[end]" turned markup off in the last pass (the index after it); past it nothing is a link.
+    private int markupEnd = int.MaxValue;
     private bool bold;
     private bool italic;
     private bool underline;
@@ -67,6 +69,7 @@ public partial class UIText
         requestedStyles = 0;
         colorStack.Clear();
         endOfMarkup = bold = italic = underline = strike = ignoreColor = false;
+        markupEnd = int.MaxValue;
         scriptLevel = 0;
         lineWidths.Clear();
 

@@ -95,6 +95,7 @@ public partial class UIText
             {
                 endOfMarkup = true;
                 i += 5;
+                markupEnd = i;
                 return true;
             }
         }

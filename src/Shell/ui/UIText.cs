@@ -155,7 +155,9 @@ public partial class UIText : Text
     /// <summary>
     /// The link target under a screen point: the text between "[url=" and "]" of the last link opened at or before
     /// the character hit, unless a "[/url]" closed it before that character. Null for no text, no character hit (a
-    /// space has no glyph width), no opener, an opener without "]", or a closed link.
+    /// space has no glyph width), no opener, an opener without "]", or a closed link — and for any character after
+    /// an "[end]": text shown literally (player text) is never a link, neither by a "[url=" of its own nor by a link
+    /// left open before it.
     /// </summary>
     public string? GetUrlAtPosition(Vector2 position)
     {
@@ -165,7 +167,7 @@ public partial class UIText : Text
         var cam = c is not null && c.rootCanvas.renderMode != RenderMode.ScreenSpaceOverlay ? c.rootCanvas.worldCamera : null;
         if (!Kiln.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, position, cam, out var local)) return null;
         var index = GetExactCharacterIndex(local);
-        return UrlAt(t, index);
+        return index >= markupEnd ? null : UrlAt(t, index);
     }
 
     /// <summary>The item under a local point, top line first and left to right; −1 for none.</summary>

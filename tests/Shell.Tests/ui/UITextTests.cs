@@ -253,6 +253,22 @@ public class UITextTests : EngineFixture
         Assert.Equal(expected, UIText.UrlAt(t.text, index));
     }
 
+    [Theory]
+    [InlineData("[b]", "[url=evil]me")]
+    [InlineData("[url=ours]x ", "me")]
+    public void PlayerTextBehindTheEscapeIsNeverALink(string before, string player)
+    {
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var t = NewText(before + UIText.EscapeMarkup(player));
+        t.transform.SetParent(canvas.transform, false);
+        t.ProcessText();
+        var m = Items(t).First(o => t.text[o.index] == 'm' && o.index > before.Length);
+        var world = t.transform.TransformPoint(new Vector3(m.x + 2f, m.y + 2f, 0f));
+        Assert.Null(t.GetUrlAtPosition(Kiln.UI.RectTransformUtility.WorldToScreenPoint(null, world)));
+    }
+
     [Fact]
     public void ASpaceIsNeverHit()
     {
