@@ -1,5 +1,8 @@
+using System.Text;
 using Kiln;
 using Kiln.UI;
+using Qel;
+using Shell.Services;
 using Shell.UI;
 using Tween;
 
@@ -9,8 +12,9 @@ namespace Shell.App;
 /// The widget screen (--demo widgets), built in code on a canvas scaled from 1280 × 720: a rich-text line with
 /// colour, bold, an atlas symbol and a link, a radar polygon, a gradient panel, a page scroll view, a press-scaled
 /// button, an input field that keeps emoji out, and a panel that a position tween carries across the bottom in
-/// 3 s. It logs what happens ("widgets demo: …"): where the link's text is on the window, the link target when it
-/// is clicked, and when the panel has arrived. With --screenshot it also writes "NAME-early.png" 0.6 s in, so a
+/// 3 s. A small script module, run through the script host and the generated wrappers, sets the link's callback.
+/// The screen logs what happens ("widgets demo: …"): where the link's text is on the window, the link target the
+/// script got when it is clicked, and when the panel has arrived. With --screenshot it also writes "NAME-early.png" 0.6 s in, so a
 /// driver gets the tweened panel at two times.
 /// </summary>
 public static class WidgetsDemo
@@ -65,7 +69,8 @@ public static class WidgetsDemo
         rich.altas = atlas;
         rich.text = RichLine;
         var url = rich.sceneObject.AddComponent<UITextUrl>();
-        url.onUrlClick = target => Debug.Log("widgets demo: link clicked " + target);
+        // The link's callback is a script function, set through the generated wrappers.
+        StartScript(url);
         rich.sceneObject.AddComponent<Reporter>().text = rich;
 
         // Radar polygon.
@@ -124,6 +129,47 @@ public static class WidgetsDemo
 
         if (screenshot is not null) new SceneObject("early shot").AddComponent<EarlyShot>().path = EarlyPath(screenshot);
         Debug.Log("widgets demo: ready");
+    }
+
+    /// <summary>The screen's script: it takes the link component and answers clicks with a log line.</summary>
+    public const string Script = """
+        // The widget screen hands this module its link component as widgetsLink.
+        widgetsLink.onUrlClick = function (target) {
+            Game.Log.log('widgets demo: script got link ' + target);
+        };
+        Game.Log.log('widgets demo: script ready');
+        """;
+
+    private static Engine? engine;
+
+    private static void StartScript(UITextUrl url)
+    {
+        engine = new Engine();
+        var ok = engine.Create("widgets/", "js", ReadScript, m => Debug.LogError("widgets demo: script error " + m));
+        if (!ok) return;
+        QelScriptManager.Register(engine.ctx);
+        var ctx = engine.ctx;
+        Native.pushglobalobj(ctx);
+        QelScriptManager.PushObject(ctx, url);
+        Native.putfieldstr(ctx, -2, "widgetsLink");
+        Native.pop(ctx);
+        engine.LoadFile("widgets");
+        var tick = engine.Update;
+        PlayerLoop.AddSystem(PlayerLoopStage.FixedUpdate, tick);
+        Application.quitting += () =>
+        {
+            PlayerLoop.RemoveSystem(PlayerLoopStage.FixedUpdate, tick);
+            engine.OnDestroy();
+            QelScriptManager.Destroy();
+            engine = null;
+        };
+    }
+
+    private static byte[] ReadScript(string path)
+    {
+        if (path == "widgets/widgets.js") return Encoding.UTF8.GetBytes(Script);
+        if (path == "widgets/qel/inner.js") return Qel.Runtime.QelInner.SourceBytes();
+        throw new FileNotFoundException("no script file " + path);
     }
 
     public static string EarlyPath(string screenshot) =>

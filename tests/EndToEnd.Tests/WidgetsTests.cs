@@ -62,7 +62,7 @@ public class WidgetsTests
 
         Assert.True(pressed, "the press never reached the rich text: " + running.output);
         X("mouseup", "1");
-        Assert.True(running.WaitForOutput("widgets demo: link clicked guild:7", TimeSpan.FromSeconds(10)), "no link click: " + running.output);
+        Assert.True(running.WaitForOutput("widgets demo: script got link guild:7", TimeSpan.FromSeconds(10)), "the click did not reach the script: " + running.output);
         Assert.True(running.WaitForOutput("widgets demo: early screenshot written", TimeSpan.FromSeconds(30)), running.output);
         Assert.True(running.WaitForOutput("widgets demo: panel arrived", TimeSpan.FromSeconds(30)), running.output);
 
