@@ -1546,7 +1546,7 @@ declare namespace Kiln {
             readonly lineList: any;
             height: number;
             width: number;
-            altas: any;
+            altas: Kiln.UI.UITextAltas | null;
             readonly renderWidth: number;
             readonly renderHeight: number;
             readonly preferredWidth: number;
@@ -1565,6 +1565,16 @@ declare namespace Kiln {
             static DecimalToHex32(num: number): string;
             static EncodeColor24(c: Kiln.Color): string;
             static EncodeColor32(c: Kiln.Color): string;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UITextAltas */
+        class UITextAltas extends Kiln.ScriptBehaviour {
+            constructor();
+            _altas: any;
+            readonly altasDic: any;
+            names: HostArray<string | null> | null;
+            GetMatchNames(): HostArray<string | null>;
+            onMatch(name: string): Kiln.SceneObject | null;
             static GetType(): Kiln.Type;
         }
         /** Shell.UI.UITextUrl */
