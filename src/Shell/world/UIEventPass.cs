@@ -1,0 +1,20 @@
+using Kiln;
+using Kiln.UI;
+
+namespace Shell.World;
+
+/// <summary>Hands presses and releases on to the parent element, which reacts as if it had been touched.</summary>
+public class UIEventPass : ScriptBehaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        var parent = transform.parent;
+        if (parent) ExecuteEvents.Execute(parent!.sceneObject, eventData, ExecuteEvents.pointerDownHandler);
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        var parent = transform.parent;
+        if (parent) ExecuteEvents.Execute(parent!.sceneObject, eventData, ExecuteEvents.pointerUpHandler);
+    }
+}
