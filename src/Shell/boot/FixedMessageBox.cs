@@ -2,6 +2,7 @@ using Kiln;
 using Kiln.UI;
 using Shell.Resources;
 using Shell.Services;
+using Shell.World;
 
 namespace Shell.Boot;
 
@@ -30,7 +31,7 @@ public static class FixedMessageBox
         {
             var go = elems?.GetElement(name);
             if (go == null) return;
-            UIClickListener.Get(go).onClick = _ =>
+            UIClickListener.Get(go)!.onClick = () =>
             {
                 if (answered) return;
                 answered = true;

@@ -385,9 +385,9 @@ public class root : ScriptBehaviour
     {
         if (running && !tornDown)
         {
-            Profiler.Push("FixedUpdate");
+            Profiler.Ins.Push("FixedUpdate");
             qel.Update();
-            Profiler.Pop();
+            Profiler.Ins.Pop();
         }
 
         timerContainer.Update();

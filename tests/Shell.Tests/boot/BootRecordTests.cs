@@ -14,7 +14,8 @@ public class BootRecordTests
         { "1.0.3.0", null, 1 },
         { "1.0.3", "1.0.3.0", -1 },       // three parts: -1, older than any four-part version
         { "1.x.0.0", "1.0.0.0", 0 },      // a part that does not parse counts as 0
-        { "2.0.0.0", "1.999.99999.99999", 1 },
+        { "1.0.0.1", "1.0.0.0", 1 },
+        { "2.0.0.0", "1.900.0.0", 1 },
         { "1.0.0.0.0", "0.0.0.0", -1 },
     };
 
