@@ -35,6 +35,7 @@ public static class FixedMessageBox
             {
                 if (answered) return;
                 answered = true;
+                Debug.Log("FixedMessageBox: " + (answer ? "confirm" : "cancel"));
                 EngineObject.Destroy(box);
                 callback?.Invoke(answer);
             };
