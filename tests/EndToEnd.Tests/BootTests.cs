@@ -232,6 +232,89 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.stdout.IndexOf("boot: script engine torn down", StringComparison.Ordinal) < run.stdout.IndexOf("Shell.App: ran", StringComparison.Ordinal), run.all);
     }
 
+    [Fact]
+    public void A_first_start_against_nginx_reaches_the_root_screen()
+    {
+        var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        Assert.True(nginx != null, "nginx is not installed (scripts/install-deps.sh installs it)");
+        var prefix = app.NewTempDir();
+        Directory.CreateDirectory(Path.Combine(prefix, "logs"));
+        var port = FreePort();
+        var conf = Path.Combine(prefix, "nginx.conf");
+        File.WriteAllText(conf, $$"""
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {{prefix}}/nginx.pid;
+            error_log {{prefix}}/logs/error.log warn;
+            events { worker_connections 64; }
+            http {
+                access_log {{prefix}}/logs/access.log;
+                client_body_temp_path {{prefix}}/tmp;
+                proxy_temp_path {{prefix}}/tmp;
+                fastcgi_temp_path {{prefix}}/tmp;
+                uwsgi_temp_path {{prefix}}/tmp;
+                scgi_temp_path {{prefix}}/tmp;
+                default_type application/octet-stream;
+                server { listen 127.0.0.1:{{port}}; root {{Path.Combine(demo.folder, "res2")}}; }
+            }
+            """);
+        using var server = Process.Start(new ProcessStartInfo(nginx!, new[] { "-p", prefix, "-c", conf, "-e", prefix + "/logs/error.log" }) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            var run = app.Run(Boot, null, Args("--headless", "--remote-res-url", $"http://127.0.0.1:{port}/", "--quit-after-root", "0.5"));
+            Assert.True(run.exitCode == 0, run.all);
+            Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
+            var access = File.ReadAllText(Path.Combine(prefix, "logs", "access.log"));
+            Assert.Contains("/exe/pm3920/kelo/exeinfo_0.json?v=", access);
+            Assert.Contains("/assets/android/vupdates/2/1.ab", access);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_damaged_shipped_loading_view_starts_over_less_and_less_often_instead_of_spinning()
+    {
+        var copy = app.NewTempDir();
+        foreach (var f in Directory.EnumerateFiles(demo.folder, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(demo.folder, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+
+        File.WriteAllBytes(Path.Combine(copy, "streaming", "ui", "loadingview.ab"), Encoding.ASCII.GetBytes("not a bundle"));
+        var run = app.Run(Boot, null, "--content", copy, "--headless", "--seconds", "8");
+        Assert.True(run.exitCode == 0, run.all);
+        var starts = Count(run.stdout, "解压包内资源");
+        // 0.5 s apart three times, then 1, 2, 4 s: six or seven installs in 8 s, not sixteen.
+        Assert.InRange(starts, 3, 8);
+        Assert.Contains("boot: the shipped content keeps failing to load; trying again less often", run.all);
+    }
+
+    [Fact]
+    public void A_downloaded_script_changed_on_disk_is_not_run_but_downloaded_again()
+    {
+        var data = Path.Combine(app.NewTempDir(), "data");
+        var env = new Dictionary<string, string?> { ["KILN_DATA_DIR"] = data };
+        var first = app.Run(Boot, env, Args("--headless", "--update-demo", "--quit-after-root", "0.5"));
+        Assert.True(first.exitCode == 0 && first.stdout.Contains("catalogue 2"), first.all);
+        var script = Path.Combine(data, "tsbytes", "ui.ab");
+        var bytes = File.ReadAllBytes(script);
+        bytes[^1] ^= 0x5A;
+        File.WriteAllBytes(script, bytes);
+
+        var run = app.Run(Boot, env, Args("--headless", "--update-demo", "--quit-after-root", "0.5"));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("加载tsbytes出错：script bundle tsbytes/ui.ab does not match its catalogue hash", run.all);
+        Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
+        Assert.NotEqual(bytes, File.ReadAllBytes(script));
+    }
+
     [Theory]
     [InlineData("SHELL_bogus", "1", "unknown setting 'bogus'")]
     [InlineData("SHELL_remoteResUrl", "ftp://x/", "setting 'remoteResUrl' must be an http or https address")]
