@@ -27,11 +27,15 @@ public class UIClickListener : ScriptBehaviour, IPointerDownHandler, IPointerUpH
 
     public static UIClickListener? Get(SceneObject? go) => go ? go!.GetComponent<UIClickListener>() ?? go.AddComponent<UIClickListener>() : null;
 
+
+    [Qel.DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;
     }
 
+
+    [Qel.DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         eventData = data;

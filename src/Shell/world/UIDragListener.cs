@@ -13,6 +13,8 @@ public class UIDragListener : ScriptBehaviour, IDragHandler
 
     public static UIDragListener? Get(SceneObject? go) => go ? go!.GetComponent<UIDragListener>() ?? go.AddComponent<UIDragListener>() : null;
 
+
+    [Qel.DonotWrap]
     public void OnDrag(PointerEventData data)
     {
         eventData = data;

@@ -19,6 +19,8 @@ public class UIPointerDownListener : ScriptBehaviour, IPointerDownHandler
 
     public static UIPointerDownListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerDownListener>() ?? go.AddComponent<UIPointerDownListener>() : null;
 
+
+    [Qel.DonotWrap]
     public void OnPointerDown(PointerEventData data)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;

@@ -13,6 +13,8 @@ public class UIPointerExitListener : ScriptBehaviour, IPointerExitHandler
 
     public static UIPointerExitListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerExitListener>() ?? go.AddComponent<UIPointerExitListener>() : null;
 
+
+    [Qel.DonotWrap]
     public void OnPointerExit(PointerEventData data)
     {
         eventData = data;

@@ -19,11 +19,15 @@ public class UIPointerUpListener : ScriptBehaviour, IPointerDownHandler, IPointe
 
     public static UIPointerUpListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerUpListener>() ?? go.AddComponent<UIPointerUpListener>() : null;
 
+
+    [Qel.DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;
     }
 
+
+    [Qel.DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         eventData = data;

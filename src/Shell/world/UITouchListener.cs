@@ -25,6 +25,8 @@ public class UITouchListener : ScriptBehaviour, IPointerDownHandler, IPointerUpH
 
     public static UITouchListener? Get(SceneObject? go) => go ? go!.GetComponent<UITouchListener>() ?? go.AddComponent<UITouchListener>() : null;
 
+
+    [Qel.DonotWrap]
     public void OnPointerDown(PointerEventData data)
     {
         eventData = data;
@@ -42,6 +44,8 @@ public class UITouchListener : ScriptBehaviour, IPointerDownHandler, IPointerUpH
         if (touchingDelta > 0f) Invoke(nameof(SendTouchingMessage), touchingDelta);
     }
 
+
+    [Qel.DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         if (pressed && onTouchEnd is not null)
