@@ -45,6 +45,9 @@ public sealed class AppSettings
     public string? consolePassword { get; private set; }
     public string? consoleGesture { get; private set; }
     public string? consoleShortcut { get; private set; }
+
+    /// <summary>The console's unlock gesture as touch counts.</summary>
+    public int[]? gesture { get; private set; }
     public string? sdkChannel { get; private set; }
     public string? crashUploadUrl { get; private set; }
     public int serverPort { get; private set; }
@@ -117,8 +120,18 @@ public sealed class AppSettings
                 };
                 break;
             case "consolepassword": consolePassword = v; break;
-            case "consolegesture": consoleGesture = v; break;
-            case "consoleshortcut": consoleShortcut = v; break;
+            case "consolegesture":
+                var parts = v.Split(',', StringSplitOptions.TrimEntries);
+                var pattern = new int[parts.Length];
+                for (var i = 0; i < parts.Length; i++)
+                    if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out pattern[i]) || pattern[i] is < 1 or > 10) throw Bad(key, v, "touch counts from 1 to 10 separated by commas, like 2,5,1");
+                consoleGesture = v;
+                gesture = pattern;
+                break;
+            case "consoleshortcut":
+                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F12");
+                consoleShortcut = v;
+                break;
             case "sdkchannel":
                 if (!(v.StartsWith("tcp:", StringComparison.Ordinal) && int.TryParse(v[4..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
                     && !(v.StartsWith("pipe:", StringComparison.Ordinal) && v.Length > 5 && !v[5..].Contains('/')))

@@ -40,6 +40,9 @@ public static class BootApp
         Application.SetDataFolders(dataFolder, streaming is not null && Directory.Exists(streaming) ? streaming : null);
         if (settings.appVersion is { } v) Application.version = v;
         CrashReporter.uploadUrl = settings.crashUploadUrl;
+        if (settings.consolePassword is { } password) Shell.Services.ConsoleSettings.password = password;
+        if (settings.consoleGesture is { } gesture) Shell.Services.ConsoleSettings.touchPattern = settings.gesture!;
+        if (settings.consoleShortcut is { } shortcut) Shell.Services.ConsoleSettings.shortcut = shortcut;
 
         EmbeddedServer? server = null;
         SdkChannel? channel = null;
@@ -71,6 +74,7 @@ public static class BootApp
             var backend = chooseBackend();
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
             BootScenes.Register();
+            TerminalEcho.Install();
             if (settings.sdkChannel is { } spec) channel = new SdkChannel(spec, m => root.current?.onSdkMessage(m));
             if (options.quitAfterRoot > 0) QuitAfterRoot(options.quitAfterRoot);
             SceneManager.LoadScene(LogoScene);

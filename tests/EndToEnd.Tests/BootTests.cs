@@ -194,7 +194,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         var record = Path.Combine(bin, "opened.txt");
         var fake = Path.Combine(bin, "xdg-open");
         File.WriteAllText(fake, $"#!/bin/sh\nprintf '%s\\n' \"$@\" >> '{record}'\n");
-        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var env = new Dictionary<string, string?>
         {
             ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),

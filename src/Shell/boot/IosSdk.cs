@@ -18,5 +18,6 @@ public class IosSdk : ScriptBehaviour
     public static string IosCallStringBySDK(int type) => "";
 
     /// <summary>Called by the iOS side by name.</summary>
+    [Qel.DonotWrap]
     public void OcCallShellBack(string jsonpara) => onIosSdkToTsMessage?.Invoke(jsonpara);
 }

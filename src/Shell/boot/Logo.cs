@@ -21,7 +21,8 @@ public class Logo : ScriptBehaviour
 
     protected override void Start()
     {
-        OutPutPanel.Prepare();
+        OutPutPanel.ins.PreLoadUIRes();
+        OutPutPanel.ins.Register();
         BuildinAssetManager.Load();
         StartCoroutine(Run());
     }

@@ -41,6 +41,7 @@ public class SystemSDK : ScriptBehaviour
         return obj;
     }
 
+    [Qel.DonotWrap]
     public static void Destroy()
     {
         onDestroy?.Invoke();

@@ -391,7 +391,7 @@ public class root : ScriptBehaviour
         }
 
         timerContainer.Update();
-        OutPutPanel.Tick();
+        OutPutPanel.ins.Update();
         if (Input.GetKeyDown(KeyCode.Escape)) SystemSDK.onPressQuitKey?.Invoke();
     }
 

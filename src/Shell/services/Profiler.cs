@@ -125,6 +125,7 @@ public class Profiler : Singleton<Profiler>
     }
 
     /// <summary>The report of the interval now ending, or null when the last one is less than a second old.</summary>
+    [Qel.DonotWrap]
     public string? Dump()
     {
         if (!intervalChecker.check()) return null;
@@ -145,12 +146,14 @@ public class Profiler : Singleton<Profiler>
         return builder.ToString();
     }
 
+    [Qel.DonotWrap]
     public void Reset()
     {
         root = new ProfilerNode("", null);
         curNode = root;
     }
 
+    [Qel.DonotWrap]
     public void SetLevel(int level) => maxLevel = level;
 
     /// <summary>Tests start a fresh "process" on a clock that starts again at 0.</summary>

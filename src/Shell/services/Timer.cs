@@ -101,6 +101,7 @@ public class Timer
         container = null;
     }
 
+    [Qel.DonotWrap]
     public void Update(long nowInMs)
     {
         var elapsed = nowInMs - lastUpdateInMs;

@@ -28,6 +28,7 @@ public class TimerContainer
 
     public int Count => count;
 
+    [Qel.DonotWrap]
     public void Add(Timer timer)
     {
         timer.container = this;
@@ -35,6 +36,7 @@ public class TimerContainer
         count++;
     }
 
+    [Qel.DonotWrap]
     public virtual void Update()
     {
         if (count <= 0) return;
@@ -53,6 +55,7 @@ public class TimerContainer
         }
     }
 
+    [Qel.DonotWrap]
     public void Clear()
     {
         foreach (var t in timerList)

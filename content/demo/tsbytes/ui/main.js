@@ -19,7 +19,7 @@ exports.showTitle = function () {
         const text = function (path) { return find(path).GetComponent(Kiln.UI.Text.GetType()); };
         text("title").text = TITLE;
         text("versions").text = "程序版本 " + Kiln.Application.version + " · 资源版本 " + Game.ResLoader.assetbundleVersion;
-        text("hint").text = "调试控制台：在屏幕上画出设置的手势，或按设置的快捷键";
+        text("hint").text = "调试控制台：按 Ctrl+Shift+F12，或在屏幕上画出解锁手势";
         const status = text("status");
         status.text = "欢迎";
         widgets.button(find("btnStart"), "开始游戏", status);
