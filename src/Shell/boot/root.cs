@@ -45,6 +45,9 @@ public class root : ScriptBehaviour
     public string imageName = "";
     public static readonly Regex msgTypeRe = new("\"msgtype\"\\s*:\\s*(\\d+)", RegexOptions.CultureInvariant);
 
+    /// <summary>When the first boot scene of the process started (reloads keep it), for the boot time in the log.</summary>
+    private static double bootStartedAt = -1;
+
     /// <summary>Start-overs in a row without reaching the script engine (static: they span scene reloads).</summary>
     private static int startOvers;
 
@@ -62,6 +65,7 @@ public class root : ScriptBehaviour
 
     protected override void Start()
     {
+        if (bootStartedAt < 0) bootStartedAt = Time.realtimeSinceStartupAsDouble;
         CrashReporter.Enable();
         if (GetComponent<ResLoader>() == null) sceneObject.AddComponent<ResLoader>();
         BuildinAssetManager.Load();
@@ -347,7 +351,7 @@ public class root : ScriptBehaviour
         QelScriptManager.Register(qel.ctx);
         running = true;
         qel.LoadFile(RootScript);
-        Debug.Log("boot: root module loaded");
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "boot: root module loaded ({0:0} ms after the boot scene started)", (Time.realtimeSinceStartupAsDouble - bootStartedAt) * 1000));
         rootModuleLoaded?.Invoke();
     }
 
