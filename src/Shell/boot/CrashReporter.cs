@@ -38,12 +38,31 @@ public static class CrashReporter
         }
 
         Debug.logMessageReceived += Remember;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => Report(e.ExceptionObject as Exception, "unhandled exception");
-        TaskScheduler.UnobservedTaskException += (_, e) =>
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+    }
+
+    /// <summary>Tests: unhooks the handlers and forgets the kept lines.</summary>
+    internal static void Disable()
+    {
+        lock (gate)
         {
-            Report(e.Exception, "unobserved task exception");
-            e.SetObserved();
-        };
+            if (!enabled) return;
+            enabled = false;
+            lastLines.Clear();
+        }
+
+        Debug.logMessageReceived -= Remember;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        TaskScheduler.UnobservedTaskException -= OnUnobserved;
+    }
+
+    private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => Report(e.ExceptionObject as Exception, "unhandled exception");
+
+    private static void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Report(e.Exception, "unobserved task exception");
+        e.SetObserved();
     }
 
     private static void Remember(string condition, string stackTrace, LogType type)
