@@ -132,4 +132,15 @@ public class ConsoleTests
         Assert.True(yellow > 100, $"yellow entries: {yellow} pixels");
         Assert.True(white > 300, $"white entries: {white} pixels");
     }
+
+    [Fact]
+    public void The_profiler_report_option_writes_the_last_report_at_exit()
+    {
+        var report = Path.Combine(app.NewTempDir(), "reports", "profiler.txt");
+        var run = app.Run(TimeSpan.FromMinutes(2), null, "--demo", "console", "--headless", "--fixed-step", "0.02", "--frames", "150", "--profiler-report", report);
+        Assert.True(run.exitCode == 0, run.all);
+        var lines = File.ReadAllLines(report);
+        Assert.Contains(lines, l => l.StartsWith("[FixedUpdate] cnt:", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[demoTimer] cnt:", StringComparison.Ordinal));
+    }
 }

@@ -149,6 +149,12 @@ public class Timer
 
         var cb = callback;
         if (cb is null) return;
+        if (!Profiler.isOn)
+        {
+            cb(this);
+            return;
+        }
+
         Profiler.Ins.Push(Name);
         try
         {
