@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -19,11 +20,13 @@ public class UIPointerUpListener : ScriptBehaviour, IPointerDownHandler, IPointe
 
     public static UIPointerUpListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerUpListener>() ?? go.AddComponent<UIPointerUpListener>() : null;
 
+    [DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;
     }
 
+    [DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         eventData = data;
