@@ -1578,7 +1578,8 @@ declare namespace Kiln {
             normalState: Kiln.UI.Graphic | null;
             selectedState: Kiln.UI.Graphic | null;
             delay: number;
-            onValueChanged: any;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: boolean) => void) | null;
             group: Kiln.UI.ActiveToggleGroup | null;
             isOn: boolean;
             SetOn(): void;
@@ -2231,37 +2232,22 @@ declare namespace Game {
         readonly CallCountDelta: number;
         readonly Loop: number;
         readonly TargetInterval: number;
-        readonly Container: Game.TimerContainer | null;
         SetIntervalCall(interval: number, intervalCallback: ((obj: Game.Timer | null) => void) | null): void;
         ResetTimer(time: number, loop: number, callback: ((obj: Game.Timer | null) => void) | null): void;
         Stop(): void;
-        static GetType(): Kiln.Type;
-    }
-    /** Shell.Services.TimerContainer */
-    class TimerContainer {
-        protected constructor();
-        static ins: Game.TimerContainer;
-        readonly Count: number;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.Profiler */
     class Profiler {
         protected constructor();
         static readonly Ins: Game.Profiler;
-        static measuring: boolean;
-        static alwaysOn: boolean;
-        static readonly isOn: boolean;
-        readonly MaxLevel: number;
-        readonly lastReport: string | null;
         Push(nodeName: string): void;
         Pop(): void;
-        Peek(): string;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.Invoker */
     class Invoker extends Kiln.ScriptBehaviour {
         constructor();
-        readonly pendingCount: number;
         static BeginInvoke(go: Kiln.SceneObject, key: string | null, time: number, callback: (() => void) | null): void;
         static EndInvoke(go: Kiln.SceneObject, key: string | null): void;
         static IsInvoking(go: Kiln.SceneObject, key: string | null): boolean;
@@ -2369,20 +2355,6 @@ declare namespace Game {
         numbers: HostArray<any> | null;
         rectoffsets: HostArray<any> | null;
         Reset(): void;
-        OnCollisionEnter(collision: any): void;
-        OnCollisionStay(collision: any): void;
-        OnCollisionExit(collision: any): void;
-        OnCollisionEnter2D(collision: any): void;
-        OnCollisionStay2D(collision: any): void;
-        OnCollisionExit2D(collision: any): void;
-        OnControllerColliderHit(hit: any): void;
-        OnParticleCollision(other: Kiln.SceneObject): void;
-        OnTriggerEnter(other: any): void;
-        OnTriggerStay(other: any): void;
-        OnTriggerExit(other: any): void;
-        OnTriggerEnter2D(other: any): void;
-        OnTriggerStay2D(other: any): void;
-        OnTriggerExit2D(other: any): void;
         GetSceneObject(index: number): Kiln.SceneObject | null;
         GetSceneObject(name: string): Kiln.SceneObject | null;
         GetVector2(index: number): Kiln.Vector2;
@@ -2466,7 +2438,6 @@ declare namespace Game {
     class ModelMaterialPreset {
         protected constructor();
         static readonly Tag: string;
-        static readonly presets: any;
         static NewPreset(name: string): void;
         static DeletePreset(name: string): void;
         static SetPresetFloat(name: string, key: string, value: number): void;

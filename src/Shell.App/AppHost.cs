@@ -49,9 +49,12 @@ public static class AppHost
             PlayerLoop.Reset();
             var backend = ChooseBackend(options);
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
+            if (options.profilerReport is not null) ProfilerReport.Start();
             if (options.demo == "ui") UiDemo.Build();
-            else if (options.demo == "placeholder") PlaceholderScene.Build();
+            else if (options.demo == "console") ConsoleDemo.Build();
+            else PlaceholderScene.Build();
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
+            if (options.profilerReport is not null) ProfilerReport.Write(options.profilerReport);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");
             return 0;

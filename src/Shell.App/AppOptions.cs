@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui|console|placeholder] [--profiler-report FILE]\n" +
         "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
@@ -19,6 +19,9 @@ public sealed class AppOptions
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
         "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
         "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene\n" +
+        "  --demo console     show the placeholder scene with the debug console built over it (unlock: the shortcut, then the password)\n" +
+        "  --demo placeholder show the engine's placeholder scene instead of the game\n" +
+        "  --profiler-report FILE  keep the scope profiler on and write its last report (about the last second) to FILE at exit\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -56,7 +59,10 @@ public sealed class AppOptions
     /// <summary>The folder to serve alone (--serve), or null.</summary>
     public string? serve { get; private set; }
 
-    /// <summary>A demo layout to show instead of the placeholder scene ("ui"), or null.</summary>
+        /// <summary>Where to write the profiler's last report at exit, or null.</summary>
+    public string? profilerReport { get; private set; }
+
+    /// <summary>A demo layout to show instead of the placeholder scene ("ui", "console" or "placeholder"), or null.</summary>
     public string? demo { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
@@ -109,7 +115,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Value();
-                    if (o.demo is not ("ui" or "placeholder")) throw new ArgumentException($"--demo must be ui or placeholder, not '{o.demo}'");
+                    if (o.demo is not ("ui" or "console" or "placeholder")) throw new ArgumentException($"--demo must be ui, console or placeholder, not '{o.demo}'");
                     break;
                 case "--remote-res-url":
                     o.settings["remoteResUrl"] = Value();
@@ -141,6 +147,10 @@ public sealed class AppOptions
                 case "--serve":
                     o.serve = Value();
                     if (o.serve.Length == 0) throw new ArgumentException("--serve needs a folder");
+                    break;
+                case "--profiler-report":
+                    o.profilerReport = Value();
+                    if (o.profilerReport.Length == 0) throw new ArgumentException("--profiler-report needs a file name");
                     break;
                 case "--help":
                 case "-h":

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 
 namespace Shell.Services;
@@ -67,19 +68,33 @@ public class CustomBehaviour : ScriptBehaviour
     public void Reset() => onReset?.Invoke();
 
     // Physics and particles: the engine's events for these arrive with colliders and particle systems.
+    [DonotWrap]
     public void OnCollisionEnter(object collision) => onCollisionEnter?.Invoke(collision);
+    [DonotWrap]
     public void OnCollisionStay(object collision) => onCollisionStay?.Invoke(collision);
+    [DonotWrap]
     public void OnCollisionExit(object collision) => onCollisionExit?.Invoke(collision);
+    [DonotWrap]
     public void OnCollisionEnter2D(object collision) => onCollisionEnter2D?.Invoke(collision);
+    [DonotWrap]
     public void OnCollisionStay2D(object collision) => onCollisionStay2D?.Invoke(collision);
+    [DonotWrap]
     public void OnCollisionExit2D(object collision) => onCollisionExit2D?.Invoke(collision);
+    [DonotWrap]
     public void OnControllerColliderHit(object hit) => onControllerColliderHit?.Invoke(hit);
+    [DonotWrap]
     public void OnParticleCollision(SceneObject other) => onParticleCollision?.Invoke(other);
+    [DonotWrap]
     public void OnTriggerEnter(object other) => onTriggerEnter?.Invoke(other);
+    [DonotWrap]
     public void OnTriggerStay(object other) => onTriggerStay?.Invoke(other);
+    [DonotWrap]
     public void OnTriggerExit(object other) => onTriggerExit?.Invoke(other);
+    [DonotWrap]
     public void OnTriggerEnter2D(object other) => onTriggerEnter2D?.Invoke(other);
+    [DonotWrap]
     public void OnTriggerStay2D(object other) => onTriggerStay2D?.Invoke(other);
+    [DonotWrap]
     public void OnTriggerExit2D(object other) => onTriggerExit2D?.Invoke(other);
 
     private static bool At<T>(T[]? list, int index, out T item)

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 
 namespace Shell.Services;
@@ -14,6 +15,7 @@ public class Invoker : ScriptBehaviour
     private readonly List<InvokerElement> elements = new();
 
     /// <summary>Number of pending calls.</summary>
+    [DonotWrap]
     public int pendingCount => elements.Count;
 
     private static Invoker GetOrAdd(SceneObject go) => go.GetComponent<Invoker>() ?? go.AddComponent<Invoker>();

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 
 namespace Shell.Services;
@@ -26,6 +27,7 @@ public static class ModelMaterialPreset
 {
     public const string Tag = "preset";
 
+    [DonotWrap]
     public static readonly Dictionary<string, MaterialPreset> presets = new(StringComparer.Ordinal);
 
     public static void NewPreset(string name) => presets[name] = new MaterialPreset(name);

@@ -167,7 +167,7 @@ public class OutPutPanel : Singleton<OutPutPanel>, ILogConsole
         OnClick("btnSave", () =>
         {
             var path = SaveAll();
-            if (path is not null) log("console saved: " + path);
+            if (path is not null) Debug.Log("debug console: pages saved to " + path);
         });
         if (frame) frame!.AddComponent<ProfilerSwitch>();
         root.AddComponent<ConsoleKeys>();

@@ -1,3 +1,4 @@
+using Qel;
 using System.Globalization;
 using System.Text;
 using Kiln;
@@ -26,6 +27,7 @@ public class Profiler : Singleton<Profiler>
     private int maxLevel = 10;
     private bool restartAtRoot;
 
+    [DonotWrap]
     protected Profiler()
     {
         curNode = root;
@@ -34,6 +36,7 @@ public class Profiler : Singleton<Profiler>
     public static Profiler Ins => ins;
 
     /// <summary>Whether the debug console's window is shown (set by the console).</summary>
+    [DonotWrap]
     public static bool measuring
     {
         get => gate;
@@ -45,6 +48,7 @@ public class Profiler : Singleton<Profiler>
     }
 
     /// <summary>Measures whatever the console does (the app's report at exit).</summary>
+    [DonotWrap]
     public static bool alwaysOn
     {
         get => forced;
@@ -55,6 +59,7 @@ public class Profiler : Singleton<Profiler>
         }
     }
 
+    [DonotWrap]
     public static bool isOn => on;
 
     private static void Switch()
@@ -65,9 +70,11 @@ public class Profiler : Singleton<Profiler>
     }
 
     /// <summary>The depth limit of the report.</summary>
+    [DonotWrap]
     public int MaxLevel => maxLevel;
 
     /// <summary>The latest report <see cref="Dump"/> built, or null.</summary>
+    [DonotWrap]
     public string? lastReport { get; private set; }
 
     public void Push(string nodeName)
@@ -125,7 +132,7 @@ public class Profiler : Singleton<Profiler>
     }
 
     /// <summary>The report of the interval now ending, or null when the last one is less than a second old.</summary>
-    [Qel.DonotWrap]
+    [DonotWrap]
     public string? Dump()
     {
         if (!intervalChecker.check()) return null;
@@ -139,6 +146,7 @@ public class Profiler : Singleton<Profiler>
     }
 
     /// <summary>The report of what was counted so far, without ending the interval.</summary>
+    [DonotWrap]
     public string Peek()
     {
         builder.Clear();
@@ -146,14 +154,14 @@ public class Profiler : Singleton<Profiler>
         return builder.ToString();
     }
 
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void Reset()
     {
         root = new ProfilerNode("", null);
         curNode = root;
     }
 
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void SetLevel(int level) => maxLevel = level;
 
     /// <summary>Tests start a fresh "process" on a clock that starts again at 0.</summary>

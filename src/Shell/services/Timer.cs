@@ -1,3 +1,4 @@
+using Qel;
 namespace Shell.Services;
 
 /// <summary>
@@ -17,6 +18,7 @@ namespace Shell.Services;
 /// </summary>
 public class Timer
 {
+    [DonotWrap]
     internal TimerContainer? container;
     private uint loop;
     private long lastUpdateInMs;
@@ -55,6 +57,7 @@ public class Timer
     public int TargetInterval { get; private set; }
 
     /// <summary>The container holding the timer, null when none.</summary>
+    [DonotWrap]
     public TimerContainer? Container => container;
 
     public void SetIntervalCall(int interval, Action<Timer>? intervalCallback)
@@ -101,7 +104,7 @@ public class Timer
         container = null;
     }
 
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void Update(long nowInMs)
     {
         var elapsed = nowInMs - lastUpdateInMs;
@@ -150,6 +153,12 @@ public class Timer
 
         var cb = callback;
         if (cb is null) return;
+        if (!Profiler.isOn)
+        {
+            cb(this);
+            return;
+        }
+
         Profiler.Ins.Push(Name);
         try
         {

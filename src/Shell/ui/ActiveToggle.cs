@@ -19,7 +19,7 @@ public class ActiveToggle : UIBehaviour, IPointerClickHandler, ISubmitHandler, I
     [SerializeField]
     private ActiveToggleGroup? m_Group;
 
-    public UIEvent<bool> onValueChanged = new();
+    public Toggle.ToggleEvent onValueChanged = new();
 
     [SerializeField]
     private bool m_IsOn;

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -27,15 +28,13 @@ public class UIClickListener : ScriptBehaviour, IPointerDownHandler, IPointerUpH
 
     public static UIClickListener? Get(SceneObject? go) => go ? go!.GetComponent<UIClickListener>() ?? go.AddComponent<UIClickListener>() : null;
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;
     }
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         eventData = data;

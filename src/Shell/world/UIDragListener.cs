@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -13,8 +14,7 @@ public class UIDragListener : ScriptBehaviour, IDragHandler
 
     public static UIDragListener? Get(SceneObject? go) => go ? go!.GetComponent<UIDragListener>() ?? go.AddComponent<UIDragListener>() : null;
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnDrag(PointerEventData data)
     {
         eventData = data;

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -6,14 +7,14 @@ namespace Shell.World;
 /// <summary>Hands presses and releases on to the parent element, which reacts as if it had been touched.</summary>
 public class UIEventPass : ScriptBehaviour, IPointerDownHandler, IPointerUpHandler
 {
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         var parent = transform.parent;
         if (parent) ExecuteEvents.Execute(parent!.sceneObject, eventData, ExecuteEvents.pointerDownHandler);
     }
 
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerUp(PointerEventData eventData)
     {
         var parent = transform.parent;

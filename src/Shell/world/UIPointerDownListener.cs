@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -19,8 +20,7 @@ public class UIPointerDownListener : ScriptBehaviour, IPointerDownHandler
 
     public static UIPointerDownListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerDownListener>() ?? go.AddComponent<UIPointerDownListener>() : null;
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerDown(PointerEventData data)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -13,8 +14,7 @@ public class UIPointerExitListener : ScriptBehaviour, IPointerExitHandler
 
     public static UIPointerExitListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerExitListener>() ?? go.AddComponent<UIPointerExitListener>() : null;
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerExit(PointerEventData data)
     {
         eventData = data;

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -19,15 +20,13 @@ public class UIPointerUpListener : ScriptBehaviour, IPointerDownHandler, IPointe
 
     public static UIPointerUpListener? Get(SceneObject? go) => go ? go!.GetComponent<UIPointerUpListener>() ?? go.AddComponent<UIPointerUpListener>() : null;
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!init && transform is RectTransform rt) rect = rt.rect;
     }
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         eventData = data;

@@ -1,3 +1,4 @@
+using Qel;
 using Kiln;
 using Kiln.UI;
 
@@ -25,8 +26,7 @@ public class UITouchListener : ScriptBehaviour, IPointerDownHandler, IPointerUpH
 
     public static UITouchListener? Get(SceneObject? go) => go ? go!.GetComponent<UITouchListener>() ?? go.AddComponent<UITouchListener>() : null;
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerDown(PointerEventData data)
     {
         eventData = data;
@@ -44,8 +44,7 @@ public class UITouchListener : ScriptBehaviour, IPointerDownHandler, IPointerUpH
         if (touchingDelta > 0f) Invoke(nameof(SendTouchingMessage), touchingDelta);
     }
 
-
-    [Qel.DonotWrap]
+    [DonotWrap]
     public void OnPointerUp(PointerEventData data)
     {
         if (pressed && onTouchEnd is not null)

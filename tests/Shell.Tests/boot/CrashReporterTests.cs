@@ -30,7 +30,9 @@ public sealed class CrashReporterTests : IDisposable
         CrashReporter.userId = "player-42";
         Debug.Log("before the crash");
         Debug.LogException(new InvalidOperationException("boom in Update"));
-        Task.Run(() => CrashReporter.Report(new IOException("worker failed"), "unhandled exception")).Wait();
+        var worker = new Thread(() => CrashReporter.Report(new IOException("worker failed"), "unhandled exception"));
+        worker.Start();
+        worker.Join();
 
         var reports = Directory.GetFiles(folder, "crash-*.txt").Select(File.ReadAllText).ToList();
         Assert.Equal(2, reports.Count);
