@@ -31,7 +31,8 @@ internal sealed class QelClass : Jint.Native.Constructor
         };
         InstancePrototype.FastSetProperty("constructor", new PropertyDescriptor(this, PropertyFlag.NonEnumerable));
         DefineOwnProperty("prototype", new PropertyDescriptor(InstancePrototype, PropertyFlag.AllForbidden));
-        if (baseClass is not null) Prototype = baseClass;
+        // A class's static side inherits its base class's, and at the root the functions' own (call, apply, bind).
+        Prototype = baseClass is not null ? baseClass : ctx.FunctionPrototype;
     }
 
     protected override JsValue Call(JsValue thisObject, JsValue[] arguments)

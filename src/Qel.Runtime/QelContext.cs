@@ -24,6 +24,9 @@ namespace Qel.Runtime;
 public sealed partial class QelContext
 {
     internal readonly Engine Js;
+
+    /// <summary>What every script function inherits (call, apply, bind); host functions and classes get it too.</summary>
+    internal readonly ObjectInstance FunctionPrototype;
     public IntPtr Handle { get; }
 
     /// <summary>The thread that created the context: the only one that runs it.</summary>
@@ -68,6 +71,7 @@ public sealed partial class QelContext
             o.Strict = false;
         });
         _stash = new QelObject(Js);
+        FunctionPrototype = (ObjectInstance)Js.Intrinsics.Function.Get("prototype");
         _moduleStack.Add(Js.Global);
     }
 
@@ -450,6 +454,29 @@ public sealed partial class QelContext
         finally
         {
             _runningFinalizers = false;
+        }
+    }
+
+    /// <summary>What the last <see cref="RunJobs"/> could not run, for the host to report; null when all ran.</summary>
+    public string? JobError { get; private set; }
+
+    /// <summary>Runs the script's pending jobs: promise reactions and <c>async</c> continuations queued by calls
+    /// from the host (which, unlike a script run, do not drain the queue themselves).</summary>
+    internal void RunJobs()
+    {
+        if (Destroyed) return;
+        JobError = null;
+        try
+        {
+            Js.Advanced.ProcessTasks();
+        }
+        catch (JavaScriptException jex)
+        {
+            JobError = ToText(jex.Error);
+        }
+        catch (Exception ex)
+        {
+            JobError = ex.Message;
         }
     }
 

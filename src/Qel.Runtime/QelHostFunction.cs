@@ -18,6 +18,8 @@ internal sealed class QelHostFunction : Jint.Native.Constructor
     {
         _ctx = ctx;
         Callback = callback;
+        // Every script function inherits call, apply and bind; the engine's base class leaves the prototype unset.
+        Prototype = ctx.FunctionPrototype;
         DefineOwnProperty("length", new PropertyDescriptor(JsNumber.Create(nargs < 0 ? 0 : nargs), PropertyFlag.Configurable));
     }
 

@@ -75,15 +75,19 @@ public static class QelRuntime
         return i < (nuint)arr.Length ? arr[i] : null;
     }
 
-    /// <summary>One tick: runs the finalizers of objects collected since the last engine call in every live
-    /// context of the calling thread (a context is only ever used on the thread that created it). Nothing runs
-    /// while paused.</summary>
+    /// <summary>One tick: in every live context of the calling thread (a context is only ever used on the
+    /// thread that created it), runs the finalizers of objects collected since the last engine call, then the
+    /// script's pending jobs (promise reactions, <c>async</c> continuations). Nothing runs while paused.</summary>
     public static void qel_update()
     {
         if (_paused) return;
         var thread = Environment.CurrentManagedThreadId;
         foreach (var ctx in _contexts)
-            if (ctx is not null && ctx.OwnerThread == thread) ctx.RunFinalizersIfPending();
+            if (ctx is not null && ctx.OwnerThread == thread)
+            {
+                ctx.RunFinalizersIfPending();
+                ctx.RunJobs();
+            }
     }
 
     /// <summary>The app went to the background: ticks do no work until <see cref="qel_resume"/>.</summary>

@@ -3,21 +3,6 @@ using Qel.Runtime;
 
 namespace Qel;
 
-/// <summary>Kinds of script values, as <see cref="Native.gettype"/> gives them. Script <c>undefined</c> is <see cref="NIL"/>.</summary>
-public enum QEL_TYPE
-{
-    NONE = 0,
-    NIL = 1,
-    NULL = 2,
-    BOOL = 3,
-    NUMBER = 4,
-    ING = 5,
-    OBJ = 6,
-    BUF = 7,
-    PTR = 8,
-    LFUNC = 9,
-}
-
 /// <summary>
 /// The only door to the script engine library. A context is an opaque handle; <see cref="IntPtr.Zero"/> is
 /// none. Everything here runs on the main thread.
@@ -42,6 +27,9 @@ public static class Native
     public static void refsetup(IntPtr ctx) => QelRuntime.refsetup(ctx);
     public static void qel_register(IntPtr ctx) => QelRuntime.qel_register(ctx);
     public static void qel_update() => QelRuntime.qel_update();
+
+    /// <summary>What the last tick could not run of the script's pending jobs, or null.</summary>
+    public static string? qel_joberror(IntPtr ctx) => QelRuntime.TryGet(ctx)?.JobError;
     public static void qel_pause() => QelRuntime.qel_pause();
     public static void qel_resume() => QelRuntime.qel_resume();
 
@@ -70,7 +58,7 @@ public static class Native
     public static int push_type(IntPtr ctx, string path) => C(ctx).push_type(path);
 
     // reading
-    public static QEL_TYPE gettype(IntPtr ctx, int i) => (QEL_TYPE)C(ctx).gettype(i);
+    public static QEL_TYPE gettype(IntPtr ctx, int i) => C(ctx).gettype(i);
     public static int isarr(IntPtr ctx, int i) => C(ctx).isarr(i);
     public static int isfun(IntPtr ctx, int i) => C(ctx).isfun(i);
     public static int isobj(IntPtr ctx, int i) => C(ctx).isobj(i);
