@@ -45,8 +45,8 @@ internal sealed class QelClass : Jint.Native.Constructor
         if (Ctor is null) throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, Path + " is not constructible");
         var proto = InstancePrototype;
         if (newTarget is ObjectInstance nt && !ReferenceEquals(nt, this) && nt.Get("prototype") is ObjectInstance p) proto = p;
-        var obj = new QelObject(_ctx.Js) { Prototype = proto };
-        if (Finalizer is not null) _ctx.Record(obj).Finalizer = Finalizer;
+        // The finalizer comes with the object's identity record, when something asks for its address.
+        var obj = new QelObject(_ctx.Js) { Prototype = proto, PendingFinalizer = Finalizer };
         _ctx.CallHost(Ctor, obj, arguments);
         return obj;
     }

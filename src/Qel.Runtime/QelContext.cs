@@ -347,8 +347,9 @@ public sealed partial class QelContext
     /// <summary>Pushes the finalizer set on the object itself (never one inherited from its prototype), or nil.</summary>
     public void getfin(int i)
     {
-        var rec = At(i) is ObjectInstance o ? FindRecord(o) : null;
-        Push(rec?.Finalizer ?? JsValue.Undefined);
+        var v = At(i);
+        var fin = v is ObjectInstance o ? FindRecord(o) is { } rec ? rec.Finalizer : (o as QelObject)?.PendingFinalizer : null;
+        Push(fin ?? JsValue.Undefined);
     }
 
     /// <summary>Pops the top value and makes it the finalizer of the object at <paramref name="i"/>; nil removes it.</summary>
@@ -380,7 +381,13 @@ public sealed partial class QelContext
 
     internal ObjRecord Record(ObjectInstance o)
     {
-        if (o is QelObject q) return q.Record ??= NewRecord(o);
+        if (o is QelObject q)
+        {
+            if (q.Record is { } existing) return existing;
+            q.Record = NewRecord(o);
+            q.Record.Finalizer = q.PendingFinalizer;
+            return q.Record;
+        }
         if (_records.TryGetValue(o, out var r)) return r;
         r = NewRecord(o);
         _records.Add(o, r);

@@ -18,6 +18,18 @@ public static class BindObjectsMgr
     /// <summary>The finalizer host function, made once: the engine holds on to it.</summary>
     public static readonly cs_function dtorFn = dtor;
 
+    /// <summary>A constructor's binding of the new script object (<c>this</c>) to its host object. A structure's
+    /// box is carried by the script object itself; other objects go into the table by address.</summary>
+    public static void BindSelf(IntPtr ctx, object csObject)
+    {
+        if (csObject is AgentBase box && Native.setselfhost(ctx, box) is { } script)
+        {
+            box.script = script;
+            return;
+        }
+        Bind(Native.reqself(ctx), csObject);
+    }
+
     public static void Bind(int tsObjectPtr, object csObject)
     {
         _tsMapCs[tsObjectPtr] = csObject;
@@ -126,6 +138,11 @@ public static class Bind
     /// type has no class path).</summary>
     public static void PushCsObject(IntPtr ctx, object? obj, string? typeName)
     {
+        if (obj is AgentBase box)
+        {
+            PushBox(ctx, box, typeName);
+            return;
+        }
         if (typeName is not null && obj is not null && BindObjectsMgr.GetTsObjectPtr(obj) is { } p)
         {
             Native.pushptr(ctx, p);
@@ -143,10 +160,20 @@ public static class Bind
         BindObjectsMgr.Bind(address, obj);
     }
 
-    public static object? RequireCsObject(IntPtr ctx, int i) => BindObjectsMgr.GetCsObject(Native.findptr(ctx, i));
+    /// <summary>A structure's box: its one script object (made on its first push), which carries it.</summary>
+    public static void PushBox(IntPtr ctx, AgentBase box, string? typeName)
+    {
+        if (typeName is not null && box.script is { } script && Native.pushhostobject(ctx, script)) return;
+        var made = Native.pushhost(ctx, box, typeName);
+        if (typeName is not null) box.script = made;
+    }
+
+    public static object? RequireCsObject(IntPtr ctx, int i) =>
+        Native.gethost(ctx, i) ?? BindObjectsMgr.GetCsObject(Native.findptr(ctx, i));
 
     public static object? RequireThis(IntPtr ctx)
     {
+        if (Native.selfhost(ctx) is { } host) return host;
         Native.pushself(ctx);
         var p = Native.findptr(ctx, -1);
         Native.pop(ctx);

@@ -98,6 +98,13 @@ public static class Native
     public static void ustrcat(IntPtr ctx, int n) => C(ctx).ustrcat(n);
     public static int throwerr(IntPtr ctx, string msg) => C(ctx).throwerr(msg);
 
+    // host values carried by script objects (boxes of structures)
+    public static object pushhost(IntPtr ctx, object host, string? classPath) => C(ctx).pushhost(host, classPath);
+    public static bool pushhostobject(IntPtr ctx, object handle) => C(ctx).pushhostobject(handle);
+    public static object? gethost(IntPtr ctx, int i) => C(ctx).gethost(i);
+    public static object? selfhost(IntPtr ctx) => C(ctx).selfhost();
+    public static object? setselfhost(IntPtr ctx, object host) => C(ctx).setselfhost(host);
+
     // references
     public static int refobj(IntPtr ctx) => C(ctx).refobj();
     public static void pushref(IntPtr ctx, int n) => C(ctx).pushref(n);
