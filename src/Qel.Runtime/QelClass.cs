@@ -12,7 +12,7 @@ namespace Qel.Runtime;
 /// </summary>
 internal sealed class QelClass : Jint.Native.Constructor
 {
-    private readonly QelContext _ctx;
+    private readonly QelContext ctx;
     internal readonly string Path;
     internal readonly ObjectInstance InstancePrototype;
     internal readonly QelCallback? Ctor;
@@ -21,7 +21,7 @@ internal sealed class QelClass : Jint.Native.Constructor
     internal QelClass(QelContext ctx, string name, string path, QelClass? baseClass, QelCallback? ctor, JsValue? finalizer)
         : base(ctx.Js, name)
     {
-        _ctx = ctx;
+        this.ctx = ctx;
         Path = path;
         Ctor = ctor;
         Finalizer = finalizer;
@@ -37,17 +37,17 @@ internal sealed class QelClass : Jint.Native.Constructor
 
     protected override JsValue Call(JsValue thisObject, JsValue[] arguments)
     {
-        throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, "class " + Path + " must be called with new");
+        throw new JavaScriptException(ctx.Js.Intrinsics.TypeError, "class " + Path + " must be called with new");
     }
 
     public override ObjectInstance Construct(JsValue[] arguments, JsValue newTarget)
     {
-        if (Ctor is null) throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, Path + " is not constructible");
+        if (Ctor is null) throw new JavaScriptException(ctx.Js.Intrinsics.TypeError, Path + " is not constructible");
         var proto = InstancePrototype;
         if (newTarget is ObjectInstance nt && !ReferenceEquals(nt, this) && nt.Get("prototype") is ObjectInstance p) proto = p;
         // The finalizer comes with the object's identity record, when something asks for its address.
-        var obj = new QelObject(_ctx.Js) { Prototype = proto, PendingFinalizer = Finalizer };
-        _ctx.CallHost(Ctor, obj, arguments);
+        var obj = new QelObject(ctx.Js) { Prototype = proto, PendingFinalizer = Finalizer };
+        ctx.CallHost(Ctor, obj, arguments);
         return obj;
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class QelContext
     {
         ObjectInstance proto;
         if (classPath is null) proto = Js.Intrinsics.Object.PrototypeObject;
-        else if (_classes.TryGetValue(classPath, out var c)) proto = c.InstancePrototype;
+        else if (classes.TryGetValue(classPath, out var c)) proto = c.InstancePrototype;
         else throw new QelException("push type : " + classPath + " failed!");
         var o = new QelObject(Js) { Prototype = proto, Host = host, Owner = this };
         Push(o);
@@ -36,13 +36,13 @@ public sealed partial class QelContext
     public object? gethost(int i) => At(i) is QelObject o ? o.Host : null;
 
     /// <summary>The host value <c>this</c> carries, or null.</summary>
-    public object? selfhost() => _self is QelObject o ? o.Host : null;
+    public object? selfhost() => frameSelf is QelObject o ? o.Host : null;
 
     /// <summary>Makes <c>this</c> (an object made by <c>new</c> of a registered class) carry
     /// <paramref name="host"/>; returns it as a handle, or null when <c>this</c> cannot carry one.</summary>
     public object? setselfhost(object host)
     {
-        if (_self is not QelObject o) return null;
+        if (frameSelf is not QelObject o) return null;
         o.Host = host;
         o.Owner = this;
         return o;

@@ -9,11 +9,11 @@ namespace Qel;
 /// </summary>
 public static class BindObjectsMgr
 {
-    private static readonly Dictionary<int, object> _tsMapCs = new(2048);
+    private static readonly Dictionary<int, object> tsMapCs = new(2048);
 
     // Identity hashing: a host type's own Equals/GetHashCode (value-like types, objects that compare equal to
     // null once destroyed) must not merge or lose entries.
-    private static readonly Dictionary<object, int> _csMapTs = new(2048, ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<object, int> csMapTs = new(2048, ReferenceEqualityComparer.Instance);
 
     /// <summary>The finalizer host function, made once: the engine holds on to it.</summary>
     public static readonly cs_function dtorFn = dtor;
@@ -32,13 +32,13 @@ public static class BindObjectsMgr
 
     public static void Bind(int tsObjectPtr, object csObject)
     {
-        _tsMapCs[tsObjectPtr] = csObject;
-        _csMapTs[csObject] = tsObjectPtr;
+        tsMapCs[tsObjectPtr] = csObject;
+        csMapTs[csObject] = tsObjectPtr;
     }
 
-    public static object? GetCsObject(int address) => address != 0 && _tsMapCs.TryGetValue(address, out var o) ? o : null;
+    public static object? GetCsObject(int address) => address != 0 && tsMapCs.TryGetValue(address, out var o) ? o : null;
 
-    public static int? GetTsObjectPtr(object? obj) => obj is not null && _csMapTs.TryGetValue(obj, out var p) ? p : null;
+    public static int? GetTsObjectPtr(object? obj) => obj is not null && csMapTs.TryGetValue(obj, out var p) ? p : null;
 
     /// <summary>A new script object for <paramref name="obj"/>, left on top, with the class of
     /// <paramref name="typeName"/> (if any) as prototype and the host finalizer.</summary>
@@ -79,34 +79,34 @@ public static class BindObjectsMgr
     public static int dtor(IntPtr ctx)
     {
         var p = Native.toptr(ctx, 0);
-        if (_tsMapCs.Remove(p, out var obj) && _csMapTs.TryGetValue(obj, out var q) && q == p)
-            _csMapTs.Remove(obj);
+        if (tsMapCs.Remove(p, out var obj) && csMapTs.TryGetValue(obj, out var q) && q == p)
+            csMapTs.Remove(obj);
         return 0;
     }
 
     public static void RemoveByCsObject(object? obj)
     {
-        if (obj is null || !_csMapTs.Remove(obj, out var p)) return;
-        if (_tsMapCs.TryGetValue(p, out var o) && ReferenceEquals(o, obj)) _tsMapCs.Remove(p);
+        if (obj is null || !csMapTs.Remove(obj, out var p)) return;
+        if (tsMapCs.TryGetValue(p, out var o) && ReferenceEquals(o, obj)) tsMapCs.Remove(p);
     }
 
-    public static int GetCount() => _tsMapCs.Count;
+    public static int GetCount() => tsMapCs.Count;
 
-    public static int GetVarCount() => _csMapTs.Count;
+    public static int GetVarCount() => csMapTs.Count;
 
     public static void Clear()
     {
-        _tsMapCs.Clear();
-        _csMapTs.Clear();
+        tsMapCs.Clear();
+        csMapTs.Clear();
     }
 
     public static string Dump()
     {
         var sb = new StringBuilder();
-        sb.Append("count:").Append(_tsMapCs.Count).Append('\n');
+        sb.Append("count:").Append(tsMapCs.Count).Append('\n');
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var order = new List<string>();
-        foreach (var o in _tsMapCs.Values)
+        foreach (var o in tsMapCs.Values)
         {
             var n = o.GetType().Name;
             if (counts.TryGetValue(n, out var c)) counts[n] = c + 1;
@@ -125,7 +125,7 @@ public static class BindObjectsMgr
     public static int DumpCacheCount()
     {
         var n = 0;
-        foreach (var o in _tsMapCs.Values)
+        foreach (var o in tsMapCs.Values)
             if (EngineObjects.IsDestroyedSceneObject(o)) n++;
         return n;
     }

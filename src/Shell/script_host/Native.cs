@@ -16,7 +16,7 @@ namespace Qel;
 /// </remarks>
 public static class Native
 {
-    private static cs_function? _dtor;
+    private static cs_function? dtor;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static QelContext C(IntPtr ctx) => QelRuntime.Get(ctx);
@@ -34,7 +34,7 @@ public static class Native
     public static void qel_resume() => QelRuntime.qel_resume();
 
     /// <summary>The finalizer every later class registration passes.</summary>
-    public static void set_dtor(cs_function? fn) => _dtor = fn;
+    public static void set_dtor(cs_function? fn) => dtor = fn;
 
     // stack
     public static int gettop(IntPtr ctx) => C(ctx).gettop();
@@ -136,7 +136,7 @@ public static class Native
 
     /// <summary>Negative when the base class is not registered.</summary>
     public static int reg_class_start_t(IntPtr ctx, string name, string? basePath, cs_function? ctor, int nargs) =>
-        C(ctx).reg_class_start(name, basePath, ctor, _dtor, nargs);
+        C(ctx).reg_class_start(name, basePath, ctor, dtor, nargs);
 
     public static void reg_class_end(IntPtr ctx) => C(ctx).reg_class_end();
     public static void reg_function_t(IntPtr ctx, string name, cs_function fn, int nargs) => C(ctx).reg_function(name, fn, nargs);
