@@ -120,7 +120,7 @@ internal sealed class WrapperWriter
         {
             records.Add(write());
         }
-        catch (Exception e) when (e is GeneratorException or KeyNotFoundException or InvalidCastException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             sb.Length = mark;
             cached.RemoveRange(cachedCount, cached.Count - cachedCount);
