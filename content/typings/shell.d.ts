@@ -1512,7 +1512,14 @@ declare namespace Kiln {
         /** Kiln.UI.Text */
         class Text extends Kiln.UI.MaskableGraphic {
             constructor();
+            resizeTextForBestFit: boolean;
+            resizeTextMinSize: number;
+            resizeTextMaxSize: number;
+            readonly fontSizeUsedForBestFit: number;
             font: any;
+            readonly mainTexture: Kiln.Texture;
+            readonly preferredWidth: number;
+            readonly preferredHeight: number;
             text: string;
             fontSize: number;
             fontStyle: Kiln.UI.FontStyle;
@@ -1522,20 +1529,60 @@ declare namespace Kiln {
             horizontalOverflow: Kiln.UI.HorizontalWrapMode;
             verticalOverflow: Kiln.UI.VerticalWrapMode;
             supportRichText: boolean;
-            resizeTextForBestFit: boolean;
-            resizeTextMinSize: number;
-            resizeTextMaxSize: number;
-            readonly fontSizeUsedForBestFit: number;
             readonly pixelsPerUnit: number;
-            readonly mainTexture: Kiln.Texture;
             readonly lineCount: number;
-            readonly preferredWidth: number;
-            readonly preferredHeight: number;
-            FontTextureChanged(): void;
             TryGetCaret(charIndex: number, bottom: any, height: any): [boolean, Kiln.Vector2, number];
             GetCharacterIndexFromPosition(local: Kiln.Vector2): number;
             AddSelectionQuads(vh: any, start: number, end: number, c: Kiln.Color32): void;
+            FontTextureChanged(): void;
             static GetTextAnchorPivot(anchor: Kiln.UI.TextAnchor): Kiln.Vector2;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UIText */
+        class UIText extends Kiln.UI.Text {
+            constructor();
+            isBuilding: boolean;
+            readonly textures: any;
+            readonly lineList: any;
+            height: number;
+            width: number;
+            altas: Kiln.UI.UITextAltas | null;
+            readonly renderWidth: number;
+            readonly renderHeight: number;
+            readonly preferredWidth: number;
+            readonly preferredHeight: number;
+            GetUrlAtPosition(position: Kiln.Vector2): string | null;
+            GetExactCharacterIndex(local: Kiln.Vector2): number;
+            ProcessText(): void;
+            static EscapeMarkup(playerText: string | null): string;
+            static HexToDecimal(ch: number): number;
+            static IsHex(ch: number): boolean;
+            static ParseColor24(text: string, offset: number): Kiln.Color;
+            static ParseColor32(text: string, offset: number): Kiln.Color;
+            static ColorToInt(c: Kiln.Color): number;
+            static DecimalToHex8(num: number): string;
+            static DecimalToHex24(num: number): string;
+            static DecimalToHex32(num: number): string;
+            static EncodeColor24(c: Kiln.Color): string;
+            static EncodeColor32(c: Kiln.Color): string;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UITextAltas */
+        class UITextAltas extends Kiln.ScriptBehaviour {
+            constructor();
+            _altas: any;
+            readonly altasDic: any;
+            names: HostArray<string | null> | null;
+            GetMatchNames(): HostArray<string | null>;
+            onMatch(name: string): Kiln.SceneObject | null;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UITextUrl */
+        class UITextUrl extends Kiln.ScriptBehaviour {
+            constructor();
+            target: Kiln.UI.UIText | null;
+            onUrlClick: ((obj: string | null) => void) | null;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
             static GetType(): Kiln.Type;
         }
         /** Kiln.UI.Image */
@@ -1903,7 +1950,237 @@ declare namespace Kiln {
         }
     }
 }
+declare namespace Tween {
+    /** Tween.UITweener */
+    class UITweener extends Kiln.ScriptBehaviour {
+        protected constructor();
+        static current: Tween.UITweener | null;
+        method: Tween.UITweener.Method;
+        style: Tween.UITweener.Style;
+        animationCurve: Kiln.AnimationCurve | null;
+        useScaledTime: boolean;
+        delay: number;
+        duration: number;
+        onFinished: (() => void) | null;
+        eventReceiver: Kiln.SceneObject | null;
+        callWhenFinished: string | null;
+        readonly amountPerDelta: number;
+        tweenFactor: number;
+        readonly direction: Tween.Direction;
+        readonly isStarted: boolean;
+        Step(): void;
+        EndAtOnce(): void;
+        Sample(f: number, isFinished: boolean): void;
+        PlayForward(): void;
+        PlayReverse(): void;
+        Play(forward: boolean): void;
+        Toggle(): void;
+        ResetToBeginning(): void;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Ease(method: Tween.UITweener.Method, v: number, curve?: Kiln.AnimationCurve | null): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenAlpha */
+    class TweenAlpha extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, alpha: number): Tween.TweenAlpha | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenShaderValue */
+    class TweenShaderValue extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        materials: HostArray<Kiln.Material | null> | null;
+        tweenName: string | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, time: number, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginSingle(go: Kiln.SceneObject, time: number, material: Kiln.Material, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenColor */
+    class TweenColor extends Tween.UITweener {
+        constructor();
+        from: Kiln.Color;
+        to: Kiln.Color;
+        value: Kiln.Color;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, color: Kiln.Color): Tween.TweenColor | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenPath */
+    class TweenPath extends Tween.UITweener {
+        constructor();
+        path: HostArray<Kiln.Vector3>;
+        index: number;
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        jumpHeight: number;
+        speed: number;
+        rotateObj: Kiln.SceneObject | null;
+        approachDistanceInWorld: number;
+        destXInPixel: number;
+        destYInPixel: number;
+        jumpHeightCurve: Kiln.AnimationCurve | null;
+        jumpMoveCurve: Kiln.AnimationCurve | null;
+        onApproach: ((obj: number) => void) | null;
+        readonly cachedTransform: Kiln.Transform;
+        readonly wholePath: HostArray<Kiln.Vector3>;
+        readonly pathIndex: number;
+        readonly To: Kiln.Vector3;
+        Speed: number;
+        value: Kiln.Vector3;
+        position: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(moveObj: Kiln.SceneObject, rotateObj: Kiln.SceneObject | null, speed: number, path: Kiln.Vector3[] | HostArray<Kiln.Vector3> | null, jumpHeight: number, delay: number, approachDistanceInWorld: number): Tween.TweenPath | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenPosition */
+    class TweenPosition extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        worldSpace: boolean;
+        value: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, pos: Kiln.Vector3): Tween.TweenPosition | null;
+        static Begin(go: Kiln.SceneObject, duration: number, pos: Kiln.Vector3, worldSpace: boolean): Tween.TweenPosition | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenTarget */
+    class TweenTarget extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        targetTrans: Kiln.Transform | null;
+        worldSpace: boolean;
+        readonly cachedTransform: Kiln.Transform;
+        value: Kiln.Vector3;
+        position: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, target: Kiln.Transform): Tween.TweenTarget | null;
+        static Begin(go: Kiln.SceneObject, duration: number, target: Kiln.Transform, worldSpace: boolean): Tween.TweenTarget | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenRotation */
+    class TweenRotation extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        quaternionLerp: boolean;
+        value: Kiln.Quaternion;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, rot: Kiln.Quaternion): Tween.TweenRotation | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenScale */
+    class TweenScale extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        value: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, scale: Kiln.Vector3): Tween.TweenScale | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenSlider */
+    class TweenSlider extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        readonly cachedSlider: Kiln.UI.Slider | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, to: number): Tween.TweenSlider | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenImageFillAmount */
+    class TweenImageFillAmount extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        readonly image: Kiln.UI.Image | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, time: number, value: number): Tween.TweenImageFillAmount | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenFOV */
+    class TweenFOV extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        readonly cachedCamera: Kiln.Camera | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, to: number): Tween.TweenFOV | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenTimeScale */
+    class TweenTimeScale extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, time: number, from: number, to: number): Tween.TweenTimeScale | null;
+        static GetType(): Kiln.Type;
+    }
+    enum Direction {
+        Reverse = -1,
+        Toggle = 0,
+        Forward = 1,
+    }
+    namespace UITweener {
+        enum Method {
+            Linear = 0,
+            EaseIn = 1,
+            EaseOut = 2,
+            EaseInOut = 3,
+            BounceIn = 4,
+            BounceOut = 5,
+        }
+        enum Style {
+            Once = 0,
+            Loop = 1,
+            PingPong = 2,
+        }
+    }
+}
 declare namespace Game {
+    /** Shell.UI.UIButtonScale */
+    class UIButtonScale extends Kiln.ScriptBehaviour {
+        constructor();
+        tweenTarget: Kiln.SceneObject | null;
+        pressed: Kiln.Vector3;
+        duration: number;
+        backDeltaFactor: number;
+        mScale: Kiln.Vector3;
+        nextDuration: number;
+        static DownCurve: Kiln.AnimationCurve | null;
+        static UpCurve: Kiln.AnimationCurve | null;
+        downCurve: Kiln.AnimationCurve | null;
+        upCurve: Kiln.AnimationCurve | null;
+        useCurve: boolean;
+        BackLateCall(): void;
+        static GetType(): Kiln.Type;
+    }
     /** Qel.ArrayHelper */
     class ArrayHelper {
         protected constructor();
@@ -2097,6 +2374,12 @@ declare namespace Game {
         GetInRangeList(): HostArray<string | null>;
         static GetType(): Kiln.Type;
     }
+    /** Shell.UI.UGUIAltas */
+    class UGUIAltas extends Kiln.ScriptBehaviour {
+        constructor();
+        Get(name: string): Kiln.Sprite | null;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.Log */
     class Log {
         protected constructor();
@@ -2107,6 +2390,18 @@ declare namespace Game {
         static logWarning(message: any): void;
         static logError(message: any): void;
         static logError(message: any, context: any): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.UIPolygon */
+    class UIPolygon extends Kiln.UI.MaskableGraphic {
+        constructor();
+        startAngle: number;
+        percents: HostArray<number>;
+        vertexes: HostArray<Kiln.Vector3> | null;
+        isDirty: boolean;
+        GetPercent(index: number): number;
+        SetPercent(index: number, value: number): void;
+        Refresh(): void;
         static GetType(): Kiln.Type;
     }
     /** Qel.DynCaller */
