@@ -216,6 +216,7 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        RenderPipeline.Reset();
         Graphics.ClearFrame();
         UI.UISystem.Reset();
         backend = null;
