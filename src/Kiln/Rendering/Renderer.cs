@@ -12,6 +12,9 @@ public abstract class Renderer : Behaviour
     // Which of the materials are this renderer's own copies (made by reading material / materials).
     [NonSerialized] private Material?[] instances = Array.Empty<Material?>();
 
+    /// <summary>The solid colour of the engine's placeholder primitives (boxes, quads); meshes take theirs from the material.</summary>
+    public Color color { get; set; } = Color.white;
+
     /// <summary>Lower draws first within the transparent queues.</summary>
     public int sortingOrder { get; set; }
 
@@ -135,8 +138,6 @@ public abstract class Renderer : Behaviour
 /// <summary>A flat rectangle of <see cref="size"/> in its transform's X-Y plane, centred on it; solid or textured.</summary>
 public sealed class QuadRenderer : Renderer
 {
-    public Color color { get; set; } = Color.white;
-
     public Vector2 size { get; set; } = Vector2.one;
 
     public Texture? texture { get; set; }
@@ -145,8 +146,6 @@ public sealed class QuadRenderer : Renderer
 /// <summary>A coloured box of <see cref="size"/> centred on its transform.</summary>
 public sealed class BoxRenderer : Renderer
 {
-    public Color color { get; set; } = Color.white;
-
     public Vector3 size { get; set; } = Vector3.one;
 
     /// <summary>Draws the edges darker on top of the faces so the box reads as 3D.</summary>
