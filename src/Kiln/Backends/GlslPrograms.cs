@@ -74,7 +74,7 @@ internal static class GlslPrograms
         uniform vec4 _Color;
         void main()
         {
-            vec4 c = texture(_MainTex, tiled(fragUv, _MainTex_ST)) * _Color;
+            vec4 c = texture(_MainTex, tiled(fragUv, _MainTex_ST)) * _Color * fragColor;
             float light = 0.45 + 0.55 * max(dot(normalize(fragNormal), normalize(vec3(0.3, 0.8, -0.5))), 0.0);
             finalColor = vec4(c.rgb * light, c.a);
         }
