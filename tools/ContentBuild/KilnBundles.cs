@@ -46,7 +46,16 @@ public sealed class KilnBundlePacker : IBundlePacker
     /// <summary>A glTF model as its images, meshes, materials and clips, then the model that refers to them by name.</summary>
     private static void AddModel(AssetBundleBuilder builder, BundleObject o)
     {
-        var r = GltfImport.Read(o.bytes, o.name);
+        GltfImport.Result r;
+        try
+        {
+            r = GltfImport.Read(o.bytes, o.name);
+        }
+        catch (BuildException e)
+        {
+            throw new BuildException($"{o.sourcePath}: {e.Message}");
+        }
+
         var names = new Dictionary<EngineObject, string>(ReferenceEqualityComparer.Instance);
         foreach (var (name, image) in r.images) builder.AddImageFile(name, image);
         foreach (var (name, mesh) in r.meshes)
