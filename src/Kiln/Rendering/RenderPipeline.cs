@@ -92,28 +92,26 @@ internal static class RenderPipeline
             n++;
         }
 
-        Array.Sort(sorted, 0, n, Comparer.instance);
+        // A span sort with a cached delegate: Array.Sort with a comparer object makes a delegate each call.
+        sorted.AsSpan(0, n).Sort(Order);
         return sorted.AsSpan(0, n);
     }
 
-    private sealed class Comparer : IComparer<DrawCommand>
+    private static readonly Comparison<DrawCommand> Order = Compare;
+
+    private static int Compare(DrawCommand a, DrawCommand b)
     {
-        internal static readonly Comparer instance = new();
-
-        public int Compare(DrawCommand a, DrawCommand b)
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        if (a.queue > 2500)
         {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            if (a.queue > 2500)
-            {
-                if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-                return b.distance.CompareTo(a.distance);
-            }
-
-            var d = a.distance.CompareTo(b.distance);
-            if (d != 0) return d;
-            // Among equals, keep one material's draws together so the backend switches programs less.
-            return a.material.GetHashCode().CompareTo(b.material.GetHashCode());
+            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+            return b.distance.CompareTo(a.distance);
         }
+
+        var d = a.distance.CompareTo(b.distance);
+        if (d != 0) return d;
+        // Among equals, keep one material's draws together so the backend switches programs less.
+        return a.material.GetHashCode().CompareTo(b.material.GetHashCode());
     }
 
     /// <summary>Step 3.</summary>
