@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui|widgets|console|placeholder] [--profiler-report FILE]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo NAME] [--profiler-report FILE]\n" +
         "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
@@ -24,6 +24,8 @@ public sealed class AppOptions
         "  --demo console     show the placeholder scene with the debug console built over it (unlock: the shortcut, then the password)\n" +
         "  --demo placeholder show the engine's placeholder scene instead of the game\n" +
         "  --profiler-report FILE  keep the scope profiler on and write its last report (about the last second) to FILE at exit\n" +
+        "  --demo character   show the animated character on its ground with an effect ring and a radial-blur pass\n" +
+        "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of)\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -66,6 +68,9 @@ public sealed class AppOptions
 
     /// <summary>A demo layout to show instead of the placeholder scene ("ui", "widgets", "console" or "placeholder"), or null.</summary>
     public string? demo { get; private set; }
+
+    /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -117,7 +122,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Value();
-                    if (o.demo is not ("ui" or "widgets" or "console" or "placeholder")) throw new ArgumentException($"--demo must be ui, widgets, console or placeholder, not '{o.demo}'");
+                    if (Array.IndexOf(Demos, o.demo) < 0) throw new ArgumentException($"--demo must be {string.Join(", ", Demos)}, not '{o.demo}'");
                     break;
                 case "--remote-res-url":
                     o.settings["remoteResUrl"] = Value();
