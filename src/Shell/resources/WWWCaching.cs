@@ -27,10 +27,10 @@ public sealed class WWWCaching : CustomYieldInstruction
     public readonly bool readOperation;
     public readonly string? hashCode;
     public readonly string fileName;
-    private bool _disposed;
+    private bool isDisposed;
     public readonly bool buildinRead;
     private AssetWriter? writer;
-    private string? _error;
+    private string? failure;
     public readonly AssetPriority priority;
     public CachingStatus status { get; private set; }
 
@@ -46,7 +46,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         this.decompressType = decompressType;
         if (!AssetCaching.IsSafePath(fileName))
         {
-            _error = $"unsafe resource path \"{fileName}\" refused";
+            failure = $"unsafe resource path \"{fileName}\" refused";
             status = CachingStatus.Completed;
             return;
         }
@@ -67,9 +67,9 @@ public sealed class WWWCaching : CustomYieldInstruction
     public static WWWCaching LoadFromDownload(AssetPriority priority, string fileName, string hashCode, int size, bool assetBundleUseWWW, AssetDecompressType decompressType) =>
         new(priority, fileName, hashCode ?? "", size, assetBundleUseWWW, true, false, decompressType);
 
-    public string? error => _error;
+    public string? error => failure;
 
-    public bool disposed => _disposed;
+    public bool disposed => isDisposed;
 
     public WebRequest? GetWWWObject() => www;
 
@@ -77,7 +77,7 @@ public sealed class WWWCaching : CustomYieldInstruction
     {
         get
         {
-            if (_disposed) return false;
+            if (isDisposed) return false;
             switch (status)
             {
                 case CachingStatus.Read:
@@ -85,7 +85,7 @@ public sealed class WWWCaching : CustomYieldInstruction
                     {
                         if (www.isDone)
                         {
-                            _error = www.error;
+                            failure = www.error;
                             status = CachingStatus.Completed;
                         }
                     }
@@ -112,7 +112,7 @@ public sealed class WWWCaching : CustomYieldInstruction
                         writer = null;
                         if (writeError != null)
                         {
-                            _error = writeError;
+                            failure = writeError;
                             status = CachingStatus.Completed;
                         }
                         else if (readOperation)
@@ -148,10 +148,10 @@ public sealed class WWWCaching : CustomYieldInstruction
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (isDisposed) return;
         if (status != CachingStatus.Completed)
         {
-            _error = "canceled";
+            failure = "canceled";
             status = CachingStatus.Completed;
         }
 
@@ -174,7 +174,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         }
 
         ReleaseWebRequest();
-        _disposed = true;
+        isDisposed = true;
     }
 
     private void StartDownload()
@@ -211,7 +211,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         if (downloadError == null && size > 0 && receivedCount != size && decompressType == AssetDecompressType.None)
         {
             downloadError = "文件下载不完整 local:" + size + "  server:" + receivedCount + " url:" + request.url;
-            _error = downloadError;
+            failure = downloadError;
             ReleaseWebRequest();
             status = CachingStatus.Completed;
             return;
@@ -219,7 +219,7 @@ public sealed class WWWCaching : CustomYieldInstruction
 
         if (downloadError != null)
         {
-            _error = downloadError + " url:" + request.url;
+            failure = downloadError + " url:" + request.url;
             ReleaseWebRequest();
             status = CachingStatus.Completed;
             return;
