@@ -62,11 +62,10 @@ public sealed partial class ResLoader
         var error = cache.error;
         if (error != null)
         {
-            if (error.StartsWith("Couldn't read", StringComparison.Ordinal))
-            {
-                Debug.LogWarning("asset:" + info.url + " Couldn't read. isRemote:" + (isRemote ? "True" : "False"));
-                MarkNotDownloaded(info);
-            }
+            // Whatever the reason (unreadable, or deleted behind the catalogue's back), a cached file
+            // that cannot be read must be fetched again by the next request that needs it.
+            Debug.LogWarning("asset:" + info.url + " Couldn't read. isRemote:" + (isRemote ? "True" : "False"));
+            MarkNotDownloaded(info);
         }
         else if (info.raw)
         {
