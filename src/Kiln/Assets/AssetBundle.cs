@@ -14,7 +14,9 @@ namespace Kiln;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
+    // In load order (references resolve in bundles loaded before); the identity map answers "already loaded?" at once.
     private static readonly List<AssetBundle> Loaded = new();
+    private static readonly Dictionary<string, AssetBundle> LoadedByIdentity = new(StringComparer.Ordinal);
 
     private readonly BundleFile.Data data;
     private readonly EngineObject?[] made;
@@ -23,9 +25,12 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, int> ignoreCase = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> shortNames = new(StringComparer.OrdinalIgnoreCase);
 
-    private AssetBundle(BundleFile.Data data, string path)
+    private readonly string identity;
+
+    private AssetBundle(BundleFile.Data data, string path, string identity)
     {
         this.data = data;
+        this.identity = identity;
         this.path = path;
         name = string.IsNullOrEmpty(data.name) ? Path.GetFileName(path) : data.name;
         made = new EngineObject?[data.entries.Length];
@@ -105,17 +110,15 @@ public sealed class AssetBundle : EngineObject
 
         if (parsed is null) return null;
         var identity = Identity(parsed, path);
-        foreach (var b in Loaded)
+        if (LoadedByIdentity.ContainsKey(identity))
         {
-            if (Identity(b.data, b.path) == identity)
-            {
-                Debug.LogError($"The AssetBundle '{path}' can't be loaded because another AssetBundle with the same files is already loaded.");
-                return null;
-            }
+            Debug.LogError($"The AssetBundle '{path}' can't be loaded because another AssetBundle with the same files is already loaded.");
+            return null;
         }
 
-        var bundle = new AssetBundle(parsed, path);
+        var bundle = new AssetBundle(parsed, path, identity);
         Loaded.Add(bundle);
+        LoadedByIdentity.Add(identity, bundle);
         return bundle;
     }
 
@@ -206,6 +209,7 @@ public sealed class AssetBundle : EngineObject
         MainThread.Assert("AssetBundle.Unload");
         if (isDestroyed) return;
         Loaded.Remove(this);
+        LoadedByIdentity.Remove(identity);
         for (var i = 0; i < made.Length; i++)
         {
             var o = made[i];
@@ -368,6 +372,7 @@ public sealed class AssetBundle : EngineObject
     {
         foreach (var b in Loaded.ToArray()) b.Unload(true);
         Loaded.Clear();
+        LoadedByIdentity.Clear();
     }
 }
 

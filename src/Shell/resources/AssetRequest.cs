@@ -12,6 +12,9 @@ public sealed class AssetRequest : RequestBase
     public readonly List<WWWCaching?> wwwList = new();
     [Qel.DonotWrap]
     public readonly List<Asset> allRequestListCopy = new();
+
+    // Membership of allRequestListCopy, so that collecting a large request stays linear.
+    private readonly HashSet<Asset> listed = new(ReferenceEqualityComparer.Instance);
     public Asset? mainAsset;
     public bool hasDownloadAsset;
     public readonly bool multiLoad;
@@ -42,7 +45,7 @@ public sealed class AssetRequest : RequestBase
     [Qel.DonotWrap]
     public void AddNewRequest(Asset asset)
     {
-        if (allRequestListCopy.Contains(asset)) return;
+        if (!listed.Add(asset)) return;
         allRequestListCopy.Add(asset);
         if (asset.loaded) return;
         requestList.Add(asset);
@@ -113,6 +116,7 @@ public sealed class AssetRequest : RequestBase
         requestList.Clear();
         wwwList.Clear();
         allRequestListCopy.Clear();
+        listed.Clear();
     }
 
     public override string ToString()

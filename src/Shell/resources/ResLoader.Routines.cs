@@ -52,12 +52,17 @@ public sealed partial class ResLoader
             ? WWWCaching.LoadFromBuildin(request.priority, info.url, info.raw)
             : WWWCaching.LoadFromCache(request.priority, info.url, info.raw);
         request.LoadNextBegin(index, cache);
-        yield return cache;
-        if (request.disposed)
+        while (cache.keepWaiting)
         {
+            // Resumed when the read is done; only the writer stage (never for reads) is asked each frame.
+            var operation = cache.pendingOperation;
+            if (operation != null && !operation.isDone) yield return operation;
+            else yield return null;
             // Dispose released the handle and the flag.
-            yield break;
+            if (request.disposed) yield break;
         }
+
+        if (request.disposed) yield break;
 
         var error = cache.error;
         if (error != null)
@@ -83,9 +88,14 @@ public sealed partial class ResLoader
             asset.OnLoad(bundle);
             if (!bundle.isStreamedSceneAssetBundle)
             {
-                var all = bundle.LoadAllAssetsAsync((int)request.priority);
-                yield return all;
-                var objects = all.allAssets;
+                // Objects are made in the frame's load budget: a bundle that finds it spent waits for the next frame.
+                while (!BackgroundLoading.hasTime)
+                {
+                    yield return null;
+                    if (request.disposed) yield break;
+                }
+
+                var objects = bundle.LoadAllAssets();
                 if (objects.Length > 0) asset.OnLoad(objects[0]);
             }
 

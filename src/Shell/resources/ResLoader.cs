@@ -32,6 +32,25 @@ public sealed partial class ResLoader : ScriptBehaviour
     public static readonly Dictionary<string, UrlAsset> urlAssets = new(16);
     public static readonly List<UrlAsset> urlAssetsNoCache = new(16);
 
+    /// <summary>The main thread's time per frame, in milliseconds, for finishing loads (default 2).</summary>
+    public const double defaultLoadBudgetMs = 2;
+
+    /// <summary>The budget for a loading screen, when nothing else needs the frame (boot sets it while it loads).</summary>
+    public const double bootLoadBudgetMs = 10;
+
+    /// <summary>
+    /// Milliseconds per frame the main thread spends making bundles and their objects from files that worker
+    /// threads have read. Reads run beside the frames whatever the budget; a larger budget finishes a batch
+    /// of loads in fewer frames, a smaller one keeps frames short while the game plays. Boot sets
+    /// <see cref="bootLoadBudgetMs"/> and puts <see cref="defaultLoadBudgetMs"/> back when it is done.
+    /// </summary>
+    [Qel.DonotWrap]
+    public static double loadBudgetMs
+    {
+        get => BackgroundLoading.frameBudgetMs;
+        set => BackgroundLoading.frameBudgetMs = value > 0 ? value : defaultLoadBudgetMs;
+    }
+
     // Reused by ClearMemory so that a periodic pass that releases nothing allocates nothing.
     private static readonly List<Asset> collectable = new();
     private static readonly List<string> urlCollectable = new();
@@ -265,6 +284,7 @@ public sealed partial class ResLoader : ScriptBehaviour
         clearAllAssetsOnLoad = false;
         urlAssets.Clear();
         urlAssetsNoCache.Clear();
+        loadBudgetMs = defaultLoadBudgetMs;
         handle = null;
         AssetCaching.OnDestroy();
     }

@@ -73,6 +73,16 @@ public sealed class WWWCaching : CustomYieldInstruction
 
     public WebRequest? GetWWWObject() => www;
 
+    /// <summary>
+    /// The engine operation the handle is waiting for right now (a file read or a web request), or null when
+    /// it waits for the writer or is finished. A routine yields this instead of the handle, so it is resumed
+    /// when the work is done rather than asked every frame.
+    /// </summary>
+    [Qel.DonotWrap]
+    public AsyncOperation? pendingOperation => isDisposed || status == CachingStatus.Completed ? null : abRequest ?? (AsyncOperation?)wwwOperation;
+
+    private WebRequestAsyncOperation? wwwOperation;
+
     public override bool keepWaiting
     {
         get
@@ -182,7 +192,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         status = CachingStatus.Download;
         www = WebRequest.Get(AssetCaching.GetUrl(fileName, hashCode));
         www.threadPriority = AssetCaching.ConvertThreadPriority(priority);
-        www.SendWebRequest();
+        wwwOperation = www.SendWebRequest();
     }
 
     private void StartRead()
@@ -195,7 +205,7 @@ public sealed class WWWCaching : CustomYieldInstruction
             var url = buildinRead ? folder + "/" + fileName : "file://" + folder + "/" + fileName;
             www = WebRequest.Get(url);
             www.threadPriority = AssetCaching.ConvertThreadPriority(priority);
-            www.SendWebRequest();
+            wwwOperation = www.SendWebRequest();
         }
         else
         {
@@ -234,5 +244,6 @@ public sealed class WWWCaching : CustomYieldInstruction
     {
         www?.Dispose();
         www = null;
+        wwwOperation = null;
     }
 }
