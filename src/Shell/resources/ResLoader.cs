@@ -33,9 +33,11 @@ public sealed partial class ResLoader : ScriptBehaviour
     public static readonly List<UrlAsset> urlAssetsNoCache = new(16);
 
     /// <summary>The main thread's time per frame, in milliseconds, for finishing loads (default 2).</summary>
+    [Qel.DonotWrap]
     public const double defaultLoadBudgetMs = 2;
 
     /// <summary>The budget for a loading screen, when nothing else needs the frame (boot sets it while it loads).</summary>
+    [Qel.DonotWrap]
     public const double bootLoadBudgetMs = 10;
 
     /// <summary>
