@@ -25,7 +25,6 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     private static readonly object Gate = new();
     private static readonly PriorityQueue<AssetBundleCreateRequest, (int priority, long ticket)> Pending = new();
     private static readonly ConcurrentQueue<AssetBundleCreateRequest> Completed = new();
-    private static readonly SemaphoreSlim CompletedSignal = new(0);
     private static int inFlight;
     private static int waitingCount;
     private static int generation;
@@ -152,7 +151,6 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
                 if (r == null) inFlight--;
             }
 
-            CompletedSignal.Release();
         }
     }
 
@@ -191,7 +189,12 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             }
 
             if (pendingReads == 0) break;
-            CompletedSignal.Wait(TimeSpan.FromMilliseconds(left));
+            // A short wait: spinning (yielding, never sleeping) wakes on time, where a timed wait rounds to
+            // whole milliseconds and oversleeps on a busy machine. Plain reads, so the workers' gate is free.
+            var limit = budget - reserve;
+            var spin = new SpinWait();
+            while (Completed.IsEmpty && BackgroundLoading.usedMs < limit && Volatile.Read(ref inFlight) + Volatile.Read(ref waitingCount) > 0)
+                spin.SpinOnce(-1);
         }
 
         integratedLastFrame = integrated;
@@ -259,7 +262,6 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         {
         }
 
-        while (CompletedSignal.CurrentCount > 0) CompletedSignal.Wait(0);
         maxConcurrentReads = 1;
         followUpMs = double.NaN;
         integratedLastFrame = 0;
