@@ -21,9 +21,11 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleFile.Data data;
     private readonly EngineObject?[] made;
     private readonly bool[] making;
-    private readonly Dictionary<string, int> exact = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> ignoreCase = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int> shortNames = new(StringComparer.OrdinalIgnoreCase);
+    // Name indexes, made at the first lookup by name: a bundle loaded whole (as the resource loader does
+    // with most) never needs them, and making three maps per bundle was much of what opening one cost.
+    private Dictionary<string, int>? exact;
+    private Dictionary<string, int>? ignoreCase;
+    private Dictionary<string, int>? shortNames;
 
     private readonly string identity;
 
@@ -35,16 +37,27 @@ public sealed class AssetBundle : EngineObject
         name = string.IsNullOrEmpty(data.name) ? Path.GetFileName(path) : data.name;
         made = new EngineObject?[data.entries.Length];
         making = new bool[data.entries.Length];
-        for (var i = 0; i < data.entries.Length; i++)
+    }
+
+    private void EnsureNames()
+    {
+        if (exact != null) return;
+        var count = data.entries.Length;
+        var byName = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        ignoreCase = new Dictionary<string, int>(count, StringComparer.OrdinalIgnoreCase);
+        shortNames = new Dictionary<string, int>(count * 2, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < count; i++)
         {
             var n = data.entries[i].name;
-            exact.TryAdd(n, i);
+            byName.TryAdd(n, i);
             ignoreCase.TryAdd(n, i);
             var file = n[(n.LastIndexOf('/') + 1)..];
             shortNames.TryAdd(file, i);
             var dot = file.IndexOf('.');
             if (dot > 0) shortNames.TryAdd(file[..dot], i);
         }
+
+        exact = byName;
     }
 
     /// <summary>The file it was loaded from.</summary>
@@ -305,9 +318,10 @@ public sealed class AssetBundle : EngineObject
     private int Find(string objectName, Type type)
     {
         if (data.isScene) return -1;
-        var i = FindIn(exact, objectName, type);
-        if (i < 0) i = FindIn(ignoreCase, objectName, type);
-        if (i < 0) i = FindIn(shortNames, objectName, type);
+        EnsureNames();
+        var i = FindIn(exact!, objectName, type);
+        if (i < 0) i = FindIn(ignoreCase!, objectName, type);
+        if (i < 0) i = FindIn(shortNames!, objectName, type);
         return i;
     }
 

@@ -163,6 +163,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     /// </summary>
     internal static void FinishReads()
     {
+        // Read before this frame's clock starts: they describe the frame before.
         var previousUse = BackgroundLoading.lastAskMs - finishedAtMs;
         if (integratedLastFrame > 0 && previousUse > 0)
         {
@@ -175,11 +176,13 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         if (Completed.IsEmpty && Volatile.Read(ref inFlight) == 0 && Volatile.Read(ref waitingCount) == 0) return;
         BackgroundLoading.BeginFrame();
         Pump();
+        // Users that ran out of time last frame still hold made bundles: room is kept for them too.
+        var backlog = BackgroundLoading.refusedLastFrame;
         var budget = BackgroundLoading.frameBudgetMs;
         var integrated = 0;
         while (true)
         {
-            var reserve = double.IsNaN(followUpMs) ? budget / 2 : Math.Min(budget, integrated * followUpMs);
+            var reserve = double.IsNaN(followUpMs) ? budget / 2 : Math.Min(budget, (backlog + integrated) * followUpMs);
             var left = budget - reserve - BackgroundLoading.usedMs;
             if (left <= 0) break;
             if (Completed.TryDequeue(out var r))

@@ -26,14 +26,15 @@ public static class BackgroundLoading
         {
             if (frame != Time.frameCount)
             {
-                frame = Time.frameCount;
-                frameStart = Stopwatch.GetTimestamp();
+                BeginFrame();
                 return true;
             }
 
             var used = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             lastAskMs = used;
-            return used < frameBudgetMs;
+            if (used < frameBudgetMs) return true;
+            refusedThisFrame++;
+            return false;
         }
     }
 
@@ -43,10 +44,18 @@ public static class BackgroundLoading
     /// <summary>Starts this frame's clock now (the load phase of the frame begins).</summary>
     internal static void BeginFrame()
     {
+        if (frame == Time.frameCount) return;
+        refusedLastFrame = frame == Time.frameCount - 1 ? refusedThisFrame : 0;
+        refusedThisFrame = 0;
         frame = Time.frameCount;
         frameStart = Stopwatch.GetTimestamp();
         lastAskMs = 0;
     }
+
+    private static int refusedThisFrame;
+
+    /// <summary>How many asks for time the frame before turned down: work that waits for this frame (a backlog).</summary>
+    internal static int refusedLastFrame { get; private set; }
 
     /// <summary>Milliseconds left of this frame's budget (0 when spent).</summary>
     internal static double remainingMs => Math.Max(0, frameBudgetMs - usedMs);
