@@ -1,6 +1,4 @@
-using Kiln.UI;
-
-namespace Kiln;
+namespace Kiln.UI;
 
 /// <summary>
 /// Conversions between screen points (pixels, bottom-left origin) and rect transforms, and the bounds of UI
