@@ -241,6 +241,8 @@ public sealed partial class VoiceContext
         return VoiceCodes.OK;
     }
 
+    /// <summary>Starts recording to <paramref name="path"/>; a recording already running is stopped and saved
+    /// first (its completion comes before this one's).</summary>
     public int StartRecording(string path)
     {
         if (string.IsNullOrEmpty(path)) return VoiceCodes.InvalidArgument;
@@ -248,7 +250,8 @@ public sealed partial class VoiceContext
         if (dir is null || !Directory.Exists(dir)) return VoiceCodes.FileError;
         lock (clipLock)
         {
-            if (recording is not null) return VoiceCodes.Busy;
+            // A new recording ends the one running: it is saved and completes first.
+            if (recording is not null) FinishRecording();
             recording = new VoiceClip();
             recordingPath = path;
             recordEncoder = new OpusFrameEncoder();

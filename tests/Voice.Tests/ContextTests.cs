@@ -152,22 +152,24 @@ public class ContextTests
     }
 
     [Fact]
-    public void CancelledRecordingsSaveNothingAndBadClipFilesFailCleanly()
+    public void ANewRecordingEndsTheRunningOneACancelledOneSavesNothingAndBadClipFilesFailCleanly()
     {
         using var s = new TestService();
         var dir = Path.Combine(s.folder, "c");
         Directory.CreateDirectory(dir);
         using var c = s.Client("1");
-        var recs = 0;
-        c.RecordComplete += (_, _) => recs++;
+        var recs = new List<string>();
+        c.RecordComplete += (_, p) => recs.Add(p);
+        var first = Path.Combine(dir, "0.silk");
         var path = Path.Combine(dir, "1.silk");
+        Assert.Equal(0, c.StartRecording(first));
         Assert.Equal(0, c.StartRecording(path));
-        Assert.Equal(VoiceCodes.Busy, c.StartRecording(path));
         Assert.Equal(0, c.CancelRecording());
         Assert.Equal(VoiceCodes.NotRecording, c.StopRecording());
         Wait.Until(() => false, 0.2, c);
-        Assert.Equal(0, recs);
+        Assert.Equal([first], recs);
         Assert.False(File.Exists(path));
+        Assert.Equal(VoiceCodes.FileError, c.StartRecording(Path.Combine(dir, "no such folder", "x.silk")));
         File.WriteAllText(path, "garbage");
         var played = (-1, "");
         c.PlayComplete += (code, p) => played = (code, p);

@@ -54,6 +54,12 @@ internal sealed class RoomHub
         lock (gate) return rooms.TryGetValue((app, room), out var r) ? r.members.Select(m => m.userId).ToArray() : [];
     }
 
+    /// <summary>The members a user in a room asked not to receive, or null when it is not there.</summary>
+    public string[]? MutedBy(uint app, uint room, string user)
+    {
+        lock (gate) return rooms.TryGetValue((app, room), out var r) ? r.members.FirstOrDefault(m => m.userId == user)?.muted : null;
+    }
+
     /// <summary>Adds a member; null with the reason when the room is full or the user is in it already.</summary>
     public Member? Enter(uint app, uint roomId, string user, uint bits, ControlChannel control, out string? refusal, out string[] others)
     {
