@@ -31,6 +31,7 @@ public static class AppHost
         }
 
         var exitCode = 0;
+        if (options.voiceService) return VoiceSetup.RunService(options);
         var main = new Thread(() => exitCode = options.runScript is null ? RunEngine(options) : ScriptRunner.Run(options), MainThreadStackSize) { Name = "kiln-main" };
         main.Start();
         main.Join();
@@ -47,6 +48,8 @@ public static class AppHost
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
             if (options.demo == "ui") UiDemo.Build();
             else PlaceholderScene.Build();
+            VoiceSetup.ApplySettings(options);
+            if (options.voiceClient) VoiceDemo.Start(options);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");

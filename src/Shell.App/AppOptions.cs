@@ -22,7 +22,19 @@ public sealed class AppOptions
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
-        "  --module NAME      the module to run, as require() names it (e.g. main or ui/login)";
+        "  --module NAME      the module to run, as require() names it (e.g. main or ui/login)\n" +
+        "       Shell.App --voice-service [--voice-address HOST:PORT] [--voice-storage DIR] [--seconds S]\n" +
+        "  --voice-service    run the voice service (rooms, voice messages) instead of the game, until stopped or --seconds\n" +
+        "  --voice-address A  the voice service to serve or to use, HOST:PORT (default 127.0.0.1:7850; clips on PORT+1)\n" +
+        "  --voice-storage D  the service's clip folder (default: the data folder's voice-service)\n" +
+        "  --voice-join ROOM  enter voice room ROOM at start, microphone and speaker open\n" +
+        "  --voice-user ID    the user id in voice (default: a random one)\n" +
+        "  --voice-recv-only  enter as a listener: nothing is sent\n" +
+        "  --voice-send-message MS   record MS milliseconds from the microphone, upload it, print its file id and its text\n" +
+        "  --voice-play-message ID   download voice message ID and play it\n" +
+        "  voice credentials come from the environment, never from options: SHELL_VOICE_APP_ID, SHELL_VOICE_ACCOUNT_TYPE,\n" +
+        "  SHELL_VOICE_AUTH_KEY, SHELL_VOICE_SIGNING_KEY_FILE (PKCS#8 PEM; the service keeps only its public half),\n" +
+        "  SHELL_VOICE_TEST_APP_ID, SHELL_VOICE_TEST_ACCOUNT_TYPE, SHELL_VOICE_TEST_AUTH_KEY, SHELL_VOICE_TEST_SIGNING_KEY_FILE";
 
     public bool headless { get; private set; }
     public int frames { get; private set; }
@@ -35,6 +47,18 @@ public sealed class AppOptions
     public bool help { get; private set; }
     public string? runScript { get; private set; }
     public string? module { get; private set; }
+
+    public bool voiceService { get; private set; }
+    public string? voiceAddress { get; private set; }
+    public string? voiceStorage { get; private set; }
+    public string? voiceJoin { get; private set; }
+    public string? voiceUser { get; private set; }
+    public bool voiceRecvOnly { get; private set; }
+    public int voiceSendMessage { get; private set; }
+    public string? voicePlayMessage { get; private set; }
+
+    /// <summary>Whether the game run should start the voice client.</summary>
+    public bool voiceClient => voiceJoin is not null || voiceSendMessage > 0 || voicePlayMessage is not null;
 
     /// <summary>A demo layout to show instead of the placeholder scene ("ui"), or null.</summary>
     public string? demo { get; private set; }
@@ -91,6 +115,41 @@ public sealed class AppOptions
                     o.demo = Value();
                     if (o.demo != "ui") throw new ArgumentException($"--demo must be ui, not '{o.demo}'");
                     break;
+                case "--voice-service":
+                    o.voiceService = true;
+                    break;
+                case "--voice-address":
+                    o.voiceAddress = Value();
+                    try
+                    {
+                        global::Voice.VoiceContext.ParseAddress(o.voiceAddress);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new ArgumentException("--voice-address: " + e.Message);
+                    }
+                    break;
+                case "--voice-storage":
+                    o.voiceStorage = Value();
+                    if (o.voiceStorage.Length == 0) throw new ArgumentException("--voice-storage needs a folder");
+                    break;
+                case "--voice-join":
+                    o.voiceJoin = Value();
+                    if (o.voiceJoin.Length == 0) throw new ArgumentException("--voice-join needs a room id");
+                    break;
+                case "--voice-user":
+                    o.voiceUser = Value();
+                    if (o.voiceUser.Length == 0) throw new ArgumentException("--voice-user needs a user id");
+                    break;
+                case "--voice-recv-only":
+                    o.voiceRecvOnly = true;
+                    break;
+                case "--voice-send-message":
+                    o.voiceSendMessage = PositiveInt(a, Value());
+                    break;
+                case "--voice-play-message":
+                    o.voicePlayMessage = Value();
+                    break;
                 case "--help":
                 case "-h":
                     o.help = true;
@@ -104,6 +163,8 @@ public sealed class AppOptions
         if (o.runScript is not null && o.screenshot is not null) throw new ArgumentException("--run-script runs headless: no --screenshot");
         if (o.runScript is not null && o.demo is not null) throw new ArgumentException("--run-script runs the script's own scene: no --demo");
         if (o.frames > 0 && o.seconds > 0 && o.runScript is not null) throw new ArgumentException("--run-script takes --frames or --seconds, not both");
+        if (o.voiceService && (o.runScript is not null || o.voiceClient || o.demo is not null))
+            throw new ArgumentException("--voice-service runs the service alone: no game, script or voice client options");
         if (o.width > 16384 || o.height > 16384) throw new ArgumentException("--width and --height must be at most 16384");
         return o;
     }

@@ -36,6 +36,8 @@ public sealed partial class VoiceContext : IDisposable
         (host, port) = ParseAddress(serviceAddress);
         httpBase = $"http://{host}:{port + 1}/";
         StartAudio(device);
+        // The sound server wants its streams closed even when the process ends without disposing this.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
     public static (string host, int port) ParseAddress(string address)

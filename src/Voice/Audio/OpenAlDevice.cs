@@ -7,7 +7,7 @@ namespace Voice.Audio;
 /// </summary>
 public sealed unsafe class OpenAlDevice : IAudioDevice
 {
-    private const int CaptureRingSamples = AudioFormat.SampleRate / 2;
+    private const int CaptureRingSamples = AudioFormat.SampleRate;
 
     private readonly IntPtr device;
     private readonly IntPtr context;
