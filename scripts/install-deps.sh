@@ -2,8 +2,11 @@
 # Installs the system packages the shell and its tests use: a virtual screen and input driver for the
 # window tests, nginx for the static-server test, liblzma for the containers, and the Chinese font; for voice,
 # OpenAL Soft (capture and playback), and for its tests pulseaudio with its tools (a private sound server per app),
-# espeak-ng and sox (speech fed into a microphone) and pocketsphinx with its US English model (speech to text).
+# espeak-ng and sox (speech fed into a microphone) and pocketsphinx with its US English model (speech to text);
+# and the TypeScript compiler (from the npm registry, into build/typescript) that checks the script typings.
 set -euo pipefail
+cd "$(dirname "$0")/.."
+typescript_version=5.9.3
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
@@ -21,14 +24,21 @@ command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
 command -v sox >/dev/null 2>&1 || need+=(sox)
 command -v pocketsphinx_continuous >/dev/null 2>&1 || need+=(pocketsphinx)
 [ -d /usr/share/pocketsphinx/model/en-us ] || need+=(pocketsphinx-en-us)
+command -v node >/dev/null 2>&1 || need+=(nodejs)
+command -v npm >/dev/null 2>&1 || need+=(npm)
 
-if [ ${#need[@]} -eq 0 ]; then
-  exit 0
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing: ${need[*]}"
+  sudo=""
+  if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq
+  $sudo apt-get install -y -qq --no-install-recommends "${need[@]}"
 fi
 
-echo "installing: ${need[*]}"
-sudo=""
-if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
-export DEBIAN_FRONTEND=noninteractive
-$sudo apt-get update -qq
-$sudo apt-get install -y -qq --no-install-recommends "${need[@]}"
+tsc=build/typescript/node_modules/typescript/bin/tsc
+if [ ! -f "$tsc" ] || [ "$(node -p "require('./build/typescript/node_modules/typescript/package.json').version")" != "$typescript_version" ]; then
+  echo "installing: typescript@$typescript_version (npm) into build/typescript"
+  mkdir -p build/typescript
+  npm install --prefix build/typescript --no-audit --no-fund --silent "typescript@$typescript_version"
+fi
