@@ -71,7 +71,7 @@ public class FormatTests
         j.Push(13, [13]);
         Assert.Equal([10], j.Pop());
         Assert.Equal([11], j.Pop());
-        Assert.Equal([], j.Pop()); // 12 is missing: concealed
+        Assert.Equal(Array.Empty<byte>(), j.Pop()); // 12 is missing: concealed
         j.Push(12, [12]); // too late now
         Assert.Equal(1, j.late);
         Assert.Equal([13], j.Pop());

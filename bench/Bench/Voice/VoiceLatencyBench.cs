@@ -50,6 +50,7 @@ public sealed class VoiceLatencyBench : IBench
         private readonly SilentDevice pace = new();
         private bool loud;
         public readonly List<double> heard = new();
+
         public Ear(Stopwatch clock) => this.clock = clock;
         public string name => "bench ear";
         public void SetCapturing(bool on) { }
@@ -60,8 +61,9 @@ public sealed class VoiceLatencyBench : IBench
         {
             var rms = AudioFormat.Rms(samples);
             var ahead = pace.queuedSamples / 48000.0;
-            if (rms > 0.05 && !loud) lock (heard) heard.Add(clock.Elapsed.TotalSeconds + ahead);
+            if (rms > 0.02 && !loud) lock (heard) heard.Add(clock.Elapsed.TotalSeconds + ahead);
             loud = rms > 0.02;
+
             pace.Play(samples);
         }
 
@@ -90,12 +92,13 @@ public sealed class VoiceLatencyBench : IBench
             listener.Poll();
             Thread.Sleep(5);
         }
-        if (entered != 2) throw new InvalidOperationException("could not enter the room");
+        if (entered != 2) throw new InvalidOperationException($"could not enter the room ({entered}: {talker.qualityReport} / {listener.qualityReport})");
         lock (mic.burstStarts) mic.burstStarts.Clear();
         var bursts = context.Scaled(100);
         talker.EnableMic(true);
         Thread.Sleep((int)(bursts * 500 + 800));
         talker.EnableMic(false);
+        Console.WriteLine("  listener's quality report: " + listener.qualityReport);
         List<double> starts, heard;
         lock (mic.burstStarts) starts = mic.burstStarts.ToList();
         lock (ear.heard) heard = ear.heard.ToList();

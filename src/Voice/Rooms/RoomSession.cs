@@ -64,14 +64,30 @@ internal sealed class RoomSession : IDisposable
             await tcp.ConnectAsync(host, port, limit.Token).ConfigureAwait(false);
             var channel = new ControlChannel(tcp);
             channel.Send(new JsonObject { ["op"] = "enter", ["app"] = appId, ["room"] = roomId, ["user"] = user, ["role"] = role, ["auth"] = Convert.ToBase64String(auth) });
-            var reply = await channel.ReceiveAsync(limit.Token).ConfigureAwait(false) ?? throw new IOException("the voice service closed the connection");
+            // Members entering or leaving at the same moment may be announced before our own answer arrives.
+            var early = new List<JsonObject>();
+            JsonObject reply;
+            while (true)
+            {
+                reply = await channel.ReceiveAsync(limit.Token).ConfigureAwait(false) ?? throw new IOException("the voice service closed the connection");
+                if ((string?)reply["op"] == "enter") break;
+                if (early.Count > 1000) throw new IOException("the voice service did not answer the entry");
+                early.Add(reply);
+            }
             var code = (int?)reply["code"] ?? VoiceCodes.ServiceError;
             if (code != VoiceCodes.OK) throw new RoomRefusedException(code, (string?)reply["msg"] ?? "");
             var session = ulong.Parse((string)reply["session"]!, System.Globalization.NumberStyles.HexNumber);
-            var others = (reply["members"] as JsonArray)?.Select(n => (string)n!).ToArray() ?? [];
+            var others = (reply["members"] as JsonArray)?.Select(n => (string)n!).ToList() ?? [];
+            foreach (var m in early.Where(m => (string?)m["op"] == "members"))
+            {
+                var ids = (m["members"] as JsonArray)?.Select(n => (string)n!) ?? [];
+                if ((int?)m["event"] == MemberEvents.Enter) others.AddRange(ids.Except(others).ToList());
+                else others.RemoveAll(ids.Contains);
+            }
             var remote = ((IPEndPoint)tcp.Client.RemoteEndPoint!).Address;
             if (remote.IsIPv4MappedToIPv6) remote = remote.MapToIPv4();
             var udp = new Socket(remote.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            udp.ReceiveBufferSize = 1 << 20;
             udp.Connect(new IPEndPoint(remote, port));
             var s = new RoomSession(channel, udp, session, roomId, others);
             for (var i = 0; i < 3; i++) s.SendUp(AudioPacket.Hello, []);

@@ -159,9 +159,9 @@ internal sealed class RoomHub
 
     /// <summary>The members that should hear <paramref name="speaker"/>: the others in its room that have an audio
     /// address, can receive, and have not asked to stop receiving it.</summary>
-    public List<IPEndPoint> Listeners(Member speaker)
+    public void Listeners(Member speaker, List<IPEndPoint> list)
     {
-        var list = new List<IPEndPoint>();
+        list.Clear();
         lock (gate)
         {
             foreach (var m in speaker.room.members)
@@ -172,6 +172,5 @@ internal sealed class RoomHub
                 list.Add(m.audioFrom);
             }
         }
-        return list;
     }
 }

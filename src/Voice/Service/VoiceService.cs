@@ -65,6 +65,10 @@ public sealed class VoiceService : IDisposable
                 port = ((IPEndPoint)control.LocalEndpoint).Port;
                 udp = new Socket(options.address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
                 udp.Bind(new IPEndPoint(options.address, port));
+                // A full room forwards each frame to every listener: bursts of thousands of datagrams a second
+                // must not overflow the kernel's default buffers.
+                udp.ReceiveBufferSize = 4 << 20;
+                udp.SendBufferSize = 4 << 20;
                 http = new HttpListener();
                 http.Prefixes.Add(httpUrl);
                 http.Start();
@@ -78,7 +82,8 @@ public sealed class VoiceService : IDisposable
             }
         }
         loops.Add(Task.Run(AcceptLoop));
-        loops.Add(Task.Run(AudioLoop));
+        var audio = new Thread(AudioLoop) { IsBackground = true, Name = "voice-service-audio" };
+        audio.Start();
         loops.Add(Task.Run(HttpLoop));
         options.log($"voice service: rooms on {address} (tcp, udp), clips on {httpUrl}");
     }
@@ -219,38 +224,42 @@ public sealed class VoiceService : IDisposable
         }
     }
 
-    private async Task AudioLoop()
+    /// <summary>The audio path runs on a thread of its own with blocking receives: at tens of thousands of
+    /// datagrams a second the per-datagram cost of the asynchronous machinery is what a full room would pay for.</summary>
+    private void AudioLoop()
     {
         var buffer = new byte[2048];
-        EndPoint any = new IPEndPoint(options.address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        var listeners = new List<IPEndPoint>();
+        EndPoint from = new IPEndPoint(options.address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         while (!stop.IsCancellationRequested)
         {
-            SocketReceiveFromResult r;
+            int n;
             try
             {
-                r = await udp!.ReceiveFromAsync(buffer, SocketFlags.None, any, stop.Token).ConfigureAwait(false);
+                n = udp!.ReceiveFrom(buffer, ref from);
             }
             catch (SocketException)
             {
                 continue;
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            catch (ObjectDisposedException)
             {
                 return;
             }
-            if (!AudioPacket.TryReadUp(buffer.AsSpan(0, r.ReceivedBytes), out var kind, out var session, out var seq, out var payload)) continue;
+            if (!AudioPacket.TryReadUp(buffer.AsSpan(0, n), out var kind, out var session, out var seq, out var payload)) continue;
             var member = hub.BySession(session);
             if (member is null) continue;
-            var from = (IPEndPoint)r.RemoteEndPoint;
+            var sender = (IPEndPoint)from;
             if (kind == AudioPacket.Hello)
             {
-                member.audioFrom ??= from;
+                member.audioFrom ??= new IPEndPoint(sender.Address, sender.Port);
                 continue;
             }
-            if (member.audioFrom is null || !member.audioFrom.Equals(from) || !member.canSend || payload.Length == 0) continue;
+            if (member.audioFrom is null || !member.audioFrom.Equals(sender) || !member.canSend || payload.Length == 0) continue;
             if (!hub.Admit(member)) continue;
             var down = AudioPacket.Down(member.userId, seq, payload);
-            foreach (var to in hub.Listeners(member))
+            hub.Listeners(member, listeners);
+            foreach (var to in listeners)
             {
                 try
                 {
