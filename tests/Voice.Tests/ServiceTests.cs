@@ -184,4 +184,22 @@ public class ServiceTests
         Assert.Equal(["5"], s.service.rooms.MembersOf(TestService.AppId, 12));
         Assert.True(Wait.Until(() => s.service.rooms.MembersOf(TestService.AppId, 12).Length == 0, 5));
     }
+
+    [Fact]
+    public async Task MembersEnteringAtTheSameMomentAllSeeEachOther()
+    {
+        using var s = new TestService();
+        var users = Enumerable.Range(1, 12).Select(i => i.ToString()).ToList();
+        var sessions = await Task.WhenAll(users.Select(u => Task.Run(() => Enter(s, 13, u, s.Auth(13, u)))));
+        try
+        {
+            foreach (var x in sessions) x.Run();
+            Assert.True(Wait.Until(() => sessions.All(x => { lock (x.members) return x.members.Count == users.Count - 1; }), 5),
+                string.Join("; ", sessions.Select(x => { lock (x.members) return x.members.Count.ToString(); })));
+        }
+        finally
+        {
+            foreach (var x in sessions) x.Dispose();
+        }
+    }
 }
