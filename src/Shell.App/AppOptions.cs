@@ -23,6 +23,8 @@ public sealed class AppOptions
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
         "  --module NAME      the module to run, as require() names it (e.g. main or ui/login)\n" +
+        "  --real-time        with --run-script: frames follow the wall clock instead of a fixed step (for scripts\n" +
+        "                     that wait on the network or on sound)\n" +
         "       Shell.App --voice-service [--voice-address HOST:PORT] [--voice-storage DIR] [--seconds S]\n" +
         "  --voice-service    run the voice service (rooms, voice messages) instead of the game, until stopped or --seconds\n" +
         "  --voice-address A  the voice service to serve or to use, HOST:PORT (default 127.0.0.1:7850; clips on PORT+1)\n" +
@@ -48,6 +50,7 @@ public sealed class AppOptions
     public string? runScript { get; private set; }
     public string? module { get; private set; }
 
+    public bool realTime { get; private set; }
     public bool voiceService { get; private set; }
     public string? voiceAddress { get; private set; }
     public string? voiceStorage { get; private set; }
@@ -115,6 +118,9 @@ public sealed class AppOptions
                     o.demo = Value();
                     if (o.demo != "ui") throw new ArgumentException($"--demo must be ui, not '{o.demo}'");
                     break;
+                case "--real-time":
+                    o.realTime = true;
+                    break;
                 case "--voice-service":
                     o.voiceService = true;
                     break;
@@ -163,6 +169,7 @@ public sealed class AppOptions
         if (o.runScript is not null && o.screenshot is not null) throw new ArgumentException("--run-script runs headless: no --screenshot");
         if (o.runScript is not null && o.demo is not null) throw new ArgumentException("--run-script runs the script's own scene: no --demo");
         if (o.frames > 0 && o.seconds > 0 && o.runScript is not null) throw new ArgumentException("--run-script takes --frames or --seconds, not both");
+        if (o.realTime && (o.runScript is null || o.fixedStep > 0)) throw new ArgumentException("--real-time goes with --run-script and without --fixed-step");
         if (o.voiceService && (o.runScript is not null || o.voiceClient || o.demo is not null))
             throw new ArgumentException("--voice-service runs the service alone: no game, script or voice client options");
         if (o.width > 16384 || o.height > 16384) throw new ArgumentException("--width and --height must be at most 16384");

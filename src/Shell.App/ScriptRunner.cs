@@ -39,7 +39,8 @@ public static class ScriptRunner
         try
         {
             PlayerLoop.Reset();
-            var backend = new HeadlessBackend(options.width, options.height, options.fixedStep > 0 ? options.fixedStep : DefaultStep);
+            VoiceSetup.ApplySettings(options);
+            var backend = new HeadlessBackend(options.width, options.height, options.realTime ? 0 : options.fixedStep > 0 ? options.fixedStep : DefaultStep);
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
                 {
                     reports++;

@@ -124,4 +124,52 @@ public class VoiceTests
         var played = SoundServer.LoudMs(heard);
         Assert.True(played > spoken / 2 && played < spoken * 2, $"speech was loud for {spoken} ms, playback for {played} ms");
     }
+
+    [Fact]
+    public void AScriptEntersARoomAndSendsAVoiceMessageThroughTheFacadeWithFunctionsAsCallbacks()
+    {
+        using var s = new Setup(app);
+        using var sound = new SoundServer(Path.Combine(s.dir, "pa-script"), microphone: false);
+        var dir = Path.Combine(s.dir, "scripts");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "main.js"), """
+            var log = function (t) { Game.Log.log('script: ' + t); };
+            var e = Game.IQAVVoiceEngine.GetEngine();
+            e.SetAppInfo('1400', '1', 'scripted-user', 'not the key', false);
+            e.addJoinCompleteHandler(function (code, msg) { log('join ' + code + ' ' + msg); });
+            e.addJoinCompleteHandler(function (code, msg) {
+                log('joined ' + code + ' in room ' + e.IsInRoom());
+                var rec = new Game.AudioRecordDelegateImpl();
+                rec.start(function (code, path) {
+                    log('recorded ' + code + ' ' + path);
+                    new Game.FileUploadDelegateImpl().start(path, function (code, path, id) {
+                        log('uploaded ' + code + ' ' + id);
+                        new Game.FileDownloadDelegateImpl().start(id, function (code, path, id2) {
+                            log('downloaded ' + code + ' ' + path);
+                            new Game.AudioPlayDelegateImpl().start(path, function (code, p) { log('played ' + code); });
+                        });
+                    });
+                });
+                e.StopRecording();
+            });
+            log('join status ' + e.JoinChannel('script-room', 'talker', false));
+            """);
+        var env = s.With(sound);
+        env["SHELL_VOICE_AUTH_KEY"] = null;
+        var run = app.Run(TimeSpan.FromMinutes(2), env, "--run-script", dir, "--module", "main", "--seconds", "8", "--real-time", "--voice-address", s.address);
+        // The script gave a wrong auth key: the service refuses the entry, and the second handler alone hears it.
+        Assert.Contains("script: join status 0", run.stdout);
+        Assert.True(Regex.IsMatch(run.stdout, @"script: joined 1101 in room false"), run.all);
+        Assert.DoesNotContain("script: join ", run.stdout.Replace("script: join status", ""));
+        Assert.DoesNotContain("not the key", run.all);
+
+        File.WriteAllText(Path.Combine(dir, "main.js"), File.ReadAllText(Path.Combine(dir, "main.js")).Replace("'not the key'", "'" + s.env["SHELL_VOICE_AUTH_KEY"] + "'"));
+        run = app.Run(TimeSpan.FromMinutes(2), env, "--run-script", dir, "--module", "main", "--seconds", "8", "--real-time", "--voice-address", s.address);
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("script: joined 0 in room true", run.stdout);
+        Assert.Matches(new Regex(@"script: recorded \d+ .*/voice/0\.silk"), run.stdout);
+        Assert.Matches(new Regex(@"script: uploaded 0 [0-9a-f]{64}"), run.stdout);
+        Assert.Matches(new Regex(@"script: downloaded 0 .*/voice/[0-9a-f]{32}\.silk"), run.stdout);
+        Assert.Contains("script: played 0", run.stdout);
+    }
 }
