@@ -79,6 +79,8 @@ public class FormatTests
         while (j.Pop() is not null) concealed++;
         Assert.InRange(concealed, 0, 3);
         Assert.False(j.isPlaying);
+        // Frame 12 was lost; the concealment after 13, at the end of the stream, is no loss.
+        Assert.Equal(1, j.lost);
     }
 
     [Fact]

@@ -16,6 +16,10 @@ public sealed class JitterBuffer
     private bool playing;
     private int missesInRow;
 
+    // Frames concealed since the last real one: lost only if the stream goes on past them (at the end of a talk
+    // spurt they were never sent).
+    private int concealedPending;
+
     public JitterBuffer(int targetDepth = 3) => this.targetDepth = Math.Clamp(targetDepth, 1, MaxDepth);
 
     public int count => frames.Count;
@@ -49,20 +53,26 @@ public sealed class JitterBuffer
             playing = true;
             next = frames.Keys.First();
             missesInRow = 0;
+            concealedPending = 0;
         }
         if (frames.Remove(next, out var packet))
         {
             next++;
             missesInRow = 0;
+            lost += concealedPending;
+            concealedPending = 0;
             return packet;
         }
         next++;
-        lost++;
         if (++missesInRow > targetDepth || frames.Count == 0 && missesInRow > 1)
         {
             playing = false;
+            // Frames already waiting beyond the gap prove it was a loss; a dry stream just ended.
+            if (frames.Count > 0) lost += concealedPending + 1;
+            concealedPending = 0;
             return null;
         }
+        concealedPending++;
         return Array.Empty<byte>();
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Voice.Rooms;
 
@@ -13,7 +14,7 @@ internal sealed class Member
     public required ControlChannel control;
     public required Room room;
     public volatile uint authBits;
-    public IPEndPoint? audioFrom;
+    public volatile SocketAddress? audioFrom;
     public volatile string[] muted = [];
     public double tokens;
     public long lastRefill;
@@ -159,7 +160,7 @@ internal sealed class RoomHub
 
     /// <summary>The members that should hear <paramref name="speaker"/>: the others in its room that have an audio
     /// address, can receive, and have not asked to stop receiving it.</summary>
-    public void Listeners(Member speaker, List<IPEndPoint> list)
+    public void Listeners(Member speaker, List<SocketAddress> list)
     {
         list.Clear();
         lock (gate)

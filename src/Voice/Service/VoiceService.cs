@@ -82,8 +82,9 @@ public sealed class VoiceService : IDisposable
             }
         }
         loops.Add(Task.Run(AcceptLoop));
-        var audio = new Thread(AudioLoop) { IsBackground = true, Name = "voice-service-audio" };
-        audio.Start();
+        // A few threads receive on the one socket, each forwarding what it got: a full room's fan-out is more than
+        // one thread's sends can carry. Frames of one speaker may pass each other; listeners' jitter buffers reorder.
+        for (var i = 0; i < AudioThreads; i++) new Thread(AudioLoop) { IsBackground = true, Name = "voice-service-audio-" + i }.Start();
         loops.Add(Task.Run(HttpLoop));
         options.log($"voice service: rooms on {address} (tcp, udp), clips on {httpUrl}");
     }
@@ -226,17 +227,21 @@ public sealed class VoiceService : IDisposable
 
     /// <summary>The audio path runs on a thread of its own with blocking receives: at tens of thousands of
     /// datagrams a second the per-datagram cost of the asynchronous machinery is what a full room would pay for.</summary>
+    private static readonly int AudioThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     private void AudioLoop()
     {
         var buffer = new byte[2048];
-        var listeners = new List<IPEndPoint>();
-        EndPoint from = new IPEndPoint(options.address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        var listeners = new List<SocketAddress>();
+        var family = udp!.AddressFamily;
+        // Addresses stay in their socket form end to end: nothing is allocated per datagram but the forwarded copy.
+        var from = new SocketAddress(family, SocketAddress.GetMaximumAddressSize(family));
         while (!stop.IsCancellationRequested)
         {
             int n;
             try
             {
-                n = udp!.ReceiveFrom(buffer, ref from);
+                n = udp.ReceiveFrom(buffer, SocketFlags.None, from);
             }
             catch (SocketException)
             {
@@ -249,13 +254,17 @@ public sealed class VoiceService : IDisposable
             if (!AudioPacket.TryReadUp(buffer.AsSpan(0, n), out var kind, out var session, out var seq, out var payload)) continue;
             var member = hub.BySession(session);
             if (member is null) continue;
-            var sender = (IPEndPoint)from;
             if (kind == AudioPacket.Hello)
             {
-                member.audioFrom ??= new IPEndPoint(sender.Address, sender.Port);
+                if (member.audioFrom is null)
+                {
+                    var copy = new SocketAddress(from.Family, from.Size);
+                    from.Buffer.Span[..from.Size].CopyTo(copy.Buffer.Span);
+                    member.audioFrom = copy;
+                }
                 continue;
             }
-            if (member.audioFrom is null || !member.audioFrom.Equals(sender) || !member.canSend || payload.Length == 0) continue;
+            if (member.audioFrom is null || !member.audioFrom.Equals(from) || !member.canSend || payload.Length == 0) continue;
             if (!hub.Admit(member)) continue;
             var down = AudioPacket.Down(member.userId, seq, payload);
             hub.Listeners(member, listeners);
@@ -263,7 +272,7 @@ public sealed class VoiceService : IDisposable
             {
                 try
                 {
-                    udp.SendTo(down, to);
+                    udp.SendTo(down, SocketFlags.None, to);
                 }
                 catch (SocketException)
                 {
