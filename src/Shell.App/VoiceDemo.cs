@@ -18,7 +18,7 @@ public static class VoiceDemo
         engine = IQAVVoiceEngine.GetEngine();
         var user = options.voiceUser ?? System.Random.Shared.Next(1, int.MaxValue).ToString(CultureInfo.InvariantCulture);
         var status = engine.SetAppInfo(VoiceSetup.appId, VoiceSetup.accountType, user, VoiceSetup.authKey, false);
-        if (status != 0) Debug.LogWarning($"voice: application info refused ({status}); is SHELL_VOICE_APP_ID set?");
+        if (status != 0) Debug.LogWarning($"voice: application info refused ({status}); is the voiceAppId setting set?");
         if (options.voiceJoin is { } room) Join(engine, room, options.voiceRecvOnly);
         if (options.voiceSendMessage > 0) SendMessage(engine, options.voiceSendMessage);
         if (options.voicePlayMessage is { } id) PlayMessage(engine, id);

@@ -33,9 +33,9 @@ public class VoiceTests
             File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
             env = new()
             {
-                ["SHELL_VOICE_APP_ID"] = "1400",
-                ["SHELL_VOICE_AUTH_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)),
-                ["SHELL_VOICE_SIGNING_KEY_FILE"] = keyFile,
+                ["SHELL_voiceAppId"] = "1400",
+                ["SHELL_voiceAuthKey"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)),
+                ["SHELL_voiceSigningKeyFile"] = keyFile,
             };
             address = "127.0.0.1:" + FreePort();
             service = app.Start(env, "--voice-service", "--voice-address", address, "--voice-storage", Path.Combine(dir, "clips"));
@@ -59,7 +59,7 @@ public class VoiceTests
         public void Dispose()
         {
             service.Dispose();
-            Assert.DoesNotContain(env["SHELL_VOICE_AUTH_KEY"]!, service.output);
+            Assert.DoesNotContain(env["SHELL_voiceAuthKey"]!, service.output);
         }
     }
 
@@ -155,7 +155,7 @@ public class VoiceTests
             log('join status ' + e.JoinChannel('script-room', 'talker', false));
             """);
         var env = s.With(sound);
-        env["SHELL_VOICE_AUTH_KEY"] = null;
+        env["SHELL_voiceAuthKey"] = null;
         var run = app.Run(TimeSpan.FromMinutes(2), env, "--run-script", dir, "--module", "main", "--seconds", "8", "--real-time", "--voice-address", s.address);
         // The script gave a wrong auth key: the service refuses the entry, and the second handler alone hears it.
         Assert.Contains("script: join status 0", run.stdout);
@@ -163,7 +163,7 @@ public class VoiceTests
         Assert.DoesNotContain("script: join ", run.stdout.Replace("script: join status", ""));
         Assert.DoesNotContain("not the key", run.all);
 
-        File.WriteAllText(Path.Combine(dir, "main.js"), File.ReadAllText(Path.Combine(dir, "main.js")).Replace("'not the key'", "'" + s.env["SHELL_VOICE_AUTH_KEY"] + "'"));
+        File.WriteAllText(Path.Combine(dir, "main.js"), File.ReadAllText(Path.Combine(dir, "main.js")).Replace("'not the key'", "'" + s.env["SHELL_voiceAuthKey"] + "'"));
         run = app.Run(TimeSpan.FromMinutes(2), env, "--run-script", dir, "--module", "main", "--seconds", "8", "--real-time", "--voice-address", s.address);
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("script: joined 0 in room true", run.stdout);

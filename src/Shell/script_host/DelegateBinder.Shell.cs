@@ -1,5 +1,6 @@
 using Shell.Resources;
 using Shell.Voice;
+using Shell.Services;
 
 namespace Qel;
 
@@ -15,4 +16,6 @@ public static partial class DelegateBinder
     public static IQAVVoiceEngine.UploadReccordFileCompleteHandler? Get_Shell_Voice_IQAVVoiceEngine_UploadReccordFileCompleteHandler(IntPtr ctx, int i) => Make<IQAVVoiceEngine.UploadReccordFileCompleteHandler>(ctx, i, a => (c, p, id) => a.Call(c, p, id));
     public static IQAVVoiceEngine.DownloadRecordFileCompleteHandler? Get_Shell_Voice_IQAVVoiceEngine_DownloadRecordFileCompleteHandler(IntPtr ctx, int i) => Make<IQAVVoiceEngine.DownloadRecordFileCompleteHandler>(ctx, i, a => (c, p, id) => a.Call(c, p, id));
     public static IQAVVoiceEngine.SpeechToTextHandler? Get_Shell_Voice_IQAVVoiceEngine_SpeechToTextHandler(IntPtr ctx, int i) => Make<IQAVVoiceEngine.SpeechToTextHandler>(ctx, i, a => (c, id, t) => a.Call(c, id, t));
+    public static Action<Shell.Services.Timer>? Get_System_Action_Shell_Services_Timer(IntPtr ctx, int i) => Make<Action<Shell.Services.Timer>>(ctx, i, a => t => a.Call(t));
+    public static Action<object>? Get_System_Action_object(IntPtr ctx, int i) => Make<Action<object>>(ctx, i, a => o => a.Call(o));
 }
