@@ -2268,6 +2268,7 @@ declare namespace Tween {
         to: number;
         materials: HostArray<Kiln.Material | null> | null;
         tweenName: string | null;
+        _value: number;
         value: number;
         SetStartToCurrentValue(): void;
         SetEndToCurrentValue(): void;

@@ -170,6 +170,8 @@ public sealed class WrapGenTests
                 public void TakesIn(in int x) { }
                 public void TakesCallback(System.Action<Spot, int> f) { }
                 public int Plain(int x) => x;
+                public float _value;
+                public float value { get => _value; set => _value = value; }
             }
         }
         """;
@@ -187,7 +189,7 @@ public sealed class WrapGenTests
     }
 
     [Fact]
-    public void Classes_scripts_cannot_hold_are_skipped_and_what_is_written_for_the_rest_compiles()
+    public void Classes_scripts_cannot_hold_are_skipped_and_what_is_written_for_the_rest_compiles_with_member_names_that_clash_once_prefixed()
     {
         var run = Generate("""
             [classes Probe]
@@ -204,6 +206,9 @@ public sealed class WrapGenTests
         Assert.Contains("ClassCount = 5", register);
         Assert.Contains("// not wrapped: constructor: the class has required members it does not set", run["NeedsWrap.cs"]);
         Assert.Contains("// not wrapped: method Make: a static interface member has no body to call", run["IMakeWrap.cs"]);
+        // A field "_value" beside a property "value": both reach scripts under their own names, their functions apart.
+        Assert.Contains("new QelField(\"_value\", ", run["OddWrap.cs"]);
+        Assert.Contains("new QelField(\"value\", ", run["OddWrap.cs"]);
         var errors = compiled.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Take(20)));
     }
