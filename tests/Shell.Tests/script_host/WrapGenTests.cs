@@ -236,6 +236,46 @@ public sealed class WrapGenTests
         Assert.Contains("DelegateBinder.Get_System_Action_Probe_Spot_int(ctx, 0)", run["OddWrap.cs"]);
     }
 
+    /// <summary>What the generator's file step did with each file in the second of two runs.</summary>
+    private static Dictionary<string, IncrementalStepRunReason> SecondRun(string list, string before, string after)
+    {
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        var alias = CSharpSyntaxTree.ParseText("global using cs_function = Qel.Runtime.QelCallback;", parse);
+        var first = CSharpSyntaxTree.ParseText(before, parse);
+        var compilation = CSharpCompilation.Create("WrapGenProbe", [first, alias], References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new WrapperGenerator().AsSourceGenerator()],
+            [new ListText("/lists/registration.txt", list)], parse, new OptionsProvider("registration"),
+            new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+        driver = driver.RunGenerators(compilation.ReplaceSyntaxTree(first, CSharpSyntaxTree.ParseText(after, parse)));
+        var result = driver.GetRunResult().Results.Single();
+        Assert.Null(result.Exception);
+        return result.TrackedSteps[WrapperGenerator.FilesStep]
+            .SelectMany(step => step.Outputs)
+            .ToDictionary(o => ((GeneratedFile)o.Value).name, o => o.Reason);
+    }
+
+    public static TheoryData<string, string, string[]> Edits => new()
+    {
+        // edit, the probe after it, the files that must be written anew
+        { "a method body", Probe.Replace("public int Plain(int x) => x;", "public int Plain(int x) => x + 1;"), [] },
+        { "a new method on one class", Probe.Replace("public Point Moved(", "public int Sum() => X + Y; public Point Moved("), ["PointWrap.cs", "QelTypings.cs"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void An_edit_rewrites_only_the_files_whose_wrappers_it_changes(string edit, string after, string[] changed)
+    {
+        var reasons = SecondRun("[classes Probe]\nProbe.Odd\nProbe.Point", Probe, after);
+        Assert.Contains("OddWrap.cs", reasons.Keys);
+        foreach (var (file, reason) in reasons)
+        {
+            var expected = changed.Contains(file) ? IncrementalStepRunReason.Modified : IncrementalStepRunReason.Unchanged;
+            Assert.True(reason == expected, $"{edit}: {file} was {reason}, expected {expected}");
+        }
+    }
+
     [Fact]
     public void A_list_of_extra_wrappers_is_compiled_outside_the_shell_under_its_module_name()
     {
