@@ -946,14 +946,20 @@ declare namespace Kiln {
         static SetClock(newClock: any): void;
         static GetType(): Kiln.Type;
     }
-    /** Kiln.RectTransformUtility */
+    /** Kiln.UI.RectTransformUtility */
     class RectTransformUtility {
         protected constructor();
-        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static ScreenPointToRay(cam: Kiln.Camera | null, screenPos: Kiln.Vector2): any;
         static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
-        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam?: Kiln.Camera | null): boolean;
-        static ScreenPointToRay(cam: Kiln.Camera | null, screenPoint: Kiln.Vector2): any;
+        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, offset: Kiln.Vector4): boolean;
         static WorldToScreenPoint(cam: Kiln.Camera | null, worldPoint: Kiln.Vector3): Kiln.Vector2;
+        static PixelAdjustPoint(point: Kiln.Vector2, elementTransform: Kiln.Transform, canvas: Kiln.Canvas): Kiln.Vector2;
+        static PixelAdjustRect(rectTransform: Kiln.RectTransform, canvas: Kiln.Canvas): Kiln.Rect;
+        static CalculateRelativeRectTransformBounds(root: Kiln.Transform, child: Kiln.Transform): Kiln.Bounds;
+        static CalculateRelativeRectTransformBounds(trans: Kiln.Transform): Kiln.Bounds;
         static GetType(): Kiln.Type;
     }
     /** Kiln.SystemInfo */
@@ -2605,18 +2611,18 @@ declare namespace Game {
         static CreateAssetsRequest(priority: Game.AssetPriority, abList: any): Game.AssetRequest;
         static CreateDownloadRequest(priority: Game.AssetPriority, abList: any, containDownloaded: boolean): Game.DownloadRequest;
         static CreateUrlAssetRequest(urlAssetType: Game.UrlAssetType, url: string | null, cache: boolean): Game.UrlAssetRequest;
+        static LoadAsset(path: string | null): Game.Asset | null;
+        static PrintAllAssets(): void;
         static BeginAssetRequest(request: Game.AssetRequest, callback: ((obj: Game.AssetRequest | null) => void) | null): boolean;
         static BeginDownloadRequest(request: Game.DownloadRequest, callback: ((obj: Game.DownloadRequest | null) => void) | null): boolean;
         static BeginUrlAssetRequest(request: Game.UrlAssetRequest, callback: ((obj: Game.UrlAssetRequest | null) => void) | null): boolean;
-        static LoadAsset(path: string | null): Game.Asset | null;
-        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
         static ReleaseAsset(asset: Game.Asset): boolean;
         static ReleaseAsset(path: string | null): boolean;
         static ClearMemory(timeDelta: number, triggerGC: boolean): void;
         static ClearMemoryInternal(unloadRes: boolean): any;
         static ClearConfigStatus(): void;
         static ClearAll(clearConfig: boolean, clearAssets: boolean): void;
-        static PrintAllAssets(): void;
+        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
         static GetType(): Kiln.Type;
     }
     /** Shell.Resources.Asset */
