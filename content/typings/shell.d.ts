@@ -2274,6 +2274,7 @@ declare namespace Tween {
         to: number;
         materials: HostArray<Kiln.Material | null> | null;
         tweenName: string | null;
+        _value: number;
         value: number;
         SetStartToCurrentValue(): void;
         SetEndToCurrentValue(): void;
