@@ -2280,6 +2280,9 @@ declare namespace Tween {
         SetEndToCurrentValue(): void;
         static Begin(go: Kiln.SceneObject, time: number, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
         static BeginSingle(go: Kiln.SceneObject, time: number, material: Kiln.Material, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithSkin(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithMesh(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithRenderer(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
         static GetType(): Kiln.Type;
     }
     /** Tween.TweenColor */
