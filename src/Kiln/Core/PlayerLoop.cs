@@ -211,6 +211,7 @@ public static class PlayerLoop
         Lifecycle.Reset();
         Physics.Reset();
         Physics2D.Reset();
+        AI.NavMesh.Reset();
         Routines.Reset();
         DelayedCalls.Reset();
         Input.Reset();
