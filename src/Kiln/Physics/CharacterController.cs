@@ -125,66 +125,22 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
 
-        var flags = CollisionFlags.None;
         hits.Clear();
         lastMotion = motion.sqrMagnitude > 0f ? motion.normalized : Vector3.zero;
         lastLength = motion.magnitude;
         var start = transform.position;
         var pos = Depenetrate(start);
+        var flags = CollisionFlags.None;
         if (motion.magnitude >= minMoveDistance)
         {
-            var horizontal = new Vector3(motion.x, 0f, motion.z);
-            var step = horizontal.sqrMagnitude > 1e-12f ? MathF.Min(stepOffset, m_Height) : 0f;
-            var up = MathF.Max(0f, motion.y);
-            var down = MathF.Max(0f, -motion.y);
-            var cosLimit = MathF.Cos(slopeLimit * Mathf.Deg2Rad);
-
-            // Up: the rise asked for, plus the step; what blocks the step shortens it.
-            if (up + step > 0f)
+            var from = pos;
+            flags = MoveOnce(ref pos, motion, true, out var badLanding);
+            if (badLanding)
             {
-                var risen = Sweep(ref pos, Vector3.up, up + step, out var h);
-                if (h is not null)
-                {
-                    if (up > 0f) flags |= CollisionFlags.Above;
-                    step = MathF.Max(0f, risen - up);
-                }
-            }
-
-            // Sideways: slide along walls, climb walkable slopes.
-            var remaining = horizontal;
-            for (var i = 0; i < 4 && remaining.sqrMagnitude > 1e-10f; i++)
-            {
-                var len = remaining.magnitude;
-                var dir = remaining / len;
-                var travelled = Sweep(ref pos, dir, len, out var h);
-                if (h is null) break;
-                var n = h.normal;
-                var rest = dir * (len - travelled);
-                var walkable = n.y >= cosLimit;
-                var bottom = CapsuleAt(pos).a;
-                if (walkable && h.point.y < bottom.y) flags |= CollisionFlags.Below;
-                else flags |= CollisionFlags.Sides;
-                if (!walkable)
-                {
-                    // A wall or a too steep slope: it only turns the motion, never lifts it.
-                    n.y = 0f;
-                    if (n.sqrMagnitude < 1e-8f) break;
-                    n.Normalize();
-                    rest.y = 0f;
-                }
-
-                var into = Vector3.Dot(rest, n);
-                remaining = into < 0f ? rest - n * into : rest;
-                if (!walkable) remaining.y = 0f;
-            }
-
-            // Down: the fall asked for, plus the step taken up (so level walking ends on the ground again).
-            var climbed = pos.y - start.y - up;
-            var downBy = down + step + MathF.Max(0f, climbed - step);
-            if (downBy > 0f)
-            {
-                Sweep(ref pos, Vector3.down, downBy, out var h);
-                if (h is not null) flags |= CollisionFlags.Below;
+                // The step took it onto something too steep to stand on: do the move again without stepping.
+                hits.Clear();
+                pos = from;
+                flags = MoveOnce(ref pos, motion, false, out _);
             }
         }
 
@@ -194,6 +150,84 @@ public sealed class CharacterController : Collider
         var dt = Time.deltaTime;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.zero;
         if (hits.Count > 0) ReportHits();
+        return flags;
+    }
+
+    private CollisionFlags MoveOnce(ref Vector3 pos, Vector3 motion, bool allowStep, out bool badLanding)
+    {
+        badLanding = false;
+        var flags = CollisionFlags.None;
+        var start = pos;
+        var horizontal = new Vector3(motion.x, 0f, motion.z);
+        var step = allowStep && horizontal.sqrMagnitude > 1e-12f ? MathF.Min(stepOffset, m_Height) : 0f;
+        var up = MathF.Max(0f, motion.y);
+        var down = MathF.Max(0f, -motion.y);
+        var cosLimit = MathF.Cos(slopeLimit * Mathf.Deg2Rad);
+
+        // Up: the rise asked for, plus the step; what blocks the step shortens it.
+        if (up + step > 0f)
+        {
+            var risen = Sweep(ref pos, Vector3.up, up + step, out var h);
+            if (h is not null)
+            {
+                if (up > 0f) flags |= CollisionFlags.Above;
+                step = MathF.Max(0f, risen - up);
+            }
+        }
+
+        // Sideways: slide along walls, climb walkable slopes.
+        var remaining = horizontal;
+        for (var i = 0; i < 4 && remaining.sqrMagnitude > 1e-10f; i++)
+        {
+            var len = remaining.magnitude;
+            var dir = remaining / len;
+            var travelled = Sweep(ref pos, dir, len, out var h);
+            if (h is null) break;
+            var n = h.normal;
+            var rest = dir * (len - travelled);
+            var walkable = n.y >= cosLimit;
+            var bottom = CapsuleAt(pos).a;
+            if (walkable && h.point.y < bottom.y) flags |= CollisionFlags.Below;
+            else flags |= CollisionFlags.Sides;
+            if (!walkable)
+            {
+                // A wall or a too steep slope: it only turns the motion, never lifts it.
+                n.y = 0f;
+                if (n.sqrMagnitude < 1e-8f) break;
+                n.Normalize();
+                rest.y = 0f;
+            }
+
+            var into = Vector3.Dot(rest, n);
+            remaining = into < 0f ? rest - n * into : rest;
+            if (!walkable) remaining.y = 0f;
+        }
+
+        // Down: the fall asked for, plus the step taken up (so level walking ends on the ground again).
+        var climbed = pos.y - start.y - up;
+        var downBy = down + step + MathF.Max(0f, climbed - step);
+        if (downBy > 0f)
+        {
+            var went = Sweep(ref pos, Vector3.down, downBy, out var h);
+            if (h is not null)
+            {
+                flags |= CollisionFlags.Below;
+                if (h.normal.y < cosLimit)
+                {
+                    if (step > 0f)
+                    {
+                        badLanding = true;
+                        return flags;
+                    }
+
+                    // Standing on something too steep (an edge, a steep slope): slide off it rather than hang there.
+                    var rest = Vector3.down * (downBy - went);
+                    var slide = rest - h.normal * Vector3.Dot(rest, h.normal);
+                    if (slide.y < -1e-6f) Sweep(ref pos, slide.normalized, slide.magnitude, out _);
+                }
+            }
+        }
+
         return flags;
     }
 
