@@ -119,10 +119,11 @@ public static class NavMesh
         var fz = (q.z - d.originZ) / cs;
         var cx = (int)MathF.Floor(fx);
         var cz = (int)MathF.Floor(fz);
-        var reach = (int)MathF.Min(MathF.Ceiling(maxDistance / cs) + 1, Math.Max(d.width, d.depth) + 2);
-        // The nearest cell can be no nearer than the grid's own bounds allow: start the rings there.
+        // Rings of cells around the query's cell; a query outside the grid starts at the first ring that reaches it.
+        var first = Math.Max(0, Math.Max(Math.Max(-cx, cx - (d.width - 1)), Math.Max(-cz, cz - (d.depth - 1))));
+        var reach = (int)MathF.Min(MathF.Ceiling(maxDistance / cs) + 1, first + Math.Max(d.width, d.depth) + 1);
         var bestSq = maxDistance * maxDistance;
-        for (var ring = 0; ring <= reach; ring++)
+        for (var ring = first; ring <= reach; ring++)
         {
             var ringMin = (ring - 1) * cs;
             if (ring > 1 && ringMin * ringMin > bestSq) break;
@@ -130,12 +131,6 @@ public static class NavMesh
             var z1 = cz + ring;
             var x0 = cx - ring;
             var x1 = cx + ring;
-            if (x1 < 0 || z1 < 0 || x0 >= d.width || z0 >= d.depth)
-            {
-                // The query is outside the grid: skip to the first ring that touches it.
-                continue;
-            }
-
             for (var z = Math.Max(z0, 0); z <= Math.Min(z1, d.depth - 1); z++)
             {
                 var edgeRow = z == z0 || z == z1;
@@ -210,7 +205,9 @@ public static class NavMesh
         }
 
         BuildCorners(d, startRect, endRect, start, end, path);
-        path.status = reached && endOnMesh ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        // A target that had to be moved onto the mesh (inside an obstacle, beyond an edge) is not reached either.
+        var moved = MathF.Sqrt((end.x - targetPosition.x) * (end.x - targetPosition.x) + (end.z - targetPosition.z) * (end.z - targetPosition.z));
+        path.status = reached && endOnMesh && moved <= d.cellSize ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
     }
 
@@ -390,7 +387,33 @@ public static class NavMesh
         portalsL[(n + 1) * 2 + 1] = portalsR[(n + 1) * 2 + 1] = end.z;
         path.Add(start);
         Funnel(d, portals, start, end, path);
+        var tail = path.buffer[path.count - 1];
+        if (path.count > 1 && MathF.Abs(tail.x - end.x) < 1e-5f && MathF.Abs(tail.z - end.z) < 1e-5f) path.count--;
         path.Add(end);
+        DropStraightCorners(path);
+    }
+
+    /// <summary>A line that runs exactly along portal ends leaves corners that do not turn; they are dropped.</summary>
+    private static void DropStraightCorners(NavMeshPath path)
+    {
+        var b = path.buffer;
+        var n = 1;
+        for (var i = 1; i < path.count - 1; i++)
+        {
+            var prev = b[n - 1];
+            var next = b[i + 1];
+            var ux = b[i].x - prev.x;
+            var uz = b[i].z - prev.z;
+            var vx = next.x - b[i].x;
+            var vz = next.z - b[i].z;
+            var cross = ux * vz - uz * vx;
+            var scale = MathF.Sqrt((ux * ux + uz * uz) * (vx * vx + vz * vz));
+            if (scale > 1e-12f && MathF.Abs(cross) <= 1e-4f * scale && ux * vx + uz * vz > 0f) continue;
+            b[n++] = b[i];
+        }
+
+        if (path.count > 1) b[n++] = b[path.count - 1];
+        path.count = n;
     }
 
     private static float Cross(float ax, float az, float bx, float bz, float cx, float cz) => (bx - ax) * (cz - az) - (bz - az) * (cx - ax);
