@@ -245,13 +245,14 @@ public static class NavMesh
         }
 
         if (float.IsInfinity(minCost)) minCost = 1f;
+        var greedy = minCost * HeuristicWeight;
         heapCount = 0;
         seen[startRect] = generation;
         g[startRect] = 0f;
         parent[startRect] = -1;
         px[startRect] = start.x;
         pz[startRect] = start.z;
-        Push(startRect, Heuristic(start.x, start.z, end) * minCost);
+        Push(startRect, Heuristic(start.x, start.z, end) * greedy);
         best = startRect;
         var bestDistance = RectDistance(d, startRect, end.x, end.z);
         while (heapCount > 0)
@@ -281,8 +282,19 @@ public static class NavMesh
                 }
                 else
                 {
-                    ex = (d.lax[l] + d.lbx[l]) * 0.5f;
-                    ez = (d.laz[l] + d.lbz[l]) * 0.5f;
+                    // Enter where the straight line toward the target crosses the portal (clamped to it): costs then
+                    // follow the true distance closely and the search stays near the line, where midpoints would zig-zag.
+                    var ax = d.lax[l];
+                    var az = d.laz[l];
+                    var bx = d.lbx[l];
+                    var bz = d.lbz[l];
+                    var ux = end.x - px[r];
+                    var uz = end.z - pz[r];
+                    var den = ux * (bz - az) - uz * (bx - ax);
+                    var t = 0.5f;
+                    if (MathF.Abs(den) > 1e-9f) t = Math.Clamp(-(ux * (az - pz[r]) - uz * (ax - px[r])) / den, 0f, 1f);
+                    ex = ax + (bx - ax) * t;
+                    ez = az + (bz - az) * t;
                 }
 
                 var dx = ex - px[r];
@@ -295,12 +307,18 @@ public static class NavMesh
                 parentLink[o] = l;
                 px[o] = ex;
                 pz[o] = ez;
-                Push(o, ng + Heuristic(ex, ez, end) * minCost);
+                Push(o, ng + Heuristic(ex, ez, end) * greedy);
             }
         }
 
         return false;
     }
+
+    /// <summary>
+    /// The heuristic leans a little toward the target: far fewer polygons are opened around clusters of obstacles, for
+    /// paths at most this factor longer than the best (string pulling takes most of that back).
+    /// </summary>
+    internal const float HeuristicWeight = 1.2f;
 
     private static float Heuristic(float x, float z, Vector3 end)
     {
