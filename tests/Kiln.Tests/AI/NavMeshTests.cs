@@ -42,7 +42,7 @@ public class NavMeshTests : EngineTest
         Assert.True(c.Length >= 4, $"{c.Length} corners");
         Assert.Equal(new Vector3(-5, 0, 0), c[0]);
         Assert.Equal(new Vector3(5, 0, 0), c[^1]);
-        // Around the end of the wall (z = ±4) kept half a metre clear: about 2 × √(5² + 4.5²) plus the wall's thickness.
+X
         Assert.InRange(Length(c), 14f, 15.5f);
         for (var i = 1; i < c.Length; i++) Assert.False(NavMesh.Raycast(c[i - 1], c[i], out _, NavMesh.AllAreas), $"leg {i} is blocked");
         foreach (var p in c) Assert.False(MathF.Abs(p.x) < 0.99f && MathF.Abs(p.z) < 4.49f, $"corner {p} is too near the wall");
