@@ -42,8 +42,9 @@ public class NavMeshTests : EngineTest
         Assert.True(c.Length >= 4, $"{c.Length} corners");
         Assert.Equal(new Vector3(-5, 0, 0), c[0]);
         Assert.Equal(new Vector3(5, 0, 0), c[^1]);
-X
-        Assert.InRange(Length(c), 14f, 15.5f);
+        // Around the end of the wall (z = ±4) about half a metre clear, the wall's corner rounded by the clearance:
+        // a little under 2 × √(4² + 4.5²) + 2.
+        Assert.InRange(Length(c), 13.5f, 15f);
         for (var i = 1; i < c.Length; i++) Assert.False(NavMesh.Raycast(c[i - 1], c[i], out _, NavMesh.AllAreas), $"leg {i} is blocked");
         foreach (var p in c) Assert.False(MathF.Abs(p.x) < 0.99f && MathF.Abs(p.z) < 4.49f, $"corner {p} is too near the wall");
         Assert.True(NavMesh.Raycast(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), out var hit, NavMesh.AllAreas));
