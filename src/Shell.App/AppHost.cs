@@ -46,6 +46,7 @@ public static class AppHost
             var backend = ChooseBackend(options);
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
             if (options.demo == "ui") UiDemo.Build();
+            else if (options.demo == "world") WorldDemo.Build();
             else PlaceholderScene.Build();
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));

@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui|world]\n" +
         "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
@@ -19,6 +19,7 @@ public sealed class AppOptions
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
         "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
         "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene\n" +
+        "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -89,7 +90,7 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Value();
-                    if (o.demo != "ui") throw new ArgumentException($"--demo must be ui, not '{o.demo}'");
+                    if (o.demo is not ("ui" or "world")) throw new ArgumentException($"--demo must be ui or world, not '{o.demo}'");
                     break;
                 case "--help":
                 case "-h":
