@@ -232,4 +232,37 @@ public class PhysicsQueryTests : EngineTest
         Assert.Same(box, Physics2D.OverlapPoint(new Vector2(3.4f, 0.4f)));
         Assert.Null(Physics2D.OverlapCircle(new Vector2(-3, 0), 0.2f));
     }
+
+    [Fact]
+    public void CollidersBodiesAndControllersComeFromSceneFilesWithTheirFieldsAndGoBackOut()
+    {
+        const string scene = """
+            { "kiln": "scene", "version": 1, "roots": [
+              { "name": "ground", "layer": 9, "transform": { "position": [0, -0.5, 0] },
+                "components": [ { "type": "Kiln.BoxCollider", "fields": { "size": [10, 1, 10], "isTrigger": false } } ] },
+              { "name": "ball", "transform": { "position": [0, 3, 0] },
+                "components": [ { "type": "Kiln.SphereCollider", "fields": { "radius": 0.25, "center": [0, 0.5, 0] } },
+                                { "type": "Kiln.Rigidbody", "fields": { "mass": 2, "useGravity": false, "isKinematic": true } } ] },
+              { "name": "zone", "components": [ { "type": "Kiln.CapsuleCollider", "enabled": false, "fields": { "radius": 1, "height": 4, "direction": 2, "isTrigger": true } } ] },
+              { "name": "player", "components": [ { "type": "Kiln.CharacterController", "fields": { "radius": 0.3, "slopeLimit": 30, "stepOffset": 0.2 } } ] }
+            ] }
+            """;
+        var roots = Layout.BuildScene(scene);
+        Assert.True(Kiln.Physics.Raycast(new Vector3(0, 5, 0), Vector3.down, out var hit, 10f, 1 << 9));
+        Assert.Equal("ground", hit.collider!.name);
+        var ball = roots[1].GetComponent<SphereCollider>()!;
+        Assert.Equal((0.25f, new Vector3(0, 0.5f, 0)), (ball.radius, ball.center));
+        var rb = roots[1].GetComponent<Rigidbody>()!;
+        Assert.Equal((2f, false, true), (rb.mass, rb.useGravity, rb.isKinematic));
+        Assert.Same(rb, ball.attachedRigidbody);
+        var zone = roots[2].GetComponent<CapsuleCollider>()!;
+        Assert.Equal((false, true, 2), (zone.enabled, zone.isTrigger, zone.direction));
+        var cc = roots[3].GetComponent<CharacterController>()!;
+        Assert.Equal((0.3f, 30f, 0.2f), (cc.radius, cc.slopeLimit, cc.stepOffset));
+        var written = Layout.WriteScene(roots);
+        Assert.Contains("\"slopeLimit\"", written);
+        Assert.Contains("\"direction\"", written);
+        Assert.DoesNotContain("\"velocity\"", written);
+        Assert.DoesNotContain("\"bounds\"", written);
+    }
 }
