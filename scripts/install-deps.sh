@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
 # Installs the system packages the shell and its tests use: a virtual screen and input driver for the
-# window tests, nginx for the static-server test, liblzma for the containers, and the Chinese font.
+# window tests, nginx for the static-server test, liblzma for the containers, and the Chinese font; and
+# the TypeScript compiler (from the npm registry, into build/typescript) that checks the script typings.
 set -euo pipefail
+cd "$(dirname "$0")/.."
+typescript_version=5.9.3
 
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
@@ -12,14 +15,21 @@ ldconfig -p 2>/dev/null | grep -q 'liblzma.so.5 ' || need+=(liblzma5)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1 ' || need+=(libgl1 libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libX11.so.6 ' || need+=(libx11-6)
 ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2 ' || need+=(libxrandr2 libxi6 libxcursor1 libxinerama1)
+command -v node >/dev/null 2>&1 || need+=(nodejs)
+command -v npm >/dev/null 2>&1 || need+=(npm)
 
-if [ ${#need[@]} -eq 0 ]; then
-  exit 0
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing: ${need[*]}"
+  sudo=""
+  if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq
+  $sudo apt-get install -y -qq --no-install-recommends "${need[@]}"
 fi
 
-echo "installing: ${need[*]}"
-sudo=""
-if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
-export DEBIAN_FRONTEND=noninteractive
-$sudo apt-get update -qq
-$sudo apt-get install -y -qq --no-install-recommends "${need[@]}"
+tsc=build/typescript/node_modules/typescript/bin/tsc
+if [ ! -f "$tsc" ] || [ "$(node -p "require('./build/typescript/node_modules/typescript/package.json').version")" != "$typescript_version" ]; then
+  echo "installing: typescript@$typescript_version (npm) into build/typescript"
+  mkdir -p build/typescript
+  npm install --prefix build/typescript --no-audit --no-fund --silent "typescript@$typescript_version"
+fi

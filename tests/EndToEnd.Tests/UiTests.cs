@@ -71,6 +71,9 @@ public class UiTests
         X("mousemove", "--window", window, "440", "200");
         Assert.True(running.WaitForOutput("ui demo: slider value 0.8", TimeSpan.FromSeconds(10)), "the slider did not follow: " + running.output);
         X("mouseup", "1");
+        // A move that lands in the same frame as the release still drags the slider: the next press elsewhere
+        // must wait until the release has been seen.
+        Assert.True(running.WaitForOutput("ui demo: slider up", TimeSpan.FromSeconds(10)), "the release never reached the slider: " + running.output);
 
         // The input field: a click focuses it; typed text, Chinese included, arrives through the window's character input.
         Assert.True(PressAt(running, window, 320, 280, "ui demo: input down"), "the press never reached the input field: " + running.output);

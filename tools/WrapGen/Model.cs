@@ -1,114 +1,151 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
-using Qel;
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.CodeAnalysis;
 
 namespace WrapGen;
 
 /// <summary>How a host type crosses to script, for reads, pushes and typings.</summary>
-public enum Kind
+internal enum Kind
 {
     Void, Bool, Int, SByte, Byte, Short, UShort, UInt, Long, ULong, Char, Float, Double,
     String, Enum, Struct, Array, Delegate, Object, Class, Unsupported,
 }
 
+/// <summary>Nullability of a member's value as the host declares it.</summary>
+internal enum Nullness { Unknown, NotNull, Nullable }
+
+internal sealed class EventBuilder(IMethodSymbol builder, ITypeSymbol listener)
+{
+    public IMethodSymbol builder { get; } = builder;
+    public ITypeSymbol listener { get; } = listener;
+}
+
 /// <summary>What the generator knows across classes: registered types and their paths, callback factories,
 /// UI event builders.</summary>
-public sealed class TypeMap
+internal sealed class TypeMap
 {
-    public readonly Dictionary<Type, string> paths = new();
-    public readonly Dictionary<Type, MethodInfo> delegateFactories = new();
-    public readonly Dictionary<Type, (MethodInfo builder, Type listener)> eventBuilders = new();
+    public readonly Dictionary<ITypeSymbol, string> paths = new(SymbolEqualityComparer.Default);
 
-    /// <param name="eventFactories">Classes holding the UI event builders (static, one delegate in, an event
-    /// out); <see cref="ClassAgentFactory"/> when not given.</param>
-    public TypeMap(IEnumerable<Entry> entries, IEnumerable<Type>? eventFactories = null)
+    /// <summary>Callback type → the DelegateBinder factory's name.</summary>
+    public readonly Dictionary<ITypeSymbol, string> delegateFactories = new(SymbolEqualityComparer.Default);
+
+    public readonly Dictionary<ITypeSymbol, EventBuilder> eventBuilders = new(SymbolEqualityComparer.Default);
+
+    public ITypeSymbol? systemType;
+
+    /// <param name="generatedFactories">Factories this run writes from the list (not in the compilation yet).</param>
+    /// <param name="eventFactories">Classes holding the UI event builders (static, one delegate in, an event out).</param>
+    public TypeMap(IEnumerable<Entry> entries, TypeFinder finder, IEnumerable<(ITypeSymbol type, string name)> generatedFactories,
+        IEnumerable<INamedTypeSymbol> eventFactories)
     {
         foreach (var e in entries)
             if (e.type is not null) paths[e.type] = e.path;
-        foreach (var m in typeof(DelegateBinder).GetMethods(BindingFlags.Public | BindingFlags.Static))
-        {
-            var p = m.GetParameters();
-            if (m.Name.StartsWith("Get_", StringComparison.Ordinal) && p.Length == 2 && p[0].ParameterType == typeof(IntPtr)
-                && typeof(Delegate).IsAssignableFrom(m.ReturnType))
-                delegateFactories.TryAdd(m.ReturnType, m);
-        }
-        foreach (var m in (eventFactories ?? [typeof(ClassAgentFactory)]).SelectMany(f => f.GetMethods(BindingFlags.Public | BindingFlags.Static)))
-        {
-            var p = m.GetParameters();
-            if (m.IsGenericMethodDefinition || p.Length != 1 || !typeof(Delegate).IsAssignableFrom(p[0].ParameterType)) continue;
-            if (m.ReturnType.IsClass && !typeof(Delegate).IsAssignableFrom(m.ReturnType) && delegateFactories.ContainsKey(p[0].ParameterType))
-                eventBuilders.TryAdd(m.ReturnType, (m, p[0].ParameterType));
-        }
+        systemType = finder.ByMetadataName("System.Type");
+        if (finder.ByMetadataName("Qel.DelegateBinder") is { } binder)
+            foreach (var m in binder.GetMembers().OfType<IMethodSymbol>())
+            {
+                if (m.DeclaredAccessibility != Accessibility.Public || !m.IsStatic || m.MethodKind != MethodKind.Ordinary) continue;
+                if (m.Name.StartsWith("Get_", StringComparison.Ordinal) && m.Parameters.Length == 2
+                    && m.Parameters[0].Type.SpecialType == SpecialType.System_IntPtr && IsDelegate(m.ReturnType)
+                    && !delegateFactories.ContainsKey(m.ReturnType))
+                    delegateFactories[m.ReturnType] = m.Name;
+            }
+        foreach (var (type, name) in generatedFactories)
+            if (!delegateFactories.ContainsKey(type)) delegateFactories[type] = name;
+        foreach (var f in eventFactories)
+            foreach (var m in f.GetMembers().OfType<IMethodSymbol>())
+            {
+                if (m.DeclaredAccessibility != Accessibility.Public || !m.IsStatic || m.MethodKind != MethodKind.Ordinary) continue;
+                if (m.IsGenericMethod || m.Parameters.Length != 1 || !IsDelegate(m.Parameters[0].Type)) continue;
+                if (m.ReturnType.TypeKind == TypeKind.Class && !IsDelegate(m.ReturnType) && delegateFactories.ContainsKey(m.Parameters[0].Type)
+                    && !eventBuilders.ContainsKey(m.ReturnType))
+                    eventBuilders[m.ReturnType] = new EventBuilder(m, m.Parameters[0].Type);
+            }
     }
 
-    public string? PathOf(Type t) => paths.TryGetValue(t, out var p) ? p : null;
+    public static bool IsDelegate(ITypeSymbol t) =>
+        t.TypeKind == TypeKind.Delegate || (t.ContainingNamespace?.ToDisplayString() == "System" && t.Name is "Delegate" or "MulticastDelegate" && t.ContainingType is null);
 
-    public Kind KindOf(Type t)
+    public string? PathOf(ITypeSymbol t) => paths.TryGetValue(t, out var p) ? p : null;
+
+    public Kind KindOf(ITypeSymbol t)
     {
-        if (t.IsByRef) t = t.GetElementType()!;
-        if (t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t == typeof(IntPtr) || t == typeof(UIntPtr)
-            || t == typeof(TypedReference) || t == typeof(decimal))
+        if (t is IPointerTypeSymbol or IFunctionPointerTypeSymbol or ITypeParameterSymbol || t.IsRefLikeType || HasTypeParameters(t)
+            || t.SpecialType is SpecialType.System_IntPtr or SpecialType.System_UIntPtr or SpecialType.System_TypedReference or SpecialType.System_Decimal)
             return Kind.Unsupported;
-        if (t == typeof(void)) return Kind.Void;
-        if (t.IsEnum) return Kind.Enum;
-        switch (Type.GetTypeCode(t))
+        if (t.SpecialType == SpecialType.System_Void) return Kind.Void;
+        if (t.TypeKind == TypeKind.Enum) return Kind.Enum;
+        switch (t.SpecialType)
         {
-            case TypeCode.Boolean: return Kind.Bool;
-            case TypeCode.Int32: return Kind.Int;
-            case TypeCode.SByte: return Kind.SByte;
-            case TypeCode.Byte: return Kind.Byte;
-            case TypeCode.Int16: return Kind.Short;
-            case TypeCode.UInt16: return Kind.UShort;
-            case TypeCode.UInt32: return Kind.UInt;
-            case TypeCode.Int64: return Kind.Long;
-            case TypeCode.UInt64: return Kind.ULong;
-            case TypeCode.Char: return Kind.Char;
-            case TypeCode.Single: return Kind.Float;
-            case TypeCode.Double: return Kind.Double;
-            case TypeCode.String: return Kind.String;
+            case SpecialType.System_Boolean: return Kind.Bool;
+            case SpecialType.System_Int32: return Kind.Int;
+            case SpecialType.System_SByte: return Kind.SByte;
+            case SpecialType.System_Byte: return Kind.Byte;
+            case SpecialType.System_Int16: return Kind.Short;
+            case SpecialType.System_UInt16: return Kind.UShort;
+            case SpecialType.System_UInt32: return Kind.UInt;
+            case SpecialType.System_Int64: return Kind.Long;
+            case SpecialType.System_UInt64: return Kind.ULong;
+            case SpecialType.System_Char: return Kind.Char;
+            case SpecialType.System_Single: return Kind.Float;
+            case SpecialType.System_Double: return Kind.Double;
+            case SpecialType.System_String: return Kind.String;
         }
-        if (t.IsValueType) return Nullable.GetUnderlyingType(t) is null ? Kind.Struct : Kind.Unsupported;
-        if (t.IsArray) return t.GetArrayRank() == 1 && KindOf(t.GetElementType()!) is not (Kind.Unsupported or Kind.Void or Kind.Array) ? Kind.Array : Kind.Unsupported;
-        if (typeof(Delegate).IsAssignableFrom(t)) return Kind.Delegate;
-        if (t == typeof(object)) return Kind.Object;
+        if (t.TypeKind == TypeKind.Dynamic) return Kind.Object;
+        if (t.IsValueType)
+            return t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T ? Kind.Unsupported : Kind.Struct;
+        if (t is IArrayTypeSymbol a)
+            return a.Rank == 1 && KindOf(a.ElementType) is not (Kind.Unsupported or Kind.Void or Kind.Array) ? Kind.Array : Kind.Unsupported;
+        if (IsDelegate(t)) return Kind.Delegate;
+        if (t.SpecialType == SpecialType.System_Object) return Kind.Object;
         return Kind.Class;
     }
 
+    private static bool HasTypeParameters(ITypeSymbol t) => t switch
+    {
+        ITypeParameterSymbol => true,
+        IArrayTypeSymbol a => HasTypeParameters(a.ElementType),
+        INamedTypeSymbol n => n.IsUnboundGenericType || n.TypeArguments.Any(HasTypeParameters) || (n.ContainingType is { } c && HasTypeParameters(c)),
+        _ => false,
+    };
+
     /// <summary>A parameter can be read from script: delegates only through a factory.</summary>
-    public bool Readable(Type t)
+    public bool Readable(ITypeSymbol t)
     {
         var k = KindOf(t);
-        if (k == Kind.Delegate) return delegateFactories.ContainsKey(t.IsByRef ? t.GetElementType()! : t);
+        if (k == Kind.Delegate) return delegateFactories.ContainsKey(t);
         return k is not (Kind.Unsupported or Kind.Void);
     }
 
-    public bool Pushable(Type t) => KindOf(t) != Kind.Unsupported;
+    public bool Pushable(ITypeSymbol t) => KindOf(t) != Kind.Unsupported;
 }
 
-public sealed class FieldModel
+internal sealed class FieldModel
 {
-    public required string name;
-    public required Type type;
-    public required bool isStatic;
+    public string name = "";
+    public ITypeSymbol type = null!;
+    public ISymbol symbol = null!;
+    public bool isStatic;
     public bool canRead;
     public bool canWrite;
     public bool isConst;
     public bool isProperty;
-    public (MethodInfo builder, Type listener)? uiEvent;
+    public EventBuilder? uiEvent;
 }
 
-public sealed class MethodGroup
+internal sealed class MethodGroup
 {
-    public required string name;
-    public required bool isStatic;
-    public readonly List<MethodInfo> overloads = new();
+    public string name = "";
+    public bool isStatic;
+    public readonly List<IMethodSymbol> overloads = new();
 }
 
 /// <summary>The members of one class that scripts see, in declaration order.</summary>
-public sealed class ClassModel
+internal sealed class ClassModel
 {
-    public required Entry entry;
-    public Type type => entry.type!;
+    public Entry entry = null!;
+    public INamedTypeSymbol type => entry.type!;
     public bool isStruct => type.IsValueType;
     public string basePath = "";
     public string? baseFullPath;
@@ -117,14 +154,12 @@ public sealed class ClassModel
     public readonly List<MethodGroup> statics = new();
 
     /// <summary>Constructors by script; null stands for a structure's implicit one (no arguments).</summary>
-    public readonly List<ConstructorInfo?> ctors = new();
+    public readonly List<IMethodSymbol?> ctors = new();
 
     public readonly List<string> skipped = new();
     public bool constructible => ctors.Count > 0;
 
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    public static ClassModel Build(Entry entry, TypeMap map, IReadOnlyDictionary<Type, Entry> registered)
+    public static ClassModel Build(Entry entry, TypeMap map, IReadOnlyDictionary<ITypeSymbol, Entry> registered)
     {
         var m = new ClassModel { entry = entry };
         var t = entry.type!;
@@ -137,54 +172,57 @@ public sealed class ClassModel
             break;
         }
 
-        foreach (var f in t.GetFields(Declared).OrderBy(x => x.MetadataToken))
+        var members = t.GetMembers().Where(x => x.DeclaredAccessibility == Accessibility.Public && !x.Name.StartsWith("<", StringComparison.Ordinal)).ToList();
+        foreach (var f in members.OfType<IFieldSymbol>())
         {
-            if (Hidden(f) || f.IsSpecialName) continue;
-            if (!map.Pushable(f.FieldType) || map.KindOf(f.FieldType) == Kind.Void) { m.skipped.Add($"field {f.Name}: type {f.FieldType} cannot reach scripts"); continue; }
-            var fm = new FieldModel { name = f.Name, type = f.FieldType, isStatic = f.IsStatic, canRead = true, isConst = f.IsLiteral };
-            fm.canWrite = !f.IsLiteral && !f.IsInitOnly && map.Readable(f.FieldType);
-            fm.uiEvent = map.eventBuilders.TryGetValue(f.FieldType, out var ev) ? ev : null;
-            if (fm.uiEvent is not null) fm.canWrite = !f.IsInitOnly;
+            if (Hidden(f) || f.IsImplicitlyDeclared || f.AssociatedSymbol is not null) continue;
+            if (!map.Pushable(f.Type) || map.KindOf(f.Type) == Kind.Void) { m.skipped.Add($"field {f.Name}: type {CsNames.FullName(f.Type)} cannot reach scripts"); continue; }
+            var fm = new FieldModel { name = f.Name, type = f.Type, symbol = f, isStatic = f.IsStatic, canRead = true, isConst = f.IsConst };
+            fm.canWrite = !f.IsConst && !f.IsReadOnly && map.Readable(f.Type);
+            fm.uiEvent = map.eventBuilders.TryGetValue(f.Type, out var ev) ? ev : null;
+            if (fm.uiEvent is not null) fm.canWrite = !f.IsReadOnly;
             m.fields.Add(fm);
         }
-        foreach (var p in t.GetProperties(Declared).OrderBy(x => x.MetadataToken))
+        foreach (var p in members.OfType<IPropertySymbol>())
         {
-            if (Hidden(p) || p.GetIndexParameters().Length > 0) continue;
-            var get = p.GetGetMethod();
-            var set = p.GetSetMethod();
-            if (set is not null && set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(IsExternalInit))) set = null;
-            if (p.PropertyType.IsByRef || !map.Pushable(p.PropertyType)) { m.skipped.Add($"property {p.Name}: type {p.PropertyType} cannot reach scripts"); continue; }
+            if (Hidden(p) || p.Parameters.Length > 0 || p.IsIndexer) continue;
+            var get = p.GetMethod is { DeclaredAccessibility: Accessibility.Public } g ? g : null;
+            var set = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } s ? s : null;
+            if (p.ReturnsByRef || p.ReturnsByRefReadonly || !map.Pushable(p.Type)) { m.skipped.Add($"property {p.Name}: type {CsNames.FullName(p.Type)} cannot reach scripts"); continue; }
             var fm = new FieldModel
             {
-                name = p.Name, type = p.PropertyType, isStatic = (get ?? set)!.IsStatic, isProperty = true,
-                canRead = get is not null, canWrite = set is not null && map.Readable(p.PropertyType),
+                name = p.Name, type = p.Type, symbol = p, isStatic = p.IsStatic, isProperty = true,
+                canRead = get is not null, canWrite = set is not null && map.Readable(p.Type),
             };
-            fm.uiEvent = map.eventBuilders.TryGetValue(p.PropertyType, out var ev) ? ev : null;
+            fm.uiEvent = map.eventBuilders.TryGetValue(p.Type, out var ev) ? ev : null;
             if (fm.uiEvent is not null) fm.canWrite = set is not null;
             if (!fm.canRead && !fm.canWrite) continue;
             m.fields.Add(fm);
         }
-        foreach (var me in t.GetMethods(Declared).OrderBy(x => x.MetadataToken))
+        foreach (var me in members.OfType<IMethodSymbol>())
         {
             if (Hidden(me)) continue;
-            if (me.IsSpecialName && !(me.IsStatic && Operators.Has(me.Name))) continue;
-            if (me.IsGenericMethodDefinition) { m.skipped.Add($"method {me.Name}: generic (scripts reach it through DynCaller)"); continue; }
+            var isOperator = me.MethodKind is MethodKind.UserDefinedOperator or MethodKind.Conversion;
+            if (me.MethodKind != MethodKind.Ordinary && !(isOperator && me.IsStatic && Operators.Has(me.Name))) continue;
+            if (me.IsGenericMethod) { m.skipped.Add($"method {me.Name}: generic (scripts reach it through DynCaller)"); continue; }
             if (me.IsStatic && me.Name == "GetType") { m.skipped.Add("static method GetType: the name is the class's own type function"); continue; }
             if (!Fits(me, map, out var why)) { m.skipped.Add($"method {me.Name}: {why}"); continue; }
             var list = me.IsStatic ? m.statics : m.methods;
-            var g = list.FirstOrDefault(x => x.name == me.Name);
-            if (g is null) list.Add(g = new MethodGroup { name = me.Name, isStatic = me.IsStatic });
-            g.overloads.Add(me);
+            var group = list.FirstOrDefault(x => x.name == me.Name);
+            if (group is null) list.Add(group = new MethodGroup { name = me.Name, isStatic = me.IsStatic });
+            group.overloads.Add(me);
         }
-        if (!entry.noCtor && !t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
+        if (!entry.noCtor && !t.IsAbstract && t.TypeKind != TypeKind.Interface && !TypeMap.IsDelegate(t) && !t.IsStatic)
         {
-            foreach (var c in t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).OrderBy(x => x.MetadataToken))
+            foreach (var c in t.InstanceConstructors)
             {
-                if (Hidden(c)) continue;
+                if (c.DeclaredAccessibility != Accessibility.Public || Hidden(c)) continue;
+                // A structure's implicit constructor is not one the host declared: it is added below.
+                if (t.IsValueType && c.IsImplicitlyDeclared) continue;
                 if (!Fits(c, map, out var why)) { m.skipped.Add($"constructor: {why}"); continue; }
                 m.ctors.Add(c);
             }
-            if (t.IsValueType && !m.ctors.Any(c => c!.GetParameters().Length == 0)) m.ctors.Insert(0, null);
+            if (t.IsValueType && !m.ctors.Any(c => c!.Parameters.Length == 0)) m.ctors.Insert(0, null);
         }
         return m;
     }
@@ -196,34 +234,38 @@ public sealed class ClassModel
         var t = entry.type!;
         foreach (var name in entry.donotWrap)
         {
-            MemberInfo[] found = name == "ctor"
-                ? t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                : t.GetMember(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly);
-            var exposed = found.Where(x => !x.IsDefined(typeof(DonotWrapAttribute), false)).ToList();
-            if (exposed.Count > 0)
-                throw new GeneratorException($"line {entry.line}: {t.FullName}.{name} must carry [DonotWrap] (scripts must not see it)");
+            var found = name == "ctor"
+                ? t.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && !(t.IsValueType && c.IsImplicitlyDeclared)).Cast<ISymbol>().ToList()
+                : t.GetMembers(name).Where(x => x.DeclaredAccessibility == Accessibility.Public).ToList();
+            if (found.Any(x => !HasAttribute(x, "Qel.DonotWrapAttribute")))
+                throw new GeneratorException(entry.line, $"{CsNames.FullName(t)}.{name} must carry [DonotWrap] (scripts must not see it)");
         }
     }
 
-    private static bool Hidden(MemberInfo m) =>
-        m.IsDefined(typeof(DonotWrapAttribute), false) || m.IsDefined(typeof(ObsoleteAttribute), false);
+    public static bool HasAttribute(ISymbol s, string fullName) =>
+        s.GetAttributes().Any(a => a.AttributeClass is { } c && c.ToDisplayString() == fullName);
 
-    private static bool Fits(MethodBase m, TypeMap map, out string why)
+    private static bool Hidden(ISymbol m) => HasAttribute(m, "Qel.DonotWrapAttribute") || HasAttribute(m, "System.ObsoleteAttribute");
+
+    private static bool Fits(IMethodSymbol m, TypeMap map, out string why)
     {
-        foreach (var p in m.GetParameters())
+        foreach (var p in m.Parameters)
         {
-            var pt = p.ParameterType;
-            if (pt.IsByRef && p.IsIn) { why = $"'in' parameter {p.Name}"; return false; }
-            if (!map.Readable(pt)) { why = $"parameter {p.Name} of type {pt} cannot come from scripts"; return false; }
+            if (p.RefKind is RefKind.In or RefKind.RefReadOnlyParameter) { why = $"'in' parameter {p.Name}"; return false; }
+            if (!map.Readable(p.Type)) { why = $"parameter {p.Name} of type {CsNames.FullName(p.Type)}{(p.RefKind == RefKind.None ? "" : "&")} cannot come from scripts"; return false; }
         }
-        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !map.Pushable(mi.ReturnType))) { why = $"result type {mi.ReturnType} cannot reach scripts"; return false; }
+        if (m.MethodKind != MethodKind.Constructor && (m.ReturnsByRef || m.ReturnsByRefReadonly || !map.Pushable(m.ReturnType)))
+        {
+            why = $"result type {CsNames.FullName(m.ReturnType)} cannot reach scripts";
+            return false;
+        }
         why = "";
         return true;
     }
 }
 
 /// <summary>Operator methods keep their host names; in C# they are called through the operator itself.</summary>
-public static class Operators
+internal static class Operators
 {
     private static readonly Dictionary<string, string> Binary = new()
     {
@@ -241,7 +283,7 @@ public static class Operators
     public static bool Has(string name) => Binary.ContainsKey(name) || Unary.ContainsKey(name) || name is "op_Implicit" or "op_Explicit";
 
     /// <summary>The C# expression of an operator call over argument expressions.</summary>
-    public static string Call(MethodInfo m, string[] args, string returnTypeName)
+    public static string Call(IMethodSymbol m, string[] args, string returnTypeName)
     {
         if (m.Name is "op_Implicit" or "op_Explicit") return $"(({returnTypeName})({args[0]}))";
         if (args.Length == 2) return $"(({args[0]}) {Binary[m.Name]} ({args[1]}))";

@@ -1,74 +1,104 @@
-using Kiln;
+using System.Collections.Immutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Diagnostics;
+using Microsoft.CodeAnalysis.Text;
 using Qel;
 using WrapGen;
 
 namespace Shell.Tests.ScriptHost;
 
-public sealed class FakeClickEvent
-{
-    public readonly List<Action> listeners = new();
-}
-
-public static class FakeEventFactory
-{
-    public static FakeClickEvent Get_FakeClickEvent(Action listener) => ClassAgentFactory.MakeEvent<FakeClickEvent, Action>(listener, static (e, l) => e.listeners.Add(l));
-}
-
-public sealed class FakeButton
-{
-    public FakeClickEvent onClick { get; set; } = new();
-}
-
-/// <summary>The generator: the committed output is current, and the registration list is read strictly.</summary>
+/// <summary>The wrapper generator, run as the compiler runs it, over lists written here against the built
+/// shell: what it writes, and how it refuses a malformed list (a compiler error at the list's line).</summary>
 public sealed class WrapGenTests
 {
-    private static readonly string Root = Generator.FindRoot(AppContext.BaseDirectory);
+    internal static readonly string Root = FindRoot(AppContext.BaseDirectory);
 
-    [Fact]
-    public void Committed_wrappers_registration_and_typings_match_the_host_classes()
+    private static string FindRoot(string start)
     {
-        var output = Generator.Generate(Root);
-        var stale = new List<string>();
-        foreach (var (rel, text) in output.files)
-        {
-            var full = Path.Combine(Root, rel);
-            if (!File.Exists(full) || File.ReadAllText(full) != text) stale.Add(rel);
-        }
-        stale.AddRange(Generator.StaleWrappers(Root, output).Select(x => x + " (no longer listed)"));
-        Assert.True(stale.Count == 0,
-            "generated files are out of date with the host classes; run scripts/wrapgen.sh and commit the result:\n  " + string.Join("\n  ", stale));
+        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Shell.slnx above " + start);
     }
 
-    private static readonly System.Reflection.Assembly[] Assemblies = [typeof(EngineObject).Assembly, typeof(QelScriptManager).Assembly, typeof(object).Assembly];
+    private static readonly Lazy<MetadataReference[]> References = new(() =>
+    {
+        var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).ToList();
+        paths.Add(typeof(QelScriptManager).Assembly.Location);
+        paths.Add(typeof(Kiln.EngineObject).Assembly.Location);
+        paths.Add(typeof(Qel.Runtime.QelCallback).Assembly.Location);
+        return paths.Distinct().Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
+    });
 
-    private static List<Entry> Parse(string text) => RegistrationList.Parse(text, Assemblies, typeof(QelScriptManager).Assembly);
+    private sealed class Options(Dictionary<string, string> values) : AnalyzerConfigOptions
+    {
+        public override bool TryGetValue(string key, out string value) => values.TryGetValue(key, out value!);
+    }
+
+    private sealed class OptionsProvider(string role) : AnalyzerConfigOptionsProvider
+    {
+        public override AnalyzerConfigOptions GlobalOptions { get; } = new Options(new() { ["build_property.WrapGenShellAssembly"] = "Shell" });
+        public override AnalyzerConfigOptions GetOptions(SyntaxTree tree) => new Options(new());
+        public override AnalyzerConfigOptions GetOptions(AdditionalText textFile) => new Options(new() { ["build_metadata.AdditionalFiles.WrapGenList"] = role });
+    }
+
+    private sealed class ListText(string path, string text) : AdditionalText
+    {
+        public override string Path => path;
+        public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
+    }
+
+    private sealed record Run(Dictionary<string, string> Files, ImmutableArray<Diagnostic> Diagnostics)
+    {
+        public string this[string file] => Files[file];
+    }
+
+    /// <summary>Runs the generator over <paramref name="list"/> in a compilation that references the built shell.</summary>
+    private static Run Generate(string list, string role = "registration", string source = "")
+    {
+        var compilation = CSharpCompilation.Create("WrapGenProbe", [CSharpSyntaxTree.ParseText(source)], References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        var driver = CSharpGeneratorDriver.Create([new WrapperGenerator().AsSourceGenerator()],
+            [new ListText("/lists/registration.txt", list)], (CSharpParseOptions)compilation.SyntaxTrees[0].Options, new OptionsProvider(role));
+        var result = driver.RunGenerators(compilation).GetRunResult().Results.Single();
+        Assert.Null(result.Exception);
+        return new Run(result.GeneratedSources.ToDictionary(s => s.HintName, s => s.SourceText.ToString()), result.Diagnostics);
+    }
+
+    public static TheoryData<string, int, string> MalformedLists => new()
+    {
+        { "Kiln.Vector3", 1, "before any section" },
+        { "[classes]\nKiln.Vector3", 1, "a section is" },
+        { "[things Kiln]\nKiln.Vector3", 1, "a section is" },
+        { "[classes Kiln]\nKiln.Vector3 constructible", 2, "unknown word" },
+        { "[classes Kiln]\nKiln.LogType", 2, "is an enumeration" },
+        { "[enums Kiln]\nKiln.Vector3", 2, "is not an enumeration" },
+        { "[classes Kiln]\nKiln.Vector3\n\nKiln.Vector3", 4, "already registered on line 2" },
+        { "[classes Kiln]\nKiln.Vector3 donotwrap=Normalize", 2, "Kiln.Vector3.Normalize must carry [DonotWrap]" },
+        { "[classes Kiln]\nKiln.Transform\nKiln.Component", 2, "Kiln.Transform is listed before its base Kiln.Component" },
+        { "[delegates]\nKiln.Vector3", 2, "is not a callback" },
+        { "[delegates]\nSystem.Action<", 2, "is not a type name" },
+    };
 
     [Theory]
-    [InlineData("Kiln.Vector3", "before any section")]
-    [InlineData("[classes]\nKiln.Vector3", "a section is")]
-    [InlineData("[things Kiln]\nKiln.Vector3", "a section is")]
-    [InlineData("[classes Kiln]\nKiln.Vector3 constructible", "unknown word")]
-    [InlineData("[classes Kiln]\nKiln.LogType", "is an enumeration")]
-    [InlineData("[enums Kiln]\nKiln.Vector3", "is not an enumeration")]
-    [InlineData("[classes Kiln]\nKiln.Vector3\nKiln.Vector3", "already registered on line 2")]
-    [InlineData("[classes Kiln]\nKiln.Vector3 donotwrap=Normalize", "Kiln.Vector3.Normalize must carry [DonotWrap]")]
-    public void A_malformed_list_is_refused_with_its_line(string text, string message)
+    [MemberData(nameof(MalformedLists))]
+    public void A_malformed_list_is_a_compiler_error_at_its_line(string list, int line, string message)
     {
-        var e = Assert.Throws<GeneratorException>(() => Generator.Generate(Parse(text)));
-        Assert.Contains(message, e.Message);
-    }
-
-    [Fact]
-    public void A_class_listed_before_its_base_is_refused()
-    {
-        var e = Assert.Throws<GeneratorException>(() => Generator.Generate(Parse("[classes Kiln]\nKiln.Transform\nKiln.Component")));
-        Assert.Contains("Kiln.Transform is listed before its base Kiln.Component", e.Message);
+        var run = Generate(list);
+        var d = Assert.Single(run.Diagnostics);
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+        Assert.Contains(message, d.GetMessage());
+        var span = d.Location.GetLineSpan();
+        Assert.Equal("/lists/registration.txt", span.Path);
+        Assert.Equal(line, span.StartLinePosition.Line + 1);
+        // The shell still compiles against an empty registration, so this error is the one the build shows.
+        Assert.Contains("ClassCount = 0", run["QelRegister.cs"]);
     }
 
     [Fact]
     public void Missing_classes_are_skipped_with_a_note_and_alternatives_and_bases_resolve()
     {
-        var entries = Parse("""
+        var run = Generate("""
             [classes Kiln]
             Kiln.EngineObject
             Kiln.NoSuchThing
@@ -78,28 +108,28 @@ public sealed class WrapGenTests
             [enums Kiln.RectTransform]
             Kiln.RectTransform+Edge
             """);
-        Assert.Equal([typeof(EngineObject), null, typeof(Camera), typeof(Shell.Resources.ByteArray), typeof(RectTransform.Edge)], entries.Select(x => x.type));
-        var output = Generator.Generate(entries);
-        var register = output.files[Generator.WrappersDir + "/QelRegister.cs"];
+        Assert.Empty(run.Diagnostics);
+        var register = run["QelRegister.cs"];
         Assert.Contains("// skipped, not in the project yet: Kiln.NoSuchThing", register);
+        Assert.Contains("ClassCount = 3, EnumCount = 1, SkippedCount = 1", register);
         // Camera's base (Behaviour, Component) is not listed: the nearest listed one is.
-        Assert.Contains("typeof(global::Kiln.Camera), \"EngineObject\"", output.files[Generator.WrappersDir + "/CameraWrap.cs"]);
-        Assert.Contains("typeof(global::Shell.Resources.ByteArray), \"\"", output.files[Generator.WrappersDir + "/ByteArrayWrap.cs"]);
+        Assert.Contains("typeof(global::Kiln.Camera), \"EngineObject\"", run["CameraWrap.cs"]);
+        Assert.Contains("typeof(global::Shell.Resources.ByteArray), \"\"", run["ByteArrayWrap.cs"]);
         Assert.Contains("QelScriptManager.RegisteEnum(ctx, typeof(global::Kiln.RectTransform.Edge));", register);
     }
 
     [Fact]
     public void DonotWrap_members_and_generic_methods_stay_out_of_the_wrappers_and_typings()
     {
-        var output = Generator.Generate(Parse("[classes Game]\nByteArray\nDynCaller"));
-        var dyn = output.files[Generator.WrappersDir + "/DynCallerWrap.cs"];
+        var run = Generate("[classes Game]\nByteArray\nDynCaller");
+        var dyn = run["DynCallerWrap.cs"];
         // Only the two script-visible forms: five and six arguments, no four-argument list form.
         Assert.Contains("if (n == 5)", dyn);
         Assert.Contains("if (n == 6)", dyn);
         Assert.DoesNotContain("List<global::System.Type>", dyn);
-        var bytes = output.files[Generator.WrappersDir + "/ByteArrayWrap.cs"];
+        var bytes = run["ByteArrayWrap.cs"];
         Assert.DoesNotContain("Stream", bytes.Split("private static int ctor")[1].Split("private static")[0]);
-        var typings = output.files[Generator.TypingsFile];
+        var typings = run["QelTypings.cs"];
         Assert.Contains("static JavaInvoke(", typings);
         Assert.DoesNotContain("constructor(readStream", typings);
         Assert.Contains("constructor(readBytes", typings);
@@ -108,14 +138,81 @@ public sealed class WrapGenTests
     [Fact]
     public void An_event_property_is_set_through_its_builder_and_reads_back_as_null()
     {
-        var entry = new Entry { module = "Test", text = "FakeButton", isEnum = false, type = typeof(FakeButton), scriptName = "FakeButton" };
-        var output = Generator.Generate([entry], [typeof(FakeEventFactory)]);
-        var wrap = output.files[Generator.WrappersDir + "/FakeButtonWrap.cs"];
+        var wrap = Generate("[classes Kiln.UI]\nKiln.UI.Button")["ButtonWrap.cs"];
         var getter = wrap.Split("private static int onClickGetter")[1].Split("private static")[0];
         var setter = wrap.Split("private static int onClickSetter")[1].Split("private static")[0];
-        Assert.Contains("ClassAgentFactory.Reverse<global::System.Action>(self.onClick);", getter);
+        Assert.Contains("ClassAgentFactory.Reverse<global::Kiln.UI.UIAction>(self.onClick);", getter);
         Assert.Contains("Native.pushnull(ctx);", getter);
-        Assert.Contains("self.onClick = global::Shell.Tests.ScriptHost.FakeEventFactory.Get_FakeClickEvent(DelegateBinder.Get_System_Action(ctx, 0));", setter);
-        Assert.Contains("onClick: (() => void) | null;", output.files[Generator.TypingsFile]);
+        Assert.Contains("self.onClick = global::Qel.ClassAgentFactory.Get_ButtonClickedEvent(DelegateBinder.Get_Kiln_UI_UIAction(ctx, 0));", setter);
+    }
+
+    private const string Probe = """
+        namespace Probe
+        {
+            public delegate char Validate(string text, int index);
+            public struct Spot { public float x; }
+            public class Odd
+            {
+                public System.Span<byte> Bytes => default;
+                public unsafe int* Pointer;
+                public int? Maybe;
+                public void TakesSpan(System.Span<byte> s) { }
+                public void TakesIn(in int x) { }
+                public void TakesCallback(System.Action<Spot, int> f) { }
+                public int Plain(int x) => x;
+            }
+        }
+        """;
+
+    [Fact]
+    public void Members_of_types_scripts_cannot_hold_are_skipped_with_a_note_and_the_rest_is_wrapped()
+    {
+        var run = Generate("[classes Probe]\nProbe.Odd", source: Probe);
+        Assert.Empty(run.Diagnostics);
+        var wrap = run["OddWrap.cs"];
+        foreach (var note in new[] { "property Bytes:", "field Pointer:", "field Maybe:", "method TakesSpan:", "method TakesIn: 'in' parameter x", "method TakesCallback:" })
+            Assert.Contains("// not wrapped: " + note, wrap);
+        Assert.Contains("new QelMethod(\"Plain\", _Plain_I)", wrap);
+        Assert.DoesNotContain("_TakesSpan_I", wrap);
+    }
+
+    [Fact]
+    public void A_callback_type_listed_under_delegates_gets_a_factory_that_boxes_structures_and_converts_its_result()
+    {
+        var run = Generate("""
+            [classes Probe]
+            Probe.Odd
+            [delegates]
+            System.Action<Probe.Spot, int>
+            Probe.Validate
+            System.Action<Kiln.NoSuchThing>
+            System.Action
+            """, source: Probe);
+        Assert.Empty(run.Diagnostics);
+        var binder = run["DelegateBinder.Generated.cs"];
+        Assert.Contains("Get_System_Action_Probe_Spot_int(global::System.IntPtr ctx, int i) => Make<global::System.Action<global::Probe.Spot, global::System.Int32>>(ctx, i, a => (p0, p1) => a.Call(new global::Qel.Agent<global::Probe.Spot>(p0), p1));", binder);
+        Assert.Contains("Get_Probe_Validate(global::System.IntPtr ctx, int i) => Make<global::Probe.Validate>(ctx, i, a => (p0, p1) => AsChar(a.Call(p0, p1)));", binder);
+        // The shell writes a factory for the plain action itself; a type not in the project is left out.
+        Assert.DoesNotContain("Get_System_Action(", binder);
+        Assert.DoesNotContain("NoSuchThing", binder);
+        // With the factory, the callback parameter reaches scripts.
+        Assert.Contains("DelegateBinder.Get_System_Action_Probe_Spot_int(ctx, 0)", run["OddWrap.cs"]);
+    }
+
+    [Fact]
+    public void A_list_of_extra_wrappers_is_compiled_outside_the_shell_under_its_module_name()
+    {
+        var run = Generate("[classes Bench]\nKiln.Mathf", role: "extra");
+        var wrap = Assert.Single(run.Files).Value;
+        Assert.Contains("using cs_function = global::Qel.Runtime.QelCallback;", wrap);
+        Assert.Contains("public static class BenchMathfWrap", wrap);
+    }
+
+    [Fact]
+    public void The_committed_typings_are_the_ones_the_wrappers_define()
+    {
+        var file = Path.Combine(Root, "content", "typings", "shell.d.ts");
+        Assert.True(File.Exists(file) && File.ReadAllText(file) == QelTypings.Text,
+            "content/typings/shell.d.ts is not what the wrappers define; run scripts/typings.sh and commit the result");
     }
 }

@@ -1,0 +1,279 @@
+using System;
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using System.Threading;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
+
+namespace WrapGen;
+
+/// <summary>
+/// Writes the script wrappers while the shell compiles: one <c>&lt;Class&gt;Wrap</c> per class of the
+/// registration list, <c>QelRegister</c>, the DelegateBinder factories of the list's callback types, and the
+/// script typings as a constant (<c>QelTypings.Text</c>) that a command writes to content/typings.
+/// </summary>
+/// <remarks>
+/// Lists come in as additional files with the item metadata <c>WrapGenList</c>: "registration" (the shell's
+/// list: everything above), "reference" (known registered classes, nothing written), "extra" (wrappers only,
+/// compiled outside the shell, named after their module, as the benchmarks use). The build property
+/// <c>WrapGenShellAssembly</c> names the assembly whose types plain names in a list mean (default: the one
+/// being compiled).
+/// </remarks>
+[Generator(LanguageNames.CSharp)]
+public sealed class WrapperGenerator : IIncrementalGenerator
+{
+    private static readonly DiagnosticDescriptor ListError = new(
+        "QELWRAP001", "Registration list error", "{0}", "WrapGen", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    private sealed class ListFile(string path, string role, string text)
+    {
+        public string path { get; } = path;
+        public string role { get; } = role;
+        public string text { get; } = text;
+    }
+
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        var lists = context.AdditionalTextsProvider
+            .Combine(context.AnalyzerConfigOptionsProvider)
+            .Select((pair, ct) =>
+            {
+                var options = pair.Right.GetOptions(pair.Left);
+                if (!options.TryGetValue("build_metadata.AdditionalFiles.WrapGenList", out var role) || string.IsNullOrEmpty(role)) return null;
+                return new ListFile(pair.Left.Path, role, pair.Left.GetText(ct)?.ToString() ?? "");
+            })
+            .Where(x => x is not null)
+            .Collect();
+        var shellAssembly = context.AnalyzerConfigOptionsProvider.Select((o, _) =>
+            o.GlobalOptions.TryGetValue("build_property.WrapGenShellAssembly", out var v) ? v : null);
+        context.RegisterSourceOutput(context.CompilationProvider.Combine(lists).Combine(shellAssembly),
+            (spc, input) => Execute(spc, input.Left.Left, input.Left.Right!, input.Right));
+    }
+
+    private static void Execute(SourceProductionContext spc, Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly)
+    {
+        if (lists.IsDefaultOrEmpty) return;
+        var finder = new TypeFinder(compilation, shellAssembly);
+        var main = lists.FirstOrDefault(x => x!.role is "registration" or "reference");
+        var output = new Output();
+        RegistrationList.Result? parsed = null;
+        if (main is not null)
+        {
+            try
+            {
+                parsed = RegistrationList.Parse(main.text, finder);
+                if (main.role == "registration") Generate(parsed, finder, output, spc.CancellationToken);
+            }
+            catch (GeneratorException e)
+            {
+                Report(spc, main, e);
+                parsed = null;
+                // The rest of the shell still compiles against an empty registration, so the list's error is the
+                // one the build shows.
+                if (main.role == "registration") output.files["QelRegister.cs"] = EmptyRegister;
+            }
+        }
+        foreach (var extra in lists.Where(x => x!.role == "extra"))
+        {
+            try
+            {
+                GenerateExtra(extra!, parsed?.entries ?? new List<Entry>(), finder, output);
+            }
+            catch (GeneratorException e)
+            {
+                Report(spc, extra!, e);
+            }
+        }
+        foreach (var file in output.files) spc.AddSource(file.Key, SourceText.From(file.Value, Encoding.UTF8));
+    }
+
+    private static void Report(SourceProductionContext spc, ListFile list, GeneratorException e)
+    {
+        var lines = list.text.Split('\n');
+        var line = Math.Max(0, Math.Min(e.line - 1, lines.Length - 1));
+        var start = 0;
+        for (var i = 0; i < line; i++) start += lines[i].Length + 1;
+        var length = lines.Length == 0 ? 0 : lines[line].TrimEnd('\r').Length;
+        var span = new LinePositionSpan(new LinePosition(line, 0), new LinePosition(line, length));
+        var location = Location.Create(list.path, new TextSpan(start, length), span);
+        spc.ReportDiagnostic(Diagnostic.Create(ListError, location, $"{System.IO.Path.GetFileName(list.path)} line {e.line}: {e.Message}"));
+    }
+
+    internal sealed class Output
+    {
+        public readonly SortedDictionary<string, string> files = new(StringComparer.Ordinal);
+        public int classCount;
+        public int enumCount;
+    }
+
+    internal const string ListName = "src/Shell/script_host/wrappers/registration.txt";
+
+    private const string EmptyRegister = """
+        // <auto-generated> by tools/WrapGen: the registration list has errors (see the build's messages). </auto-generated>
+        namespace Qel;
+
+        public static class QelRegister
+        {
+            public const int ClassCount = 0, EnumCount = 0, SkippedCount = 0;
+
+            public static void Register(global::System.IntPtr ctx)
+            {
+            }
+        }
+
+        """;
+
+    /// <summary>Everything the shell's list produces.</summary>
+    internal static void Generate(RegistrationList.Result list, TypeFinder finder, Output output, CancellationToken ct = default)
+    {
+        var entries = list.entries;
+        var factories = DelegateFactories(list.delegates, finder);
+        var eventFactories = finder.ByMetadataName("Qel.ClassAgentFactory") is { } f ? new[] { f } : new INamedTypeSymbol[0];
+        var map = new TypeMap(entries, finder, factories.Select(x => (x.type, x.name)), eventFactories);
+        var registered = new Dictionary<ITypeSymbol, Entry>(SymbolEqualityComparer.Default);
+        var models = new List<ClassModel>();
+        var wrapNames = new Dictionary<Entry, string>();
+        var usedNames = new HashSet<string>(StringComparer.Ordinal);
+
+        foreach (var e in entries.Where(x => !x.isEnum && x.type is not null))
+        {
+            ct.ThrowIfCancellationRequested();
+            // Bases first: a class listed before its base would fail at registration.
+            for (var b = e.type!.BaseType; b is not null; b = b.BaseType)
+                if (entries.FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.type, b)) is { } later && !registered.ContainsKey(b))
+                    throw new GeneratorException(e.line, $"{e.path} is listed before its base {later.path} (line {later.line})");
+            registered[e.type] = e;
+            var m = ClassModel.Build(e, map, registered);
+            models.Add(m);
+            var name = e.scriptName + "Wrap";
+            if (!usedNames.Add(name))
+            {
+                name = e.module.Replace(".", "") + e.scriptName + "Wrap";
+                usedNames.Add(name);
+            }
+            wrapNames[e] = name;
+            output.files[name + ".cs"] = new WrapperWriter(m, map).Write(name, ListName);
+        }
+
+        output.files["QelRegister.cs"] = RegisterFile(entries, wrapNames);
+        if (factories.Count > 0) output.files["DelegateBinder.Generated.cs"] = DelegateWriter.Write(factories, map);
+        var typings = new TypingsWriter(map).Write(models, entries.Where(x => x.isEnum && x.type is not null));
+        output.files["QelTypings.cs"] = TypingsFile(typings);
+        output.classCount = models.Count;
+        output.enumCount = entries.Count(x => x.isEnum && x.type is not null);
+    }
+
+    /// <summary>Factories for the list's callback types that the shell does not write by hand.</summary>
+    private static List<(ITypeSymbol type, string name, DelegateEntry entry)> DelegateFactories(List<DelegateEntry> delegates, TypeFinder finder)
+    {
+        var handWritten = new HashSet<string>(StringComparer.Ordinal);
+        if (finder.ByMetadataName("Qel.DelegateBinder") is { } binder)
+            foreach (var m in binder.GetMembers().OfType<IMethodSymbol>()) handWritten.Add(m.Name);
+        var list = new List<(ITypeSymbol, string, DelegateEntry)>();
+        var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
+        foreach (var d in delegates)
+        {
+            if (d.type is null || !seen.Add(d.type)) continue;
+            var name = "Get_" + CsNames.FactoryPart(d.type);
+            if (handWritten.Contains(name)) continue;
+            list.Add((d.type, name, d));
+        }
+        return list;
+    }
+
+    private static void GenerateExtra(ListFile extra, List<Entry> shellEntries, TypeFinder finder, Output output)
+    {
+        var bench = RegistrationList.Parse(extra.text, finder).entries;
+        var eventFactories = finder.ByMetadataName("Qel.ClassAgentFactory") is { } f ? new[] { f } : new INamedTypeSymbol[0];
+        var map = new TypeMap(shellEntries.Concat(bench), finder, Enumerable.Empty<(ITypeSymbol, string)>(), eventFactories);
+        var registered = new Dictionary<ITypeSymbol, Entry>(SymbolEqualityComparer.Default);
+        var listName = System.IO.Path.GetFileName(extra.path);
+        foreach (var e in bench.Where(x => !x.isEnum && x.type is not null))
+        {
+            registered[e.type!] = e;
+            var name = e.module.Replace(".", "") + e.scriptName + "Wrap";
+            output.files[name + ".cs"] = new WrapperWriter(ClassModel.Build(e, map, registered), map).Write(name, listName, outsideShell: true);
+        }
+    }
+
+    private static string TypingsFile(string typings)
+    {
+        var sb = new StringBuilder();
+        sb.Append("// <auto-generated> by tools/WrapGen from ").Append(ListName).Append(". </auto-generated>\n");
+        sb.Append("namespace Qel;\n\n");
+        sb.Append("/// <summary>The script typings (content/typings/shell.d.ts) as the wrappers of this build define them;\n");
+        sb.Append("/// scripts/typings.sh writes them to the file.</summary>\n");
+        sb.Append("public static class QelTypings\n{\n");
+        sb.Append("    public const string Text = @\"").Append(typings.Replace("\"", "\"\"")).Append("\";\n}\n");
+        return sb.ToString();
+    }
+
+    private static string RegisterFile(List<Entry> entries, Dictionary<Entry, string> wrapNames)
+    {
+        var sb = new StringBuilder();
+        void L(string s) => sb.Append(s).Append('\n');
+        L("// <auto-generated> by tools/WrapGen from " + ListName + " while compiling. </auto-generated>");
+        L("namespace Qel;");
+        L("");
+        L("/// <summary>Registers every wrapped class and enumeration, in the order of the registration list (bases first).</summary>");
+        L("public static class QelRegister");
+        L("{");
+        L($"    /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>");
+        L($"    public const int ClassCount = {entries.Count(x => !x.isEnum && x.type is not null)}, EnumCount = {entries.Count(x => x.isEnum && x.type is not null)}, SkippedCount = {entries.Count(x => x.type is null)};");
+        L("");
+        L("    public static void Register(global::System.IntPtr ctx)");
+        L("    {");
+        L("        Native.reg_start(ctx);");
+        string[] open = new string[0];
+        var ind = "        ";
+        foreach (var group in Sections(entries))
+        {
+            var path = group.module.Split('.');
+            var common = 0;
+            while (common < open.Length && common < path.Length && open[common] == path[common]) common++;
+            // Sections of another kind reopen their module, as a separate registration step.
+            if (group.reopen) common = 0;
+            for (var i = open.Length - 1; i >= common; i--) L(ind + new string(' ', 4 * i) + "Native.reg_mod_end(ctx);");
+            for (var i = common; i < path.Length; i++) L(ind + new string(' ', 4 * i) + $"Native.reg_mod_start(ctx, \"{path[i]}\");");
+            open = path;
+            var inner = ind + new string(' ', 4 * path.Length);
+            foreach (var e in group.items)
+            {
+                if (e.type is null) L($"{inner}// skipped, not in the project yet: {e.text}");
+                else if (e.isEnum) L($"{inner}QelScriptManager.RegisteEnum(ctx, typeof({CsNames.Of(e.type)}));");
+                else L($"{inner}{wrapNames[e]}.Register(ctx);");
+            }
+        }
+        for (var i = open.Length - 1; i >= 0; i--) L(ind + new string(' ', 4 * i) + "Native.reg_mod_end(ctx);");
+        L("        Native.reg_end(ctx);");
+        L("    }");
+        L("}");
+        return sb.ToString();
+    }
+
+    private sealed class Section(string module, bool reopen)
+    {
+        public string module { get; } = module;
+        public bool reopen { get; } = reopen;
+        public readonly List<Entry> items = new();
+    }
+
+    private static List<Section> Sections(List<Entry> entries)
+    {
+        var list = new List<Section>();
+        bool? lastKind = null;
+        foreach (var e in entries)
+        {
+            if (list.Count == 0 || list[list.Count - 1].module != e.module || lastKind != e.isEnum)
+            {
+                var first = lastKind is not null && lastKind != e.isEnum;
+                list.Add(new Section(e.module, first));
+                lastKind = e.isEnum;
+            }
+            list[list.Count - 1].items.Add(e);
+        }
+        return list;
+    }
+}
