@@ -45,9 +45,4 @@ public static partial class DelegateBinder
     public static Action<SceneObject, float, float, float>? Get_System_Action_Kiln_SceneObject_float_float_float(IntPtr ctx, int i) => Make<Action<SceneObject, float, float, float>>(ctx, i, a => (o, x, y, z) => a.Call(o, x, y, z));
     public static Action<KeyCode>? Get_System_Action_Kiln_KeyCode(IntPtr ctx, int i) => Make<Action<KeyCode>>(ctx, i, a => k => a.Call(k));
     public static Action<Vector2>? Get_System_Action_Kiln_Vector2(IntPtr ctx, int i) => Make<Action<Vector2>>(ctx, i, a => v => a.Call(new Agent<Vector2>(v)));
-    public static Action<Collider>? Get_System_Action_Kiln_Collider(IntPtr ctx, int i) => Make<Action<Collider>>(ctx, i, a => c => a.Call(c));
-    public static Action<Collider2D>? Get_System_Action_Kiln_Collider2D(IntPtr ctx, int i) => Make<Action<Collider2D>>(ctx, i, a => c => a.Call(c));
-    public static Action<Collision>? Get_System_Action_Kiln_Collision(IntPtr ctx, int i) => Make<Action<Collision>>(ctx, i, a => c => a.Call(c));
-    public static Action<Collision2D>? Get_System_Action_Kiln_Collision2D(IntPtr ctx, int i) => Make<Action<Collision2D>>(ctx, i, a => c => a.Call(c));
-    public static Action<ControllerColliderHit>? Get_System_Action_Kiln_ControllerColliderHit(IntPtr ctx, int i) => Make<Action<ControllerColliderHit>>(ctx, i, a => h => a.Call(h));
 }
