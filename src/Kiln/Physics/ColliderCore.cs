@@ -79,6 +79,7 @@ internal sealed class BodyCore
     internal Vector3 moveTarget;
     internal bool detectCollisions = true;
     internal bool inWorld;
+    internal bool pushed;
 
     internal BodyCore(Component owner) => this.owner = owner;
 

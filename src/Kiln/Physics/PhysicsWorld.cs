@@ -296,6 +296,7 @@ internal sealed class PhysicsWorld
 
     private void Resolve()
     {
+        var anyPushed = false;
         foreach (var p in pairOrder)
         {
             if (p.trigger || p.seen != stamp || p.ended) continue;
@@ -324,18 +325,20 @@ internal sealed class PhysicsWorld
                 }
             }
 
-            if (ba is not null) RefreshBody(ba);
-            if (bb is not null) RefreshBody(bb);
+            if (ia > 0f) ba!.pushed = true;
+            if (ib > 0f) bb!.pushed = true;
+            anyPushed |= ia > 0f || ib > 0f;
         }
-    }
 
-    private void RefreshBody(BodyCore b)
-    {
+        if (!anyPushed) return;
+        // The colliders of pushed bodies take their new placement, in one pass.
         for (var i = 0; i < slotCount; i++)
         {
             var c = slots[i];
-            if (c is not null && c.body == b) Refresh(c);
+            if (c?.body is { pushed: true }) Refresh(c);
         }
+
+        foreach (var b in bodies) b.pushed = false;
     }
 
     // Events ------------------------------------------------------------------------------------------------

@@ -161,6 +161,25 @@ public class NavMeshTests : EngineTest
         Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.Throws<FormatException>(() => NavMeshData.FromBytes(bytes[..100]));
+
+        // As a scene's bundle carries it: a byte asset beside the scene.
+        var dir = Directory.CreateTempSubdirectory("navmesh");
+        try
+        {
+            var builder = new AssetBundleBuilder("world/world.ab");
+            builder.AddText("assets/assetsources/world/world.navmesh.bytes", bytes);
+            var file = Path.Combine(dir.FullName, "world.ab");
+            builder.WriteTo(file);
+            var bundle = AssetBundle.LoadFromFile(file)!;
+            var stored = NavMeshData.FromBytes(bundle.LoadAsset<TextAsset>("assets/assetsources/world/world.navmesh.bytes")!.bytes);
+            bundle.Unload(true);
+            Assert.Equal(data.polygonCount, stored.polygonCount);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+
         var wrong = (byte[])bytes.Clone();
         wrong[0] = (byte)'X';
         Assert.Contains("KNAV", Assert.Throws<FormatException>(() => NavMeshData.FromBytes(wrong)).Message);
