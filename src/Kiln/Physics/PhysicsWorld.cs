@@ -94,7 +94,7 @@ internal sealed class PhysicsWorld
     internal void Add(ColliderCore c)
     {
         if (c.inWorld) return;
-        c.Rebuild();
+        c.Sync(true);
         var slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
         if (slot >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
         slots[slot] = c;
@@ -121,16 +121,17 @@ internal sealed class PhysicsWorld
     internal void Refresh(ColliderCore c)
     {
         if (!c.inWorld) return;
-        c.Rebuild();
+        c.Sync(true);
         tree.Move(c.proxy, c.min, c.max);
     }
 
+    /// <summary>Every collider whose transform moved takes its new placement.</summary>
     internal void SyncAll()
     {
         for (var i = 0; i < slotCount; i++)
         {
             var c = slots[i];
-            if (c is not null) Refresh(c);
+            if (c is not null && c.Sync(false)) tree.Move(c.proxy, c.min, c.max);
         }
     }
 
