@@ -284,7 +284,18 @@ declare namespace Kiln {
         protected constructor();
         color: Kiln.Color;
         sortingOrder: number;
+        sortingLayerID: number;
+        sortingLayerName: string;
         readonly isVisible: boolean;
+        receiveShadows: boolean;
+        shadowCastingMode: number;
+        readonly localToWorldMatrix: any;
+        readonly worldToLocalMatrix: any;
+        sharedMaterial: Kiln.Material | null;
+        sharedMaterials: HostArray<Kiln.Material | null>;
+        material: Kiln.Material | null;
+        materials: HostArray<Kiln.Material | null>;
+        readonly bounds: Kiln.Bounds;
         static GetType(): Kiln.Type;
     }
     /** Kiln.PlayerPrefs */
@@ -514,6 +525,67 @@ declare namespace Kiln {
         static ReleaseTemporary(temp: Kiln.RenderTexture | null): void;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.Mesh */
+    class Mesh extends Kiln.EngineObject {
+        constructor();
+        readonly isDynamic: boolean;
+        readonly vertexCount: number;
+        subMeshCount: number;
+        vertices: HostArray<Kiln.Vector3>;
+        normals: HostArray<Kiln.Vector3>;
+        tangents: HostArray<Kiln.Vector4>;
+        colors32: HostArray<Kiln.Color32>;
+        colors: HostArray<Kiln.Color>;
+        uv: HostArray<Kiln.Vector2>;
+        uv2: HostArray<Kiln.Vector2>;
+        boneWeights: HostArray<any>;
+        bindposes: HostArray<any>;
+        triangles: HostArray<number>;
+        bounds: Kiln.Bounds;
+        MarkDynamic(): void;
+        GetTriangles(submesh: number): HostArray<number>;
+        GetIndices(submesh: number): HostArray<number>;
+        GetTopology(submesh: number): Kiln.MeshTopology;
+        SetTriangles(newTriangles: number[] | HostArray<number>, submesh: number, calculateBounds?: boolean): void;
+        SetTriangles(newTriangles: any, submesh: number): void;
+        SetIndices(indices: number[] | HostArray<number>, topology: Kiln.MeshTopology, submesh: number, calculateBounds?: boolean): void;
+        SetVertices(inVertices: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
+        SetVertices(inVertices: any): void;
+        SetNormals(inNormals: any): void;
+        SetColors(inColors: any): void;
+        SetUVs(channel: number, uvs: any): void;
+        Clear(keepVertexLayout?: boolean): void;
+        RecalculateBounds(): void;
+        RecalculateNormals(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MeshFilter */
+    class MeshFilter extends Kiln.Component {
+        constructor();
+        sharedMesh: Kiln.Mesh | null;
+        mesh: Kiln.Mesh | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MeshRenderer */
+    class MeshRenderer extends Kiln.Renderer {
+        constructor();
+        readonly bounds: Kiln.Bounds;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.SkinnedMeshRenderer */
+    class SkinnedMeshRenderer extends Kiln.Renderer {
+        constructor();
+        sharedMesh: Kiln.Mesh | null;
+        bones: HostArray<Kiln.Transform | null>;
+        rootBone: Kiln.Transform | null;
+        quality: Kiln.SkinQuality;
+        updateWhenOffscreen: boolean;
+        localBounds: Kiln.Bounds;
+        readonly bounds: Kiln.Bounds;
+        BakeMesh(target: Kiln.Mesh): void;
+        BakeMesh(target: Kiln.Mesh, useScale: boolean): void;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.SceneObject */
     class SceneObject extends Kiln.EngineObject {
         constructor();
@@ -593,6 +665,117 @@ declare namespace Kiln {
         GetEnumerator(): any;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.AnimationClip */
+    class AnimationClip extends Kiln.EngineObject {
+        constructor();
+        length: number;
+        frameRate: number;
+        wrapMode: Kiln.WrapMode;
+        readonly isLooping: boolean;
+        legacy: boolean;
+        readonly empty: boolean;
+        localBounds: Kiln.Bounds;
+        events: HostArray<Kiln.AnimationEvent | null>;
+        AddEvent(evt: Kiln.AnimationEvent): void;
+        SetTransformKeys(relativePath: string, channel: Kiln.TransformChannel, times: number[] | HostArray<number>, values: Kiln.Vector4[] | HostArray<Kiln.Vector4>): void;
+        SetCurve(relativePath: string, type: Kiln.Type, propertyName: string, curve: Kiln.AnimationCurve | null): void;
+        ClearCurves(): void;
+        SampleAnimation(root: Kiln.SceneObject, time: number): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AnimationEvent */
+    class AnimationEvent {
+        constructor();
+        time: number;
+        functionName: string;
+        stringParameter: string;
+        floatParameter: number;
+        intParameter: number;
+        objectReferenceParameter: Kiln.EngineObject | null;
+        readonly animatorStateInfo: Kiln.AnimatorStateInfo;
+        readonly isFiredByAnimator: boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.RuntimeAnimatorController */
+    class RuntimeAnimatorController extends Kiln.EngineObject {
+        protected constructor();
+        readonly animationClips: HostArray<Kiln.AnimationClip | null>;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AnimatorController */
+    class AnimatorController extends Kiln.RuntimeAnimatorController {
+        constructor();
+        readonly states: any;
+        readonly parameters: HostArray<any>;
+        readonly anyStateTransitions: any;
+        defaultState: any;
+        readonly animationClips: HostArray<Kiln.AnimationClip | null>;
+        AddState(stateName: string, clip?: Kiln.AnimationClip | null): any;
+        AddParameter(parameterName: string, type: Kiln.AnimatorControllerParameterType): any;
+        AddAnyStateTransition(destination: any): any;
+        FindState(hash: number): any;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AnimatorStateInfo */
+    class AnimatorStateInfo {
+        constructor();
+        readonly fullPathHash: number;
+        readonly shortNameHash: number;
+        readonly nameHash: number;
+        readonly tagHash: number;
+        readonly normalizedTime: number;
+        readonly length: number;
+        readonly speed: number;
+        readonly speedMultiplier: number;
+        readonly loop: boolean;
+        IsName(name: string): boolean;
+        IsTag(tag: string): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Animator */
+    class Animator extends Kiln.Behaviour {
+        constructor();
+        runtimeAnimatorController: Kiln.RuntimeAnimatorController | null;
+        speed: number;
+        cullingMode: Kiln.AnimatorCullingMode;
+        updateMode: Kiln.AnimatorUpdateMode;
+        applyRootMotion: boolean;
+        keepAnimatorStateOnDisable: boolean;
+        readonly layerCount: number;
+        readonly isInitialized: boolean;
+        readonly hasBoundPlayables: boolean;
+        readonly parameters: HostArray<any>;
+        readonly parameterCount: number;
+        SetFloat(name: string, value: number): void;
+        SetFloat(id: number, value: number): void;
+        GetFloat(name: string): number;
+        GetFloat(id: number): number;
+        SetInteger(name: string, value: number): void;
+        SetInteger(id: number, value: number): void;
+        GetInteger(name: string): number;
+        GetInteger(id: number): number;
+        SetBool(name: string, value: boolean): void;
+        SetBool(id: number, value: boolean): void;
+        GetBool(name: string): boolean;
+        GetBool(id: number): boolean;
+        SetTrigger(name: string): void;
+        SetTrigger(id: number): void;
+        ResetTrigger(name: string): void;
+        ResetTrigger(id: number): void;
+        Play(stateName: string, layer?: number, normalizedTime?: number): void;
+        Play(stateNameHash: number, layer?: number, normalizedTime?: number): void;
+        CrossFade(stateName: string, normalizedTransitionDuration: number, layer?: number, normalizedTimeOffset?: number): void;
+        CrossFadeInFixedTime(stateName: string, fixedTransitionDuration: number, layer?: number, fixedTimeOffset?: number): void;
+        GetCurrentAnimatorStateInfo(layerIndex: number): Kiln.AnimatorStateInfo;
+        GetNextAnimatorStateInfo(layerIndex: number): Kiln.AnimatorStateInfo;
+        IsInTransition(layerIndex: number): boolean;
+        HasState(layerIndex: number, stateID: number): boolean;
+        GetCurrentAnimatorClipInfo(layerIndex: number): HostArray<Kiln.AnimationClip | null>;
+        Rebind(): void;
+        Update(deltaTime: number): void;
+        static StringToHash(name: string): number;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.Camera */
     class Camera extends Kiln.Behaviour {
         constructor();
@@ -606,6 +789,9 @@ declare namespace Kiln {
         depth: number;
         cullingMask: number;
         rect: Kiln.Rect;
+        targetTexture: Kiln.RenderTexture | null;
+        allowHDR: boolean;
+        allowMSAA: boolean;
         readonly pixelRect: Kiln.Rect;
         readonly pixelWidth: number;
         readonly pixelHeight: number;
@@ -615,6 +801,7 @@ declare namespace Kiln {
         static readonly allCameras: HostArray<Kiln.Camera | null>;
         readonly worldToCameraMatrix: any;
         readonly projectionMatrix: any;
+        static readonly current: Kiln.Camera | null;
         WorldToViewportPoint(position: Kiln.Vector3): Kiln.Vector3;
         WorldToScreenPoint(position: Kiln.Vector3): Kiln.Vector3;
         ViewportToWorldPoint(position: Kiln.Vector3): Kiln.Vector3;
@@ -861,6 +1048,11 @@ declare namespace Kiln {
     class Graphics {
         protected constructor();
         static activeTier: Kiln.GraphicsTier;
+        static DrawMesh(mesh: Kiln.Mesh, matrix: any, material: Kiln.Material, layer: number, camera?: Kiln.Camera | null, submeshIndex?: number): void;
+        static DrawMesh(mesh: Kiln.Mesh, position: Kiln.Vector3, rotation: Kiln.Quaternion, material: Kiln.Material, layer: number): void;
+        static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null): void;
+        static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null, mat: Kiln.Material | null, pass?: number): void;
+        static Blit(source: Kiln.Texture | null, mat: Kiln.Material, pass?: number): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null, sourceRect: Kiln.Rect, color: Kiln.Color): void;
         static PushScreenClip(screenRect: Kiln.Rect): void;
@@ -1659,6 +1851,41 @@ declare namespace Kiln {
         Kinematic = 1,
         Static = 2,
     }
+    enum AnimatorCullingMode {
+        AlwaysAnimate = 0,
+        CullUpdateTransforms = 1,
+        CullCompletely = 2,
+    }
+    enum AnimatorUpdateMode {
+        Normal = 0,
+        AnimatePhysics = 1,
+        UnscaledTime = 2,
+    }
+    enum AnimatorControllerParameterType {
+        Float = 1,
+        Int = 3,
+        Bool = 4,
+        Trigger = 9,
+    }
+    enum AnimatorConditionMode {
+        If = 1,
+        IfNot = 2,
+        Greater = 3,
+        Less = 4,
+        Equals = 6,
+        NotEqual = 7,
+    }
+    enum TransformChannel {
+        LocalPosition = 0,
+        LocalRotation = 1,
+        LocalScale = 2,
+    }
+    enum SkinQuality {
+        Auto = 0,
+        Bone1 = 1,
+        Bone2 = 2,
+        Bone4 = 4,
+    }
     enum CameraClearFlags {
         Skybox = 1,
         Color = 2,
@@ -1755,6 +1982,13 @@ declare namespace Kiln {
         Tier1 = 0,
         Tier2 = 1,
         Tier3 = 2,
+    }
+    enum MeshTopology {
+        Triangles = 0,
+        Quads = 2,
+        Lines = 3,
+        LineStrip = 4,
+        Points = 5,
     }
     enum LoadSceneMode {
         Single = 0,
@@ -1882,7 +2116,14 @@ declare namespace Kiln {
         /** Kiln.UI.Text */
         class Text extends Kiln.UI.MaskableGraphic {
             constructor();
+            resizeTextForBestFit: boolean;
+            resizeTextMinSize: number;
+            resizeTextMaxSize: number;
+            readonly fontSizeUsedForBestFit: number;
             font: any;
+            readonly mainTexture: Kiln.Texture;
+            readonly preferredWidth: number;
+            readonly preferredHeight: number;
             text: string;
             fontSize: number;
             fontStyle: Kiln.UI.FontStyle;
@@ -1892,20 +2133,60 @@ declare namespace Kiln {
             horizontalOverflow: Kiln.UI.HorizontalWrapMode;
             verticalOverflow: Kiln.UI.VerticalWrapMode;
             supportRichText: boolean;
-            resizeTextForBestFit: boolean;
-            resizeTextMinSize: number;
-            resizeTextMaxSize: number;
-            readonly fontSizeUsedForBestFit: number;
             readonly pixelsPerUnit: number;
-            readonly mainTexture: Kiln.Texture;
             readonly lineCount: number;
-            readonly preferredWidth: number;
-            readonly preferredHeight: number;
-            FontTextureChanged(): void;
             TryGetCaret(charIndex: number, bottom: any, height: any): [boolean, Kiln.Vector2, number];
             GetCharacterIndexFromPosition(local: Kiln.Vector2): number;
             AddSelectionQuads(vh: any, start: number, end: number, c: Kiln.Color32): void;
+            FontTextureChanged(): void;
             static GetTextAnchorPivot(anchor: Kiln.UI.TextAnchor): Kiln.Vector2;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UIText */
+        class UIText extends Kiln.UI.Text {
+            constructor();
+            isBuilding: boolean;
+            readonly textures: any;
+            readonly lineList: any;
+            height: number;
+            width: number;
+            altas: Kiln.UI.UITextAltas | null;
+            readonly renderWidth: number;
+            readonly renderHeight: number;
+            readonly preferredWidth: number;
+            readonly preferredHeight: number;
+            GetUrlAtPosition(position: Kiln.Vector2): string | null;
+            GetExactCharacterIndex(local: Kiln.Vector2): number;
+            ProcessText(): void;
+            static EscapeMarkup(playerText: string | null): string;
+            static HexToDecimal(ch: number): number;
+            static IsHex(ch: number): boolean;
+            static ParseColor24(text: string, offset: number): Kiln.Color;
+            static ParseColor32(text: string, offset: number): Kiln.Color;
+            static ColorToInt(c: Kiln.Color): number;
+            static DecimalToHex8(num: number): string;
+            static DecimalToHex24(num: number): string;
+            static DecimalToHex32(num: number): string;
+            static EncodeColor24(c: Kiln.Color): string;
+            static EncodeColor32(c: Kiln.Color): string;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UITextAltas */
+        class UITextAltas extends Kiln.ScriptBehaviour {
+            constructor();
+            _altas: any;
+            readonly altasDic: any;
+            names: HostArray<string | null> | null;
+            GetMatchNames(): HostArray<string | null>;
+            onMatch(name: string): Kiln.SceneObject | null;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.UITextUrl */
+        class UITextUrl extends Kiln.ScriptBehaviour {
+            constructor();
+            target: Kiln.UI.UIText | null;
+            onUrlClick: ((obj: string | null) => void) | null;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
             static GetType(): Kiln.Type;
         }
         /** Kiln.UI.Image */
@@ -1939,6 +2220,41 @@ declare namespace Kiln {
             uvRect: Kiln.Rect;
             readonly mainTexture: Kiln.Texture;
             SetNativeSize(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.ActiveToggle */
+        class ActiveToggle extends Kiln.UIBehaviour {
+            protected constructor();
+            interactable: boolean;
+            normalState: Kiln.UI.Graphic | null;
+            selectedState: Kiln.UI.Graphic | null;
+            delay: number;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: boolean) => void) | null;
+            group: Kiln.UI.ActiveToggleGroup | null;
+            isOn: boolean;
+            SetOn(): void;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
+            OnSubmit(eventData: any): void;
+            InternalToggle(): void;
+            Rebuild(executing: number): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.ActiveToggleGroup */
+        class ActiveToggleGroup extends Kiln.UIBehaviour {
+            protected constructor();
+            onValueChanged: ((obj: number) => void) | null;
+            allowSwitchOff: boolean;
+            Selected: number;
+            NotifyToggleOn(toggle: Kiln.UI.ActiveToggle): void;
+            RegisterToggle(toggle: Kiln.UI.ActiveToggle): void;
+            UnregisterToggle(toggle: Kiln.UI.ActiveToggle): void;
+            AnyTogglesOn(): boolean;
+            ActiveToggles(): any;
+            SetAllTogglesOff(): void;
+            GetToggle(index: number): Kiln.UI.ActiveToggle | null;
             static GetType(): Kiln.Type;
         }
         /** Kiln.UI.Slider */
@@ -2273,7 +2589,315 @@ declare namespace Kiln {
         }
     }
 }
+declare namespace Tween {
+    /** Tween.UITweener */
+    class UITweener extends Kiln.ScriptBehaviour {
+        protected constructor();
+        static current: Tween.UITweener | null;
+        method: Tween.UITweener.Method;
+        style: Tween.UITweener.Style;
+        animationCurve: Kiln.AnimationCurve | null;
+        useScaledTime: boolean;
+        delay: number;
+        duration: number;
+        onFinished: (() => void) | null;
+        eventReceiver: Kiln.SceneObject | null;
+        callWhenFinished: string | null;
+        readonly amountPerDelta: number;
+        tweenFactor: number;
+        readonly direction: Tween.Direction;
+        readonly isStarted: boolean;
+        Step(): void;
+        EndAtOnce(): void;
+        Sample(f: number, isFinished: boolean): void;
+        PlayForward(): void;
+        PlayReverse(): void;
+        Play(forward: boolean): void;
+        Toggle(): void;
+        ResetToBeginning(): void;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Ease(method: Tween.UITweener.Method, v: number, curve?: Kiln.AnimationCurve | null): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenAlpha */
+    class TweenAlpha extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, alpha: number): Tween.TweenAlpha | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenShaderValue */
+    class TweenShaderValue extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        materials: HostArray<Kiln.Material | null> | null;
+        tweenName: string | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, time: number, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginSingle(go: Kiln.SceneObject, time: number, material: Kiln.Material, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenColor */
+    class TweenColor extends Tween.UITweener {
+        constructor();
+        from: Kiln.Color;
+        to: Kiln.Color;
+        value: Kiln.Color;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, color: Kiln.Color): Tween.TweenColor | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenPath */
+    class TweenPath extends Tween.UITweener {
+        constructor();
+        path: HostArray<Kiln.Vector3>;
+        index: number;
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        jumpHeight: number;
+        speed: number;
+        rotateObj: Kiln.SceneObject | null;
+        approachDistanceInWorld: number;
+        destXInPixel: number;
+        destYInPixel: number;
+        jumpHeightCurve: Kiln.AnimationCurve | null;
+        jumpMoveCurve: Kiln.AnimationCurve | null;
+        onApproach: ((obj: number) => void) | null;
+        readonly cachedTransform: Kiln.Transform;
+        readonly wholePath: HostArray<Kiln.Vector3>;
+        readonly pathIndex: number;
+        readonly To: Kiln.Vector3;
+        Speed: number;
+        value: Kiln.Vector3;
+        position: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(moveObj: Kiln.SceneObject, rotateObj: Kiln.SceneObject | null, speed: number, path: Kiln.Vector3[] | HostArray<Kiln.Vector3> | null, jumpHeight: number, delay: number, approachDistanceInWorld: number): Tween.TweenPath | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenPosition */
+    class TweenPosition extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        worldSpace: boolean;
+        value: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, pos: Kiln.Vector3): Tween.TweenPosition | null;
+        static Begin(go: Kiln.SceneObject, duration: number, pos: Kiln.Vector3, worldSpace: boolean): Tween.TweenPosition | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenTarget */
+    class TweenTarget extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        targetTrans: Kiln.Transform | null;
+        worldSpace: boolean;
+        readonly cachedTransform: Kiln.Transform;
+        value: Kiln.Vector3;
+        position: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, target: Kiln.Transform): Tween.TweenTarget | null;
+        static Begin(go: Kiln.SceneObject, duration: number, target: Kiln.Transform, worldSpace: boolean): Tween.TweenTarget | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenRotation */
+    class TweenRotation extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        quaternionLerp: boolean;
+        value: Kiln.Quaternion;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, rot: Kiln.Quaternion): Tween.TweenRotation | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenScale */
+    class TweenScale extends Tween.UITweener {
+        constructor();
+        from: Kiln.Vector3;
+        to: Kiln.Vector3;
+        value: Kiln.Vector3;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, scale: Kiln.Vector3): Tween.TweenScale | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenSlider */
+    class TweenSlider extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        readonly cachedSlider: Kiln.UI.Slider | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, to: number): Tween.TweenSlider | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenImageFillAmount */
+    class TweenImageFillAmount extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        readonly image: Kiln.UI.Image | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, time: number, value: number): Tween.TweenImageFillAmount | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Tween.TweenFOV */
+    class TweenFOV extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        readonly cachedCamera: Kiln.Camera | null;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, duration: number, to: number): Tween.TweenFOV | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.TweenTimeScale */
+    class TweenTimeScale extends Tween.UITweener {
+        constructor();
+        from: number;
+        to: number;
+        value: number;
+        SetStartToCurrentValue(): void;
+        SetEndToCurrentValue(): void;
+        static Begin(go: Kiln.SceneObject, time: number, from: number, to: number): Tween.TweenTimeScale | null;
+        static GetType(): Kiln.Type;
+    }
+    enum Direction {
+        Reverse = -1,
+        Toggle = 0,
+        Forward = 1,
+    }
+    namespace UITweener {
+        enum Method {
+            Linear = 0,
+            EaseIn = 1,
+            EaseOut = 2,
+            EaseInOut = 3,
+            BounceIn = 4,
+            BounceOut = 5,
+        }
+        enum Style {
+            Once = 0,
+            Loop = 1,
+            PingPong = 2,
+        }
+    }
+}
 declare namespace Game {
+    /** Shell.World.UIClickListener */
+    class UIClickListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        delay: number;
+        onClick: (() => void) | null;
+        rect: Kiln.Rect;
+        init: boolean;
+        CallOnClick(): void;
+        static Get(go: Kiln.SceneObject | null): Game.UIClickListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIDragListener */
+    class UIDragListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onDrag: (() => void) | null;
+        static Get(go: Kiln.SceneObject | null): Game.UIDragListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UITouchListener */
+    class UITouchListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        touchingDelta: number;
+        touchingBeginDelta: number;
+        pressed: boolean;
+        onTouchBegin: (() => void) | null;
+        onTouchEnd: (() => void) | null;
+        onTouching: (() => void) | null;
+        SendTouchingMessage(): void;
+        static Get(go: Kiln.SceneObject | null): Game.UITouchListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIPointerDownListener */
+    class UIPointerDownListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onClick: (() => void) | null;
+        rect: Kiln.Rect;
+        init: boolean;
+        static Get(go: Kiln.SceneObject | null): Game.UIPointerDownListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIPointerUpListener */
+    class UIPointerUpListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onClick: (() => void) | null;
+        rect: Kiln.Rect;
+        init: boolean;
+        static Get(go: Kiln.SceneObject | null): Game.UIPointerUpListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIPointerExitListener */
+    class UIPointerExitListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onClick: (() => void) | null;
+        static Get(go: Kiln.SceneObject | null): Game.UIPointerExitListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIEventPass */
+    class UIEventPass extends Kiln.ScriptBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIRaycaster */
+    class UIRaycaster extends Kiln.UI.MaskableGraphic {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.UIButtonScale */
+    class UIButtonScale extends Kiln.ScriptBehaviour {
+        constructor();
+        tweenTarget: Kiln.SceneObject | null;
+        pressed: Kiln.Vector3;
+        duration: number;
+        backDeltaFactor: number;
+        mScale: Kiln.Vector3;
+        nextDuration: number;
+        static DownCurve: Kiln.AnimationCurve | null;
+        static UpCurve: Kiln.AnimationCurve | null;
+        downCurve: Kiln.AnimationCurve | null;
+        upCurve: Kiln.AnimationCurve | null;
+        useCurve: boolean;
+        BackLateCall(): void;
+        static GetType(): Kiln.Type;
+    }
     /** Qel.ArrayHelper */
     class ArrayHelper {
         protected constructor();
@@ -2467,6 +3091,110 @@ declare namespace Game {
         GetInRangeList(): HostArray<string | null>;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Services.ElementsMapper */
+    class ElementsMapper extends Kiln.ScriptBehaviour {
+        constructor();
+        Panels: any;
+        Elements: any;
+        readonly panelCount: number;
+        GetPanel(index: number): Kiln.SceneObject | null;
+        GetElement(name: string): Kiln.SceneObject | null;
+        GetElement(type: Kiln.Type, name: string): Kiln.Component | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Timer */
+    class Timer {
+        constructor(name: string, time: number, loop: number, callback: ((obj: Game.Timer | null) => void) | null);
+        readonly Name: string;
+        readonly Dead: boolean;
+        readonly MaxTime: number;
+        readonly LeftTime: number;
+        readonly CallCount: number;
+        readonly CallCountDelta: number;
+        readonly Loop: number;
+        readonly TargetInterval: number;
+        SetIntervalCall(interval: number, intervalCallback: ((obj: Game.Timer | null) => void) | null): void;
+        ResetTimer(time: number, loop: number, callback: ((obj: Game.Timer | null) => void) | null): void;
+        Stop(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Profiler */
+    class Profiler {
+        protected constructor();
+        static readonly Ins: Game.Profiler;
+        Push(nodeName: string): void;
+        Pop(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Invoker */
+    class Invoker extends Kiln.ScriptBehaviour {
+        constructor();
+        static BeginInvoke(go: Kiln.SceneObject, key: string | null, time: number, callback: (() => void) | null): void;
+        static EndInvoke(go: Kiln.SceneObject, key: string | null): void;
+        static IsInvoking(go: Kiln.SceneObject, key: string | null): boolean;
+        static AddDestroyInvoke(go: Kiln.SceneObject, callback: (() => void) | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.UGUIAltas */
+    class UGUIAltas extends Kiln.ScriptBehaviour {
+        constructor();
+        Get(name: string): Kiln.Sprite | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.SystemSDK */
+    class SystemSDK extends Kiln.ScriptBehaviour {
+        constructor();
+        static javaobjects: any;
+        static onDestroy: (() => void) | null;
+        static onMessage: ((obj: string | null) => void) | null;
+        static onApplicationPause: ((obj: boolean) => void) | null;
+        static onPressQuitKey: (() => void) | null;
+        static onKeyDown: ((obj: number) => void) | null;
+        static JavaCaller(className: string, classField: string | null, classMethod: string | null, methodName: string, javaMethod: string, genericType: Kiln.Type | null, args: any[] | HostArray<any> | null): any;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.FixedMessageBox */
+    class FixedMessageBox {
+        protected constructor();
+        static readonly prefabPath: string;
+        static Show(text: string, callback: ((obj: boolean) => void) | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.BuildDefines */
+    class BuildDefines {
+        protected constructor();
+        static defines: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.IosSdk */
+    class IosSdk extends Kiln.ScriptBehaviour {
+        constructor();
+        static onIosSdkToTsMessage: ((obj: string | null) => void) | null;
+        static IosCallSDkFunc(type: number, jsonpara: string): void;
+        static IosCallUIActiveInit(): void;
+        static IosCallStringBySDK(type: number): string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.DonotDestroyManager */
+    class DonotDestroyManager {
+        protected constructor();
+        static Add(go: Kiln.SceneObject): void;
+        static Remove(go: Kiln.SceneObject): void;
+        static Clear(): void;
+        static Log(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.Config */
+    class Config {
+        protected constructor();
+        static plat: number;
+        static gameid: number;
+        static productName: string;
+        static bundleId: string;
+        static apkpath: string;
+        static remoteResUrl: string;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.Log */
     class Log {
         protected constructor();
@@ -2479,6 +3207,96 @@ declare namespace Game {
         static logError(message: any, context: any): void;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Services.CustomBehaviour */
+    class CustomBehaviour extends Kiln.ScriptBehaviour {
+        constructor();
+        onAwake: (() => void) | null;
+        onStart: (() => void) | null;
+        onReset: (() => void) | null;
+        onApplicationFocus: ((obj: boolean) => void) | null;
+        onApplicationPause: ((obj: boolean) => void) | null;
+        onApplicationQuit: (() => void) | null;
+        onCollisionEnter: ((obj: any) => void) | null;
+        onCollisionStay: ((obj: any) => void) | null;
+        onCollisionExit: ((obj: any) => void) | null;
+        onCollisionEnter2D: ((obj: any) => void) | null;
+        onCollisionStay2D: ((obj: any) => void) | null;
+        onCollisionExit2D: ((obj: any) => void) | null;
+        onControllerColliderHit: ((obj: any) => void) | null;
+        onDestroy: (() => void) | null;
+        onDisable: (() => void) | null;
+        onEnable: (() => void) | null;
+        onParticleCollision: ((obj: Kiln.SceneObject | null) => void) | null;
+        onTriggerEnter: ((obj: any) => void) | null;
+        onTriggerStay: ((obj: any) => void) | null;
+        onTriggerExit: ((obj: any) => void) | null;
+        onTriggerEnter2D: ((obj: any) => void) | null;
+        onTriggerStay2D: ((obj: any) => void) | null;
+        onTriggerExit2D: ((obj: any) => void) | null;
+        objs: HostArray<any> | null;
+        vector2s: HostArray<any> | null;
+        vector3s: HostArray<any> | null;
+        quaternions: HostArray<any> | null;
+        strings: HostArray<any> | null;
+        bools: HostArray<any> | null;
+        numbers: HostArray<any> | null;
+        rectoffsets: HostArray<any> | null;
+        Reset(): void;
+        GetSceneObject(index: number): Kiln.SceneObject | null;
+        GetSceneObject(name: string): Kiln.SceneObject | null;
+        GetVector2(index: number): Kiln.Vector2;
+        GetVector2(name: string): Kiln.Vector2;
+        GetVector3(index: number): Kiln.Vector3;
+        GetVector3(name: string): Kiln.Vector3;
+        GetQuaternion(index: number): Kiln.Quaternion;
+        GetQuaternion(name: string): Kiln.Quaternion;
+        GetString(index: number): string;
+        GetString(name: string): string;
+        GetBool(index: number): boolean;
+        GetBool(name: string): boolean;
+        GetNumber(index: number): number;
+        GetNumber(name: string): number;
+        GetRectOffset(index: number): Kiln.RectOffset;
+        GetRectOffset(name: string): Kiln.RectOffset;
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIFixedList */
+    class UIFixedList extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIList */
+    class UIList extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIListItem */
+    class UIListItem extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIGroupList */
+    class UIGroupList extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIGroupListItem */
+    class UIGroupListItem extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.UI.UIPolygon */
+    class UIPolygon extends Kiln.UI.MaskableGraphic {
+        constructor();
+        startAngle: number;
+        percents: HostArray<number>;
+        vertexes: HostArray<Kiln.Vector3> | null;
+        isDirty: boolean;
+        GetPercent(index: number): number;
+        SetPercent(index: number, value: number): void;
+        Refresh(): void;
+        static GetType(): Kiln.Type;
+    }
     /** Qel.DynCaller */
     class DynCaller {
         constructor();
@@ -2486,10 +3304,83 @@ declare namespace Game {
         static JavaInvoke(objType: Kiln.Type | null, obj: any, methodName: string, retGenericType: Kiln.Type, javaMethod: string, args: any[] | HostArray<any> | null): any;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Boot.MemValueRegister */
+    class MemValueRegister {
+        protected constructor();
+        static readonly regs: any;
+        static RegString(key: string, val: string | null): void;
+        static RegInt(key: string, val: number): void;
+        static RegBool(key: string, val: boolean): void;
+        static GetString(key: string): string | null;
+        static GetInt(key: string): number;
+        static GetBool(key: string): boolean;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Resources.PCStreamingSetting */
     class PCStreamingSetting {
         protected constructor();
         static readonly channelID: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.FPS */
+    class FPS extends Kiln.ScriptBehaviour {
+        constructor();
+        interval: number;
+        guiRect: Kiln.Rect;
+        fontSize: number;
+        color: string;
+        showGUI: boolean;
+        readonly fps: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.ModelMaterialPreset */
+    class ModelMaterialPreset {
+        protected constructor();
+        static readonly Tag: string;
+        static NewPreset(name: string): void;
+        static DeletePreset(name: string): void;
+        static SetPresetFloat(name: string, key: string, value: number): void;
+        static SetPresetColor(name: string, key: string, value: Kiln.Color): void;
+        static SetPresetVector(name: string, key: string, value: Kiln.Vector4): void;
+        static SetPresetTexture(name: string, key: string, value: Kiln.Texture | null): void;
+        static UpdateMaterialByPreset(name: string, material: Kiln.Material | null): void;
+        static UpdateMaterialsByPreset(name: string, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.AnimationCurveList */
+    class AnimationCurveList extends Kiln.ScriptBehaviour {
+        constructor();
+        static instance: Game.AnimationCurveList | null;
+        names: any;
+        curves: any;
+        readonly Names: any;
+        readonly Curves: any;
+        Init(): void;
+        static GetCurve(name: string): Kiln.AnimationCurve | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.DoubleDefineList */
+    class DoubleDefineList extends Kiln.ScriptBehaviour {
+        constructor();
+        static instance: Game.DoubleDefineList | null;
+        names: any;
+        values: any;
+        readonly Names: any;
+        readonly Values: any;
+        Init(): void;
+        static GetValue(name: string): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.ColorDefineList */
+    class ColorDefineList extends Kiln.ScriptBehaviour {
+        constructor();
+        static instance: Game.ColorDefineList | null;
+        names: any;
+        values: any;
+        readonly Names: any;
+        readonly Values: any;
+        Init(): void;
+        static GetValue(name: string): Kiln.Color;
         static GetType(): Kiln.Type;
     }
     enum AssetPriority {

@@ -96,7 +96,7 @@ public static class UiDemo
         Debug.Log("ui demo: ready");
     }
 
-    private static Font? LoadFont()
+    internal static Font? LoadFont()
     {
         foreach (var path in FontCandidates())
         {

@@ -124,6 +124,7 @@ public class UiTests
     [Theory]
     // The same layout runs headless (layout, mesh fill and raycasts, no drawing); a wrong demo name is refused.
     [InlineData("--demo ui --headless --frames 20 --fixed-step 0.02", 0, "ui demo: ready")]
+    [InlineData("--demo widgets --headless --frames 20 --fixed-step 0.02", 0, "widgets demo: link at ")]
     [InlineData("--demo bogus", 2, "--demo must be ui")]
     [InlineData("--demo", 2, "--demo needs a value")]
     public void DemoOption(string args, int exitCode, string expected)

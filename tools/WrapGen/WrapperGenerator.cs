@@ -131,7 +131,10 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         var entries = list.entries;
         var factories = DelegateFactories(list.delegates, finder);
         var eventFactories = finder.ByMetadataName("Qel.ClassAgentFactory") is { } f ? new[] { f } : new INamedTypeSymbol[0];
-        var map = new TypeMap(entries, finder, factories.Select(x => (x.type, x.name)), eventFactories);
+        foreach (var e in entries.Where(x => !x.isEnum && x.type is { IsRefLikeType: true } or { IsGenericType: true }))
+            e.skipNote = $"{CsNames.FullName(e.type!)} cannot reach scripts ({(e.type!.IsRefLikeType ? "a ref struct" : "generic")})";
+        var map = new TypeMap(entries.Where(x => x.skipNote is null), finder, factories.Select(x => (x.type, x.name)), eventFactories);
+        var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         var registered = new Dictionary<ITypeSymbol, Entry>(SymbolEqualityComparer.Default);
         var models = new List<ClassModel>();
         var wrapNames = new Dictionary<Entry, string>();
@@ -142,26 +145,38 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             ct.ThrowIfCancellationRequested();
             // Bases first: a class listed before its base would fail at registration.
             for (var b = e.type!.BaseType; b is not null; b = b.BaseType)
-                if (entries.FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.type, b)) is { } later && !registered.ContainsKey(b))
+                if (entries.FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.type, b)) is { } later && !seen.Contains(b))
                     throw new GeneratorException(e.line, $"{e.path} is listed before its base {later.path} (line {later.line})");
-            registered[e.type] = e;
-            var m = ClassModel.Build(e, map, registered);
-            models.Add(m);
+            seen.Add(e.type);
+            if (e.skipNote is not null) continue;
+            ClassModel m;
+            string text;
             var name = e.scriptName + "Wrap";
-            if (!usedNames.Add(name))
+            if (usedNames.Contains(name)) name = e.module.Replace(".", "") + e.scriptName + "Wrap";
+            registered[e.type] = e;
+            try
             {
-                name = e.module.Replace(".", "") + e.scriptName + "Wrap";
-                usedNames.Add(name);
+                m = ClassModel.Build(e, map, registered);
+                text = new WrapperWriter(m, map).Write(name, ListName);
             }
+            catch (Exception ex) when (ex is not (GeneratorException or OperationCanceledException))
+            {
+                // A class the generator cannot express stays out of scripts rather than breaking the build.
+                registered.Remove(e.type);
+                e.skipNote = $"{CsNames.FullName(e.type)} could not be wrapped: {ex.GetType().Name}: {ex.Message}";
+                continue;
+            }
+            models.Add(m);
+            usedNames.Add(name);
             wrapNames[e] = name;
-            output.files[name + ".cs"] = new WrapperWriter(m, map).Write(name, ListName);
+            output.files[name + ".cs"] = text;
         }
 
         output.files["QelRegister.cs"] = RegisterFile(entries, wrapNames);
         if (factories.Count > 0) output.files["DelegateBinder.Generated.cs"] = DelegateWriter.Write(factories, map);
         var typings = new TypingsWriter(map).Write(models, entries.Where(x => x.isEnum && x.type is not null));
         output.files["QelTypings.cs"] = TypingsFile(typings);
-        output.classCount = models.Count;
+        output.classCount = wrapNames.Count;
         output.enumCount = entries.Count(x => x.isEnum && x.type is not null);
     }
 
@@ -221,7 +236,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         L("public static class QelRegister");
         L("{");
         L($"    /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>");
-        L($"    public const int ClassCount = {entries.Count(x => !x.isEnum && x.type is not null)}, EnumCount = {entries.Count(x => x.isEnum && x.type is not null)}, SkippedCount = {entries.Count(x => x.type is null)};");
+        L($"    public const int ClassCount = {wrapNames.Count}, EnumCount = {entries.Count(x => x.isEnum && x.type is not null)}, SkippedCount = {entries.Count(x => x.type is null || x.skipNote is not null)};");
         L("");
         L("    public static void Register(global::System.IntPtr ctx)");
         L("    {");
@@ -242,6 +257,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             foreach (var e in group.items)
             {
                 if (e.type is null) L($"{inner}// skipped, not in the project yet: {e.text}");
+                else if (e.skipNote is not null) L($"{inner}// skipped: {e.skipNote}");
                 else if (e.isEnum) L($"{inner}QelScriptManager.RegisteEnum(ctx, typeof({CsNames.Of(e.type)}));");
                 else L($"{inner}{wrapNames[e]}.Register(ctx);");
             }

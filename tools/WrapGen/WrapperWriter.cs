@@ -120,7 +120,7 @@ internal sealed class WrapperWriter
         {
             records.Add(write());
         }
-        catch (Exception e) when (e is GeneratorException or KeyNotFoundException or InvalidCastException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             sb.Length = mark;
             cached.RemoveRange(cachedCount, cached.Count - cachedCount);
@@ -288,8 +288,9 @@ internal sealed class WrapperWriter
         if (isCtor)
         {
             var made = member is null ? $"new {x}()" : $"new {x}({string.Join(", ", args)})";
-            if (m.isStruct) made = $"new {h}({made})";
-            L($"{ind}BindObjectsMgr.Bind(Native.reqself(ctx), {made});");
+            // A structure's box is carried by its script object; class instances go into the binding table.
+            if (m.isStruct) L($"{ind}BindObjectsMgr.BindSelf(ctx, new {h}({made}));");
+            else L($"{ind}BindObjectsMgr.Bind(Native.reqself(ctx), {made});");
             L($"{ind}return 0;");
             return;
         }

@@ -1,4 +1,5 @@
 using Shell.Resources;
+using Shell.Services;
 
 namespace Qel;
 
@@ -8,4 +9,6 @@ public static partial class DelegateBinder
     public static Action<AssetRequest>? Get_System_Action_Shell_Resources_AssetRequest(IntPtr ctx, int i) => Make<Action<AssetRequest>>(ctx, i, a => r => a.Call(r));
     public static Action<DownloadRequest>? Get_System_Action_Shell_Resources_DownloadRequest(IntPtr ctx, int i) => Make<Action<DownloadRequest>>(ctx, i, a => r => a.Call(r));
     public static Action<UrlAssetRequest>? Get_System_Action_Shell_Resources_UrlAssetRequest(IntPtr ctx, int i) => Make<Action<UrlAssetRequest>>(ctx, i, a => r => a.Call(r));
+    public static Action<Shell.Services.Timer>? Get_System_Action_Shell_Services_Timer(IntPtr ctx, int i) => Make<Action<Shell.Services.Timer>>(ctx, i, a => t => a.Call(t));
+    public static Action<object>? Get_System_Action_object(IntPtr ctx, int i) => Make<Action<object>>(ctx, i, a => o => a.Call(o));
 }

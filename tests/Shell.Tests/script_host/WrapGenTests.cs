@@ -54,13 +54,18 @@ public sealed class WrapGenTests
     }
 
     /// <summary>Runs the generator over <paramref name="list"/> in a compilation that references the built shell.</summary>
-    private static Run Generate(string list, string role = "registration", string source = "")
+    private static Run Generate(string list, string role = "registration", string source = "") => Generate(list, role, source, out _);
+
+    private static Run Generate(string list, string role, string source, out Compilation compiled)
     {
-        var compilation = CSharpCompilation.Create("WrapGenProbe", [CSharpSyntaxTree.ParseText(source)], References.Value,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        // The shell's alias of the host function type, which every wrapper uses.
+        var alias = CSharpSyntaxTree.ParseText("global using cs_function = Qel.Runtime.QelCallback;", parse);
+        var compilation = CSharpCompilation.Create("WrapGenProbe", [CSharpSyntaxTree.ParseText(source, parse), alias], References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         var driver = CSharpGeneratorDriver.Create([new WrapperGenerator().AsSourceGenerator()],
-            [new ListText("/lists/registration.txt", list)], (CSharpParseOptions)compilation.SyntaxTrees[0].Options, new OptionsProvider(role));
-        var result = driver.RunGenerators(compilation).GetRunResult().Results.Single();
+            [new ListText("/lists/registration.txt", list)], parse, new OptionsProvider(role));
+        var result = driver.RunGeneratorsAndUpdateCompilation(compilation, out compiled, out _).GetRunResult().Results.Single();
         Assert.Null(result.Exception);
         return new Run(result.GeneratedSources.ToDictionary(s => s.HintName, s => s.SourceText.ToString()), result.Diagnostics);
     }
@@ -149,6 +154,11 @@ public sealed class WrapGenTests
     private const string Probe = """
         namespace Probe
         {
+            public ref struct Scratch { public int a; }
+            public class Needs { public required int n; public Needs() { } public int Twice() => n * 2; }
+            public class Generic<T> { public T? value; }
+            public interface IMake { static abstract IMake Make(); int Size { get; } }
+            public record Point(int X, int Y) { public Point Moved(int dx = 1) => this with { X = X + dx }; }
             public delegate char Validate(string text, int index);
             public struct Spot { public float x; }
             public class Odd
@@ -174,6 +184,28 @@ public sealed class WrapGenTests
             Assert.Contains("// not wrapped: " + note, wrap);
         Assert.Contains("new QelMethod(\"Plain\", _Plain_I)", wrap);
         Assert.DoesNotContain("_TakesSpan_I", wrap);
+    }
+
+    [Fact]
+    public void Classes_scripts_cannot_hold_are_skipped_and_what_is_written_for_the_rest_compiles()
+    {
+        var run = Generate("""
+            [classes Probe]
+            Probe.Scratch
+            Probe.Needs
+            Probe.Odd
+            Probe.IMake
+            Probe.Point
+            Probe.Spot
+            """, "registration", Probe, out var compiled);
+        Assert.Empty(run.Diagnostics);
+        var register = run["QelRegister.cs"];
+        Assert.Contains("// skipped: Probe.Scratch cannot reach scripts (a ref struct)", register);
+        Assert.Contains("ClassCount = 5", register);
+        Assert.Contains("// not wrapped: constructor: the class has required members it does not set", run["NeedsWrap.cs"]);
+        Assert.Contains("// not wrapped: method Make: a static interface member has no body to call", run["IMakeWrap.cs"]);
+        var errors = compiled.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Take(20)));
     }
 
     [Fact]

@@ -7,21 +7,21 @@ namespace Qel.Runtime;
 // Registration builds modules, classes and enumerations at dotted paths below the global object.
 public sealed partial class QelContext
 {
-    private readonly List<ObjectInstance> _moduleStack = new();
-    private readonly List<string> _modulePath = new();
-    private QelClass? _class;
-    private ObjectInstance? _enum;
-    private readonly Dictionary<string, QelClass> _classes = new(StringComparer.Ordinal);
+    private readonly List<ObjectInstance> moduleStack = new();
+    private readonly List<string> modulePath = new();
+    private QelClass? openClass;
+    private ObjectInstance? openEnum;
+    private readonly Dictionary<string, QelClass> classes = new(StringComparer.Ordinal);
 
-    private ObjectInstance CurrentModule => _moduleStack[^1];
+    private ObjectInstance CurrentModule => moduleStack[^1];
 
     public void reg_start()
     {
-        _moduleStack.Clear();
-        _moduleStack.Add(Js.Global);
-        _modulePath.Clear();
-        _class = null;
-        _enum = null;
+        moduleStack.Clear();
+        moduleStack.Add(Js.Global);
+        modulePath.Clear();
+        openClass = null;
+        openEnum = null;
     }
 
     public void reg_end()
@@ -39,20 +39,20 @@ public sealed partial class QelContext
             mod = new QelObject(Js) { Prototype = Js.Intrinsics.Object.PrototypeObject };
             parent.Set(name, mod, true);
         }
-        _moduleStack.Add(mod);
-        _modulePath.Add(name);
+        moduleStack.Add(mod);
+        modulePath.Add(name);
     }
 
     public void reg_mod_end()
     {
-        if (_moduleStack.Count > 1)
+        if (moduleStack.Count > 1)
         {
-            _moduleStack.RemoveAt(_moduleStack.Count - 1);
-            _modulePath.RemoveAt(_modulePath.Count - 1);
+            moduleStack.RemoveAt(moduleStack.Count - 1);
+            modulePath.RemoveAt(modulePath.Count - 1);
         }
     }
 
-    private string PathOf(string name) => _modulePath.Count == 0 ? name : string.Join(".", _modulePath) + "." + name;
+    private string PathOf(string name) => modulePath.Count == 0 ? name : string.Join(".", modulePath) + "." + name;
 
     /// <summary>Starts class <paramref name="name"/> in the current module. <paramref name="basePath"/> names a
     /// registered class relative to the current module or from the top; returns -1 when it names none.
@@ -70,15 +70,15 @@ public sealed partial class QelContext
         var cls = new QelClass(this, name, path, baseClass, ctor, fin);
         if (nargs >= 0) cls.DefineOwnProperty("length", new PropertyDescriptor(JsNumber.Create(nargs), PropertyFlag.Configurable));
         CurrentModule.Set(name, cls, true);
-        _classes[path] = cls;
-        _class = cls;
+        classes[path] = cls;
+        openClass = cls;
         return 0;
     }
 
     private QelClass? FindClass(string path)
     {
-        if (_modulePath.Count > 0 && _classes.TryGetValue(string.Join(".", _modulePath) + "." + path, out var c)) return c;
-        if (_classes.TryGetValue(path, out c)) return c;
+        if (modulePath.Count > 0 && classes.TryGetValue(string.Join(".", modulePath) + "." + path, out var c)) return c;
+        if (classes.TryGetValue(path, out c)) return c;
         return Resolve(path) as QelClass;
     }
 
@@ -93,30 +93,30 @@ public sealed partial class QelContext
         return cur.IsNullOrUndef() ? null : cur;
     }
 
-    public void reg_class_end() => _class = null;
+    public void reg_class_end() => openClass = null;
 
     /// <summary>A method of the open class, or else a function of the current module (global at the top).</summary>
     public void reg_function(string name, QelCallback fn, int nargs)
     {
         var f = GetFunction(fn, nargs, name);
-        var target = (ObjectInstance?)_class?.InstancePrototype ?? CurrentModule;
+        var target = (ObjectInstance?)openClass?.InstancePrototype ?? CurrentModule;
         target.FastSetProperty(name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
     }
 
     public void reg_static_function(string name, QelCallback fn, int nargs)
     {
         var f = GetFunction(fn, nargs, name);
-        var target = (ObjectInstance?)_class ?? CurrentModule;
+        var target = (ObjectInstance?)openClass ?? CurrentModule;
         target.FastSetProperty(name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
     }
 
     /// <summary>An accessor on the open class's prototype; a null getter or setter is absent.</summary>
     public void reg_getter_setter(string name, QelCallback? getter, QelCallback? setter)
     {
-        if (_class is null) throw new QelException("reg_getter_setter outside a class");
+        if (openClass is null) throw new QelException("reg_getter_setter outside a class");
         var g = getter is null ? null : GetFunction(getter, 0, "get " + name);
         var s = setter is null ? null : GetFunction(setter, 1, "set " + name);
-        _class.InstancePrototype.DefineOwnProperty(name,
+        openClass.InstancePrototype.DefineOwnProperty(name,
             new GetSetPropertyDescriptor(g ?? JsValue.Undefined, s ?? JsValue.Undefined, enumerable: false, configurable: true));
     }
 
@@ -124,10 +124,10 @@ public sealed partial class QelContext
     /// Subclasses see it through their prototype chain, as scripts expect of static members.</summary>
     public void reg_static_getter_setter(string name, QelCallback? getter, QelCallback? setter)
     {
-        if (_class is null) throw new QelException("reg_static_getter_setter outside a class");
+        if (openClass is null) throw new QelException("reg_static_getter_setter outside a class");
         var g = getter is null ? null : GetFunction(getter, 0, "get " + name);
         var s = setter is null ? null : GetFunction(setter, 1, "set " + name);
-        _class.DefineOwnProperty(name,
+        openClass.DefineOwnProperty(name,
             new GetSetPropertyDescriptor(g ?? JsValue.Undefined, s ?? JsValue.Undefined, enumerable: false, configurable: true));
     }
 
@@ -139,21 +139,21 @@ public sealed partial class QelContext
             e = new QelObject(Js) { Prototype = Js.Intrinsics.Object.PrototypeObject };
             parent.Set(name, e, true);
         }
-        _enum = e;
+        openEnum = e;
     }
 
     public void reg_enum_field(string name, int value)
     {
-        if (_enum is null) throw new QelException("reg_enum_field outside an enumeration");
-        _enum.FastSetProperty(name, new PropertyDescriptor(JsNumber.Create(value), PropertyFlag.OnlyEnumerable));
+        if (openEnum is null) throw new QelException("reg_enum_field outside an enumeration");
+        openEnum.FastSetProperty(name, new PropertyDescriptor(JsNumber.Create(value), PropertyFlag.OnlyEnumerable));
     }
 
-    public void reg_enum_end() => _enum = null;
+    public void reg_enum_end() => openEnum = null;
 
     /// <summary>Pushes the class at <paramref name="path"/> and returns 0; -1 (nothing pushed) when no class is there.</summary>
     public int push_type(string path)
     {
-        if (!_classes.TryGetValue(path, out var c))
+        if (!classes.TryGetValue(path, out var c))
         {
             c = Resolve(path) as QelClass;
             if (c is null) return -1;

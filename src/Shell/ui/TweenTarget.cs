@@ -1,0 +1,73 @@
+using Kiln;
+using Tween;
+
+namespace Shell.UI;
+
+/// <summary>
+/// Moves the object from where it was toward another object, reading the target's position afresh at every sample
+/// so a moving target is followed; the tween still ends on its duration.
+/// </summary>
+public class TweenTarget : UITweener
+{
+    public Vector3 from;
+    public Transform? targetTrans;
+    public bool worldSpace;
+
+    private Transform? mTrans;
+
+    public Transform cachedTransform => mTrans ??= transform;
+
+    public Vector3 value
+    {
+        get => worldSpace ? cachedTransform.position : cachedTransform.localPosition;
+        set
+        {
+            if (worldSpace) cachedTransform.position = value;
+            else cachedTransform.localPosition = value;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => value;
+        set => this.value = value;
+    }
+
+    protected override void OnUpdate(float factor, bool isFinished)
+    {
+        if (targetTrans is null || !targetTrans) return;
+        var target = worldSpace ? targetTrans.position : targetTrans.localPosition;
+        value = from * (1f - factor) + target * factor;
+    }
+
+    public static TweenTarget? Begin(SceneObject go, float duration, Transform target)
+    {
+        var comp = Begin<TweenTarget>(go, duration);
+        return comp is null ? null : Start(comp, duration, target);
+    }
+
+    public static TweenTarget? Begin(SceneObject go, float duration, Transform target, bool worldSpace)
+    {
+        var comp = Begin<TweenTarget>(go, duration);
+        if (comp is null) return null;
+        comp.worldSpace = worldSpace;
+        return Start(comp, duration, target);
+    }
+
+    private static TweenTarget Start(TweenTarget comp, float duration, Transform target)
+    {
+        comp.from = comp.value;
+        comp.targetTrans = target;
+        if (duration <= 0f) comp.EndAtOnce();
+        return comp;
+    }
+
+    public override void SetStartToCurrentValue() => from = value;
+
+    private void SetCurrentValueToStart() => value = from;
+
+    // The end follows the target, so there is no fixed end to jump to.
+    private void SetCurrentValueToEnd()
+    {
+    }
+}
