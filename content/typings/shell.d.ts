@@ -1453,6 +1453,7 @@ declare namespace Kiln {
     /** Kiln.MeshCollider */
     class MeshCollider extends Kiln.Collider {
         constructor();
+        sharedMesh: Kiln.Mesh | null;
         vertices: HostArray<Kiln.Vector3>;
         triangles: HostArray<number>;
         SetTriangles(newVertices: Kiln.Vector3[] | HostArray<Kiln.Vector3>, newTriangles: number[] | HostArray<number>): void;

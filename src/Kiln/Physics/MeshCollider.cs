@@ -3,12 +3,26 @@ namespace Kiln;
 /// <summary>
 /// A static surface of triangles (ground, ramps): <see cref="vertices"/> in local space and <see cref="triangles"/>, three
 /// indices each. The front of a triangle is the side Cross(b - a, c - a) points to; rays hit the front only unless
-/// <see cref="Physics.queriesHitBackfaces"/> is set. It has no inside, so it is best left without a dynamic body.
+/// <see cref="Physics.queriesHitBackfaces"/> is set (the mesh convention: clockwise seen from the front). It has no
+/// inside, so it is best left without a dynamic body.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] m_Vertices = Array.Empty<Vector3>();
     private int[] m_Triangles = Array.Empty<int>();
+    private Mesh? m_Mesh;
+
+    /// <summary>The mesh whose vertices and triangles (all sub-meshes) the collider takes, copied when set.</summary>
+    public Mesh? sharedMesh
+    {
+        get => m_Mesh;
+        set
+        {
+            m_Mesh = value;
+            if (value is not null) SetTriangles(value.vertices, value.triangles);
+            else ShapeChanged();
+        }
+    }
 
     public Vector3[] vertices
     {
