@@ -201,4 +201,31 @@ public class NavMeshTests : EngineTest
         Assert.Contains(path.corners, p => MathF.Abs(p.z) < 2f);
         Assert.Equal(2f, path.corners[^1].y, 1);
     }
+
+    [Fact]
+    public void ASceneThatCarriesABakedMeshBringsItWhenItLoadsFromItsBundle()
+    {
+        var data = GroundWithWall();
+        NavMesh.RemoveAllNavMeshData();
+        var dir = Directory.CreateTempSubdirectory("navscene");
+        try
+        {
+            var scene = "{ \"navmeshData\": \"" + Convert.ToBase64String(data.ToBytes()) + "\", \"kiln\": \"scene\", \"version\": 1, \"roots\": [ { \"name\": \"marker\" } ] }";
+            var builder = new AssetBundleBuilder("w/arena.ab");
+            builder.AddScene("assets/assetsources/w/arena.scene", scene);
+            var file = Path.Combine(dir.FullName, "arena.ab");
+            builder.WriteTo(file);
+            var bundle = AssetBundle.LoadFromFile(file)!;
+            SceneManager.LoadScene("arena");
+            Frame();
+            Assert.NotNull(SceneObject.Find("marker"));
+            Assert.Equal(data.polygonCount, NavMesh.activeData!.polygonCount);
+            Assert.True(NavMesh.SamplePosition(new Vector3(-5, 0, 0), out _, 0.5f, NavMesh.AllAreas));
+            bundle.Unload(true);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }
