@@ -1003,14 +1003,20 @@ declare namespace Kiln {
         static SetClock(newClock: any): void;
         static GetType(): Kiln.Type;
     }
-    /** Kiln.RectTransformUtility */
+    /** Kiln.UI.RectTransformUtility */
     class RectTransformUtility {
         protected constructor();
-        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static ScreenPointToRay(cam: Kiln.Camera | null, screenPos: Kiln.Vector2): any;
         static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
-        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam?: Kiln.Camera | null): boolean;
-        static ScreenPointToRay(cam: Kiln.Camera | null, screenPoint: Kiln.Vector2): any;
+        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, offset: Kiln.Vector4): boolean;
         static WorldToScreenPoint(cam: Kiln.Camera | null, worldPoint: Kiln.Vector3): Kiln.Vector2;
+        static PixelAdjustPoint(point: Kiln.Vector2, elementTransform: Kiln.Transform, canvas: Kiln.Canvas): Kiln.Vector2;
+        static PixelAdjustRect(rectTransform: Kiln.RectTransform, canvas: Kiln.Canvas): Kiln.Rect;
+        static CalculateRelativeRectTransformBounds(root: Kiln.Transform, child: Kiln.Transform): Kiln.Bounds;
+        static CalculateRelativeRectTransformBounds(trans: Kiln.Transform): Kiln.Bounds;
         static GetType(): Kiln.Type;
     }
     /** Kiln.SystemInfo */
@@ -2975,18 +2981,18 @@ declare namespace Game {
         static CreateAssetsRequest(priority: Game.AssetPriority, abList: any): Game.AssetRequest;
         static CreateDownloadRequest(priority: Game.AssetPriority, abList: any, containDownloaded: boolean): Game.DownloadRequest;
         static CreateUrlAssetRequest(urlAssetType: Game.UrlAssetType, url: string | null, cache: boolean): Game.UrlAssetRequest;
+        static LoadAsset(path: string | null): Game.Asset | null;
+        static PrintAllAssets(): void;
         static BeginAssetRequest(request: Game.AssetRequest, callback: ((obj: Game.AssetRequest | null) => void) | null): boolean;
         static BeginDownloadRequest(request: Game.DownloadRequest, callback: ((obj: Game.DownloadRequest | null) => void) | null): boolean;
         static BeginUrlAssetRequest(request: Game.UrlAssetRequest, callback: ((obj: Game.UrlAssetRequest | null) => void) | null): boolean;
-        static LoadAsset(path: string | null): Game.Asset | null;
-        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
         static ReleaseAsset(asset: Game.Asset): boolean;
         static ReleaseAsset(path: string | null): boolean;
         static ClearMemory(timeDelta: number, triggerGC: boolean): void;
         static ClearMemoryInternal(unloadRes: boolean): any;
         static ClearConfigStatus(): void;
         static ClearAll(clearConfig: boolean, clearAssets: boolean): void;
-        static PrintAllAssets(): void;
+        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
         static GetType(): Kiln.Type;
     }
     /** Shell.Resources.Asset */
@@ -3315,6 +3321,160 @@ declare namespace Game {
         static GetString(key: string): string | null;
         static GetInt(key: string): number;
         static GetBool(key: string): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.IQAVVoiceEngine */
+    class IQAVVoiceEngine {
+        protected constructor();
+        SetAppInfo(appID: string, accountType: string, openID: string, authKey: string, test: boolean): number;
+        SetAppVersion(appVersion: string): void;
+        GetSDKVersion(): string;
+        SetTestEnv(test: boolean): void;
+        JoinChannel(roomID: string, role: string, recvOnly: boolean): number;
+        LeaveChannel(): number;
+        SetClientRole(role: string, recvOnly: boolean): number;
+        IsInRoom(): boolean;
+        GetQualityTips(): string;
+        Pause(): number;
+        Resume(): number;
+        OpenMic(): number;
+        CloseMic(): number;
+        IsMicOpen(): boolean;
+        OpenSpeaker(): number;
+        CloseSpeaker(): number;
+        IsSpeakerOpen(): boolean;
+        MuteLocalAudioStream(mute: boolean): number;
+        MuteAllRemoteAudioStreams(mute: boolean): number;
+        MuteRemoteAudioStream(member: string, bEnable: boolean): number;
+        GetMicLevel(): number;
+        GetMicVolume(): number;
+        SetMicVolume(volume: number): number;
+        GetSpeakerLevel(): number;
+        GetSpeakerVolume(): number;
+        SetSpeakerVolume(volume: number): number;
+        ApplyAccessToken(accessToken: string): number;
+        SetMaxMessageLength(msTime: number): number;
+        StartRecording(filePath: string): number;
+        StopRecording(): number;
+        CancelRecording(): number;
+        UploadRecordedFile(filePath: string): number;
+        DownloadRecordedFile(fileID: string, downloadFilePath: string): number;
+        PlayRecordedFile(downloadFilePath: string): number;
+        StopPlayFile(): number;
+        SpeechToText(fileID: string): number;
+        GetFileSize(filePath: string): number;
+        GetFileDuration(filePath: string): number;
+        GetAuthBuffer(appId: string, accountType: string, userId: string, roomId: number, authBits: number, authKey: string): HostArray<number>;
+        GetVoicePath(): string;
+        ClearVoiceFolder(): void;
+        addJoinCompleteHandler(callback: ((arg1: number, arg2: string | null) => void) | null): void;
+        removeJoinCompleteHandler(): void;
+        addLeaveChannelHandler(callback: (() => void) | null): void;
+        removeLeaveChannelHandler(): void;
+        addRecieveMemberVoiceHandler(callback: ((arg1: string | null, arg2: number) => void) | null): void;
+        removeRecieveMemberVoiceHandler(): void;
+        static GetEngine(): Game.IQAVVoiceEngine;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.QAVVoiceEngine */
+    class QAVVoiceEngine extends Game.IQAVVoiceEngine {
+        constructor();
+        SetAppInfo(appID: string, accountType: string, openID: string, authKey: string, test: boolean): number;
+        SetAppVersion(appVersion: string): void;
+        GetSDKVersion(): string;
+        SetTestEnv(test: boolean): void;
+        JoinChannel(roomID: string, role: string, recvOnly: boolean): number;
+        LeaveChannel(): number;
+        SetClientRole(role: string, recvOnly: boolean): number;
+        IsInRoom(): boolean;
+        GetQualityTips(): string;
+        Pause(): number;
+        Resume(): number;
+        OpenMic(): number;
+        CloseMic(): number;
+        IsMicOpen(): boolean;
+        OpenSpeaker(): number;
+        CloseSpeaker(): number;
+        IsSpeakerOpen(): boolean;
+        MuteLocalAudioStream(mute: boolean): number;
+        MuteAllRemoteAudioStreams(mute: boolean): number;
+        MuteRemoteAudioStream(member: string, bEnable: boolean): number;
+        GetMicLevel(): number;
+        GetMicVolume(): number;
+        SetMicVolume(volume: number): number;
+        GetSpeakerLevel(): number;
+        GetSpeakerVolume(): number;
+        SetSpeakerVolume(volume: number): number;
+        ApplyAccessToken(accessToken: string): number;
+        SetMaxMessageLength(msTime: number): number;
+        StartRecording(filePath: string): number;
+        StopRecording(): number;
+        CancelRecording(): number;
+        UploadRecordedFile(filePath: string): number;
+        DownloadRecordedFile(fileID: string, downloadFilePath: string): number;
+        PlayRecordedFile(downloadFilePath: string): number;
+        StopPlayFile(): number;
+        SpeechToText(fileID: string): number;
+        GetFileSize(filePath: string): number;
+        GetFileDuration(filePath: string): number;
+        GetAuthBuffer(appId: string, accountType: string, userId: string, roomId: number, authBits: number, authKey: string): HostArray<number>;
+        GetVoicePath(): string;
+        ClearVoiceFolder(): void;
+        addJoinCompleteHandler(callback: ((arg1: number, arg2: string | null) => void) | null): void;
+        removeJoinCompleteHandler(): void;
+        addLeaveChannelHandler(callback: (() => void) | null): void;
+        removeLeaveChannelHandler(): void;
+        addRecieveMemberVoiceHandler(callback: ((arg1: string | null, arg2: number) => void) | null): void;
+        removeRecieveMemberVoiceHandler(): void;
+        onJoinComplete(err: number, errInfo: string): void;
+        onQuitComplete(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.AudioPlayDelegateImpl */
+    class AudioPlayDelegateImpl {
+        constructor();
+        start(filePath: string, handler: ((code: number, filepath: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.AudioRecordDelegateImpl */
+    class AudioRecordDelegateImpl {
+        constructor();
+        start(handler: ((code: number, filePath: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.ConvertTextDelegateImpl */
+    class ConvertTextDelegateImpl {
+        constructor();
+        start(fileId: string, handler: ((code: number, fileID: string | null, result: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.FileDownloadDelegateImpl */
+    class FileDownloadDelegateImpl {
+        constructor();
+        start(fileId: string, handler: ((code: number, filepath: string | null, fileid: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.FileUploadDelegateImpl */
+    class FileUploadDelegateImpl {
+        constructor();
+        start(filePath: string, handler: ((code: number, filepath: string | null, fileid: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.ITMGContext */
+    class ITMGContext {
+        protected constructor();
+        static readonly AUTH_BITS_ALL: number;
+        static readonly AUTH_BITS_RECV_ONLY: number;
+        static readonly EVENT_MEMBER_ENTER: number;
+        static readonly EVENT_MEMBER_EXIT: number;
+        static readonly EVENT_MEMBER_HAS_AUDIO: number;
+        static readonly EVENT_MEMBER_NO_AUDIO: number;
+        static readonly AV_OK: number;
         static GetType(): Kiln.Type;
     }
     /** Shell.Resources.PCStreamingSetting */

@@ -31,10 +31,11 @@ public static class AppHost
         }
 
         var exitCode = 0;
+        if (options.voiceService) return VoiceSetup.RunService(options);
         if (options.serve is not null) return EmbeddedServer.ServeAlone(options.serve, options.settings.TryGetValue("serverPort", out var p) && p is not null ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 0);
 
         var main = new Thread(() => exitCode = options.runScript is not null ? ScriptRunner.Run(options)
-            : options.demo is not null ? RunEngine(options)
+            : options.demo is not null || options.voiceClient ? RunEngine(options)
             : BootApp.Run(options, () => ChooseBackend(options)), MainThreadStackSize) { Name = "kiln-main" };
         main.Start();
         main.Join();
@@ -61,6 +62,9 @@ public static class AppHost
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;
             }
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
+            else return 2;
+            if (options.voiceClient) VoiceDemo.Start(options);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.profilerReport is not null) ProfilerReport.Write(options.profilerReport);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));

@@ -31,6 +31,20 @@ public sealed class AppOptions
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
         "  --module NAME      the module to run, as require() names it (e.g. main or ui/login)\n" +
+        "  --real-time        with --run-script: frames follow the wall clock instead of a fixed step (for scripts\n" +
+        "                     that wait on the network or on sound)\n" +
+        "       Shell.App --voice-service [--voice-address HOST:PORT] [--voice-storage DIR] [--seconds S]\n" +
+        "  --voice-service    run the voice service (rooms, voice messages) instead of the game, until stopped or --seconds\n" +
+        "  --voice-address A  the voice service to serve or to use, HOST:PORT (default 127.0.0.1:7850; clips on PORT+1)\n" +
+        "  --voice-storage D  the service's clip folder (default: the data folder's voice-service)\n" +
+        "  --voice-join ROOM  enter voice room ROOM at start, microphone and speaker open\n" +
+        "  --voice-user ID    the user id in voice (default: a random one)\n" +
+        "  --voice-recv-only  enter as a listener: nothing is sent\n" +
+        "  --voice-send-message MS   record MS milliseconds from the microphone, upload it, print its file id and its text\n" +
+        "  --voice-play-message ID   download voice message ID and play it\n" +
+        "  voice credentials are settings only (shellsettings.json or SHELL_* variables), never options: voiceAppId,\n" +
+        "  voiceAccountType, voiceAuthKey, voiceSigningKeyFile (a PKCS#8 PEM file; the service keeps only its public half),\n" +
+        "  and voiceTestAppId, voiceTestAccountType, voiceTestAuthKey, voiceTestSigningKeyFile; voiceServiceAddress\n" +
         "       Shell.App --serve DIR [--port N]   serve a resource-server tree over HTTP on loopback until stopped\n" +
         "  boot settings (also in shellsettings.json beside the executable and SHELL_* environment variables):\n" +
         "  --remote-res-url URL   the resource server (default: the embedded server over the built demo)\n" +
@@ -57,6 +71,19 @@ public sealed class AppOptions
     public double quitAfterRoot { get; private set; }
     public string? runScript { get; private set; }
     public string? module { get; private set; }
+
+    public bool realTime { get; private set; }
+    public bool voiceService { get; private set; }
+    public string? voiceAddress { get; private set; }
+    public string? voiceStorage { get; private set; }
+    public string? voiceJoin { get; private set; }
+    public string? voiceUser { get; private set; }
+    public bool voiceRecvOnly { get; private set; }
+    public int voiceSendMessage { get; private set; }
+    public string? voicePlayMessage { get; private set; }
+
+    /// <summary>Whether the game run should start the voice client.</summary>
+    public bool voiceClient => voiceJoin is not null || voiceSendMessage > 0 || voicePlayMessage is not null;
 
     /// <summary>Boot settings given as options, by their setting key (they override the file and the environment).</summary>
     public Dictionary<string, string?> settings { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -160,6 +187,45 @@ public sealed class AppOptions
                     o.profilerReport = Value();
                     if (o.profilerReport.Length == 0) throw new ArgumentException("--profiler-report needs a file name");
                     break;
+                case "--real-time":
+                    o.realTime = true;
+                    break;
+                case "--voice-service":
+                    o.voiceService = true;
+                    break;
+                case "--voice-address":
+                    o.voiceAddress = Value();
+                    o.settings["voiceServiceAddress"] = o.voiceAddress;
+                    try
+                    {
+                        global::Voice.VoiceContext.ParseAddress(o.voiceAddress);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new ArgumentException("--voice-address: " + e.Message);
+                    }
+                    break;
+                case "--voice-storage":
+                    o.voiceStorage = Value();
+                    if (o.voiceStorage.Length == 0) throw new ArgumentException("--voice-storage needs a folder");
+                    break;
+                case "--voice-join":
+                    o.voiceJoin = Value();
+                    if (o.voiceJoin.Length == 0) throw new ArgumentException("--voice-join needs a room id");
+                    break;
+                case "--voice-user":
+                    o.voiceUser = Value();
+                    if (o.voiceUser.Length == 0) throw new ArgumentException("--voice-user needs a user id");
+                    break;
+                case "--voice-recv-only":
+                    o.voiceRecvOnly = true;
+                    break;
+                case "--voice-send-message":
+                    o.voiceSendMessage = PositiveInt(a, Value());
+                    break;
+                case "--voice-play-message":
+                    o.voicePlayMessage = Value();
+                    break;
                 case "--help":
                 case "-h":
                     o.help = true;
@@ -173,6 +239,9 @@ public sealed class AppOptions
         if (o.runScript is not null && o.screenshot is not null) throw new ArgumentException("--run-script runs headless: no --screenshot");
         if (o.runScript is not null && o.demo is not null) throw new ArgumentException("--run-script runs the script's own scene: no --demo");
         if (o.frames > 0 && o.seconds > 0 && o.runScript is not null) throw new ArgumentException("--run-script takes --frames or --seconds, not both");
+        if (o.realTime && (o.runScript is null || o.fixedStep > 0)) throw new ArgumentException("--real-time goes with --run-script and without --fixed-step");
+        if (o.voiceService && (o.runScript is not null || o.voiceClient || o.demo is not null || o.serve is not null))
+            throw new ArgumentException("--voice-service runs the service alone: no game, script or voice client options");
         if (o.serve is not null && (o.runScript is not null || o.demo is not null)) throw new ArgumentException("--serve runs the server alone: no --run-script or --demo");
         if (o.width > 16384 || o.height > 16384) throw new ArgumentException("--width and --height must be at most 16384");
         return o;

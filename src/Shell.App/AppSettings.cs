@@ -32,6 +32,15 @@ public sealed class AppSettings
         ["crashUploadUrl"] = true,
         ["serverPort"] = false,
         ["appVersion"] = false,
+        ["voiceServiceAddress"] = false,
+        ["voiceAppId"] = false,
+        ["voiceAccountType"] = false,
+        ["voiceAuthKey"] = true,
+        ["voiceSigningKeyFile"] = false,
+        ["voiceTestAppId"] = false,
+        ["voiceTestAccountType"] = false,
+        ["voiceTestAuthKey"] = true,
+        ["voiceTestSigningKeyFile"] = false,
     };
 
     public string? remoteResUrl { get; private set; }
@@ -54,6 +63,20 @@ public sealed class AppSettings
 
     /// <summary>The installed app's version as the boot compares it ("1.0.0.0" unless set, for trying the install-package prompt).</summary>
     public string? appVersion { get; private set; }
+
+    /// <summary>The voice service, "host:port".</summary>
+    public string? voiceServiceAddress { get; private set; }
+
+    /// <summary>Voice credentials (release and test): numeric app id and account type, the auth key (secret), and
+    /// the file holding the access-token signing key (the key itself stays out of settings and command lines).</summary>
+    public string? voiceAppId { get; private set; }
+    public string? voiceAccountType { get; private set; }
+    public string? voiceAuthKey { get; private set; }
+    public string? voiceSigningKeyFile { get; private set; }
+    public string? voiceTestAppId { get; private set; }
+    public string? voiceTestAccountType { get; private set; }
+    public string? voiceTestAuthKey { get; private set; }
+    public string? voiceTestSigningKeyFile { get; private set; }
 
     /// <summary>Reads the three layers; throws <see cref="ArgumentException"/> naming the bad setting.</summary>
     public static AppSettings Load(IReadOnlyDictionary<string, string?> options, string? settingsFile = null, IDictionary<string, string?>? environment = null)
@@ -145,6 +168,25 @@ public sealed class AppSettings
             case "serverport":
                 serverPort = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var sp) && sp is > 0 and < 65536 ? sp : throw Bad(key, v, "a port number");
                 break;
+            case "voiceserviceaddress":
+                try
+                {
+                    global::Voice.VoiceContext.ParseAddress(v);
+                }
+                catch (ArgumentException)
+                {
+                    throw Bad(key, v, "host:port");
+                }
+                voiceServiceAddress = v;
+                break;
+            case "voiceappid": voiceAppId = Number(key, v); break;
+            case "voiceaccounttype": voiceAccountType = Number(key, v); break;
+            case "voiceauthkey": voiceAuthKey = v.Length > 0 ? v : null; break;
+            case "voicesigningkeyfile": voiceSigningKeyFile = v.Length > 0 ? v : null; break;
+            case "voicetestappid": voiceTestAppId = Number(key, v); break;
+            case "voicetestaccounttype": voiceTestAccountType = Number(key, v); break;
+            case "voicetestauthkey": voiceTestAuthKey = v.Length > 0 ? v : null; break;
+            case "voicetestsigningkeyfile": voiceTestSigningKeyFile = v.Length > 0 ? v : null; break;
             case "appversion":
                 if (v.Split('.').Length != 4) throw Bad(key, v, "four numbers like 1.0.0.0");
                 appVersion = v;
@@ -156,6 +198,9 @@ public sealed class AppSettings
         new(Keys.TryGetValue(key, out var secret) && secret
             ? $"setting '{key}' must be {expected}"
             : $"setting '{key}' must be {expected}, not '{v}'");
+
+    private static string? Number(string key, string v) =>
+        v.Length == 0 ? null : uint.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? v : throw Bad(key, v, "a whole number");
 
     private static string NonEmpty(string key, string v) => v.Length > 0 ? v : throw Bad(key, v, "a folder");
 
@@ -175,5 +220,6 @@ public sealed class AppSettings
     /// <summary>The settings for the terminal, with secrets shown as set or not only.</summary>
     public override string ToString() =>
         $"remoteResUrl={remoteResUrl ?? "(embedded server)"} dataFolder={dataFolderInUse ?? dataFolder ?? "(default)"} sdkChannel={sdkChannel ?? "(none)"} " +
-        $"consolePassword={(consolePassword is null ? "(unset)" : "(set)")} crashUploadUrl={(crashUploadUrl is null ? "(unset)" : "(set)")}";
+        $"consolePassword={(consolePassword is null ? "(unset)" : "(set)")} crashUploadUrl={(crashUploadUrl is null ? "(unset)" : "(set)")} " +
+        $"voiceAuthKey={(voiceAuthKey is null ? "(unset)" : "(set)")}";
 }

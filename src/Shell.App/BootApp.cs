@@ -26,6 +26,7 @@ public static class BootApp
         }
 
         Debug.terminalLevel = settings.logLevel ?? options.logLevel;
+        VoiceSetup.Apply(settings);
         var content = settings.contentFolder is { } c ? Path.GetFullPath(c) : FindDemoBuild();
         var dataFolder = settings.dataFolder;
         if (settings.freshData)

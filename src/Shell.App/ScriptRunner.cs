@@ -46,7 +46,9 @@ public static class ScriptRunner
         try
         {
             PlayerLoop.Reset();
-            var backend = new HeadlessBackend(options.width, options.height, options.fixedStep > 0 ? options.fixedStep : DefaultStep);
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
+            else return 2;
+            var backend = new HeadlessBackend(options.width, options.height, options.realTime ? 0 : options.fixedStep > 0 ? options.fixedStep : DefaultStep);
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
                 {
                     reports++;

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -235,45 +236,14 @@ public sealed class BootTests : IClassFixture<DemoBuild>
     [Fact]
     public void A_first_start_against_nginx_reaches_the_root_screen()
     {
-        var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
-        Assert.True(nginx != null, "nginx is not installed (scripts/install-deps.sh installs it)");
-        var prefix = app.NewTempDir();
-        Directory.CreateDirectory(Path.Combine(prefix, "logs"));
-        var port = FreePort();
-        var conf = Path.Combine(prefix, "nginx.conf");
-        File.WriteAllText(conf, $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {{prefix}}/nginx.pid;
-            error_log {{prefix}}/logs/error.log warn;
-            events { worker_connections 64; }
-            http {
-                access_log {{prefix}}/logs/access.log;
-                client_body_temp_path {{prefix}}/tmp;
-                proxy_temp_path {{prefix}}/tmp;
-                fastcgi_temp_path {{prefix}}/tmp;
-                uwsgi_temp_path {{prefix}}/tmp;
-                scgi_temp_path {{prefix}}/tmp;
-                default_type application/octet-stream;
-                server { listen 127.0.0.1:{{port}}; root {{Path.Combine(demo.folder, "res2")}}; }
-            }
-            """);
-        using var server = Process.Start(new ProcessStartInfo(nginx!, new[] { "-p", prefix, "-c", conf, "-e", prefix + "/logs/error.log" }) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
-        try
-        {
-            var run = app.Run(Boot, null, Args("--headless", "--remote-res-url", $"http://127.0.0.1:{port}/", "--quit-after-root", "0.5"));
-            Assert.True(run.exitCode == 0, run.all);
-            Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
-            var access = File.ReadAllText(Path.Combine(prefix, "logs", "access.log"));
-            Assert.Contains("/exe/pm3920/kelo/exeinfo_0.json?v=", access);
-            Assert.Contains("/assets/android/vupdates/2/1.ab", access);
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit();
-        }
+        Assert.True(Nginx.Binary != null, "nginx is not installed (scripts/install-deps.sh installs it)");
+        using var nginx = Nginx.Start(Path.Combine(demo.folder, "res2"), app.NewTempDir());
+        var run = app.Run(Boot, null, Args("--headless", "--remote-res-url", nginx.Url, "--quit-after-root", "0.5"));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
+        var access = nginx.AccessLog;
+        Assert.Contains("/exe/pm3920/kelo/exeinfo_0.json?v=", access);
+        Assert.Contains("/assets/android/vupdates/2/1.ab", access);
     }
 
     [Fact]

@@ -68,6 +68,8 @@ public class root : ScriptBehaviour
         if (bootStartedAt < 0) bootStartedAt = Time.realtimeSinceStartupAsDouble;
         CrashReporter.Enable();
         if (GetComponent<ResLoader>() == null) sceneObject.AddComponent<ResLoader>();
+        // Nothing else runs while the boot waits for its bundles: give the loader the larger share of each frame.
+        ResLoader.loadBudgetMs = ResLoader.bootLoadBudgetMs;
         BuildinAssetManager.Load();
         StartCoroutine(WaitForStores());
     }
@@ -351,6 +353,7 @@ public class root : ScriptBehaviour
         QelScriptManager.Register(qel.ctx);
         running = true;
         qel.LoadFile(RootScript);
+        ResLoader.loadBudgetMs = ResLoader.defaultLoadBudgetMs;
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "boot: root module loaded ({0:0} ms after the boot scene started)", (Time.realtimeSinceStartupAsDouble - bootStartedAt) * 1000));
         rootModuleLoaded?.Invoke();
     }

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace TestSupport;
 
 /// <summary>
 /// A way for <see cref="StaticFileServer"/> to misbehave on purpose, globally or for one path. Several

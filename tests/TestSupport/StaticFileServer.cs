@@ -4,12 +4,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Kiln;
+namespace TestSupport;
 
 /// <summary>
 /// A small HTTP/1.1 server that serves one folder on loopback: GET and HEAD, Content-Length, single byte
-/// ranges (206), keep-alive, many clients at once. The executable uses it as its embedded resource server and
-/// download tests use it as the real network peer, so it can also misbehave on purpose (<see cref="ServerFault"/>,
+/// ranges (206), keep-alive, many clients at once. Download tests and benchmarks use it as the real network peer, so it can also misbehave on purpose (<see cref="ServerFault"/>,
 /// <see cref="StopAccepting"/>).
 /// Connections are served by asynchronous tasks, never dedicated threads; their number is bounded by
 /// <see cref="maxClients"/> (further clients wait in the listen backlog). <see cref="Dispose"/> closes every
@@ -227,7 +226,7 @@ public sealed class StaticFileServer : IDisposable
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            Console.Error.WriteLine("StaticFileServer: " + e);
         }
 
         try
