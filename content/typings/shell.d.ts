@@ -2645,11 +2645,15 @@ declare namespace Tween {
         to: number;
         materials: HostArray<Kiln.Material | null> | null;
         tweenName: string | null;
+        _value: number;
         value: number;
         SetStartToCurrentValue(): void;
         SetEndToCurrentValue(): void;
         static Begin(go: Kiln.SceneObject, time: number, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
         static BeginSingle(go: Kiln.SceneObject, time: number, material: Kiln.Material, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithSkin(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithMesh(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithRenderer(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
         static GetType(): Kiln.Type;
     }
     /** Tween.TweenColor */

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Pipes;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -212,17 +213,29 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.Equal("https://downloads.example.com/norvane/Norvane-1.0.0.0.tar.gz\n", File.ReadAllText(record));
     }
 
-    [Fact]
-    public void An_sdk_destroy_message_tears_the_script_engine_down_while_the_window_stays()
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("pipe")]
+    public void An_sdk_destroy_message_tears_the_script_engine_down_while_the_window_stays(string kind)
     {
         var port = FreePort();
-        using var running = app.Start(null, Args("--sdk-channel", $"tcp:{port}", "--quit-after-root", "4"));
+        var pipeName = "shell-sdk-" + Guid.NewGuid().ToString("N")[..12];
+        var channel = kind == "tcp" ? $"tcp:{port}" : $"pipe:{pipeName}";
+        using var running = app.Start(null, Args("--sdk-channel", channel, "--quit-after-root", "4"));
         Assert.True(running.WaitForOutput("root screen: shown", Boot), running.output);
-        using (var client = new TcpClient())
+        var line = Encoding.UTF8.GetBytes("{\"msgtype\": 13, \"reason\": \"test\"}\n");
+        if (kind == "tcp")
         {
+            using var client = new TcpClient();
             client.Connect(IPAddress.Loopback, port);
-            var line = Encoding.UTF8.GetBytes("{\"msgtype\": 13, \"reason\": \"test\"}\n");
             client.GetStream().Write(line);
+        }
+        else
+        {
+            using var client = new NamedPipeClientStream(".", pipeName, PipeDirection.Out, PipeOptions.CurrentUserOnly);
+            client.Connect(TimeSpan.FromSeconds(10));
+            client.Write(line);
+            client.Flush();
         }
 
         Assert.True(running.WaitForOutput("boot: script engine torn down", TimeSpan.FromSeconds(20)), running.output);

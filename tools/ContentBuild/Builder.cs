@@ -439,6 +439,7 @@ public static class Builder
         ".ttf" or ".otf" or ".ttc" => "font",
         ".wav" => "audio",
         ".glb" or ".gltf" => "model",
+        ".controller" => "controller",
         ".txt" or ".json" or ".csv" or ".xml" or ".js" => "text",
         _ => "bytes",
     };

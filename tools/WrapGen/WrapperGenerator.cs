@@ -48,27 +48,57 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             .Collect();
         var shellAssembly = context.AnalyzerConfigOptionsProvider.Select((o, _) =>
             o.GlobalOptions.TryGetValue("build_property.WrapGenShellAssembly", out var v) ? v : null);
-        context.RegisterSourceOutput(context.CompilationProvider.Combine(lists).Combine(shellAssembly),
-            (spc, input) => Execute(spc, input.Left.Left, input.Left.Right!, input.Right));
+        // Every compilation change runs the model again (it reads symbols); what it produces is compared by value,
+        // so only the files whose text changed reach the compiler anew.
+        var runs = context.CompilationProvider.Combine(lists).Combine(shellAssembly)
+            .Select((input, ct) => Run(input.Left.Left, input.Left.Right!, input.Right, ct));
+        var files = runs.SelectMany((r, _) => r.files.items).WithTrackingName(FilesStep);
+        context.RegisterSourceOutput(files, (spc, f) => spc.AddSource(f.name, SourceText.From(f.text, Encoding.UTF8)));
+        var diagnostics = runs.Select((r, _) => r.diagnostics).WithTrackingName(DiagnosticsStep);
+        context.RegisterSourceOutput(diagnostics, (spc, d) =>
+        {
+            foreach (var x in d.items)
+            {
+                var span = new LinePositionSpan(new LinePosition(x.line, 0), new LinePosition(x.line, x.length));
+                spc.ReportDiagnostic(Diagnostic.Create(ListError, Location.Create(x.path, new TextSpan(x.start, x.length), span), x.message));
+            }
+        });
     }
 
-    private static void Execute(SourceProductionContext spc, Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly)
+    /// <summary>Names of the pipeline's steps, for tests that check what a run left unchanged.</summary>
+    public const string FilesStep = "WrapGen.files", DiagnosticsStep = "WrapGen.diagnostics";
+
+    private sealed class RunResult(ValueArray<GeneratedFile> files, ValueArray<ListDiagnostic> diagnostics)
     {
-        if (lists.IsDefaultOrEmpty) return;
+        public readonly ValueArray<GeneratedFile> files = files;
+        public readonly ValueArray<ListDiagnostic> diagnostics = diagnostics;
+    }
+
+    private static RunResult Run(Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly, CancellationToken ct)
+    {
+        var diagnostics = new List<ListDiagnostic>();
+        var output = new Output();
+        if (!lists.IsDefaultOrEmpty) Execute(compilation, lists, shellAssembly, output, diagnostics, ct);
+        return new RunResult(new ValueArray<GeneratedFile>(output.files.Select(f => new GeneratedFile(f.Key, f.Value))),
+            new ValueArray<ListDiagnostic>(diagnostics));
+    }
+
+    private static void Execute(Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly, Output output,
+        List<ListDiagnostic> diagnostics, CancellationToken ct)
+    {
         var finder = new TypeFinder(compilation, shellAssembly);
         var main = lists.FirstOrDefault(x => x!.role is "registration" or "reference");
-        var output = new Output();
         RegistrationList.Result? parsed = null;
         if (main is not null)
         {
             try
             {
                 parsed = RegistrationList.Parse(main.text, finder);
-                if (main.role == "registration") Generate(parsed, finder, output, spc.CancellationToken);
+                if (main.role == "registration") Generate(parsed, finder, output, ct);
             }
             catch (GeneratorException e)
             {
-                Report(spc, main, e);
+                diagnostics.Add(Report(main, e));
                 parsed = null;
                 // The rest of the shell still compiles against an empty registration, so the list's error is the
                 // one the build shows.
@@ -83,22 +113,19 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             }
             catch (GeneratorException e)
             {
-                Report(spc, extra!, e);
+                diagnostics.Add(Report(extra!, e));
             }
         }
-        foreach (var file in output.files) spc.AddSource(file.Key, SourceText.From(file.Value, Encoding.UTF8));
     }
 
-    private static void Report(SourceProductionContext spc, ListFile list, GeneratorException e)
+    private static ListDiagnostic Report(ListFile list, GeneratorException e)
     {
         var lines = list.text.Split('\n');
         var line = Math.Max(0, Math.Min(e.line - 1, lines.Length - 1));
         var start = 0;
         for (var i = 0; i < line; i++) start += lines[i].Length + 1;
         var length = lines.Length == 0 ? 0 : lines[line].TrimEnd('\r').Length;
-        var span = new LinePositionSpan(new LinePosition(line, 0), new LinePosition(line, length));
-        var location = Location.Create(list.path, new TextSpan(start, length), span);
-        spc.ReportDiagnostic(Diagnostic.Create(ListError, location, $"{System.IO.Path.GetFileName(list.path)} line {e.line}: {e.Message}"));
+        return new ListDiagnostic(list.path, $"{System.IO.Path.GetFileName(list.path)} line {e.line}: {e.Message}", start, length, line);
     }
 
     internal sealed class Output

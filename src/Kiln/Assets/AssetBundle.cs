@@ -313,6 +313,7 @@ public sealed class AssetBundle : EngineObject
             BundleObjectKind.Mesh => typeof(Mesh),
             BundleObjectKind.AnimationClip => typeof(AnimationClip),
             BundleObjectKind.Model => typeof(Model),
+            BundleObjectKind.AnimatorController => typeof(AnimatorController),
             _ => null,
         };
         return made is not null && type.IsAssignableFrom(made);

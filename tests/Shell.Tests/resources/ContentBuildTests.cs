@@ -111,6 +111,39 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void An_animator_controller_ships_in_a_bundle_beside_the_model_whose_clips_it_plays()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "models"));
+        File.Copy(Path.Combine(Repo.Root, "content", "models", "character.glb"), Path.Combine(content, "models", "character.glb"));
+        Write(content, "models/character.controller", """
+            { "defaultState": "idle",
+              "parameters": [ { "name": "speed", "type": "float" }, { "name": "attack", "type": "trigger" } ],
+              "states": [
+                { "name": "idle", "clip": "idle", "transitions": [ { "to": "walk", "conditions": [ { "parameter": "speed", "mode": "greater", "threshold": 0.1 } ] } ] },
+                { "name": "walk", "clip": "walk" },
+                { "name": "attack", "clip": "attack", "transitions": [ { "to": "idle", "exitTime": 1 } ] } ],
+              "anyState": [ { "to": "attack", "duration": 0, "conditions": [ { "parameter": "attack", "mode": "if" } ] } ] }
+            """);
+        Write(content, "content.json", """{ "bundles": { "models/hero": [ "models/*" ] } }""");
+        var result = Build(content, dir.File("out"), 1);
+        var bundle = Kiln.AssetBundle.LoadFromFile(Path.Combine(result.streamingFolder, "models", "hero.ab"));
+        Assert.NotNull(bundle);
+        try
+        {
+            var controller = bundle!.LoadAsset<Kiln.AnimatorController>("assets/assetsources/models/character.controller")!;
+            Assert.Equal(new[] { "idle", "walk", "attack" }, controller.states.Select(s => s.name));
+            Assert.Equal(new[] { 2f, 1f, 0.8f }, controller.states.Select(s => MathF.Round(s.motion!.length, 3)));
+            Assert.Same(bundle.LoadAsset<Kiln.AnimationClip>("walk"), controller.states[1].motion);
+        }
+        finally
+        {
+            bundle!.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Scripts_are_stored_as_byte_code_named_as_the_script_reader_asks()
     {
         using var dir = new TempFolder();
@@ -160,6 +193,8 @@ public class ContentBuildTests
         { "a raw file and a bundle", new[] { "data/m.bytes=x", "data/m.txt=y", "content.json={\"raw\":[\"data/*.bytes\"]}" }, "both become the resource data/m.ab" },
         { "unknown dependency", new[] { "a.txt=x", "content.json={\"dependencies\":{\"a\":[\"nothere\"]}}" }, "no resource (nothere.ab)" },
         { "dependency cycle", new[] { "a.txt=x", "b.txt=y", "content.json={\"dependencies\":{\"a\":[\"b\"],\"b\":[\"a\"]}}" }, "dependency cycle: a.ab -> b.ab -> a.ab" },
+        { "a bad animator controller", new[] { "anim/hero.controller={ \"states\": [ { \"name\": \"idle\", \"transitions\": [ { \"to\": \"run\" } ] } ] }" },
+            "anim/hero.controller: a transition of state 'idle' goes to 'run', which is not one of the states" },
         { "bundle matching nothing", new[] { "a.txt=x", "content.json={\"bundles\":{\"ui/x\":[\"ui/x/*\"]}}" }, "bundle ui/x.ab of content.json matches no file" },
         { "unknown manifest key", new[] { "a.txt=x", "content.json={\"bundels\":{}}" }, "content.json" },
         { "manifest not JSON", new[] { "a.txt=x", "content.json={" }, "content.json" },
