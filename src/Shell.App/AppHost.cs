@@ -57,6 +57,7 @@ public static class AppHost
                 case "widgets": WidgetsDemo.Build(UiDemo.LoadFont(), options.screenshot); break;
                 case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
+                case "world": WorldDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;

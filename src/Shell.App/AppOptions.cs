@@ -19,6 +19,7 @@ public sealed class AppOptions
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
         "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
         "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene\n" +
+        "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --demo widgets     show the widget screen (rich text with a link, tweened panel, radar, gradient, pages); with\n" +
         "                     --screenshot it also writes NAME-early.png 0.6 s in\n" +
         "  --demo console     show the placeholder scene with the debug console built over it (unlock: the shortcut, then the password)\n" +
@@ -97,7 +98,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "world" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -203,7 +203,17 @@ public class ContentBuildTests
         { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },
             "ui/a.prefab: refers to the asset assets/assetsources/ui/img.png, which is neither in ui/a.ab nor in a bundle it depends on" },
         { "image that is no image", new[] { "ui/img.png=not a png" }, "ui/img.png: " },
+        { "scene object on a layer that does not exist", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"layer\":32}]}" },
+            "w/a.scene: object 'g' has layer 32; layers are 0..31" },
+        { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
+        { "mesh collider indexing past its vertices", new[] { "w/a.scene=" + SceneWith("Kiln.MeshCollider", "\"vertices\":[[0,0,0],[1,0,0],[0,0,1]],\"triangles\":[0,1,3]") },
+            "Kiln.MeshCollider.triangles" },
+        { "navigation mesh without bounds", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[],\"navmesh\":{\"voxelSize\":0.5}}" },
+            "w/a.scene: navmesh needs \"bounds\" with \"center\" and \"size\"" },
     };
+
+    private static string SceneWith(string type, string fields) =>
+        "{\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"c\",\"children\":[{\"name\":\"c\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}]}";
 
     private static string LayoutWithAsset(string asset) =>
         "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"X\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
@@ -223,6 +233,33 @@ public class ContentBuildTests
         Assert.Equal(new[] { "ui/common.ab" }, dependencies);
         Assert.Equal(("assets/assetsources/ui/box.prefab", "layout"), (objects[0].name, objects[0].kind));
         Assert.Equal("texture", KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "ui", "common.ab"))).objects[0].kind);
+    }
+
+    [Fact]
+    public void A_scene_that_asks_for_a_navigation_mesh_carries_it_baked()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        Write(content, "w/arena.scene", """
+            { "kiln": "scene", "version": 1,
+              "navmesh": { "bounds": { "center": [0, 1, 0], "size": [10, 4, 10] }, "agentRadius": 0.5, "voxelSize": 0.25 },
+              "roots": [
+                { "name": "ground", "layer": 9, "transform": { "position": [0, -0.5, 0] },
+                  "components": [ { "type": "Kiln.BoxCollider", "fields": { "size": [10, 1, 10] } } ] },
+                { "name": "wall", "transform": { "position": [0, 1, 0] },
+                  "components": [ { "type": "Kiln.BoxCollider", "fields": { "size": [1, 2, 10] } } ] } ] }
+            """);
+        // A separate process: the bake uses the engine's process-wide physics scene.
+        var (code, _, stderr) = Tool.Run("build", content, "--out", dir.File("out"), "--version", "1");
+        Assert.True(code == 0, stderr);
+        var (_, scene, _, objects) = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(dir.File("out"), "streaming", "w", "arena.ab")));
+        Assert.True(scene);
+        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(objects).bytes);
+        var data = Kiln.AI.NavMeshData.FromBytes(json.RootElement.GetProperty("navmeshData").GetBytesFromBase64());
+        Assert.Equal(2, json.RootElement.GetProperty("roots").GetArrayLength());
+        // The wall splits the ground in two: two islands of polygons, none under the wall.
+        Assert.True(data.polygonCount >= 2);
+        Assert.Equal(10f, data.sourceBounds.size.x, 3);
     }
 
     [Theory]
