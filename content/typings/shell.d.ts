@@ -3487,6 +3487,22 @@ declare namespace Game {
         static readonly channelID: string;
         static GetType(): Kiln.Type;
     }
+    /** Shell.World.ThreeDTools */
+    class ThreeDTools {
+        protected constructor();
+        static readonly GroundLayerMask: number;
+        static rayDistance: number;
+        static boxRayDistance: number;
+        static sampleStep: number;
+        static readonly rayDirection: Kiln.Vector3;
+        static GetNavYValue(x: number, z: number): Kiln.Vector3;
+        static GetNavYValueBySample(source: Kiln.Vector3, size: number): Kiln.Vector3;
+        static GetCacheNavYValueBySample(source: Kiln.Vector3, size: number, v3: Kiln.Vector3): [boolean, Kiln.Vector3];
+        static PutOnNavMesh(transform: Kiln.Transform, x: number, y: number, z: number): void;
+        static PutOnNavMesh(transform: Kiln.Transform, v: Kiln.Vector3): void;
+        static PutOnNavMesh(transform: Kiln.Transform): void;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.FPS */
     class FPS extends Kiln.ScriptBehaviour {
         constructor();
