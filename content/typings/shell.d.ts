@@ -272,7 +272,18 @@ declare namespace Kiln {
         protected constructor();
         color: Kiln.Color;
         sortingOrder: number;
+        sortingLayerID: number;
+        sortingLayerName: string;
         readonly isVisible: boolean;
+        receiveShadows: boolean;
+        shadowCastingMode: number;
+        readonly localToWorldMatrix: any;
+        readonly worldToLocalMatrix: any;
+        sharedMaterial: Kiln.Material | null;
+        sharedMaterials: HostArray<Kiln.Material | null>;
+        material: Kiln.Material | null;
+        materials: HostArray<Kiln.Material | null>;
+        readonly bounds: Kiln.Bounds;
         static GetType(): Kiln.Type;
     }
     /** Kiln.PlayerPrefs */
@@ -457,6 +468,67 @@ declare namespace Kiln {
         static ReleaseTemporary(temp: Kiln.RenderTexture | null): void;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.Mesh */
+    class Mesh extends Kiln.EngineObject {
+        constructor();
+        readonly isDynamic: boolean;
+        readonly vertexCount: number;
+        subMeshCount: number;
+        vertices: HostArray<Kiln.Vector3>;
+        normals: HostArray<Kiln.Vector3>;
+        tangents: HostArray<Kiln.Vector4>;
+        colors32: HostArray<Kiln.Color32>;
+        colors: HostArray<Kiln.Color>;
+        uv: HostArray<Kiln.Vector2>;
+        uv2: HostArray<Kiln.Vector2>;
+        boneWeights: HostArray<any>;
+        bindposes: HostArray<any>;
+        triangles: HostArray<number>;
+        bounds: Kiln.Bounds;
+        MarkDynamic(): void;
+        GetTriangles(submesh: number): HostArray<number>;
+        GetIndices(submesh: number): HostArray<number>;
+        GetTopology(submesh: number): Kiln.MeshTopology;
+        SetTriangles(newTriangles: number[] | HostArray<number>, submesh: number, calculateBounds?: boolean): void;
+        SetTriangles(newTriangles: any, submesh: number): void;
+        SetIndices(indices: number[] | HostArray<number>, topology: Kiln.MeshTopology, submesh: number, calculateBounds?: boolean): void;
+        SetVertices(inVertices: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
+        SetVertices(inVertices: any): void;
+        SetNormals(inNormals: any): void;
+        SetColors(inColors: any): void;
+        SetUVs(channel: number, uvs: any): void;
+        Clear(keepVertexLayout?: boolean): void;
+        RecalculateBounds(): void;
+        RecalculateNormals(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MeshFilter */
+    class MeshFilter extends Kiln.Component {
+        constructor();
+        sharedMesh: Kiln.Mesh | null;
+        mesh: Kiln.Mesh | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MeshRenderer */
+    class MeshRenderer extends Kiln.Renderer {
+        constructor();
+        readonly bounds: Kiln.Bounds;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.SkinnedMeshRenderer */
+    class SkinnedMeshRenderer extends Kiln.Renderer {
+        constructor();
+        sharedMesh: Kiln.Mesh | null;
+        bones: HostArray<Kiln.Transform | null>;
+        rootBone: Kiln.Transform | null;
+        quality: Kiln.SkinQuality;
+        updateWhenOffscreen: boolean;
+        localBounds: Kiln.Bounds;
+        readonly bounds: Kiln.Bounds;
+        BakeMesh(target: Kiln.Mesh): void;
+        BakeMesh(target: Kiln.Mesh, useScale: boolean): void;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.SceneObject */
     class SceneObject extends Kiln.EngineObject {
         constructor();
@@ -536,6 +608,117 @@ declare namespace Kiln {
         GetEnumerator(): any;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.AnimationClip */
+    class AnimationClip extends Kiln.EngineObject {
+        constructor();
+        length: number;
+        frameRate: number;
+        wrapMode: Kiln.WrapMode;
+        readonly isLooping: boolean;
+        legacy: boolean;
+        readonly empty: boolean;
+        localBounds: Kiln.Bounds;
+        events: HostArray<Kiln.AnimationEvent | null>;
+        AddEvent(evt: Kiln.AnimationEvent): void;
+        SetTransformKeys(relativePath: string, channel: Kiln.TransformChannel, times: number[] | HostArray<number>, values: Kiln.Vector4[] | HostArray<Kiln.Vector4>): void;
+        SetCurve(relativePath: string, type: Kiln.Type, propertyName: string, curve: Kiln.AnimationCurve | null): void;
+        ClearCurves(): void;
+        SampleAnimation(root: Kiln.SceneObject, time: number): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AnimationEvent */
+    class AnimationEvent {
+        constructor();
+        time: number;
+        functionName: string;
+        stringParameter: string;
+        floatParameter: number;
+        intParameter: number;
+        objectReferenceParameter: Kiln.EngineObject | null;
+        readonly animatorStateInfo: Kiln.AnimatorStateInfo;
+        readonly isFiredByAnimator: boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.RuntimeAnimatorController */
+    class RuntimeAnimatorController extends Kiln.EngineObject {
+        protected constructor();
+        readonly animationClips: HostArray<Kiln.AnimationClip | null>;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AnimatorController */
+    class AnimatorController extends Kiln.RuntimeAnimatorController {
+        constructor();
+        readonly states: any;
+        readonly parameters: HostArray<any>;
+        readonly anyStateTransitions: any;
+        defaultState: any;
+        readonly animationClips: HostArray<Kiln.AnimationClip | null>;
+        AddState(stateName: string, clip?: Kiln.AnimationClip | null): any;
+        AddParameter(parameterName: string, type: Kiln.AnimatorControllerParameterType): any;
+        AddAnyStateTransition(destination: any): any;
+        FindState(hash: number): any;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AnimatorStateInfo */
+    class AnimatorStateInfo {
+        constructor();
+        readonly fullPathHash: number;
+        readonly shortNameHash: number;
+        readonly nameHash: number;
+        readonly tagHash: number;
+        readonly normalizedTime: number;
+        readonly length: number;
+        readonly speed: number;
+        readonly speedMultiplier: number;
+        readonly loop: boolean;
+        IsName(name: string): boolean;
+        IsTag(tag: string): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Animator */
+    class Animator extends Kiln.Behaviour {
+        constructor();
+        runtimeAnimatorController: Kiln.RuntimeAnimatorController | null;
+        speed: number;
+        cullingMode: Kiln.AnimatorCullingMode;
+        updateMode: Kiln.AnimatorUpdateMode;
+        applyRootMotion: boolean;
+        keepAnimatorStateOnDisable: boolean;
+        readonly layerCount: number;
+        readonly isInitialized: boolean;
+        readonly hasBoundPlayables: boolean;
+        readonly parameters: HostArray<any>;
+        readonly parameterCount: number;
+        SetFloat(name: string, value: number): void;
+        SetFloat(id: number, value: number): void;
+        GetFloat(name: string): number;
+        GetFloat(id: number): number;
+        SetInteger(name: string, value: number): void;
+        SetInteger(id: number, value: number): void;
+        GetInteger(name: string): number;
+        GetInteger(id: number): number;
+        SetBool(name: string, value: boolean): void;
+        SetBool(id: number, value: boolean): void;
+        GetBool(name: string): boolean;
+        GetBool(id: number): boolean;
+        SetTrigger(name: string): void;
+        SetTrigger(id: number): void;
+        ResetTrigger(name: string): void;
+        ResetTrigger(id: number): void;
+        Play(stateName: string, layer?: number, normalizedTime?: number): void;
+        Play(stateNameHash: number, layer?: number, normalizedTime?: number): void;
+        CrossFade(stateName: string, normalizedTransitionDuration: number, layer?: number, normalizedTimeOffset?: number): void;
+        CrossFadeInFixedTime(stateName: string, fixedTransitionDuration: number, layer?: number, fixedTimeOffset?: number): void;
+        GetCurrentAnimatorStateInfo(layerIndex: number): Kiln.AnimatorStateInfo;
+        GetNextAnimatorStateInfo(layerIndex: number): Kiln.AnimatorStateInfo;
+        IsInTransition(layerIndex: number): boolean;
+        HasState(layerIndex: number, stateID: number): boolean;
+        GetCurrentAnimatorClipInfo(layerIndex: number): HostArray<Kiln.AnimationClip | null>;
+        Rebind(): void;
+        Update(deltaTime: number): void;
+        static StringToHash(name: string): number;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.Camera */
     class Camera extends Kiln.Behaviour {
         constructor();
@@ -549,6 +732,9 @@ declare namespace Kiln {
         depth: number;
         cullingMask: number;
         rect: Kiln.Rect;
+        targetTexture: Kiln.RenderTexture | null;
+        allowHDR: boolean;
+        allowMSAA: boolean;
         readonly pixelRect: Kiln.Rect;
         readonly pixelWidth: number;
         readonly pixelHeight: number;
@@ -558,6 +744,7 @@ declare namespace Kiln {
         static readonly allCameras: HostArray<Kiln.Camera | null>;
         readonly worldToCameraMatrix: any;
         readonly projectionMatrix: any;
+        static readonly current: Kiln.Camera | null;
         WorldToViewportPoint(position: Kiln.Vector3): Kiln.Vector3;
         WorldToScreenPoint(position: Kiln.Vector3): Kiln.Vector3;
         ViewportToWorldPoint(position: Kiln.Vector3): Kiln.Vector3;
@@ -804,6 +991,11 @@ declare namespace Kiln {
     class Graphics {
         protected constructor();
         static activeTier: Kiln.GraphicsTier;
+        static DrawMesh(mesh: Kiln.Mesh, matrix: any, material: Kiln.Material, layer: number, camera?: Kiln.Camera | null, submeshIndex?: number): void;
+        static DrawMesh(mesh: Kiln.Mesh, position: Kiln.Vector3, rotation: Kiln.Quaternion, material: Kiln.Material, layer: number): void;
+        static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null): void;
+        static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null, mat: Kiln.Material | null, pass?: number): void;
+        static Blit(source: Kiln.Texture | null, mat: Kiln.Material, pass?: number): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null, sourceRect: Kiln.Rect, color: Kiln.Color): void;
         static PushScreenClip(screenRect: Kiln.Rect): void;
@@ -1289,6 +1481,41 @@ declare namespace Kiln {
         FullRect = 0,
         Tight = 1,
     }
+    enum AnimatorCullingMode {
+        AlwaysAnimate = 0,
+        CullUpdateTransforms = 1,
+        CullCompletely = 2,
+    }
+    enum AnimatorUpdateMode {
+        Normal = 0,
+        AnimatePhysics = 1,
+        UnscaledTime = 2,
+    }
+    enum AnimatorControllerParameterType {
+        Float = 1,
+        Int = 3,
+        Bool = 4,
+        Trigger = 9,
+    }
+    enum AnimatorConditionMode {
+        If = 1,
+        IfNot = 2,
+        Greater = 3,
+        Less = 4,
+        Equals = 6,
+        NotEqual = 7,
+    }
+    enum TransformChannel {
+        LocalPosition = 0,
+        LocalRotation = 1,
+        LocalScale = 2,
+    }
+    enum SkinQuality {
+        Auto = 0,
+        Bone1 = 1,
+        Bone2 = 2,
+        Bone4 = 4,
+    }
     enum CameraClearFlags {
         Skybox = 1,
         Color = 2,
@@ -1385,6 +1612,13 @@ declare namespace Kiln {
         Tier1 = 0,
         Tier2 = 1,
         Tier3 = 2,
+    }
+    enum MeshTopology {
+        Triangles = 0,
+        Quads = 2,
+        Lines = 3,
+        LineStrip = 4,
+        Points = 5,
     }
     enum LoadSceneMode {
         Single = 0,

@@ -45,9 +45,15 @@ public static class AppHost
             PlayerLoop.Reset();
             var backend = ChooseBackend(options);
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
-            if (options.demo == "ui") UiDemo.Build();
-            else if (options.demo == "widgets") WidgetsDemo.Build(UiDemo.LoadFont(), options.screenshot);
-            else PlaceholderScene.Build();
+            switch (options.demo)
+            {
+                case "ui": UiDemo.Build(); break;
+                case "widgets": WidgetsDemo.Build(UiDemo.LoadFont(), options.screenshot); break;
+                case "character": CharacterDemo.Build(); break;
+                case "render-check": RenderCheckScene.Build(false); break;
+                case "render-check-grey": RenderCheckScene.Build(true); break;
+                default: PlaceholderScene.Build(); break;
+            }
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");

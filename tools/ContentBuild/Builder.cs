@@ -350,6 +350,7 @@ public static class Builder
         ".scene" => "scene",
         ".ttf" or ".otf" or ".ttc" => "font",
         ".wav" => "audio",
+        ".glb" or ".gltf" => "model",
         ".txt" or ".json" or ".csv" or ".xml" or ".js" => "text",
         _ => "bytes",
     };

@@ -23,6 +23,7 @@ public sealed class KilnBundlePacker : IBundlePacker
                     case "scene": builder.AddScene(o.name, Encoding.UTF8.GetString(o.bytes)); break;
                     case "font": builder.AddFont(o.name, new Font(o.bytes, shortName)); break;
                     case "audio": builder.AddAudioClip(o.name, AudioClip.FromWav(o.bytes, shortName)); break;
+                    case "model": AddModel(builder, o); break;
                     default: builder.AddText(o.name, o.bytes); break;
                 }
             }
@@ -40,6 +41,42 @@ public sealed class KilnBundlePacker : IBundlePacker
         {
             throw new BuildException(e.Message);
         }
+    }
+
+    /// <summary>A glTF model as its images, meshes, materials and clips, then the model that refers to them by name.</summary>
+    private static void AddModel(AssetBundleBuilder builder, BundleObject o)
+    {
+        GltfImport.Result r;
+        try
+        {
+            r = GltfImport.Read(o.bytes, o.name);
+        }
+        catch (BuildException e)
+        {
+            throw new BuildException($"{o.sourcePath}: {e.Message}");
+        }
+
+        var names = new Dictionary<EngineObject, string>(ReferenceEqualityComparer.Instance);
+        foreach (var (name, image) in r.images) builder.AddImageFile(name, image);
+        foreach (var (name, mesh) in r.meshes)
+        {
+            builder.AddMesh(name, mesh);
+            names[mesh] = name;
+        }
+
+        foreach (var (name, material) in r.materials)
+        {
+            builder.AddMaterial(name, material, t => GltfImport.placeholderNames.TryGetValue(t, out var n) ? n : null);
+            names[material] = name;
+        }
+
+        foreach (var (name, clip) in r.clips)
+        {
+            builder.AddAnimationClip(name, clip);
+            names[clip] = name;
+        }
+
+        builder.AddModel(o.name, r.model, x => names[x]);
     }
 
     public IReadOnlyList<(string name, string kind)> Describe(byte[] bundle) => Read(bundle).objects.Select(o => (o.name, o.kind)).ToList();

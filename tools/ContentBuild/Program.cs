@@ -11,6 +11,7 @@ namespace ContentBuild
               ContentBuild build <content folder> --out <folder> --version V [--streaming <folder>]
                                  [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N] [--source-scripts]
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
+              ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
 
         /// <summary>0 done, 1 bad input or damaged file (the reason on stderr), 2 wrong arguments.</summary>
@@ -38,6 +39,15 @@ namespace ContentBuild
                         stdout.Write(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
                         stdout.Flush();
                         return 0;
+                    case "model":
+                    {
+                        if (args.Length != 3) throw new UsageException("model takes a model file and a bundle file");
+                        var bundle = ModelBundle(args[1]);
+                        File.WriteAllBytes(args[2], bundle);
+                        stdout.WriteLine($"{args[2]}: {bundle.Length} bytes");
+                        return 0;
+                    }
+
                     default:
                         throw new UsageException($"unknown command {args[0]}");
                 }
@@ -53,6 +63,15 @@ namespace ContentBuild
                 stderr.WriteLine("error: " + e.Message);
                 return 1;
             }
+        }
+
+        /// <summary>A bundle holding one model file, its objects named as a content build names them ("assets/assetsources/" + file name).</summary>
+        public static byte[] ModelBundle(string modelFile)
+        {
+            var file = Path.GetFileName(modelFile).ToLowerInvariant();
+            var name = "assets/assetsources/models/" + file;
+            return new KilnBundlePacker().Pack("models/" + Path.GetFileNameWithoutExtension(file) + ".ab", Array.Empty<string>(),
+                new[] { new BundleObject(name, "model", file, File.ReadAllBytes(modelFile)) });
         }
 
         private static BuildOptions ParseBuild(string[] args, TextWriter log)

@@ -293,6 +293,9 @@ public sealed class AssetBundle : EngineObject
             BundleObjectKind.AudioClip => typeof(AudioClip),
             BundleObjectKind.Curve => typeof(AnimationCurveAsset),
             BundleObjectKind.Layout => typeof(SceneObject),
+            BundleObjectKind.Mesh => typeof(Mesh),
+            BundleObjectKind.AnimationClip => typeof(AnimationClip),
+            BundleObjectKind.Model => typeof(Model),
             _ => null,
         };
         return made is not null && type.IsAssignableFrom(made);

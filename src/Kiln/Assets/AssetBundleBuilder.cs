@@ -232,6 +232,14 @@ public sealed class AssetBundleBuilder
         return Add(objectName, BundleObjectKind.Curve, w.ToArray());
     }
 
+    public AssetBundleBuilder AddMesh(string objectName, Mesh mesh) => Add(objectName, BundleObjectKind.Mesh, BundleModels.WriteMesh(mesh));
+
+    public AssetBundleBuilder AddAnimationClip(string objectName, AnimationClip clip) => Add(objectName, BundleObjectKind.AnimationClip, BundleModels.WriteClip(clip));
+
+    /// <summary>A model; <paramref name="nameOf"/> gives the object names its meshes, materials and clips were added under.</summary>
+    public AssetBundleBuilder AddModel(string objectName, Model model, Func<EngineObject, string> nameOf) =>
+        Add(objectName, BundleObjectKind.Model, BundleModels.WriteModel(model, nameOf));
+
     /// <summary>A layout file's JSON (checked to be one; its types and values are checked when it is loaded, where the component types exist).</summary>
     public AssetBundleBuilder AddLayout(string objectName, string layoutJson)
     {

@@ -16,6 +16,9 @@ public enum BundleObjectKind : byte
     Curve = 8,
     Layout = 9,
     Scene = 10,
+    Mesh = 11,
+    AnimationClip = 12,
+    Model = 13,
 }
 
 /// <summary>A bundle file that cannot be read; the message says what is wrong with it.</summary>
@@ -69,6 +72,7 @@ public sealed class BundleFormatException : FormatException
 ///            in-tangent, out-tangent
 /// Layout     a layout file (UTF-8 JSON, see <see cref="Layout"/>)
 /// Scene      a scene file (UTF-8 JSON, see <see cref="Layout"/>)
+/// Mesh, AnimationClip, Model   see <see cref="BundleModels"/>
 /// </code>
 /// A reader rejects the whole file (no bundle, a logged reason) when the magic, version, table, an entry's bounds,
 /// kind or any checksum is wrong: a bundle is used whole or not at all.

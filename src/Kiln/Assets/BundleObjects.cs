@@ -87,6 +87,12 @@ internal static class BundleObjects
                 return template;
             }
 
+            case BundleObjectKind.Mesh:
+                return BundleModels.ReadMesh(payload);
+            case BundleObjectKind.AnimationClip:
+                return BundleModels.ReadClip(payload);
+            case BundleObjectKind.Model:
+                return BundleModels.ReadModel(payload, resolve, e.name);
             default:
                 return null;
         }

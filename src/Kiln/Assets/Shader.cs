@@ -209,8 +209,20 @@ public sealed class Shader : EngineObject
         var white = new Vector4(1, 1, 1, 1);
         var mainTex = ("_MainTex", ShaderPropertyType.Texture, Vector4.zero, (string?)"white");
         var colour = ("_Color", ShaderPropertyType.Color, white, (string?)null);
-        var transparent = new Dictionary<string, string> { ["Queue"] = "Transparent", ["RenderType"] = "Transparent", ["IgnoreProjector"] = "True" };
-        var opaque = new Dictionary<string, string> { ["Queue"] = "Geometry", ["RenderType"] = "Opaque" };
+        // Drawing state is declared by tags a material may override: Blend (Off, Alpha, Additive, Multiply),
+        // ZWrite (On, Off), ZTest (LEqual, Always) and Cull (Back, Front, Off).
+        Dictionary<string, string> Tags(string queue, string blend, string zwrite = "On", string cull = "Back", string ztest = "LEqual") => new()
+        {
+            ["Queue"] = queue,
+            ["RenderType"] = blend == "Off" ? "Opaque" : "Transparent",
+            ["Blend"] = blend,
+            ["ZWrite"] = zwrite,
+            ["Cull"] = cull,
+            ["ZTest"] = ztest,
+        };
+        var transparent = Tags("Transparent", "Alpha", "Off", "Off");
+        transparent["IgnoreProjector"] = "True";
+        var opaque = Tags("Geometry", "Off");
         var uiProps = new[]
         {
             mainTex, colour,
@@ -229,5 +241,38 @@ public sealed class Shader : EngineObject
         Define("Unlit/Transparent", 3000, transparent, new[] { mainTex });
         Define("Standard", 2000, opaque, new[] { mainTex, colour, ("_Glossiness", ShaderPropertyType.Range, new Vector4(0.5f, 0, 0, 0), (string?)null) });
         Define("Hidden/Internal-Colored", 3000, transparent, new[] { colour });
+        Define("Kiln/Unlit", 2000, opaque, new[] { mainTex, colour });
+        Define("Kiln/Transparent", 3000, transparent, new[] { mainTex, colour });
+        Define("Kiln/Additive", 3000, Tags("Transparent", "Additive", "Off", "Off"), new[] { mainTex, colour });
+        Define("Kiln/Multiply", 3000, Tags("Transparent", "Multiply", "Off", "Off"), new[] { mainTex, colour });
+        var effect = new[]
+        {
+            mainTex, colour,
+            ("_MaskTex", ShaderPropertyType.Texture, Vector4.zero, (string?)"white"),
+            ("_FlowTex", ShaderPropertyType.Texture, Vector4.zero, (string?)"black"),
+            ("_DissolveTex", ShaderPropertyType.Texture, Vector4.zero, (string?)"white"),
+            ("_UVParam", ShaderPropertyType.Vector, new Vector4(0, 0, 1, 1), (string?)null),
+            ("_MaskUVParam", ShaderPropertyType.Vector, new Vector4(0, 0, 1, 1), (string?)null),
+            ("_FlowUVParam", ShaderPropertyType.Vector, Vector4.zero, (string?)null),
+            ("_UVTile", ShaderPropertyType.Vector, new Vector4(0, 0, 1, 1), (string?)null),
+            ("_Rotate", ShaderPropertyType.Float, Vector4.zero, (string?)null),
+            ("_MaskRotate", ShaderPropertyType.Float, Vector4.zero, (string?)null),
+            ("_FlowRotate", ShaderPropertyType.Float, Vector4.zero, (string?)null),
+            ("_Flow", ShaderPropertyType.Float, Vector4.zero, (string?)null),
+            ("_Brightness", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0), (string?)null),
+            ("_Dissolve", ShaderPropertyType.Range, Vector4.zero, (string?)null),
+            ("_Alpha", ShaderPropertyType.Float, new Vector4(1, 0, 0, 0), (string?)null),
+        };
+        Define("Kiln/Effect", 3000, transparent, effect);
+        Define("Kiln/Effect Additive", 3000, Tags("Transparent", "Additive", "Off", "Off"), effect);
+        var post = Tags("Overlay", "Off", "Off", "Off", "Always");
+        Define("Hidden/BlitCopy", 4000, post, new[] { mainTex });
+        Define("Hidden/Kiln/Grayscale", 4000, post, new[] { mainTex, ("_Amount", ShaderPropertyType.Range, new Vector4(1, 0, 0, 0), (string?)null) });
+        Define("Hidden/Kiln/RadialBlur", 4000, post, new[]
+        {
+            mainTex,
+            ("_Level", ShaderPropertyType.Float, Vector4.zero, (string?)null),
+            ("_Center", ShaderPropertyType.Vector, new Vector4(0.5f, 0.5f, 0, 0), (string?)null),
+        });
     }
 }

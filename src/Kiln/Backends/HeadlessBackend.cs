@@ -46,9 +46,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
     }
 
-    public void Render()
-    {
-    }
+    public void Render() => RenderPipeline.RunWithoutDrawing();
 
     public void EndFrame()
     {

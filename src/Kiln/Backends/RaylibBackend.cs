@@ -29,7 +29,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly List<GpuCopy> uploadList = new();
     private readonly HashSet<uint> releasedIds = new();
     private readonly List<object> releases = new();
-    private readonly List<Camera> cameraOrder = new();
+    private RaylibWorldDrawer? world;
     private readonly List<Renderer> drawOrder = new();
     private NVector2 lastMouse = new(float.NaN, float.NaN);
 
@@ -71,6 +71,8 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.resolutionRequested += OnResolutionRequested;
         SystemInfo.hasWindow = true;
+        world = new RaylibWorldDrawer(Upload);
+        Graphics.device = world;
     }
 
     private void OnResolutionRequested(int width, int height, bool fullscreen)
@@ -175,6 +177,9 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!open) return;
         Screen.resolutionRequested -= OnResolutionRequested;
         ReleasePending();
+        Graphics.device = null;
+        world?.ReleaseAll();
+        world = null;
         foreach (var copy in uploadList)
         {
             if (copy.tex.Id != 0) Raylib.UnloadTexture(copy.tex);
@@ -196,30 +201,36 @@ public sealed class RaylibBackend : IPlatformBackend
     private void DrawScene()
     {
         ReleasePending();
-        cameraOrder.Clear();
-        cameraOrder.AddRange(RenderRegistry.cameras);
-        cameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
-        if (cameraOrder.Count == 0) Raylib.ClearBackground(RColor.Black);
+        world!.ReleaseUnused();
+        world.DrawCameras(drawLegacy ??= DrawLegacy);
+        DrawOverlay();
+    }
 
-        foreach (var cam in cameraOrder)
+    private Action<Camera>? drawLegacy;
+
+    /// <summary>The placeholder primitives (boxes, quads) through rlgl's own 3D mode, after a camera's meshes.</summary>
+    private void DrawLegacy(Camera cam)
+    {
+        var any = false;
+        foreach (var r in RenderRegistry.renderers)
         {
-            if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) Raylib.ClearBackground(ToRaylib(cam.backgroundColor));
-            var t = cam.transform;
-            var pos = t.position;
-            var c3 = new Camera3D
-            {
-                Position = Cross(pos),
-                Target = Cross(pos + t.forward),
-                Up = Cross(t.up),
-                FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
-                Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-            };
-            Raylib.BeginMode3D(c3);
-            DrawRenderers(cam);
-            Raylib.EndMode3D();
+            if (r is BoxRenderer or QuadRenderer) any = true;
         }
 
-        DrawOverlay();
+        if (!any) return;
+        var t = cam.transform;
+        var pos = t.position;
+        var c3 = new Camera3D
+        {
+            Position = Cross(pos),
+            Target = Cross(pos + t.forward),
+            Up = Cross(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(c3);
+        DrawRenderers(cam);
+        Raylib.EndMode3D();
     }
 
     private void DrawRenderers(Camera cam)

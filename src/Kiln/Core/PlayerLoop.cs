@@ -33,6 +33,7 @@ public enum PlayerLoopStage
 /// <item>Start for behaviours enabled since, then Update</item>
 /// <item>routines resumed</item>
 /// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
+/// <item>animators advance, fire their events and write their poses</item>
 /// <item>LateUpdate (stage PostLateUpdate after)</item>
 /// <item>render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
 /// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
@@ -113,6 +114,7 @@ public static class PlayerLoop
             Routines.ResumeAll();
             DelayedCalls.RunDue();
             RunSystems(PlayerLoopStage.PreLateUpdate);
+            Animator.UpdateAll();
             Lifecycle.RunLateUpdates();
             RunSystems(PlayerLoopStage.PostLateUpdate);
 
@@ -216,6 +218,7 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        RenderPipeline.Reset();
         Graphics.ClearFrame();
         UI.UISystem.Reset();
         backend = null;

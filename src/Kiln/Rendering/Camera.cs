@@ -39,7 +39,23 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised part of the screen this camera draws into.</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
 
-    public Rect pixelRect => new(rect.x * Screen.width, rect.y * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
+    /// <summary>Where the camera draws: a render texture, or the screen when null.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    public bool allowHDR { get; set; }
+
+    public bool allowMSAA { get; set; } = true;
+
+    public Rect pixelRect
+    {
+        get
+        {
+            var t = targetTexture;
+            float w = t ? t!.width : Screen.width;
+            float h = t ? t!.height : Screen.height;
+            return new Rect(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+        }
+    }
 
     public int pixelWidth => (int)pixelRect.width;
 
@@ -144,6 +160,29 @@ public sealed class Camera : Behaviour
     }
 
     public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
+
+    /// <summary>The camera being drawn right now (inside its post passes too), else null.</summary>
+    public static Camera? current { get; internal set; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.MethodInfo?> PostPassMethods = new();
+
+    /// <summary>
+    /// The camera's post passes: enabled behaviours on its object with an OnRenderImage(RenderTexture source,
+    /// RenderTexture destination) method, in component order. Each copies the image on, usually through a material
+    /// with <see cref="Graphics.Blit(Texture, RenderTexture, Material, int)"/>.
+    /// </summary>
+    internal void PostPasses(List<(Behaviour owner, System.Reflection.MethodInfo method)> into)
+    {
+        into.Clear();
+        foreach (var c in sceneObject.components)
+        {
+            if (c is not Behaviour b || !b.isActiveAndEnabled || c is Camera) continue;
+            var m = PostPassMethods.GetOrAdd(c.GetType(), static t => t.GetMethod("OnRenderImage",
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                null, new[] { typeof(RenderTexture), typeof(RenderTexture) }, null));
+            if (m is not null) into.Add((b, m));
+        }
+    }
 
     internal override void InternalEnable() => RenderRegistry.cameras.Add(this);
 

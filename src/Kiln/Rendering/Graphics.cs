@@ -47,6 +47,36 @@ public static class Graphics
 
     public static GraphicsTier activeTier { get; set; } = GraphicsTier.Tier3;
 
+    /// <summary>The window backend while it is open; null headless (blits then change nothing).</summary>
+    internal static IGraphicsDevice? device;
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> in this frame only, as if a renderer on <paramref name="layer"/> held it: culled and
+    /// sorted with the renderers by every camera (or only <paramref name="camera"/>).
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera = null, int submeshIndex = 0)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if ((uint)submeshIndex >= (uint)mesh.subMeshCount) throw new ArgumentOutOfRangeException(nameof(submeshIndex), $"the mesh has {mesh.subMeshCount} sub-meshes");
+        RenderPipeline.immediate.Add(mesh, submeshIndex, material, matrix, layer, null, camera);
+    }
+
+    public static void DrawMesh(Mesh mesh, Vector3 position, Quaternion rotation, Material material, int layer) =>
+        DrawMesh(mesh, Matrix4x4.TRS(position, rotation, Vector3.one), material, layer);
+
+    /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (null: the screen, or the camera target being drawn) unchanged.</summary>
+    public static void Blit(Texture? source, RenderTexture? dest) => Blit(source, dest, null, -1);
+
+    /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> through <paramref name="mat"/>: its shader reads the source as "_MainTex".</summary>
+    public static void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass = -1)
+    {
+        if (mat is not null && mat.isDestroyed) mat = null;
+        device?.Blit(source, dest, mat, pass);
+    }
+
+    public static void Blit(Texture? source, Material mat, int pass = -1) => Blit(source, null, mat, pass);
+
     /// <summary>Draws <paramref name="texture"/> into a screen rectangle.</summary>
     public static void DrawTexture(Rect screenRect, Texture texture) => DrawTexture(screenRect, texture, new Rect(0, 0, 1, 1), Color.white);
 
@@ -118,10 +148,18 @@ public static class Graphics
     /// <summary>Run loop, start of frame: forgets the last frame's drawing.</summary>
     internal static void ClearFrame()
     {
+        RenderPipeline.ClearFrame();
         for (var i = 0; i < commandCount; i++) commands[i].texture = null;
         commandCount = 0;
         vertexCount = 0;
         indexCount = 0;
         clipDepth = 0;
     }
+}
+
+/// <summary>GPU work that can happen outside a frame's drawing (blits); the window backend provides it while open.</summary>
+internal interface IGraphicsDevice
+{
+    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="dest"/> (null: the current camera's target or the screen) through the material.</summary>
+    void Blit(Texture? source, RenderTexture? dest, Material? material, int pass);
 }

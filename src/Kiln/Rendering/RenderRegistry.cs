@@ -5,10 +5,12 @@ internal static class RenderRegistry
 {
     internal static readonly List<Camera> cameras = new();
     internal static readonly List<Renderer> renderers = new();
+    internal static readonly List<Animator> animators = new();
 
     internal static void Reset()
     {
         cameras.Clear();
         renderers.Clear();
+        animators.Clear();
     }
 }

@@ -63,6 +63,17 @@ internal static class GpuResources
         t.gpuHandle = null;
     }
 
+    internal static void Release(Mesh m)
+    {
+        if (m.gpuHandle is null) return;
+        lock (Gate)
+        {
+            pendingRelease.Add(m.gpuHandle);
+        }
+
+        m.gpuHandle = null;
+    }
+
     internal static int Drain(List<object> into)
     {
         lock (Gate)

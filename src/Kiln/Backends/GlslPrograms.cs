@@ -1,0 +1,182 @@
+namespace Kiln;
+
+/// <summary>
+/// The GLSL (version 330) programs behind the built-in shader names. Every program shares one vertex stage; its
+/// uniforms are the material's properties under the same names ("_Color", "_MainTex" with "_MainTex_ST" for the
+/// texture's scale and offset), so a property id finds its uniform by name. Preprocessor tests on a name
+/// (#ifdef MASK_ON) are the program's keywords: each combination the materials use is compiled once, when first
+/// drawn, with those names defined.
+/// </summary>
+internal static class GlslPrograms
+{
+    internal const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        // Column-major matrices as four columns each, so no convention of the host's matrix types is involved.
+        uniform vec4 kMVP[4];
+        uniform vec4 kModel[4];
+        out vec2 fragUv;
+        out vec2 fragUv2;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragClip;
+        void main()
+        {
+            mat4 mvp = mat4(kMVP[0], kMVP[1], kMVP[2], kMVP[3]);
+            mat4 model = mat4(kModel[0], kModel[1], kModel[2], kModel[3]);
+            fragUv = vertexTexCoord;
+            fragUv2 = vertexTexCoord2;
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(model) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
+        }
+        """;
+
+    private const string Head = """
+        #version 330
+        in vec2 fragUv;
+        in vec2 fragUv2;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragClip;
+        out vec4 finalColor;
+        vec2 tiled(vec2 uv, vec4 st) { return uv * st.xy + st.zw; }
+        vec2 rotated(vec2 uv, float degrees)
+        {
+            float a = radians(degrees);
+            vec2 c = uv - 0.5;
+            return vec2(c.x * cos(a) - c.y * sin(a), c.x * sin(a) + c.y * cos(a)) + 0.5;
+        }
+
+        """;
+
+    private const string UnlitTexture = Head + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        void main() { finalColor = texture(_MainTex, tiled(fragUv, _MainTex_ST)) * _Color; }
+        """;
+
+    private const string UnlitColor = Head + """
+        uniform vec4 _Color;
+        void main() { finalColor = _Color; }
+        """;
+
+    // One light from above and in front, so shapes read as solid without a lighting system.
+    private const string Standard = Head + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 c = texture(_MainTex, tiled(fragUv, _MainTex_ST)) * _Color * fragColor;
+            float light = 0.45 + 0.55 * max(dot(normalize(fragNormal), normalize(vec3(0.3, 0.8, -0.5))), 0.0);
+            finalColor = vec4(c.rgb * light, c.a);
+        }
+        """;
+
+    private const string Sprite = Head + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        void main() { finalColor = texture(_MainTex, tiled(fragUv, _MainTex_ST)) * fragColor * _Color; }
+        """;
+
+    // The effect shader: main texture placed by _UVParam / _Rotate and the sprite-sheet tile, a mask texture (MASK_ON)
+    // multiplying alpha, a flow texture (_FLOW_ON) bending the main UV, and a dissolve threshold (DISSOLVE_ON) on the
+    // mask's red channel or the noise in the flow texture.
+    private const string Effect = Head + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        uniform vec4 _UVParam;
+        uniform float _Rotate;
+        uniform vec4 _UVTile;
+        uniform float _Brightness;
+        #ifdef MASK_ON
+        uniform sampler2D _MaskTex;
+        uniform vec4 _MaskUVParam;
+        uniform float _MaskRotate;
+        #endif
+        #ifdef _FLOW_ON
+        uniform sampler2D _FlowTex;
+        uniform vec4 _FlowUVParam;
+        uniform float _FlowRotate;
+        uniform float _Flow;
+        #endif
+        #ifdef DISSOLVE_ON
+        uniform sampler2D _DissolveTex;
+        uniform float _Dissolve;
+        #endif
+        void main()
+        {
+            vec4 uvp = _UVParam == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVParam;
+            vec4 tile = _UVTile == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVTile;
+            vec2 uv = rotated(fragUv, _Rotate) * uvp.zw + uvp.xy;
+            uv = tile.xy + fract(uv) * tile.zw;
+        #ifdef _FLOW_ON
+            vec2 f = texture(_FlowTex, rotated(fragUv, _FlowRotate) + _FlowUVParam.xy).rg - 0.5;
+            uv += f * (_FlowUVParam.z + _Flow * _FlowUVParam.w);
+        #endif
+            vec4 c = texture(_MainTex, tiled(uv, _MainTex_ST)) * _Color * fragColor;
+            c.rgb *= _Brightness == 0.0 ? 1.0 : _Brightness;
+        #ifdef MASK_ON
+            vec4 mp = _MaskUVParam == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _MaskUVParam;
+            c.a *= texture(_MaskTex, rotated(fragUv, _MaskRotate) * mp.zw + mp.xy).r;
+        #endif
+        #ifdef DISSOLVE_ON
+            if (texture(_DissolveTex, fragUv).r < _Dissolve) discard;
+        #endif
+            if (c.a <= 0.004) discard;
+            finalColor = c;
+        }
+        """;
+
+    private const string Grayscale = Head + """
+        uniform sampler2D _MainTex;
+        uniform float _Amount;
+        void main()
+        {
+            vec4 c = texture(_MainTex, fragUv);
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), _Amount), 1.0);
+        }
+        """;
+
+    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy).
+    private const string RadialBlur = Head + """
+        uniform sampler2D _MainTex;
+        uniform float _Level;
+        uniform vec4 _Center;
+        void main()
+        {
+            vec2 dir = fragUv - _Center.xy;
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < 12; i++) sum += texture(_MainTex, fragUv - dir * (float(i) * 0.006 * _Level));
+            finalColor = vec4((sum / 12.0).rgb, 1.0);
+        }
+        """;
+
+    internal const string Missing = Head + """
+        void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
+
+    /// <summary>The fragment stage for a shader name, or null when the engine has no program of that name.</summary>
+    internal static string? Fragment(string shaderName) => shaderName switch
+    {
+        "Unlit/Texture" or "Unlit/Transparent" or "Kiln/Unlit" or "Kiln/Transparent" or "Kiln/Additive" or "Kiln/Multiply"
+            or "Particles/Additive" or "Particles/Alpha Blended" or "Hidden/BlitCopy" => UnlitTexture,
+        "Unlit/Color" or "Hidden/Internal-Colored" => UnlitColor,
+        "Standard" => Standard,
+        "Sprites/Default" or "UI/Default" or "UI/Default Font" => Sprite,
+        "Kiln/Effect" or "Kiln/Effect Additive" => Effect,
+        "Hidden/Kiln/Grayscale" => Grayscale,
+        "Hidden/Kiln/RadialBlur" => RadialBlur,
+        _ => null,
+    };
+}

@@ -1,0 +1,158 @@
+using Kiln;
+
+namespace Shell.App;
+
+/// <summary>
+/// A fixed scene the window tests read pixels of (--demo render-check). An orthographic camera (half-height 5) looks
+/// along +Z at six cells on a dark grey background, top row left to right:
+/// a textured quad (red bottom-left, green bottom-right, blue top-left, white top-right), a quad in the material
+/// colour (0.2, 0.8, 0.4), the effect material with its mask (left half white) switched on by MASK_ON, and the same
+/// without the keyword;
+/// bottom row: an opaque red quad behind a half-transparent blue one (made first, drawn after by queue), a two-bone
+/// skinned bar at animation time 0 (straight up), the same bar at the end of its clip (upper half bent sideways),
+/// and the mesh baked from that second bar drawn by a plain renderer.
+/// --demo render-check-grey adds a grayscale pass on the camera.
+/// </summary>
+public static class RenderCheckScene
+{
+    public static readonly Color Background = new(0.2f, 0.2f, 0.2f);
+
+    public static void Build(bool grey)
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 5;
+        camera.backgroundColor = Background;
+        cam.transform.position = new Vector3(0, 0, -10);
+        if (grey)
+        {
+            var pass = cam.AddComponent<CameraPostPass>();
+            pass.material = new Material(Shader.Find("Hidden/Kiln/Grayscale")!) { name = "grayscale" };
+        }
+
+        var unlit = Shader.Find("Kiln/Unlit")!;
+        var textured = new Material(unlit) { name = "textured", mainTexture = Quadrants() };
+        MeshObject("textured", new Vector3(-6, 2.5f, 0), MeshBuilder.Quad(3, 3), textured);
+        var coloured = new Material(unlit) { name = "coloured", color = new Color(0.2f, 0.8f, 0.4f) };
+        MeshObject("coloured", new Vector3(-2, 2.5f, 0), MeshBuilder.Quad(3, 3), coloured);
+
+        var effect = Shader.Find("Kiln/Effect")!;
+        var masked = new Material(effect) { name = "masked", color = new Color(1f, 0.5f, 0f) };
+        masked.SetTexture("_MaskTex", HalfMask());
+        masked.EnableKeyword("MASK_ON");
+        MeshObject("masked", new Vector3(2, 2.5f, 0), MeshBuilder.Quad(3, 3), masked);
+        var unmasked = new Material(masked) { name = "unmasked" };
+        unmasked.DisableKeyword("MASK_ON");
+        unmasked.EnableKeyword("MASK_OFF");
+        MeshObject("unmasked", new Vector3(6, 2.5f, 0), MeshBuilder.Quad(3, 3), unmasked);
+
+        // Made first, nearer the camera, without depth writes: only the queue puts it over the opaque quad.
+        var glass = new Material(Shader.Find("Kiln/Transparent")!) { name = "glass", color = new Color(0f, 0f, 1f, 0.5f) };
+        MeshObject("glass", new Vector3(-6, -2.5f, -1), MeshBuilder.Quad(3, 3), glass);
+        var red = new Material(unlit) { name = "red", color = Color.red };
+        MeshObject("opaque", new Vector3(-6, -2.5f, 0), MeshBuilder.Quad(3, 3), red);
+
+        var bend = BendClip();
+        var controller = new AnimatorController { name = "bar" };
+        controller.AddState("bend", bend);
+        var bone = new Material(unlit) { name = "bar", color = Color.white };
+        Bar("bar at 0", new Vector3(-2, -4.5f, 0), bone, controller, 0f);
+        var bent = Bar("bar at end", new Vector3(2, -4.5f, 0), bone, controller, 1f);
+
+        var baked = new SceneObject("baked");
+        baked.transform.position = new Vector3(6, -4.5f, 0);
+        baked.AddComponent<MeshFilter>().sharedMesh = new Mesh { name = "baked" };
+        baked.AddComponent<MeshRenderer>().sharedMaterial = new Material(unlit) { name = "baked", color = Color.yellow };
+        baked.AddComponent<BakeEveryFrame>().source = bent;
+    }
+
+    private static void MeshObject(string name, Vector3 position, Mesh mesh, Material material)
+    {
+        var so = new SceneObject(name);
+        so.transform.position = position;
+        so.AddComponent<MeshFilter>().sharedMesh = mesh;
+        so.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    /// <summary>A 1 × 4 bar of two boxes: the lower on the root bone, the upper on a bone 2 up.</summary>
+    private static SkinnedMeshRenderer Bar(string name, Vector3 position, Material material, AnimatorController controller, float normalizedTime)
+    {
+        var root = new SceneObject(name);
+        root.transform.position = position;
+        var lower = new SceneObject("lower");
+        lower.transform.SetParent(root.transform, false);
+        var upper = new SceneObject("upper");
+        upper.transform.SetParent(lower.transform, false);
+        upper.transform.localPosition = new Vector3(0, 2, 0);
+
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var t = new List<int>();
+        MeshBuilder.AddBox(v, n, uv, t, new Vector3(0, 1, 0), new Vector3(1, 2, 1));
+        var lowerCount = v.Count;
+        MeshBuilder.AddBox(v, n, uv, t, new Vector3(0, 3, 0), new Vector3(1, 2, 1));
+        var mesh = new Mesh { name = "bar" };
+        mesh.vertices = v.ToArray();
+        mesh.normals = n.ToArray();
+        mesh.uv = uv.ToArray();
+        mesh.triangles = t.ToArray();
+        mesh.boneWeights = Enumerable.Range(0, v.Count).Select(i => new BoneWeight { boneIndex0 = i < lowerCount ? 0 : 1, weight0 = 1 }).ToArray();
+        mesh.bindposes = new[] { Matrix4x4.identity, Matrix4x4.Translate(new Vector3(0, -2, 0)) };
+
+        var skin = root.AddComponent<SkinnedMeshRenderer>();
+        skin.sharedMesh = mesh;
+        skin.bones = new[] { lower.transform, upper.transform };
+        skin.rootBone = lower.transform;
+        skin.sharedMaterial = material;
+        var animator = root.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        animator.Play("bend", 0, normalizedTime);
+        animator.speed = 0;
+        return skin;
+    }
+
+    private static AnimationClip BendClip()
+    {
+        var clip = new AnimationClip { name = "bend", wrapMode = WrapMode.Once };
+        var q = Quaternion.Euler(0, 0, -90);
+        clip.SetTransformKeys("lower/upper", TransformChannel.LocalRotation, new[] { 0f, 1f }, new[] { new Vector4(0, 0, 0, 1), new Vector4(q.x, q.y, q.z, q.w) });
+        return clip;
+    }
+
+    private static Texture2D Quadrants()
+    {
+        var t = new Texture2D(2, 2) { name = "quadrants", filterMode = FilterMode.Point };
+        t.SetPixel(0, 0, Color.red);
+        t.SetPixel(1, 0, Color.green);
+        t.SetPixel(0, 1, Color.blue);
+        t.SetPixel(1, 1, Color.white);
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D HalfMask()
+    {
+        var t = new Texture2D(2, 1) { name = "half mask", filterMode = FilterMode.Point };
+        t.SetPixel(0, 0, Color.white);
+        t.SetPixel(1, 0, Color.black);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Keeps its mesh equal to the source renderer's pose.</summary>
+    private sealed class BakeEveryFrame : ScriptBehaviour
+    {
+        public SkinnedMeshRenderer? source;
+
+        protected override void LateUpdate()
+        {
+            if (source is null) return;
+            var mesh = GetComponent<MeshFilter>()!.sharedMesh!;
+            source.BakeMesh(mesh);
+            mesh.RecalculateBounds();
+            transform.rotation = source.transform.rotation;
+        }
+    }
+}
