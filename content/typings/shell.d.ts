@@ -258,6 +258,18 @@ declare namespace Kiln {
         static print(message: any): void;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.Collider */
+    class Collider extends Kiln.Behaviour {
+        protected constructor();
+        isTrigger: boolean;
+        contactOffset: number;
+        readonly bounds: Kiln.Bounds;
+        readonly attachedRigidbody: Kiln.Rigidbody | null;
+        ClosestPoint(position: Kiln.Vector3): Kiln.Vector3;
+        ClosestPointOnBounds(position: Kiln.Vector3): Kiln.Vector3;
+        Raycast(ray: any, hitInfo: any, maxDistance: number): [boolean, Kiln.RaycastHit];
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.Texture */
     class Texture extends Kiln.EngineObject {
         protected constructor();
@@ -343,6 +355,51 @@ declare namespace Kiln {
         readonly progress: number;
         priority: number;
         allowSceneActivation: boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AI.NavMesh */
+    class NavMesh {
+        protected constructor();
+        static readonly AllAreas: number;
+        static onPreUpdate: (() => void) | null;
+        static readonly activeData: Kiln.NavMeshData | null;
+        static AddNavMeshData(navMeshData: Kiln.NavMeshData): void;
+        static RemoveAllNavMeshData(): void;
+        static SetAreaCost(areaIndex: number, cost: number): void;
+        static GetAreaCost(areaIndex: number): number;
+        static GetAreaFromName(areaName: string): number;
+        static SetAreaName(areaIndex: number, name: string): void;
+        static SamplePosition(sourcePosition: Kiln.Vector3, hit: any, maxDistance: number, areaMask: number): [boolean, Kiln.NavMeshHit];
+        static CalculatePath(sourcePosition: Kiln.Vector3, targetPosition: Kiln.Vector3, areaMask: number, path: Kiln.NavMeshPath): boolean;
+        static Raycast(sourcePosition: Kiln.Vector3, targetPosition: Kiln.Vector3, hit: any, areaMask: number): [boolean, Kiln.NavMeshHit];
+        static FindClosestEdge(sourcePosition: Kiln.Vector3, hit: any, areaMask: number): [boolean, Kiln.NavMeshHit];
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AI.NavMeshHit */
+    class NavMeshHit {
+        constructor();
+        position: Kiln.Vector3;
+        normal: Kiln.Vector3;
+        distance: number;
+        mask: number;
+        hit: boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AI.NavMeshPath */
+    class NavMeshPath {
+        constructor();
+        readonly status: Kiln.NavMeshPathStatus;
+        readonly corners: HostArray<Kiln.Vector3>;
+        readonly cornerCount: number;
+        GetCornersNonAlloc(results: Kiln.Vector3[] | HostArray<Kiln.Vector3>): number;
+        ClearCorners(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.BoxCollider */
+    class BoxCollider extends Kiln.Collider {
+        constructor();
+        center: Kiln.Vector3;
+        size: Kiln.Vector3;
         static GetType(): Kiln.Type;
     }
     /** Kiln.TextAsset */
@@ -1377,6 +1434,289 @@ declare namespace Kiln {
         constructor(className: string);
         static GetType(): Kiln.Type;
     }
+    /** Kiln.SphereCollider */
+    class SphereCollider extends Kiln.Collider {
+        constructor();
+        center: Kiln.Vector3;
+        radius: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.CapsuleCollider */
+    class CapsuleCollider extends Kiln.Collider {
+        constructor();
+        center: Kiln.Vector3;
+        radius: number;
+        height: number;
+        direction: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MeshCollider */
+    class MeshCollider extends Kiln.Collider {
+        constructor();
+        vertices: HostArray<Kiln.Vector3>;
+        triangles: HostArray<number>;
+        SetTriangles(newVertices: Kiln.Vector3[] | HostArray<Kiln.Vector3>, newTriangles: number[] | HostArray<number>): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.CharacterController */
+    class CharacterController extends Kiln.Collider {
+        constructor();
+        center: Kiln.Vector3;
+        radius: number;
+        height: number;
+        slopeLimit: number;
+        stepOffset: number;
+        skinWidth: number;
+        minMoveDistance: number;
+        detectCollisions: boolean;
+        readonly isGrounded: boolean;
+        readonly collisionFlags: Kiln.CollisionFlags;
+        readonly velocity: Kiln.Vector3;
+        SimpleMove(speed: Kiln.Vector3): boolean;
+        Move(motion: Kiln.Vector3): Kiln.CollisionFlags;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Rigidbody */
+    class Rigidbody extends Kiln.Component {
+        constructor();
+        isKinematic: boolean;
+        useGravity: boolean;
+        mass: number;
+        drag: number;
+        detectCollisions: boolean;
+        velocity: Kiln.Vector3;
+        angularVelocity: Kiln.Vector3;
+        position: Kiln.Vector3;
+        rotation: Kiln.Quaternion;
+        MovePosition(target: Kiln.Vector3): void;
+        MoveRotation(rot: Kiln.Quaternion): void;
+        AddForce(force: Kiln.Vector3, mode?: Kiln.ForceMode): void;
+        AddForce(x: number, y: number, z: number, mode?: Kiln.ForceMode): void;
+        IsSleeping(): boolean;
+        WakeUp(): void;
+        Sleep(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Physics */
+    class Physics {
+        protected constructor();
+        static readonly IgnoreRaycastLayer: number;
+        static readonly DefaultRaycastLayers: number;
+        static readonly AllLayers: number;
+        static gravity: Kiln.Vector3;
+        static queriesHitTriggers: boolean;
+        static queriesHitBackfaces: boolean;
+        static autoSyncTransforms: boolean;
+        static defaultContactOffset: number;
+        static autoSimulation: boolean;
+        static Simulate(step: number): void;
+        static SyncTransforms(): void;
+        static IgnoreLayerCollision(layer1: number, layer2: number, ignore?: boolean): void;
+        static GetIgnoreLayerCollision(layer1: number, layer2: number): boolean;
+        static Raycast(origin: Kiln.Vector3, direction: Kiln.Vector3, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static Raycast(origin: Kiln.Vector3, direction: Kiln.Vector3, hitInfo: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static Raycast(ray: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static Raycast(ray: any, hitInfo: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static Linecast(start: Kiln.Vector3, end: Kiln.Vector3, hitInfo: any, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static Linecast(start: Kiln.Vector3, end: Kiln.Vector3, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static RaycastAll(origin: Kiln.Vector3, direction: Kiln.Vector3, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.RaycastHit>;
+        static RaycastAll(ray: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.RaycastHit>;
+        static RaycastNonAlloc(ray: any, results: Kiln.RaycastHit[] | HostArray<Kiln.RaycastHit>, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): number;
+        static RaycastNonAlloc(origin: Kiln.Vector3, direction: Kiln.Vector3, results: Kiln.RaycastHit[] | HostArray<Kiln.RaycastHit>, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): number;
+        static SphereCast(origin: Kiln.Vector3, radius: number, direction: Kiln.Vector3, hitInfo: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static SphereCast(ray: any, radius: number, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static SphereCast(ray: any, radius: number, hitInfo: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static SphereCastAll(origin: Kiln.Vector3, radius: number, direction: Kiln.Vector3, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.RaycastHit>;
+        static SphereCastNonAlloc(origin: Kiln.Vector3, radius: number, direction: Kiln.Vector3, results: Kiln.RaycastHit[] | HostArray<Kiln.RaycastHit>, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): number;
+        static BoxCast(center: Kiln.Vector3, halfExtents: Kiln.Vector3, direction: Kiln.Vector3, hitInfo: any, orientation: Kiln.Quaternion, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static BoxCast(center: Kiln.Vector3, halfExtents: Kiln.Vector3, direction: Kiln.Vector3, hitInfo: any): [boolean, Kiln.RaycastHit];
+        static BoxCast(center: Kiln.Vector3, halfExtents: Kiln.Vector3, direction: Kiln.Vector3, orientation: Kiln.Quaternion, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static BoxCastAll(center: Kiln.Vector3, halfExtents: Kiln.Vector3, direction: Kiln.Vector3, orientation: Kiln.Quaternion, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.RaycastHit>;
+        static BoxCastNonAlloc(center: Kiln.Vector3, halfExtents: Kiln.Vector3, direction: Kiln.Vector3, results: Kiln.RaycastHit[] | HostArray<Kiln.RaycastHit>, orientation: Kiln.Quaternion, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): number;
+        static CapsuleCast(point1: Kiln.Vector3, point2: Kiln.Vector3, radius: number, direction: Kiln.Vector3, hitInfo: any, maxDistance?: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): [boolean, Kiln.RaycastHit];
+        static OverlapSphere(position: Kiln.Vector3, radius: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.Collider | null>;
+        static OverlapSphereNonAlloc(position: Kiln.Vector3, radius: number, results: (Kiln.Collider | null)[] | HostArray<Kiln.Collider | null>, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): number;
+        static OverlapBox(center: Kiln.Vector3, halfExtents: Kiln.Vector3, orientation: Kiln.Quaternion, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.Collider | null>;
+        static OverlapBox(center: Kiln.Vector3, halfExtents: Kiln.Vector3): HostArray<Kiln.Collider | null>;
+        static OverlapBoxNonAlloc(center: Kiln.Vector3, halfExtents: Kiln.Vector3, results: (Kiln.Collider | null)[] | HostArray<Kiln.Collider | null>, orientation: Kiln.Quaternion, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): number;
+        static OverlapCapsule(point0: Kiln.Vector3, point1: Kiln.Vector3, radius: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): HostArray<Kiln.Collider | null>;
+        static CheckSphere(position: Kiln.Vector3, radius: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static CheckBox(center: Kiln.Vector3, halfExtents: Kiln.Vector3, orientation: Kiln.Quaternion, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static CheckBox(center: Kiln.Vector3, halfExtents: Kiln.Vector3): boolean;
+        static CheckCapsule(start: Kiln.Vector3, end: Kiln.Vector3, radius: number, layerMask?: number, queryTriggerInteraction?: Kiln.QueryTriggerInteraction): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.RaycastHit */
+    class RaycastHit {
+        constructor();
+        point: Kiln.Vector3;
+        normal: Kiln.Vector3;
+        distance: number;
+        triangleIndex: number;
+        readonly collider: Kiln.Collider | null;
+        readonly rigidbody: Kiln.Rigidbody | null;
+        readonly transform: Kiln.Transform | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.LayerMask */
+    class LayerMask {
+        constructor();
+        constructor(value: number);
+        value: number;
+        ToString(): string;
+        static op_Implicit(mask: Kiln.LayerMask): number;
+        static op_Implicit(value: number): Kiln.LayerMask;
+        static LayerToName(layer: number): string;
+        static NameToLayer(layerName: string): number;
+        static GetMask(layerNames: (string | null)[] | HostArray<string | null>): number;
+        static SetLayerName(layer: number, name: string): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Collision */
+    class Collision {
+        protected constructor();
+        readonly collider: Kiln.Collider;
+        readonly thisCollider: Kiln.Collider;
+        readonly rigidbody: Kiln.Rigidbody | null;
+        readonly transform: Kiln.Transform;
+        readonly sceneObject: Kiln.SceneObject;
+        readonly relativeVelocity: Kiln.Vector3;
+        readonly contactCount: number;
+        readonly contacts: HostArray<Kiln.ContactPoint>;
+        GetContact(index: number): Kiln.ContactPoint;
+        GetContacts(into: Kiln.ContactPoint[] | HostArray<Kiln.ContactPoint>): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ContactPoint */
+    class ContactPoint {
+        constructor();
+        readonly point: Kiln.Vector3;
+        readonly normal: Kiln.Vector3;
+        readonly separation: number;
+        readonly thisCollider: Kiln.Collider | null;
+        readonly otherCollider: Kiln.Collider | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ControllerColliderHit */
+    class ControllerColliderHit {
+        protected constructor();
+        readonly controller: Kiln.CharacterController;
+        readonly collider: Kiln.Collider;
+        readonly rigidbody: Kiln.Rigidbody | null;
+        readonly sceneObject: Kiln.SceneObject;
+        readonly transform: Kiln.Transform;
+        readonly point: Kiln.Vector3;
+        readonly normal: Kiln.Vector3;
+        readonly moveDirection: Kiln.Vector3;
+        readonly moveLength: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Collider2D */
+    class Collider2D extends Kiln.Behaviour {
+        protected constructor();
+        isTrigger: boolean;
+        offset: Kiln.Vector2;
+        readonly bounds: Kiln.Bounds;
+        readonly attachedRigidbody: Kiln.Rigidbody2D | null;
+        OverlapPoint(point: Kiln.Vector2): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.BoxCollider2D */
+    class BoxCollider2D extends Kiln.Collider2D {
+        constructor();
+        size: Kiln.Vector2;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.CircleCollider2D */
+    class CircleCollider2D extends Kiln.Collider2D {
+        constructor();
+        radius: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Rigidbody2D */
+    class Rigidbody2D extends Kiln.Component {
+        constructor();
+        bodyType: Kiln.RigidbodyType2D;
+        isKinematic: boolean;
+        gravityScale: number;
+        mass: number;
+        velocity: Kiln.Vector2;
+        position: Kiln.Vector2;
+        MovePosition(target: Kiln.Vector2): void;
+        AddForce(force: Kiln.Vector2): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Physics2D */
+    class Physics2D {
+        protected constructor();
+        static readonly DefaultRaycastLayers: number;
+        static readonly AllLayers: number;
+        static gravity: Kiln.Vector2;
+        static queriesHitTriggers: boolean;
+        static autoSimulation: boolean;
+        static Simulate(step: number): void;
+        static SyncTransforms(): void;
+        static IgnoreLayerCollision(layer1: number, layer2: number, ignore?: boolean): void;
+        static GetIgnoreLayerCollision(layer1: number, layer2: number): boolean;
+        static Raycast(origin: Kiln.Vector2, direction: Kiln.Vector2, distance?: number, layerMask?: number): Kiln.RaycastHit2D;
+        static OverlapCircle(point: Kiln.Vector2, radius: number, layerMask?: number): Kiln.Collider2D | null;
+        static OverlapCircleAll(point: Kiln.Vector2, radius: number, layerMask?: number): HostArray<Kiln.Collider2D | null>;
+        static OverlapPoint(point: Kiln.Vector2, layerMask?: number): Kiln.Collider2D | null;
+        static OverlapBox(point: Kiln.Vector2, size: Kiln.Vector2, angle: number, layerMask?: number): Kiln.Collider2D | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.RaycastHit2D */
+    class RaycastHit2D {
+        constructor();
+        point: Kiln.Vector2;
+        normal: Kiln.Vector2;
+        distance: number;
+        fraction: number;
+        readonly collider: Kiln.Collider2D | null;
+        readonly rigidbody: Kiln.Rigidbody2D | null;
+        readonly transform: Kiln.Transform | null;
+        static op_Implicit(hit: Kiln.RaycastHit2D): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Collision2D */
+    class Collision2D {
+        protected constructor();
+        readonly collider: Kiln.Collider2D;
+        readonly otherCollider: Kiln.Collider2D;
+        readonly rigidbody: Kiln.Rigidbody2D | null;
+        readonly transform: Kiln.Transform;
+        readonly sceneObject: Kiln.SceneObject;
+        readonly relativeVelocity: Kiln.Vector2;
+        readonly contactCount: number;
+        readonly contacts: HostArray<Kiln.ContactPoint2D>;
+        GetContact(index: number): Kiln.ContactPoint2D;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ContactPoint2D */
+    class ContactPoint2D {
+        constructor();
+        readonly point: Kiln.Vector2;
+        readonly normal: Kiln.Vector2;
+        readonly separation: number;
+        readonly collider: Kiln.Collider2D | null;
+        readonly otherCollider: Kiln.Collider2D | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AI.NavMeshBuilder */
+    class NavMeshBuilder {
+        protected constructor();
+        static Bake(settings: any, bounds: Kiln.Bounds, layerMask?: number): Kiln.NavMeshData;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AI.NavMeshData */
+    class NavMeshData {
+        protected constructor();
+        readonly sourceBounds: Kiln.Bounds;
+        readonly polygonCount: number;
+        ToBytes(): HostArray<number>;
+        static FromBytes(bytes: number[] | HostArray<number>): Kiln.NavMeshData;
+        static GetType(): Kiln.Type;
+    }
     enum HideFlags {
         None = 0,
         HideInHierarchy = 1,
@@ -1480,6 +1820,36 @@ declare namespace Kiln {
     enum SpriteMeshType {
         FullRect = 0,
         Tight = 1,
+    }
+    enum NavMeshPathStatus {
+        PathComplete = 0,
+        PathPartial = 1,
+        PathInvalid = 2,
+    }
+    enum QueryTriggerInteraction {
+        UseGlobal = 0,
+        Ignore = 1,
+        Collide = 2,
+    }
+    enum CollisionFlags {
+        None = 0,
+        Sides = 1,
+        CollidedSides = 1,
+        Above = 2,
+        CollidedAbove = 2,
+        Below = 4,
+        CollidedBelow = 4,
+    }
+    enum ForceMode {
+        Force = 0,
+        Impulse = 1,
+        VelocityChange = 2,
+        Acceleration = 5,
+    }
+    enum RigidbodyType2D {
+        Dynamic = 0,
+        Kinematic = 1,
+        Static = 2,
     }
     enum AnimatorCullingMode {
         AlwaysAnimate = 0,

@@ -49,6 +49,7 @@ public static class AppHost
             {
                 case "ui": UiDemo.Build(); break;
                 case "widgets": WidgetsDemo.Build(UiDemo.LoadFont(), options.screenshot); break;
+                case "world": WorldDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;

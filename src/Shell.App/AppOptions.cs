@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui|widgets|character]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo ui|widgets|character|world]\n" +
         "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
@@ -23,6 +23,7 @@ public sealed class AppOptions
         "                     --screenshot it also writes NAME-early.png 0.6 s in\n" +
         "  --demo character   show the animated character on its ground with an effect ring and a radial-blur pass\n" +
         "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of)\n" +
+        "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -93,8 +94,8 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Value();
-                    if (o.demo is not ("ui" or "widgets" or "character" or "render-check" or "render-check-grey"))
-                        throw new ArgumentException($"--demo must be ui, widgets, character, render-check or render-check-grey, not '{o.demo}'");
+                    if (o.demo is not ("ui" or "widgets" or "character" or "render-check" or "render-check-grey" or "world"))
+                        throw new ArgumentException($"--demo must be ui, widgets, character, render-check render-check-grey or world, not '{o.demo}'");
                     break;
                 case "--help":
                 case "-h":

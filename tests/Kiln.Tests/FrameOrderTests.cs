@@ -14,6 +14,7 @@ public class FrameOrderTests : EngineTest
         protected override void Update() => Trace.Add("Update");
         protected override void LateUpdate() => Trace.Add("LateUpdate");
         protected override void OnDestroy() => Trace.Add("OnDestroy");
+        protected override void OnTriggerEnter(Collider other) => Trace.Add("OnTriggerEnter");
 
         public void Delayed() => Trace.Add("Invoke");
 
@@ -46,6 +47,9 @@ public class FrameOrderTests : EngineTest
     {
         Trace.Clear();
         var p = new SceneObject("p").AddComponent<Probe>();
+        p.sceneObject.AddComponent<SphereCollider>().isTrigger = true;
+        p.sceneObject.AddComponent<Rigidbody>().isKinematic = true;
+        new SceneObject("touched").AddComponent<BoxCollider>();
         p.StartCoroutine(p.NextFrame());
         p.StartCoroutine(p.EndOfFrame());
         p.Invoke("Delayed", 0);
@@ -63,7 +67,7 @@ public class FrameOrderTests : EngineTest
         Assert.Equal(new[]
         {
             "stage EarlyUpdate", "input True",
-            "Start", "FixedUpdate", "stage FixedUpdate",
+            "Start", "FixedUpdate", "OnTriggerEnter", "stage FixedUpdate",
             "async poll", "stage PreUpdate",
             "Update",
             "routine",

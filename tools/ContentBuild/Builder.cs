@@ -216,6 +216,57 @@ public static class Builder
                     foreach (var asset in AssetReferences(top))
                         if (!reachable.Contains(asset))
                             throw new BuildException($"{file}: refers to the asset {asset}, which is neither in {r.path} nor in a bundle it depends on");
+                    CheckWorldObjects(file, top);
+                }
+            }
+        }
+    }
+
+    private static readonly HashSet<string> ShapeComponents = new(StringComparer.Ordinal)
+    {
+        "Kiln.BoxCollider", "Kiln.SphereCollider", "Kiln.CapsuleCollider", "Kiln.MeshCollider", "Kiln.CharacterController",
+        "Kiln.BoxCollider2D", "Kiln.CircleCollider2D", "Kiln.Rigidbody", "Kiln.Rigidbody2D",
+    };
+
+    /// <summary>
+    /// Scene objects' layers and the physics components' sizes: a layer outside 0..31 or a negative size would
+    /// only show when the scene is loaded on a device (the object fails to build, or a collider turns inside out).
+    /// </summary>
+    private static void CheckWorldObjects(string file, JsonElement top)
+    {
+        var stack = new Stack<JsonElement>();
+        if (top.TryGetProperty("root", out var root)) stack.Push(root);
+        if (top.TryGetProperty("roots", out var roots) && roots.ValueKind == JsonValueKind.Array)
+            foreach (var o in roots.EnumerateArray()) stack.Push(o);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            if (obj.ValueKind != JsonValueKind.Object) continue;
+            var name = obj.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "?";
+            if (obj.TryGetProperty("layer", out var layer) && (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out var l) || l is < 0 or > 31))
+                throw new BuildException($"{file}: object '{name}' has layer {layer.GetRawText()}; layers are 0..31");
+            if (obj.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var c in children.EnumerateArray()) stack.Push(c);
+            if (!obj.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array) continue;
+            foreach (var comp in comps.EnumerateArray())
+            {
+                if (comp.ValueKind != JsonValueKind.Object || !comp.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) continue;
+                var type = t.GetString()!;
+                if (!ShapeComponents.Contains(type) || !comp.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object) continue;
+                foreach (var f in fields.EnumerateObject())
+                {
+                    var bad = f.Name switch
+                    {
+                        "size" => f.Value.ValueKind != JsonValueKind.Array || f.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || v.GetDouble() < 0),
+                        "radius" or "height" or "skinWidth" or "stepOffset" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() < 0,
+                        "mass" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() <= 0,
+                        "direction" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() is not (0 or 1 or 2),
+                        "triangles" => f.Value.ValueKind != JsonValueKind.Array || f.Value.GetArrayLength() % 3 != 0 ||
+                                       f.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || v.GetDouble() < 0 ||
+                                           v.GetDouble() >= (fields.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array ? vs.GetArrayLength() : 0)),
+                        _ => false,
+                    };
+                    if (bad) throw new BuildException($"{file}: object '{name}': {type}.{f.Name} = {f.Value.GetRawText()} is not a valid value");
                 }
             }
         }

@@ -28,7 +28,8 @@ public enum PlayerLoopStage
 /// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>)</item>
 /// <item>input: the backend's events, then <see cref="Input"/> samples them (stage EarlyUpdate after)</item>
 /// <item>fixed updates: pending Start events, then FixedUpdate for as many 20 ms steps as scaled time demands
-/// (0..n; stage FixedUpdate and WaitForFixedUpdate routines after each step)</item>
+/// (0..n; after each step's FixedUpdate calls the physics step with its trigger and collision events, 3D then 2D
+/// (<see cref="Physics"/> gives its order), then stage FixedUpdate and WaitForFixedUpdate routines)</item>
 /// <item>polled asynchronous operations (<see cref="AsyncOperation"/>; stage PreUpdate after)</item>
 /// <item>Start for behaviours enabled since, then Update</item>
 /// <item>routines resumed</item>
@@ -96,6 +97,7 @@ public static class PlayerLoop
                 try
                 {
                     Lifecycle.RunFixedUpdates();
+                    Physics.FixedStep();
                     RunSystems(PlayerLoopStage.FixedUpdate);
                 }
                 finally
@@ -209,6 +211,9 @@ public static class PlayerLoop
         MainThread.Claim();
         SceneManager.Reset();
         Lifecycle.Reset();
+        Physics.Reset();
+        Physics2D.Reset();
+        AI.NavMesh.Reset();
         Routines.Reset();
         DelayedCalls.Reset();
         Input.Reset();

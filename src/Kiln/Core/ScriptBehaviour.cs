@@ -81,6 +81,61 @@ public class ScriptBehaviour : Behaviour
     {
     }
 
+    // Physics events (see PhysicsWorld for when and in which order they come; they reach disabled behaviours too).
+
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    protected virtual void OnTriggerEnter2D(Collider2D other)
+    {
+    }
+
+    protected virtual void OnTriggerStay2D(Collider2D other)
+    {
+    }
+
+    protected virtual void OnTriggerExit2D(Collider2D other)
+    {
+    }
+
+    protected virtual void OnCollisionEnter2D(Collision2D collision)
+    {
+    }
+
+    protected virtual void OnCollisionStay2D(Collision2D collision)
+    {
+    }
+
+    protected virtual void OnCollisionExit2D(Collision2D collision)
+    {
+    }
+
+    /// <summary>During <see cref="CharacterController.Move"/>, once for each collider the controller on this scene object runs into.</summary>
+    protected virtual void OnControllerColliderHit(ControllerColliderHit hit)
+    {
+    }
+
     public static void print(object? message) => Debug.Log(message);
 
     internal void CallStart() => Start();
@@ -90,6 +145,19 @@ public class ScriptBehaviour : Behaviour
     internal void CallApplicationFocus(bool v) => OnApplicationFocus(v);
     internal void CallApplicationPause(bool v) => OnApplicationPause(v);
     internal void CallApplicationQuit() => OnApplicationQuit();
+    internal void CallTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void CallTriggerStay(Collider c) => OnTriggerStay(c);
+    internal void CallTriggerExit(Collider c) => OnTriggerExit(c);
+    internal void CallCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void CallCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void CallCollisionExit(Collision c) => OnCollisionExit(c);
+    internal void CallTriggerEnter2D(Collider2D c) => OnTriggerEnter2D(c);
+    internal void CallTriggerStay2D(Collider2D c) => OnTriggerStay2D(c);
+    internal void CallTriggerExit2D(Collider2D c) => OnTriggerExit2D(c);
+    internal void CallCollisionEnter2D(Collision2D c) => OnCollisionEnter2D(c);
+    internal void CallCollisionStay2D(Collision2D c) => OnCollisionStay2D(c);
+    internal void CallCollisionExit2D(Collision2D c) => OnCollisionExit2D(c);
+    internal void CallControllerColliderHit(ControllerColliderHit h) => OnControllerColliderHit(h);
 
     internal override void InternalAwake()
     {

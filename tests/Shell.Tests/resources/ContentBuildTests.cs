@@ -168,7 +168,15 @@ public class ContentBuildTests
         { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },
             "ui/a.prefab: refers to the asset assets/assetsources/ui/img.png, which is neither in ui/a.ab nor in a bundle it depends on" },
         { "image that is no image", new[] { "ui/img.png=not a png" }, "ui/img.png: " },
+        { "scene object on a layer that does not exist", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"layer\":32}]}" },
+            "w/a.scene: object 'g' has layer 32; layers are 0..31" },
+        { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
+        { "mesh collider indexing past its vertices", new[] { "w/a.scene=" + SceneWith("Kiln.MeshCollider", "\"vertices\":[[0,0,0],[1,0,0],[0,0,1]],\"triangles\":[0,1,3]") },
+            "Kiln.MeshCollider.triangles" },
     };
+
+    private static string SceneWith(string type, string fields) =>
+        "{\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"c\",\"children\":[{\"name\":\"c\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}]}";
 
     private static string LayoutWithAsset(string asset) =>
         "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"X\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";

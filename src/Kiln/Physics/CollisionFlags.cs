@@ -1,0 +1,14 @@
+namespace Kiln;
+
+/// <summary>Where a character controller touched something during its last move.</summary>
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    CollidedSides = 1,
+    Above = 2,
+    CollidedAbove = 2,
+    Below = 4,
+    CollidedBelow = 4,
+}
