@@ -35,7 +35,7 @@ public enum PlayerLoopStage
 /// <item>routines resumed</item>
 /// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
 /// <item>animators advance, fire their events and write their poses</item>
-/// <item>LateUpdate (stage PostLateUpdate after)</item>
+/// <item>LateUpdate, then particle systems advance and trails record (stage PostLateUpdate after)</item>
 /// <item>render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
 /// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
 /// </list>
@@ -118,6 +118,7 @@ public static class PlayerLoop
             RunSystems(PlayerLoopStage.PreLateUpdate);
             Animator.UpdateAll();
             Lifecycle.RunLateUpdates();
+            ParticleRegistry.UpdateAll();
             RunSystems(PlayerLoopStage.PostLateUpdate);
 
             backend?.Render();
@@ -223,6 +224,7 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        ParticleRegistry.Reset();
         RenderPipeline.Reset();
         Graphics.ClearFrame();
         UI.UISystem.Reset();

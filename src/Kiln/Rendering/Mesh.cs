@@ -293,6 +293,24 @@ public sealed class Mesh : EngineObject
         version++;
     }
 
+    /// <summary>
+    /// Geometry rebuilt every frame (particles, lines, trails) hands over its own arrays, which the mesh then uses
+    /// as they are: the caller keeps them for the next frame, so nothing is copied or allocated per frame.
+    /// </summary>
+    internal void SetDynamicRaw(Vector3[] v, Vector3[] n, Color32[] c, Vector2[] uv, int[] tris, in Bounds b)
+    {
+        positions = v;
+        normalArray = n;
+        colorArray = c;
+        uv0 = uv;
+        tangentArray = Array.Empty<Vector4>();
+        uv1 = Array.Empty<Vector2>();
+        if (subMeshes.Length != 1 || !ReferenceEquals(subMeshes[0], tris)) subMeshes = new[] { tris };
+        localBounds = b;
+        isDynamic = true;
+        version++;
+    }
+
     /// <summary>Makes this mesh a copy of <paramref name="source"/>'s topology and attributes (used before baking into it).</summary>
     internal void CopyLayoutFrom(Mesh source)
     {
