@@ -35,8 +35,8 @@ public enum PlayerLoopStage
 /// <item>routines resumed</item>
 /// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
 /// <item>animators advance, fire their events and write their poses</item>
-/// <item>LateUpdate, then particle systems advance and trails record (stage PostLateUpdate after)</item>
-/// <item>render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
+/// <item>LateUpdate, then particle systems advance, trails record and audio sources move on (stage PostLateUpdate after)</item>
+/// <item>a full-screen movie's newest frame goes over everything; render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
 /// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
 /// </list>
 /// Tests drive it by hand: <see cref="Reset"/> with a <see cref="ManualClock"/>, then <see cref="Step"/> or
@@ -119,8 +119,10 @@ public static class PlayerLoop
             Animator.UpdateAll();
             Lifecycle.RunLateUpdates();
             ParticleRegistry.UpdateAll();
+            AudioMixer.FrameUpdate();
             RunSystems(PlayerLoopStage.PostLateUpdate);
 
+            MoviePlayer.Overlay();
             backend?.Render();
             Routines.ResumeEndOfFrame();
             RunSystems(PlayerLoopStage.PostRender);
@@ -225,6 +227,10 @@ public static class PlayerLoop
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
         ParticleRegistry.Reset();
+        AudioMixer.Reset();
+        AudioListener.Reset();
+        MoviePlayer.Stop();
+        Handheld.Reset();
         RenderPipeline.Reset();
         Graphics.ClearFrame();
         UI.UISystem.Reset();
