@@ -52,9 +52,11 @@ public static class AppHost
                 case "world": WorldDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
+                case "effects-check": EffectsCheckScene.Build(); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;
             }
+            if (options.movie is not null) Handheld.PlayFullScreenMovie(options.movie);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");

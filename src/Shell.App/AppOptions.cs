@@ -22,7 +22,9 @@ public sealed class AppOptions
         "  --demo widgets     show the widget screen (rich text with a link, tweened panel, radar, gradient, pages); with\n" +
         "                     --screenshot it also writes NAME-early.png 0.6 s in\n" +
         "  --demo character   show the animated character on its ground with an effect ring and a radial-blur pass\n" +
-        "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of)\n" +
+        "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of;\n" +
+        "                     effects-check: the particle burst and trail they read)\n" +
+        "  --movie FILE       play the movie FILE full-screen over the scene (below the package or data folder)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
@@ -33,6 +35,9 @@ public sealed class AppOptions
     public int frames { get; private set; }
     public double seconds { get; private set; }
     public string? screenshot { get; private set; }
+
+    /// <summary>A movie to play full-screen from the start.</summary>
+    public string? movie { get; private set; }
     public int width { get; private set; } = 1280;
     public int height { get; private set; } = 720;
     public LogType logLevel { get; private set; } = LogType.Log;
@@ -68,6 +73,9 @@ public sealed class AppOptions
                 case "--seconds":
                     o.seconds = PositiveDouble(a, Value());
                     break;
+                case "--movie":
+                    o.movie = Value();
+                    break;
                 case "--screenshot":
                     o.screenshot = Value();
                     if (o.screenshot.Length == 0) throw new ArgumentException("--screenshot needs a file name");
@@ -94,8 +102,8 @@ public sealed class AppOptions
                     break;
                 case "--demo":
                     o.demo = Value();
-                    if (o.demo is not ("ui" or "widgets" or "character" or "render-check" or "render-check-grey" or "world"))
-                        throw new ArgumentException($"--demo must be ui, widgets, character, render-check render-check-grey or world, not '{o.demo}'");
+                    if (o.demo is not ("ui" or "widgets" or "character" or "render-check" or "render-check-grey" or "world" or "effects-check"))
+                        throw new ArgumentException($"--demo must be ui, widgets, character, render-check, render-check-grey, world or effects-check, not '{o.demo}'");
                     break;
                 case "--help":
                 case "-h":

@@ -3,7 +3,8 @@ namespace Kiln;
 /// <summary>
 /// Vertices and triangles rebuilt every frame into arrays that only grow (doubling), handed to a dynamic
 /// <see cref="Mesh"/> without copying. Unused space past what a frame wrote is collapsed to degenerate triangles, so
-/// the mesh keeps its size (and the backend only rewrites the vertex buffer) while the count changes.
+/// the mesh keeps its size while the count changes. Within one count the triangles repeat the same pattern (quads,
+/// ribbon segments, copies of one mesh), so the backend rewrites the index buffer only when the count changes.
 /// </summary>
 internal sealed class DynamicGeometry
 {
@@ -18,6 +19,7 @@ internal sealed class DynamicGeometry
     private Vector3 max;
     private int builtVertices = -1;
     private int builtIndices = -1;
+    private int[]? builtTriangles;
 
     internal readonly Mesh mesh = new() { name = "dynamic geometry" };
 
@@ -98,11 +100,13 @@ internal sealed class DynamicGeometry
             colors[i] = default;
         }
 
+        var indicesChanged = indexCount != builtIndices || !ReferenceEquals(triangles, builtTriangles);
+        builtTriangles = triangles;
         var clearI = builtIndices < 0 ? triangles.Length : Math.Min(builtIndices, triangles.Length);
         for (var i = indexCount; i < clearI; i++) triangles[i] = 0;
         builtVertices = vertexCount;
         builtIndices = indexCount;
-        mesh.SetDynamicRaw(positions, normals, colors, uvs, triangles, bounds);
+        mesh.SetDynamicRaw(positions, normals, colors, uvs, triangles, bounds, indicesChanged);
         return true;
     }
 }

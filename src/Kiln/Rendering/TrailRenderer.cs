@@ -3,7 +3,7 @@ namespace Kiln;
 /// <summary>
 /// A ribbon behind a moving object: after LateUpdate each frame it records the transform's position when it moved
 /// at least <see cref="minVertexDistance"/> since the last point, and forgets points older than <see cref="time"/>.
-/// Width and colour run from the head (0, the object) to the tail (1, the oldest point).
+/// Width and colour run along its length from the head (0, the object) to the tail (1, the oldest point).
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
@@ -110,14 +110,22 @@ public sealed class TrailRenderer : Renderer
             along = new float[points.Length + 1];
         }
 
-        // Head first: the object itself, then the recorded points from newest to oldest.
-        var now = Time.time;
+        // Head first: the object itself, then the recorded points from newest to oldest; width and colour run by
+        // length from the head (0) to the tail (1).
         strip[0] = transform.position;
-        along[0] = 0;
+        var total = 0f;
         for (var i = 0; i < count; i++)
         {
             strip[i + 1] = points[count - 1 - i];
-            along[i + 1] = time > 0 ? Mathf.Clamp01((now - born[count - 1 - i]) / time) : 1;
+            total += (strip[i + 1] - strip[i]).magnitude;
+        }
+
+        var run = 0f;
+        along[0] = 0;
+        for (var i = 1; i < n; i++)
+        {
+            run += (strip[i] - strip[i - 1]).magnitude;
+            along[i] = total > 0 ? run / total : i / (float)(n - 1);
         }
 
         var cam = LineStrip.ViewCamera();
