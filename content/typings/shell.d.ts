@@ -2087,6 +2087,40 @@ declare namespace Kiln {
         static systemCopyBuffer: string;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.WebCamTexture */
+    class WebCamTexture extends Kiln.Texture {
+        constructor();
+        constructor(deviceName: string);
+        constructor(requestedWidth: number, requestedHeight: number);
+        constructor(deviceName: string, requestedWidth: number, requestedHeight: number, requestedFPS?: number);
+        static fileSource: string | null;
+        static readonly devices: HostArray<Kiln.WebCamDevice>;
+        deviceName: string;
+        readonly requestedWidth: number;
+        readonly requestedHeight: number;
+        readonly requestedFPS: number;
+        readonly width: number;
+        readonly height: number;
+        readonly isPlaying: boolean;
+        readonly didUpdateThisFrame: boolean;
+        readonly framesReceived: number;
+        readonly videoRotationAngle: number;
+        readonly videoVerticallyMirrored: boolean;
+        Play(): void;
+        Pause(): void;
+        Stop(): void;
+        GetPixels32(): HostArray<Kiln.Color32>;
+        GetPixels32(colors: Kiln.Color32[] | HostArray<Kiln.Color32> | null): HostArray<Kiln.Color32>;
+        GetPixel(x: number, y: number): Kiln.Color;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.WebCamDevice */
+    class WebCamDevice {
+        constructor();
+        readonly name: string;
+        readonly isFrontFacing: boolean;
+        static GetType(): Kiln.Type;
+    }
     enum HideFlags {
         None = 0,
         HideInHierarchy = 1,

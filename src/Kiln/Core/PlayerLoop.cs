@@ -26,7 +26,7 @@ public enum PlayerLoopStage
 /// The run loop. One frame (<see cref="RunFrame"/>) does, in this order:
 /// <list type="number">
 /// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>)</item>
-/// <item>input: the backend's events, then <see cref="Input"/> samples them (stage EarlyUpdate after)</item>
+/// <item>input: the backend's events, then <see cref="Input"/> samples them, and playing device cameras take their newest frame (stage EarlyUpdate after)</item>
 /// <item>fixed updates: pending Start events, then FixedUpdate for as many 20 ms steps as scaled time demands
 /// (0..n; after each step's FixedUpdate calls the physics step with its trigger and collision events, 3D then 2D
 /// (<see cref="Physics"/> gives its order), then stage FixedUpdate and WaitForFixedUpdate routines)</item>
@@ -89,6 +89,7 @@ public static class PlayerLoop
 
             backend?.PollEvents();
             Input.Update();
+            WebCamTexture.UpdateAll();
             RunSystems(PlayerLoopStage.EarlyUpdate);
 
             Lifecycle.RunPendingStarts();
@@ -230,6 +231,7 @@ public static class PlayerLoop
         AudioMixer.Reset();
         AudioListener.Reset();
         MoviePlayer.Stop();
+        WebCamTexture.StopAll();
         Handheld.Reset();
         RenderPipeline.Reset();
         Graphics.ClearFrame();
