@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Installs the system packages the shell and its tests use: a virtual screen and input driver for the
-# window tests, a sound server with a null sink and its recorder (pulseaudio) for the audio test, ffmpeg for movies,
-# nginx for the static-server test, liblzma for the containers, and the Chinese font; and
-# the TypeScript compiler (from the npm registry, into build/typescript) that checks the script typings.
+# window tests, nginx for the static-server test, liblzma for the containers, and the Chinese font; for voice,
+# OpenAL Soft (capture and playback), and for its tests pulseaudio with its tools (a private sound server per app),
+# espeak-ng and sox (speech fed into a microphone) and pocketsphinx with its US English model (speech to text);
+# ffmpeg (full-screen movies and the device camera's file source);
+# and the TypeScript compiler (from the npm registry, into build/typescript) that checks the script typings.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 typescript_version=5.9.3
@@ -16,8 +18,13 @@ ldconfig -p 2>/dev/null | grep -q 'liblzma.so.5 ' || need+=(liblzma5)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1 ' || need+=(libgl1 libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libX11.so.6 ' || need+=(libx11-6)
 ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2 ' || need+=(libxrandr2 libxi6 libxcursor1 libxinerama1)
+ldconfig -p 2>/dev/null | grep -q 'libopenal.so.1 ' || need+=(libopenal1)
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
+command -v sox >/dev/null 2>&1 || need+=(sox)
+command -v pocketsphinx_continuous >/dev/null 2>&1 || need+=(pocketsphinx)
+[ -d /usr/share/pocketsphinx/model/en-us ] || need+=(pocketsphinx-en-us)
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v node >/dev/null 2>&1 || need+=(nodejs)
 command -v npm >/dev/null 2>&1 || need+=(npm)

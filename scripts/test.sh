@@ -19,23 +19,7 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   done
   for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
 fi
-# A private sound server whose only output is a null sink: the app plays into it and the audio test records its
-# monitor, so "a sound played" is checked on real samples without a sound card.
-pulse_dir=""
-if command -v pulseaudio >/dev/null 2>&1 && command -v parec >/dev/null 2>&1; then
-  pulse_dir=$(mktemp -d)
-  chmod 700 "$pulse_dir"
-  if XDG_RUNTIME_DIR="$pulse_dir" pulseaudio --daemonize=yes --exit-idle-time=-1 -n --use-pid-file=yes \
-      --load="module-null-sink sink_name=kiln_null" --load="module-native-protocol-unix" >/dev/null 2>&1; then
-    export XDG_RUNTIME_DIR="$pulse_dir"
-    export PULSE_SINK=kiln_null
-    export KILN_SOUND_MONITOR=kiln_null.monitor
-  fi
-fi
-cleanup() {
-  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-  if [ -n "$pulse_dir" ] && [ -f "$pulse_dir/pulse/pid" ]; then kill "$(cat "$pulse_dir/pulse/pid")" 2>/dev/null || true; fi
-}
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
 
 log=$(mktemp)

@@ -243,6 +243,7 @@ declare namespace Kiln {
     class ScriptBehaviour extends Kiln.Behaviour {
         constructor();
         useGUILayout: boolean;
+        OnParticleCollision(other: Kiln.SceneObject): void;
         StartCoroutine(routine: any): any;
         StartCoroutine(methodName: string, value?: any): any;
         StopCoroutine(routine: any): void;
@@ -1092,14 +1093,20 @@ declare namespace Kiln {
         static SetClock(newClock: any): void;
         static GetType(): Kiln.Type;
     }
-    /** Kiln.RectTransformUtility */
+    /** Kiln.UI.RectTransformUtility */
     class RectTransformUtility {
         protected constructor();
-        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static ScreenPointToRay(cam: Kiln.Camera | null, screenPos: Kiln.Vector2): any;
         static ScreenPointToWorldPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, worldPoint: any): [boolean, Kiln.Vector3];
-        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam?: Kiln.Camera | null): boolean;
-        static ScreenPointToRay(cam: Kiln.Camera | null, screenPoint: Kiln.Vector2): any;
+        static ScreenPointToLocalPointInRectangle(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, localPoint: any): [boolean, Kiln.Vector2];
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null): boolean;
+        static RectangleContainsScreenPoint(rect: Kiln.RectTransform, screenPoint: Kiln.Vector2, cam: Kiln.Camera | null, offset: Kiln.Vector4): boolean;
         static WorldToScreenPoint(cam: Kiln.Camera | null, worldPoint: Kiln.Vector3): Kiln.Vector2;
+        static PixelAdjustPoint(point: Kiln.Vector2, elementTransform: Kiln.Transform, canvas: Kiln.Canvas): Kiln.Vector2;
+        static PixelAdjustRect(rectTransform: Kiln.RectTransform, canvas: Kiln.Canvas): Kiln.Rect;
+        static CalculateRelativeRectTransformBounds(root: Kiln.Transform, child: Kiln.Transform): Kiln.Bounds;
+        static CalculateRelativeRectTransformBounds(trans: Kiln.Transform): Kiln.Bounds;
         static GetType(): Kiln.Type;
     }
     /** Kiln.SystemInfo */
@@ -2709,6 +2716,41 @@ declare namespace Kiln {
             SetNativeSize(): void;
             static GetType(): Kiln.Type;
         }
+        /** Shell.UI.ActiveToggle */
+        class ActiveToggle extends Kiln.UIBehaviour {
+            protected constructor();
+            interactable: boolean;
+            normalState: Kiln.UI.Graphic | null;
+            selectedState: Kiln.UI.Graphic | null;
+            delay: number;
+            /** Assigning replaces every listener; reading gives null. */
+            onValueChanged: ((arg0: boolean) => void) | null;
+            group: Kiln.UI.ActiveToggleGroup | null;
+            isOn: boolean;
+            SetOn(): void;
+            OnPointerClick(eventData: Kiln.PointerEventData): void;
+            OnSubmit(eventData: any): void;
+            InternalToggle(): void;
+            Rebuild(executing: number): void;
+            LayoutComplete(): void;
+            GraphicUpdateComplete(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.ActiveToggleGroup */
+        class ActiveToggleGroup extends Kiln.UIBehaviour {
+            protected constructor();
+            onValueChanged: ((obj: number) => void) | null;
+            allowSwitchOff: boolean;
+            Selected: number;
+            NotifyToggleOn(toggle: Kiln.UI.ActiveToggle): void;
+            RegisterToggle(toggle: Kiln.UI.ActiveToggle): void;
+            UnregisterToggle(toggle: Kiln.UI.ActiveToggle): void;
+            AnyTogglesOn(): boolean;
+            ActiveToggles(): any;
+            SetAllTogglesOff(): void;
+            GetToggle(index: number): Kiln.UI.ActiveToggle | null;
+            static GetType(): Kiln.Type;
+        }
         /** Kiln.UI.Slider */
         class Slider extends Kiln.UI.Selectable {
             constructor();
@@ -3093,6 +3135,7 @@ declare namespace Tween {
         to: number;
         materials: HostArray<Kiln.Material | null> | null;
         tweenName: string | null;
+        _value: number;
         value: number;
         SetStartToCurrentValue(): void;
         SetEndToCurrentValue(): void;
@@ -3258,6 +3301,84 @@ declare namespace Tween {
     }
 }
 declare namespace Game {
+    /** Shell.World.UIClickListener */
+    class UIClickListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        delay: number;
+        onClick: (() => void) | null;
+        rect: Kiln.Rect;
+        init: boolean;
+        CallOnClick(): void;
+        static Get(go: Kiln.SceneObject | null): Game.UIClickListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIDragListener */
+    class UIDragListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onDrag: (() => void) | null;
+        static Get(go: Kiln.SceneObject | null): Game.UIDragListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UITouchListener */
+    class UITouchListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        touchingDelta: number;
+        touchingBeginDelta: number;
+        pressed: boolean;
+        onTouchBegin: (() => void) | null;
+        onTouchEnd: (() => void) | null;
+        onTouching: (() => void) | null;
+        SendTouchingMessage(): void;
+        static Get(go: Kiln.SceneObject | null): Game.UITouchListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIPointerDownListener */
+    class UIPointerDownListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onClick: (() => void) | null;
+        rect: Kiln.Rect;
+        init: boolean;
+        static Get(go: Kiln.SceneObject | null): Game.UIPointerDownListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIPointerUpListener */
+    class UIPointerUpListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onClick: (() => void) | null;
+        rect: Kiln.Rect;
+        init: boolean;
+        static Get(go: Kiln.SceneObject | null): Game.UIPointerUpListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIPointerExitListener */
+    class UIPointerExitListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static eventData: Kiln.PointerEventData | null;
+        static target: Kiln.SceneObject | null;
+        onClick: (() => void) | null;
+        static Get(go: Kiln.SceneObject | null): Game.UIPointerExitListener | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIEventPass */
+    class UIEventPass extends Kiln.ScriptBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UIRaycaster */
+    class UIRaycaster extends Kiln.UI.MaskableGraphic {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
     /** Shell.UI.UIButtonScale */
     class UIButtonScale extends Kiln.ScriptBehaviour {
         constructor();
@@ -3351,18 +3472,18 @@ declare namespace Game {
         static CreateAssetsRequest(priority: Game.AssetPriority, abList: any): Game.AssetRequest;
         static CreateDownloadRequest(priority: Game.AssetPriority, abList: any, containDownloaded: boolean): Game.DownloadRequest;
         static CreateUrlAssetRequest(urlAssetType: Game.UrlAssetType, url: string | null, cache: boolean): Game.UrlAssetRequest;
+        static LoadAsset(path: string | null): Game.Asset | null;
+        static PrintAllAssets(): void;
         static BeginAssetRequest(request: Game.AssetRequest, callback: ((obj: Game.AssetRequest | null) => void) | null): boolean;
         static BeginDownloadRequest(request: Game.DownloadRequest, callback: ((obj: Game.DownloadRequest | null) => void) | null): boolean;
         static BeginUrlAssetRequest(request: Game.UrlAssetRequest, callback: ((obj: Game.UrlAssetRequest | null) => void) | null): boolean;
-        static LoadAsset(path: string | null): Game.Asset | null;
-        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
         static ReleaseAsset(asset: Game.Asset): boolean;
         static ReleaseAsset(path: string | null): boolean;
         static ClearMemory(timeDelta: number, triggerGC: boolean): void;
         static ClearMemoryInternal(unloadRes: boolean): any;
         static ClearConfigStatus(): void;
         static ClearAll(clearConfig: boolean, clearAssets: boolean): void;
-        static PrintAllAssets(): void;
+        static LoadTextFromFullUrl(url: string, callback: ((arg1: string | null, arg2: string | null) => void) | null): void;
         static GetType(): Kiln.Type;
     }
     /** Shell.Resources.Asset */
@@ -3468,10 +3589,108 @@ declare namespace Game {
         GetInRangeList(): HostArray<string | null>;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Services.ElementsMapper */
+    class ElementsMapper extends Kiln.ScriptBehaviour {
+        constructor();
+        Panels: any;
+        Elements: any;
+        readonly panelCount: number;
+        GetPanel(index: number): Kiln.SceneObject | null;
+        GetElement(name: string): Kiln.SceneObject | null;
+        GetElement(type: Kiln.Type, name: string): Kiln.Component | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Timer */
+    class Timer {
+        constructor(name: string, time: number, loop: number, callback: ((obj: Game.Timer | null) => void) | null);
+        readonly Name: string;
+        readonly Dead: boolean;
+        readonly MaxTime: number;
+        readonly LeftTime: number;
+        readonly CallCount: number;
+        readonly CallCountDelta: number;
+        readonly Loop: number;
+        readonly TargetInterval: number;
+        SetIntervalCall(interval: number, intervalCallback: ((obj: Game.Timer | null) => void) | null): void;
+        ResetTimer(time: number, loop: number, callback: ((obj: Game.Timer | null) => void) | null): void;
+        Stop(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Profiler */
+    class Profiler {
+        protected constructor();
+        static readonly Ins: Game.Profiler;
+        Push(nodeName: string): void;
+        Pop(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Invoker */
+    class Invoker extends Kiln.ScriptBehaviour {
+        constructor();
+        static BeginInvoke(go: Kiln.SceneObject, key: string | null, time: number, callback: (() => void) | null): void;
+        static EndInvoke(go: Kiln.SceneObject, key: string | null): void;
+        static IsInvoking(go: Kiln.SceneObject, key: string | null): boolean;
+        static AddDestroyInvoke(go: Kiln.SceneObject, callback: (() => void) | null): void;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.UI.UGUIAltas */
     class UGUIAltas extends Kiln.ScriptBehaviour {
         constructor();
         Get(name: string): Kiln.Sprite | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.SystemSDK */
+    class SystemSDK extends Kiln.ScriptBehaviour {
+        constructor();
+        static javaobjects: any;
+        static onDestroy: (() => void) | null;
+        static onMessage: ((obj: string | null) => void) | null;
+        static onApplicationPause: ((obj: boolean) => void) | null;
+        static onPressQuitKey: (() => void) | null;
+        static onKeyDown: ((obj: number) => void) | null;
+        static JavaCaller(className: string, classField: string | null, classMethod: string | null, methodName: string, javaMethod: string, genericType: Kiln.Type | null, args: any[] | HostArray<any> | null): any;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.FixedMessageBox */
+    class FixedMessageBox {
+        protected constructor();
+        static readonly prefabPath: string;
+        static Show(text: string, callback: ((obj: boolean) => void) | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.BuildDefines */
+    class BuildDefines {
+        protected constructor();
+        static defines: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.IosSdk */
+    class IosSdk extends Kiln.ScriptBehaviour {
+        constructor();
+        static onIosSdkToTsMessage: ((obj: string | null) => void) | null;
+        static IosCallSDkFunc(type: number, jsonpara: string): void;
+        static IosCallUIActiveInit(): void;
+        static IosCallStringBySDK(type: number): string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.DonotDestroyManager */
+    class DonotDestroyManager {
+        protected constructor();
+        static Add(go: Kiln.SceneObject): void;
+        static Remove(go: Kiln.SceneObject): void;
+        static Clear(): void;
+        static Log(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Boot.Config */
+    class Config {
+        protected constructor();
+        static plat: number;
+        static gameid: number;
+        static productName: string;
+        static bundleId: string;
+        static apkpath: string;
+        static remoteResUrl: string;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.Log */
@@ -3484,6 +3703,84 @@ declare namespace Game {
         static logWarning(message: any): void;
         static logError(message: any): void;
         static logError(message: any, context: any): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.CustomBehaviour */
+    class CustomBehaviour extends Kiln.ScriptBehaviour {
+        constructor();
+        onAwake: (() => void) | null;
+        onStart: (() => void) | null;
+        onReset: (() => void) | null;
+        onApplicationFocus: ((obj: boolean) => void) | null;
+        onApplicationPause: ((obj: boolean) => void) | null;
+        onApplicationQuit: (() => void) | null;
+        onCollisionEnter: ((obj: any) => void) | null;
+        onCollisionStay: ((obj: any) => void) | null;
+        onCollisionExit: ((obj: any) => void) | null;
+        onCollisionEnter2D: ((obj: any) => void) | null;
+        onCollisionStay2D: ((obj: any) => void) | null;
+        onCollisionExit2D: ((obj: any) => void) | null;
+        onControllerColliderHit: ((obj: any) => void) | null;
+        onDestroy: (() => void) | null;
+        onDisable: (() => void) | null;
+        onEnable: (() => void) | null;
+        onParticleCollision: ((obj: Kiln.SceneObject | null) => void) | null;
+        onTriggerEnter: ((obj: any) => void) | null;
+        onTriggerStay: ((obj: any) => void) | null;
+        onTriggerExit: ((obj: any) => void) | null;
+        onTriggerEnter2D: ((obj: any) => void) | null;
+        onTriggerStay2D: ((obj: any) => void) | null;
+        onTriggerExit2D: ((obj: any) => void) | null;
+        objs: HostArray<any> | null;
+        vector2s: HostArray<any> | null;
+        vector3s: HostArray<any> | null;
+        quaternions: HostArray<any> | null;
+        strings: HostArray<any> | null;
+        bools: HostArray<any> | null;
+        numbers: HostArray<any> | null;
+        rectoffsets: HostArray<any> | null;
+        Reset(): void;
+        GetSceneObject(index: number): Kiln.SceneObject | null;
+        GetSceneObject(name: string): Kiln.SceneObject | null;
+        GetVector2(index: number): Kiln.Vector2;
+        GetVector2(name: string): Kiln.Vector2;
+        GetVector3(index: number): Kiln.Vector3;
+        GetVector3(name: string): Kiln.Vector3;
+        GetQuaternion(index: number): Kiln.Quaternion;
+        GetQuaternion(name: string): Kiln.Quaternion;
+        GetString(index: number): string;
+        GetString(name: string): string;
+        GetBool(index: number): boolean;
+        GetBool(name: string): boolean;
+        GetNumber(index: number): number;
+        GetNumber(name: string): number;
+        GetRectOffset(index: number): Kiln.RectOffset;
+        GetRectOffset(name: string): Kiln.RectOffset;
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIFixedList */
+    class UIFixedList extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIList */
+    class UIList extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIListItem */
+    class UIListItem extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIGroupList */
+    class UIGroupList extends Game.CustomBehaviour {
+        constructor();
+        static GetType(): Kiln.Type;
+    }
+    /** Game.UIGroupListItem */
+    class UIGroupListItem extends Game.CustomBehaviour {
+        constructor();
         static GetType(): Kiln.Type;
     }
     /** Shell.UI.UIPolygon */
@@ -3505,10 +3802,237 @@ declare namespace Game {
         static JavaInvoke(objType: Kiln.Type | null, obj: any, methodName: string, retGenericType: Kiln.Type, javaMethod: string, args: any[] | HostArray<any> | null): any;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Boot.MemValueRegister */
+    class MemValueRegister {
+        protected constructor();
+        static readonly regs: any;
+        static RegString(key: string, val: string | null): void;
+        static RegInt(key: string, val: number): void;
+        static RegBool(key: string, val: boolean): void;
+        static GetString(key: string): string | null;
+        static GetInt(key: string): number;
+        static GetBool(key: string): boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.IQAVVoiceEngine */
+    class IQAVVoiceEngine {
+        protected constructor();
+        SetAppInfo(appID: string, accountType: string, openID: string, authKey: string, test: boolean): number;
+        SetAppVersion(appVersion: string): void;
+        GetSDKVersion(): string;
+        SetTestEnv(test: boolean): void;
+        JoinChannel(roomID: string, role: string, recvOnly: boolean): number;
+        LeaveChannel(): number;
+        SetClientRole(role: string, recvOnly: boolean): number;
+        IsInRoom(): boolean;
+        GetQualityTips(): string;
+        Pause(): number;
+        Resume(): number;
+        OpenMic(): number;
+        CloseMic(): number;
+        IsMicOpen(): boolean;
+        OpenSpeaker(): number;
+        CloseSpeaker(): number;
+        IsSpeakerOpen(): boolean;
+        MuteLocalAudioStream(mute: boolean): number;
+        MuteAllRemoteAudioStreams(mute: boolean): number;
+        MuteRemoteAudioStream(member: string, bEnable: boolean): number;
+        GetMicLevel(): number;
+        GetMicVolume(): number;
+        SetMicVolume(volume: number): number;
+        GetSpeakerLevel(): number;
+        GetSpeakerVolume(): number;
+        SetSpeakerVolume(volume: number): number;
+        ApplyAccessToken(accessToken: string): number;
+        SetMaxMessageLength(msTime: number): number;
+        StartRecording(filePath: string): number;
+        StopRecording(): number;
+        CancelRecording(): number;
+        UploadRecordedFile(filePath: string): number;
+        DownloadRecordedFile(fileID: string, downloadFilePath: string): number;
+        PlayRecordedFile(downloadFilePath: string): number;
+        StopPlayFile(): number;
+        SpeechToText(fileID: string): number;
+        GetFileSize(filePath: string): number;
+        GetFileDuration(filePath: string): number;
+        GetAuthBuffer(appId: string, accountType: string, userId: string, roomId: number, authBits: number, authKey: string): HostArray<number>;
+        GetVoicePath(): string;
+        ClearVoiceFolder(): void;
+        addJoinCompleteHandler(callback: ((arg1: number, arg2: string | null) => void) | null): void;
+        removeJoinCompleteHandler(): void;
+        addLeaveChannelHandler(callback: (() => void) | null): void;
+        removeLeaveChannelHandler(): void;
+        addRecieveMemberVoiceHandler(callback: ((arg1: string | null, arg2: number) => void) | null): void;
+        removeRecieveMemberVoiceHandler(): void;
+        static GetEngine(): Game.IQAVVoiceEngine;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.QAVVoiceEngine */
+    class QAVVoiceEngine extends Game.IQAVVoiceEngine {
+        constructor();
+        SetAppInfo(appID: string, accountType: string, openID: string, authKey: string, test: boolean): number;
+        SetAppVersion(appVersion: string): void;
+        GetSDKVersion(): string;
+        SetTestEnv(test: boolean): void;
+        JoinChannel(roomID: string, role: string, recvOnly: boolean): number;
+        LeaveChannel(): number;
+        SetClientRole(role: string, recvOnly: boolean): number;
+        IsInRoom(): boolean;
+        GetQualityTips(): string;
+        Pause(): number;
+        Resume(): number;
+        OpenMic(): number;
+        CloseMic(): number;
+        IsMicOpen(): boolean;
+        OpenSpeaker(): number;
+        CloseSpeaker(): number;
+        IsSpeakerOpen(): boolean;
+        MuteLocalAudioStream(mute: boolean): number;
+        MuteAllRemoteAudioStreams(mute: boolean): number;
+        MuteRemoteAudioStream(member: string, bEnable: boolean): number;
+        GetMicLevel(): number;
+        GetMicVolume(): number;
+        SetMicVolume(volume: number): number;
+        GetSpeakerLevel(): number;
+        GetSpeakerVolume(): number;
+        SetSpeakerVolume(volume: number): number;
+        ApplyAccessToken(accessToken: string): number;
+        SetMaxMessageLength(msTime: number): number;
+        StartRecording(filePath: string): number;
+        StopRecording(): number;
+        CancelRecording(): number;
+        UploadRecordedFile(filePath: string): number;
+        DownloadRecordedFile(fileID: string, downloadFilePath: string): number;
+        PlayRecordedFile(downloadFilePath: string): number;
+        StopPlayFile(): number;
+        SpeechToText(fileID: string): number;
+        GetFileSize(filePath: string): number;
+        GetFileDuration(filePath: string): number;
+        GetAuthBuffer(appId: string, accountType: string, userId: string, roomId: number, authBits: number, authKey: string): HostArray<number>;
+        GetVoicePath(): string;
+        ClearVoiceFolder(): void;
+        addJoinCompleteHandler(callback: ((arg1: number, arg2: string | null) => void) | null): void;
+        removeJoinCompleteHandler(): void;
+        addLeaveChannelHandler(callback: (() => void) | null): void;
+        removeLeaveChannelHandler(): void;
+        addRecieveMemberVoiceHandler(callback: ((arg1: string | null, arg2: number) => void) | null): void;
+        removeRecieveMemberVoiceHandler(): void;
+        onJoinComplete(err: number, errInfo: string): void;
+        onQuitComplete(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.AudioPlayDelegateImpl */
+    class AudioPlayDelegateImpl {
+        constructor();
+        start(filePath: string, handler: ((code: number, filepath: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.AudioRecordDelegateImpl */
+    class AudioRecordDelegateImpl {
+        constructor();
+        start(handler: ((code: number, filePath: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.ConvertTextDelegateImpl */
+    class ConvertTextDelegateImpl {
+        constructor();
+        start(fileId: string, handler: ((code: number, fileID: string | null, result: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.FileDownloadDelegateImpl */
+    class FileDownloadDelegateImpl {
+        constructor();
+        start(fileId: string, handler: ((code: number, filepath: string | null, fileid: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.FileUploadDelegateImpl */
+    class FileUploadDelegateImpl {
+        constructor();
+        start(filePath: string, handler: ((code: number, filepath: string | null, fileid: string | null) => void) | null): void;
+        reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Voice.ITMGContext */
+    class ITMGContext {
+        protected constructor();
+        static readonly AUTH_BITS_ALL: number;
+        static readonly AUTH_BITS_RECV_ONLY: number;
+        static readonly EVENT_MEMBER_ENTER: number;
+        static readonly EVENT_MEMBER_EXIT: number;
+        static readonly EVENT_MEMBER_HAS_AUDIO: number;
+        static readonly EVENT_MEMBER_NO_AUDIO: number;
+        static readonly AV_OK: number;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Resources.PCStreamingSetting */
     class PCStreamingSetting {
         protected constructor();
         static readonly channelID: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.FPS */
+    class FPS extends Kiln.ScriptBehaviour {
+        constructor();
+        interval: number;
+        guiRect: Kiln.Rect;
+        fontSize: number;
+        color: string;
+        showGUI: boolean;
+        readonly fps: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.ModelMaterialPreset */
+    class ModelMaterialPreset {
+        protected constructor();
+        static readonly Tag: string;
+        static NewPreset(name: string): void;
+        static DeletePreset(name: string): void;
+        static SetPresetFloat(name: string, key: string, value: number): void;
+        static SetPresetColor(name: string, key: string, value: Kiln.Color): void;
+        static SetPresetVector(name: string, key: string, value: Kiln.Vector4): void;
+        static SetPresetTexture(name: string, key: string, value: Kiln.Texture | null): void;
+        static UpdateMaterialByPreset(name: string, material: Kiln.Material | null): void;
+        static UpdateMaterialsByPreset(name: string, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.AnimationCurveList */
+    class AnimationCurveList extends Kiln.ScriptBehaviour {
+        constructor();
+        static instance: Game.AnimationCurveList | null;
+        names: any;
+        curves: any;
+        readonly Names: any;
+        readonly Curves: any;
+        Init(): void;
+        static GetCurve(name: string): Kiln.AnimationCurve | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.DoubleDefineList */
+    class DoubleDefineList extends Kiln.ScriptBehaviour {
+        constructor();
+        static instance: Game.DoubleDefineList | null;
+        names: any;
+        values: any;
+        readonly Names: any;
+        readonly Values: any;
+        Init(): void;
+        static GetValue(name: string): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.ColorDefineList */
+    class ColorDefineList extends Kiln.ScriptBehaviour {
+        constructor();
+        static instance: Game.ColorDefineList | null;
+        names: any;
+        values: any;
+        readonly Names: any;
+        readonly Values: any;
+        Init(): void;
+        static GetValue(name: string): Kiln.Color;
         static GetType(): Kiln.Type;
     }
     enum AssetPriority {

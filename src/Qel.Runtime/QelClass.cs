@@ -12,7 +12,7 @@ namespace Qel.Runtime;
 /// </summary>
 internal sealed class QelClass : Jint.Native.Constructor
 {
-    private readonly QelContext _ctx;
+    private readonly QelContext ctx;
     internal readonly string Path;
     internal readonly ObjectInstance InstancePrototype;
     internal readonly QelCallback? Ctor;
@@ -21,7 +21,7 @@ internal sealed class QelClass : Jint.Native.Constructor
     internal QelClass(QelContext ctx, string name, string path, QelClass? baseClass, QelCallback? ctor, JsValue? finalizer)
         : base(ctx.Js, name)
     {
-        _ctx = ctx;
+        this.ctx = ctx;
         Path = path;
         Ctor = ctor;
         Finalizer = finalizer;
@@ -31,22 +31,23 @@ internal sealed class QelClass : Jint.Native.Constructor
         };
         InstancePrototype.FastSetProperty("constructor", new PropertyDescriptor(this, PropertyFlag.NonEnumerable));
         DefineOwnProperty("prototype", new PropertyDescriptor(InstancePrototype, PropertyFlag.AllForbidden));
-        if (baseClass is not null) Prototype = baseClass;
+        // A class's static side inherits its base class's, and at the root the functions' own (call, apply, bind).
+        Prototype = baseClass is not null ? baseClass : ctx.FunctionPrototype;
     }
 
     protected override JsValue Call(JsValue thisObject, JsValue[] arguments)
     {
-        throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, "class " + Path + " must be called with new");
+        throw new JavaScriptException(ctx.Js.Intrinsics.TypeError, "class " + Path + " must be called with new");
     }
 
     public override ObjectInstance Construct(JsValue[] arguments, JsValue newTarget)
     {
-        if (Ctor is null) throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, Path + " is not constructible");
+        if (Ctor is null) throw new JavaScriptException(ctx.Js.Intrinsics.TypeError, Path + " is not constructible");
         var proto = InstancePrototype;
         if (newTarget is ObjectInstance nt && !ReferenceEquals(nt, this) && nt.Get("prototype") is ObjectInstance p) proto = p;
-        var obj = new QelObject(_ctx.Js) { Prototype = proto };
-        if (Finalizer is not null) _ctx.Record(obj).Finalizer = Finalizer;
-        _ctx.CallHost(Ctor, obj, arguments);
+        // The finalizer comes with the object's identity record, when something asks for its address.
+        var obj = new QelObject(ctx.Js) { Prototype = proto, PendingFinalizer = Finalizer };
+        ctx.CallHost(Ctor, obj, arguments);
         return obj;
     }
 }

@@ -11,24 +11,26 @@ namespace Qel.Runtime;
 /// </summary>
 internal sealed class QelHostFunction : Jint.Native.Constructor
 {
-    private readonly QelContext _ctx;
+    private readonly QelContext ctx;
     internal readonly QelCallback Callback;
 
     internal QelHostFunction(QelContext ctx, QelCallback callback, string name, int nargs) : base(ctx.Js, name)
     {
-        _ctx = ctx;
+        this.ctx = ctx;
         Callback = callback;
+        // Every script function inherits call, apply and bind; the engine's base class leaves the prototype unset.
+        Prototype = ctx.FunctionPrototype;
         DefineOwnProperty("length", new PropertyDescriptor(JsNumber.Create(nargs < 0 ? 0 : nargs), PropertyFlag.Configurable));
     }
 
-    protected override JsValue Call(JsValue thisObject, JsValue[] arguments) => _ctx.CallHost(Callback, thisObject, arguments);
+    protected override JsValue Call(JsValue thisObject, JsValue[] arguments) => ctx.CallHost(Callback, thisObject, arguments);
 
-    internal JsValue Invoke(JsValue thisObject, JsValue[] arguments) => _ctx.CallHost(Callback, thisObject, arguments);
+    internal JsValue Invoke(JsValue thisObject, JsValue[] arguments) => ctx.CallHost(Callback, thisObject, arguments);
 
-    internal JsValue Invoke(JsValue thisObject, JsValue arg0) => _ctx.CallHost(Callback, thisObject, arg0);
+    internal JsValue Invoke(JsValue thisObject, JsValue arg0) => ctx.CallHost(Callback, thisObject, arg0);
 
     public override ObjectInstance Construct(JsValue[] arguments, JsValue newTarget)
     {
-        throw new JavaScriptException(_ctx.Js.Intrinsics.TypeError, "host function is not a constructor");
+        throw new JavaScriptException(ctx.Js.Intrinsics.TypeError, "host function is not a constructor");
     }
 }

@@ -10,10 +10,10 @@ namespace Qel.Runtime;
 /// </summary>
 public static class QelRuntime
 {
-    private static QelContext?[] _contexts = new QelContext?[8];
+    private static QelContext?[] contexts = new QelContext?[8];
     private static readonly object Lock = new();
-    private static int _lastHandle;
-    private static volatile bool _paused;
+    private static int lastHandle;
+    private static volatile bool isPaused;
 
     /// <summary>Why the last <see cref="create"/> failed.</summary>
     public static string? LastError { get; private set; }
@@ -24,17 +24,17 @@ public static class QelRuntime
         lock (Lock)
         {
             // Handles are never reused, so a stale handle can never reach a newer context.
-            var slot = ++_lastHandle;
-            if (slot >= _contexts.Length)
+            var slot = ++lastHandle;
+            if (slot >= contexts.Length)
             {
-                var grown = new QelContext?[_contexts.Length * 2];
-                Array.Copy(_contexts, grown, _contexts.Length);
-                _contexts = grown;
+                var grown = new QelContext?[contexts.Length * 2];
+                Array.Copy(contexts, grown, contexts.Length);
+                contexts = grown;
             }
             try
             {
                 var ctx = new QelContext(slot);
-                _contexts[slot] = ctx;
+                contexts[slot] = ctx;
                 return slot;
             }
             catch (Exception ex)
@@ -50,8 +50,8 @@ public static class QelRuntime
         lock (Lock)
         {
             var i = (int)handle;
-            if (i <= 0 || i >= _contexts.Length || _contexts[i] is not { } ctx) return;
-            _contexts[i] = null;
+            if (i <= 0 || i >= contexts.Length || contexts[i] is not { } ctx) return;
+            contexts[i] = null;
             ctx.Dispose();
         }
     }
@@ -60,7 +60,7 @@ public static class QelRuntime
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static QelContext Get(IntPtr handle)
     {
-        var arr = _contexts;
+        var arr = contexts;
         var i = (nuint)handle;
         if (i < (nuint)arr.Length && arr[i] is { } ctx) return ctx;
         return NoContext(handle);
@@ -70,28 +70,32 @@ public static class QelRuntime
 
     public static QelContext? TryGet(IntPtr handle)
     {
-        var arr = _contexts;
+        var arr = contexts;
         var i = (nuint)handle;
         return i < (nuint)arr.Length ? arr[i] : null;
     }
 
-    /// <summary>One tick: runs the finalizers of objects collected since the last engine call in every live
-    /// context of the calling thread (a context is only ever used on the thread that created it). Nothing runs
-    /// while paused.</summary>
+    /// <summary>One tick: in every live context of the calling thread (a context is only ever used on the
+    /// thread that created it), runs the finalizers of objects collected since the last engine call, then the
+    /// script's pending jobs (promise reactions, <c>async</c> continuations). Nothing runs while paused.</summary>
     public static void qel_update()
     {
-        if (_paused) return;
+        if (isPaused) return;
         var thread = Environment.CurrentManagedThreadId;
-        foreach (var ctx in _contexts)
-            if (ctx is not null && ctx.OwnerThread == thread) ctx.RunFinalizersIfPending();
+        foreach (var ctx in contexts)
+            if (ctx is not null && ctx.OwnerThread == thread)
+            {
+                ctx.RunFinalizersIfPending();
+                ctx.RunJobs();
+            }
     }
 
     /// <summary>The app went to the background: ticks do no work until <see cref="qel_resume"/>.</summary>
-    public static void qel_pause() => _paused = true;
+    public static void qel_pause() => isPaused = true;
 
-    public static void qel_resume() => _paused = false;
+    public static void qel_resume() => isPaused = false;
 
-    public static bool paused => _paused;
+    public static bool paused => isPaused;
 
     /// <summary>Sets up the reference table. Kept for the call order hosts follow; the table exists from creation.</summary>
     public static void refsetup(IntPtr handle) => Get(handle);

@@ -10,6 +10,14 @@ internal sealed class QelObject : ObjectInstance
 {
     internal ObjRecord? Record;
 
+    /// <summary>The finalizer the object gets with its identity record, made only when the record is
+    /// (instances of registered classes; objects that never get an address need no finalizer).</summary>
+    internal JsValue? PendingFinalizer;
+
+    /// <summary>A host value carried by the object (<see cref="QelContext.pushhost"/>), and its context.</summary>
+    internal object? Host;
+    internal QelContext? Owner;
+
     internal QelObject(Engine engine) : base(engine) { }
 }
 

@@ -31,7 +31,12 @@ public static class AppHost
         }
 
         var exitCode = 0;
-        var main = new Thread(() => exitCode = options.runScript is null ? RunEngine(options) : ScriptRunner.Run(options), MainThreadStackSize) { Name = "kiln-main" };
+        if (options.voiceService) return VoiceSetup.RunService(options);
+        if (options.serve is not null) return EmbeddedServer.ServeAlone(options.serve, options.settings.TryGetValue("serverPort", out var p) && p is not null ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 0);
+
+        var main = new Thread(() => exitCode = options.runScript is not null ? ScriptRunner.Run(options)
+            : options.demo is not null || options.voiceClient ? RunEngine(options)
+            : BootApp.Run(options, () => ChooseBackend(options)), MainThreadStackSize) { Name = "kiln-main" };
         main.Start();
         main.Join();
         return exitCode;
@@ -45,11 +50,13 @@ public static class AppHost
             PlayerLoop.Reset();
             var backend = ChooseBackend(options);
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
+            if (options.profilerReport is not null) ProfilerReport.Start();
             switch (options.demo)
             {
                 case "ui": UiDemo.Build(); break;
                 case "widgets": WidgetsDemo.Build(UiDemo.LoadFont(), options.screenshot); break;
                 case "world": WorldDemo.Build(); break;
+                case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
@@ -57,7 +64,11 @@ public static class AppHost
                 default: PlaceholderScene.Build(); break;
             }
             if (options.movie is not null) Handheld.PlayFullScreenMovie(options.movie);
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
+            else return 2;
+            if (options.voiceClient) VoiceDemo.Start(options);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
+            if (options.profilerReport is not null) ProfilerReport.Write(options.profilerReport);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");
             return 0;

@@ -11,7 +11,10 @@ namespace Shell.App;
 /// bottom row: an opaque red quad behind a half-transparent blue one (made first, drawn after by queue), a two-bone
 /// skinned bar at animation time 0 (straight up), the same bar at the end of its clip (upper half bent sideways),
 /// and the mesh baked from that second bar drawn by a plain renderer.
-/// --demo render-check-grey adds a grayscale pass on the camera.
+/// In the bottom-left corner a quad at (-8.2, -4.2) uses a shader without a program (magenta).
+/// In the top-left corner a 1 × 1 quad at (-8.2, 4.2) shows the textured material's bottom-right quarter (scale
+/// 0.5, offset (0.5, 0)): green all over. In the top-right corner a 1 × 1 quad at (8.2, 4.2) shows a second camera's render texture: a cyan square in the
+/// middle of magenta. --demo render-check-grey adds a grayscale pass on the main camera.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -32,8 +35,33 @@ public static class RenderCheckScene
         }
 
         var unlit = Shader.Find("Kiln/Unlit")!;
+
+        // A second camera, drawn first, sees only layer 8 into a render texture that a small quad in the top-right
+        // corner shows: a cyan square on magenta.
+        camera.cullingMask = ~(1 << 8);
+        var target = new RenderTexture(32, 32, 16) { name = "side view", filterMode = FilterMode.Point };
+        var side = new SceneObject("side camera");
+        side.transform.position = new Vector3(100, 0, -10);
+        var sideCamera = side.AddComponent<Camera>();
+        sideCamera.orthographic = true;
+        sideCamera.orthographicSize = 1;
+        sideCamera.backgroundColor = Color.magenta;
+        sideCamera.cullingMask = 1 << 8;
+        sideCamera.depth = -1;
+        sideCamera.targetTexture = target;
+        var seen = new SceneObject("seen by the side camera") { layer = 8 };
+        seen.transform.position = new Vector3(100, 0, 0);
+        seen.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad(1, 1);
+        seen.AddComponent<MeshRenderer>().sharedMaterial = new Material(unlit) { name = "cyan", color = Color.cyan };
+        MeshObject("side view", new Vector3(8.2f, 4.2f, 0), MeshBuilder.Quad(1, 1), new Material(unlit) { name = "side view", mainTexture = target });
+
         var textured = new Material(unlit) { name = "textured", mainTexture = Quadrants() };
         MeshObject("textured", new Vector3(-6, 2.5f, 0), MeshBuilder.Quad(3, 3), textured);
+        // Scale 0.5 and offset (0.5, 0): only the texture's bottom-right quarter (green) shows, on a quad top-left.
+        var placed = new Material(textured) { name = "placed", mainTextureScale = new Vector2(0.5f, 0.5f), mainTextureOffset = new Vector2(0.5f, 0f) };
+        MeshObject("placed", new Vector3(-8.2f, 4.2f, 0), MeshBuilder.Quad(1, 1), placed);
+        // A shader the window backend has no program for: drawn magenta, with a warning.
+        MeshObject("missing program", new Vector3(-8.2f, -4.2f, 0), MeshBuilder.Quad(1, 1), new Material(Shader.Define("Game/Missing")) { name = "missing" });
         var coloured = new Material(unlit) { name = "coloured", color = new Color(0.2f, 0.8f, 0.4f) };
         MeshObject("coloured", new Vector3(-2, 2.5f, 0), MeshBuilder.Quad(3, 3), coloured);
 

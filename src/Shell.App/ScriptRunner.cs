@@ -9,7 +9,8 @@ namespace Shell.App;
 /// Runs one script module headless through the whole script host, for script authors and tests of game scripts:
 /// every wrapped class registered, the module loaded through <c>require</c>, the engine ticked on every fixed
 /// step for the frames or seconds asked for. Script logs go to the terminal, and so does the first error report;
-/// the exit code is 0 only when no script error was reported.
+/// the exit code is 0 only when nothing was reported and nothing logged an error or exception (a component that
+/// throws in its lifecycle, a script's <c>Log.logError</c>), since script authors use the runner in their CI.
 /// </summary>
 public static class ScriptRunner
 {
@@ -34,12 +35,20 @@ public static class ScriptRunner
         }
 
         var reports = 0;
+        var logged = 0;
+        LogCallback onLog = (_, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert) Interlocked.Increment(ref logged);
+        };
+        Debug.logMessageReceived += onLog;
         var engine = new Engine();
         Action tick = engine.Update;
         try
         {
             PlayerLoop.Reset();
-            var backend = new HeadlessBackend(options.width, options.height, options.fixedStep > 0 ? options.fixedStep : DefaultStep);
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
+            else return 2;
+            var backend = new HeadlessBackend(options.width, options.height, options.realTime ? 0 : options.fixedStep > 0 ? options.fixedStep : DefaultStep);
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
                 {
                     reports++;
@@ -64,9 +73,10 @@ public static class ScriptRunner
             PlayerLoop.RemoveSystem(PlayerLoopStage.FixedUpdate, tick);
             engine.OnDestroy();
             QelScriptManager.Destroy();
+            Debug.logMessageReceived -= onLog;
         }
-        var failed = reports > 0 || BugReport.happened;
-        if (failed) Console.Error.WriteLine("Shell.App: the script reported an error");
+        var failed = reports > 0 || BugReport.happened || logged > 0;
+        if (failed) Console.Error.WriteLine(reports > 0 || BugReport.happened ? "Shell.App: the script reported an error" : $"Shell.App: {logged} errors were logged");
         return failed ? 1 : 0;
     }
 
@@ -79,6 +89,10 @@ public static class ScriptRunner
         if (!full.StartsWith(root, StringComparison.Ordinal))
             throw new UnauthorizedAccessException($"script path {path} is outside {folder}");
         if (File.Exists(full)) return File.ReadAllBytes(full);
+        // A module may be either kind whatever the main module is: main.js can require x.bytes and back.
+        var other = full.EndsWith(".js", StringComparison.Ordinal) ? full[..^3] + ".bytes"
+            : full.EndsWith(".bytes", StringComparison.Ordinal) ? full[..^6] + ".js" : null;
+        if (other is not null && File.Exists(other)) return File.ReadAllBytes(other);
         var rel = full[root.Length..];
         if (rel.StartsWith("qel/inner.", StringComparison.Ordinal)) return Qel.Runtime.QelInner.SourceBytes();
         throw new FileNotFoundException("no script file " + rel);

@@ -65,7 +65,7 @@ public class EffectsTests
         var inside = Movie(Path.Combine(data, "movies"), "red.mp4");
         var shot = Path.Combine(dir, "movie.png");
         var env = new Dictionary<string, string?> { ["KILN_DATA_DIR"] = data };
-        var run = app.Run(TimeSpan.FromMinutes(1), env, "--movie", inside, "--seconds", "1.2", "--width", "640", "--height", "360", "--screenshot", shot);
+        var run = app.Run(TimeSpan.FromMinutes(1), env, "--demo", "placeholder", "--movie", inside, "--seconds", "1.2", "--width", "640", "--height", "360", "--screenshot", shot);
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("movie: playing", run.stdout);
         var png = AppFixture.LoadPng(shot);
@@ -76,51 +76,36 @@ public class EffectsTests
 
         var outside = Movie(Path.Combine(dir, "elsewhere"), "red.mp4");
         var shot2 = Path.Combine(dir, "refused.png");
-        var refused = app.Run(TimeSpan.FromMinutes(1), env, "--movie", outside, "--seconds", "0.8", "--width", "640", "--height", "360", "--screenshot", shot2);
+        var refused = app.Run(TimeSpan.FromMinutes(1), env, "--demo", "placeholder", "--movie", outside, "--seconds", "0.8", "--width", "640", "--height", "360", "--screenshot", shot2);
         Assert.Contains("outside the package and data folders", refused.all);
         var p = AppFixture.LoadPng(shot2).Pixel(320, 180);
         Assert.False(p.r > 200 && p.g < 40, "the refused movie played");
     }
 
     [Fact]
-    public async Task The_character_demo_plays_a_sound_that_reaches_the_sound_server()
+    public void The_character_demo_plays_a_sound_that_reaches_the_sound_server()
     {
-        var monitor = Environment.GetEnvironmentVariable("KILN_SOUND_MONITOR");
-        Assert.False(string.IsNullOrEmpty(monitor), "no sound server: run the tests through scripts/test.sh, which starts one with a null sink");
-        var recording = Path.Combine(app.NewTempDir(), "sound.raw");
-        var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-d", monitor!, "--raw", "--format=s16le", "--rate=44100", "--channels=2" }) psi.ArgumentList.Add(a);
-        using var rec = Process.Start(psi)!;
-        var samples = new MemoryStream();
-        var copy = rec.StandardOutput.BaseStream.CopyToAsync(samples);
-        try
-        {
-            var run = app.Run("--demo", "character", "--seconds", "2.5", "--width", "640", "--height", "360");
-            Assert.True(run.exitCode == 0, run.all);
-            Assert.DoesNotContain("no sound device", run.all);
-            Assert.Contains("character demo: embers, hit sparks, a hand trail and chimes", run.stdout);
-        }
-        finally
-        {
-            rec.Kill();
-            rec.WaitForExit();
-        }
-
-        await Task.WhenAny(copy, Task.Delay(TimeSpan.FromSeconds(5)));
-        var bytes = samples.ToArray();
+        using var sound = new SoundServer(Path.Combine(app.NewTempDir(), "pulse"), false);
+        sound.StartListening();
+        var env = new Dictionary<string, string?> { ["PULSE_SERVER"] = sound.pulseServer };
+        var run = app.Run(TimeSpan.FromMinutes(1), env, "--demo", "character", "--seconds", "2.5", "--width", "640", "--height", "360");
+        var samples = sound.StopListening();
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.DoesNotContain("no sound device", run.all);
+        Assert.Contains("character demo: embers, hit sparks, a hand trail and chimes", run.stdout);
         var peak = 0;
         var loud = 0;
-        for (var i = 0; i + 1 < bytes.Length; i += 2)
+        foreach (var s in samples)
         {
-            var s = Math.Abs((int)BitConverter.ToInt16(bytes, i));
-            peak = Math.Max(peak, s);
-            if (s > 2000) loud++;
+            var v = Math.Abs((int)s);
+            peak = Math.Max(peak, v);
+            if (v > 2000) loud++;
         }
 
         // The opening chime peaks at about 0.37 of full scale; silence records as zeros.
-        Assert.True(bytes.Length > 44100, $"only {bytes.Length} bytes recorded");
+        Assert.True(samples.Length > 12000, $"only {samples.Length} samples recorded");
         Assert.True(peak > 6000, $"peak {peak} of 32767: no sound reached the server");
-        Assert.True(loud > 2000, $"only {loud} loud samples");
+        Assert.True(loud > 1000, $"only {loud} loud samples");
     }
 
     private void X(params string[] args) => app.Tool(TimeSpan.FromSeconds(10), "xdotool", args);

@@ -25,7 +25,10 @@ public class RenderTests
         Assert.True(run.exitCode == 0, run.all);
         Assert.True(File.Exists(shot), "no screenshot: " + run.all);
         Assert.DoesNotContain("[error]", run.all);
-        Assert.DoesNotContain("magenta", run.all);
+        // Only the one quad whose shader has no program falls back, and it says so once.
+        var fallback = "shader 'Game/Missing' has no GPU program here; its materials draw magenta";
+        Assert.Equal(1, run.all.Split('\n').Count(l => l.Contains(fallback)));
+        Assert.Equal(1, run.all.Split('\n').Count(l => l.Contains("magenta")));
         return AppFixture.LoadPng(shot);
     }
 
@@ -42,7 +45,7 @@ public class RenderTests
     }
 
     [Fact]
-    public void Materials_show_their_colour_texture_keyword_and_queue()
+    public void Materials_show_their_colour_texture_placement_keyword_queue_and_render_target()
     {
         var png = Shot("render-check");
         Expect(png, -6.75, 1.75, (255, 0, 0), "texture bottom-left");
@@ -56,6 +59,12 @@ public class RenderTests
         Expect(png, 6.75, 2.5, (255, 128, 0), "effect without MASK_ON, right");
         Expect(png, -6, -2.5, (128, 0, 127), "transparent blue over opaque red");
         Expect(png, -8, 0, Background, "between the cells");
+        Expect(png, -8.2, -4.2, (255, 0, 255), "a shader without a program");
+        Expect(png, -8.2 - 0.4, 4.2 - 0.4, (0, 255, 0), "texture scale and offset, corner");
+        Expect(png, -8.2 + 0.4, 4.2 + 0.4, (0, 255, 0), "texture scale and offset, opposite corner");
+        // A second camera's render texture, shown on a quad: its own background round its own object.
+        Expect(png, 8.2, 4.2, (0, 255, 255), "render texture, middle");
+        Expect(png, 8.2 - 0.42, 4.2 - 0.42, (255, 0, 255), "render texture, corner");
     }
 
     /// <summary>Whether the three bars (at x -2, 2 and 6, standing on y -4.5) cover the point at an offset from their foot.</summary>

@@ -72,6 +72,30 @@ public class ScriptRunnerTests
         Assert.Contains("answer 42", run.stdout);
     }
 
+    [Fact]
+    public void A_source_module_requires_byte_code_and_byte_code_requires_source()
+    {
+        var dir = Folder(("main.js", "Game.Log.log('sum ' + require('./lib/code').value);"), ("lib/text.js", "exports.value = 2;"));
+        var code = Qel.Runtime.QelByteCode.Compile(Encoding.UTF8.GetBytes("exports.value = 40 + require('./text').value;"), "lib/code");
+        File.WriteAllBytes(Path.Combine(dir, "lib", "code.bytes"), code);
+        var run = RunScript(dir, "main", "--frames", "1");
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("sum 42", run.stdout);
+    }
+
+    [Theory]
+    [InlineData("Game.Log.logError('bad state');", "bad state")]
+    [InlineData("var b = new Kiln.UI.Button(); var ev = b.onClick;", "error")]
+    [InlineData("Kiln.SceneManager.RegisterScene('level', function () { Kiln.SceneObject.Find(1, 2, 3); }); Kiln.SceneManager.LoadScene('level');", "参数数量不匹配")]
+    public void An_error_logged_anywhere_in_the_run_fails_it(string script, string expected)
+    {
+        var dir = Folder(("main.js", script + "\nGame.Log.log('script done');"));
+        var run = RunScript(dir, "main", "--frames", "3");
+        Assert.True(run.exitCode == 1, run.all);
+        Assert.Contains(expected, run.all);
+        Assert.Contains("script done", run.stdout);
+    }
+
     [Theory]
     [InlineData("Kiln.Vector3.Distance(1); Kiln.Vector3.Distance(2);", "参数数量不匹配")]
     [InlineData("Kiln.SceneObject.Find(1, 2, 3);", "参数数量不匹配")]

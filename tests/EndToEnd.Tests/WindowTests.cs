@@ -20,7 +20,7 @@ public class WindowTests
     public void WindowShowsThePlaceholderScene()
     {
         var shot = Path.Combine(app.NewTempDir(), "shots", "frame.png");
-        var run = app.Run("--frames", "10", "--width", "640", "--height", "360", "--screenshot", shot);
+        var run = app.Run("--demo", "placeholder", "--frames", "10", "--width", "640", "--height", "360", "--screenshot", shot);
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("window", run.stdout);
         Assert.True(File.Exists(shot), "no screenshot: " + run.all);
@@ -46,9 +46,9 @@ public class WindowTests
 
     [Theory]
     // args, DISPLAY removed, exit code, text expected in the output
-    [InlineData("--headless --frames 5", false, 0, "headless")]
-    [InlineData("--frames 3", true, 0, "no display found")]
-    [InlineData("--headless --frames 500 --fixed-step 0.02", false, 0, "ran 500 frames")]
+    [InlineData("--demo placeholder --headless --frames 5", false, 0, "headless")]
+    [InlineData("--demo placeholder --frames 3", true, 0, "no display found")]
+    [InlineData("--demo placeholder --headless --frames 500 --fixed-step 0.02", false, 0, "ran 500 frames")]
     [InlineData("--frames", false, 2, "--frames needs a value")]
     [InlineData("--width -5", false, 2, "--width needs a whole number")]
     [InlineData("--bogus", false, 2, "unknown option '--bogus'")]
@@ -64,7 +64,7 @@ public class WindowTests
     [Fact]
     public void EscapeReachesTheGameAndDoesNotCloseTheWindow()
     {
-        using var running = app.Start(null, "--frames", "600", "--width", "320", "--height", "240");
+        using var running = app.Start(null, "--demo", "placeholder", "--frames", "600", "--width", "320", "--height", "240");
         var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
         Assert.True(found == 0, "window not found: " + ids + running.output);
         var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
@@ -87,7 +87,7 @@ public class WindowTests
     [Fact]
     public void ClosingTheWindowQuitsTheApplication()
     {
-        using var running = app.Start(null, "--frames", "1000000", "--width", "320", "--height", "240");
+        using var running = app.Start(null, "--demo", "placeholder", "--frames", "1000000", "--width", "320", "--height", "240");
         var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
         Assert.True(found == 0, "window not found: " + ids + running.output);
         X11Window.RequestClose(app.display, ulong.Parse(ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim()));

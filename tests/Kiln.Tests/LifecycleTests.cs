@@ -25,7 +25,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void EventsRunInFrameOrder()
+    public void Events_run_in_frame_order()
     {
         var r = Make("a");
         Assert.Equal(new[] { "a:Awake", "a:OnEnable" }, log);
@@ -55,7 +55,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DisabledComponentNeverStartsAndInactiveObjectDefersAwake()
+    public void Disabled_component_never_starts_and_inactive_object_defers_awake()
     {
         var so = new SceneObject("b");
         so.SetActive(false);
@@ -76,7 +76,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingParentDisablesChildrenAndReactivationDoesNotRestart()
+    public void Deactivating_parent_disables_children_and_reactivation_does_not_restart()
     {
         var parent = new SceneObject("p");
         var child = new SceneObject("c");
@@ -100,7 +100,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ObjectCreatedDuringUpdateStartsNextFrame()
+    public void Object_created_during_update_starts_next_frame()
     {
         var spawner = Make("s");
         SceneObject? spawned = null;
@@ -120,7 +120,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DestroyAndDisableFromInsideCallbacks()
+    public void Destroy_and_disable_from_inside_callbacks()
     {
         var a = Make("a");
         var b = Make("b");
@@ -164,7 +164,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ComponentAddedInAwakeOfAnotherGetsItsOwnAwakeImmediately()
+    public void Component_added_in_awake_of_another_gets_its_own_awake_immediately()
     {
         var so = new SceneObject("x");
         pendingSink = log;
@@ -186,7 +186,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ApplicationEventsReachActiveAwakeBehaviours()
+    public void Application_events_reach_active_awake_behaviours()
     {
         Make("on");
         var off = new SceneObject("off");
@@ -202,7 +202,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ExceptionInOneUpdateDoesNotStopOthers()
+    public void Exception_in_one_update_does_not_stop_others()
     {
         var a = Make("a");
         Make("b");
@@ -216,7 +216,7 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DisablingLaterBehaviourWhileListGrowsStillSkipsIt()
+    public void Disabling_later_behaviour_while_list_grows_still_skips_it()
     {
         var a = Make("a");
         var later = Make("later");
@@ -233,5 +233,27 @@ public class LifecycleTests : EngineTest
         Frame(0);
         Assert.DoesNotContain("later:Update", log);
         Assert.Contains("later:OnDisable", log);
+    }
+
+    [Fact]
+    public void A_behaviour_disabled_and_enabled_again_during_the_walk_runs_once_from_the_next_frame()
+    {
+        var a = Make("a");
+        var later = Make("later");
+        Frame();
+        log.Clear();
+        a.onEvent = (_, ev) =>
+        {
+            if (ev != "Update") return;
+            a.onEvent = null;
+            later.enabled = false;
+            later.enabled = true;
+        };
+        Frame(0);
+        Assert.DoesNotContain("later:Update", log);
+        Assert.Contains("later:LateUpdate", log);
+        log.Clear();
+        Frame(0);
+        Assert.Equal(new[] { "a:Update", "later:Update", "a:LateUpdate", "later:LateUpdate" }, log);
     }
 }

@@ -63,4 +63,26 @@ public class TimeTests : EngineTest
         Assert.Equal(new[] { 0.02f, 0.04f }, c.fixedTimes);
         Assert.Equal(0.05f, Time.time, 5);
     }
+
+    [Fact]
+    public void RealTimeStartsFromZeroOnEachClockAndTheSystemClockFollowsTheMachine()
+    {
+        clock.Advance(5);
+        Assert.Equal(5.0, Time.realtimeSinceStartupAsDouble, 9);
+
+        Time.SetClock(new SystemClock());
+        var first = Time.realtimeSinceStartupAsDouble;
+        Assert.InRange(first, 0.0, 1.0);
+        var before = SystemClock.Timestamp;
+        Thread.Sleep(30);
+        var machine = (SystemClock.Timestamp - before) * SystemClock.secondsPerTick;
+        var later = Time.realtimeSinceStartupAsDouble;
+        Assert.True(later - first >= machine, $"moved {later - first} s while the machine moved {machine} s");
+
+        var manual = new ManualClock(100);
+        Time.SetClock(manual);
+        manual.Advance(0.25);
+        Assert.Equal(0.25, Time.realtimeSinceStartupAsDouble, 9);
+        Assert.Equal(0.25f, Time.realtimeSinceStartup, 6);
+    }
 }

@@ -195,16 +195,16 @@ public class RectTransformTests : EngineTest
         var rt = Rect("panel");
         rt.sizeDelta = new Vector2(200, 100);
         rt.position = new Vector3(300, 200, 0);
-        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(350, 230), null, out var local));
+        Assert.True(Kiln.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(350, 230), null, out var local));
         Assert.Equal(new Vector2(50, 30), local);
-        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(399, 249)));
-        Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(401, 200)));
+        Assert.True(Kiln.UI.RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(399, 249)));
+        Assert.False(Kiln.UI.RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(401, 200)));
 
         // Seen through a camera: the screen centre hits the rectangle's centre.
         new HeadlessBackend(800, 600).Open();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.transform.position = new Vector3(300, 200, -50);
-        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(400, 300), cam, out var hit));
+        Assert.True(Kiln.UI.RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(400, 300), cam, out var hit));
         Assert.True(hit.magnitude < 1e-3f, hit.ToString());
     }
 }

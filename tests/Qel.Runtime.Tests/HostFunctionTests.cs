@@ -76,3 +76,25 @@ public class HostFunctionTests
         Assert.Equal("51", t.Eval("outer(4)"));
     }
 }
+
+public class HostFunctionPrototypeTests
+{
+    [Theory]
+    [InlineData("add.call(null, 1, 2)", "3")]
+    [InlineData("add.apply(null, [1, 2])", "3")]
+    [InlineData("add.bind(null, 1)(2)", "3")]
+    [InlineData("add instanceof Function", "true")]
+    [InlineData("Object.getPrototypeOf(add) === Function.prototype", "true")]
+    [InlineData("typeof add.toString()", "string")]
+    public void Host_functions_are_script_functions_with_call_apply_and_bind(string expr, string expected)
+    {
+        using var t = new Ctx();
+        t.SetGlobal("add", h =>
+        {
+            var c = QelRuntime.Get(h);
+            c.pushnum(c.reqnum(0) + c.reqnum(1));
+            return 1;
+        }, 2);
+        Assert.Equal(expected, t.Eval(expr));
+    }
+}

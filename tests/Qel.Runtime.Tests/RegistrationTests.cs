@@ -66,6 +66,17 @@ public class RegistrationTests
     }
 
     [Fact]
+    public void Methods_and_classes_inherit_call_apply_and_bind()
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        Assert.Equal("5,shape,shape,0,true", t.Eval(
+            "(function(){ var p = new Geo.Point(5); var get = Object.getOwnPropertyDescriptor(Geo.Point.prototype, 'x').get; " +
+            "return [get.call(p), p.kind.apply(p, []), p.kind.bind(p)(), Geo.Point.origin.call(null), " +
+            "typeof Geo.Shape.bind === 'function'].join(); })()"));
+    }
+
+    [Fact]
     public void A_missing_base_is_refused_and_a_reopened_module_is_the_same_object()
     {
         using var t = new Ctx();

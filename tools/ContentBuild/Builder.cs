@@ -99,6 +99,8 @@ public static class Builder
         WriteIfChanged(Path.Combine(server, AssetCaching.versionFileName), Encoding.ASCII.GetBytes(Invariant(options.version)));
         WriteIfChanged(Path.Combine(server, "tishen.txt"), Encoding.UTF8.GetBytes(options.review));
 
+        if (manifest.package is { } package) WritePackageDocuments(Path.GetFullPath(options.outFolder), package);
+
         var streaming = Path.GetFullPath(options.streamingFolder ?? Path.Combine(options.outFolder, "streaming"));
         WriteStreaming(streaming, resources, manifest, catalogueContainer, options.version);
 
@@ -106,6 +108,26 @@ public static class Builder
         options.log.WriteLine($"server tree  {server}");
         options.log.WriteLine($"streaming    {streaming}");
         return new BuildResult(server, streaming, catalogue, diffsFrom);
+    }
+
+    private static void WritePackageDocuments(string outFolder, PackageSettings package)
+    {
+        if (!AssetCaching.IsSafePath(package.apkpath)) throw new BuildException($"{Manifest.FileName}: package.apkpath \"{package.apkpath}\" is not a safe relative path");
+        var doc = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, Dictionary<string, string>>
+        {
+            ["curver"] = new() { ["fixver"] = package.fixver, ["ver"] = package.ver, ["url"] = package.url, ["size"] = package.size },
+        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var apk = Path.Combine(outFolder, "apk", package.apkpath, "apkinfo.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(apk)!);
+        WriteIfChanged(apk, doc);
+        foreach (var channel in package.channels)
+        {
+            if (channel.Length == 0 || channel.Any(ch => !char.IsAsciiLetterOrDigit(ch) && ch != '_' && ch != '-'))
+                throw new BuildException($"{Manifest.FileName}: package channel \"{channel}\" must be letters, digits, '_' or '-'");
+            var exe = Path.Combine(outFolder, "exe", package.apkpath, $"exeinfo_{channel}.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(exe)!);
+            WriteIfChanged(exe, doc);
+        }
     }
 
     /// <summary>Which file goes into which resource, with the resource's dependencies.</summary>

@@ -27,6 +27,9 @@ public sealed class Manifest
     /// <summary>Files that are not content (licences, notes).</summary>
     public List<string> exclude { get; set; } = new();
 
+    /// <summary>The install-package documents written below the server tree's "apk" and "exe" folders; none when absent.</summary>
+    public PackageSettings? package { get; set; }
+
     public static Manifest Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
@@ -45,6 +48,21 @@ public sealed class Manifest
             throw new BuildException($"{path}: {e.Message}");
         }
     }
+}
+
+/// <summary>What the install-package check reads: the current package and the oldest app that may keep running.</summary>
+public sealed class PackageSettings
+{
+    /// <summary>The folder below "apk" and "exe" (the app's apkpath).</summary>
+    public string apkpath { get; set; } = "pm3920/kelo";
+
+    /// <summary>Desktop channels, one "exeinfo_{channel}.json" each.</summary>
+    public List<string> channels { get; set; } = new() { "0" };
+
+    public string fixver { get; set; } = "";
+    public string ver { get; set; } = "";
+    public string url { get; set; } = "";
+    public string size { get; set; } = "0";
 }
 
 /// <summary>A glob over "/"-separated relative paths.</summary>

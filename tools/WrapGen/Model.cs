@@ -202,6 +202,11 @@ internal sealed class ClassModel
         foreach (var me in members.OfType<IMethodSymbol>())
         {
             if (Hidden(me)) continue;
+            if (me.IsStatic && (me.IsAbstract || me.IsVirtual) && t.TypeKind == TypeKind.Interface)
+            {
+                m.skipped.Add($"method {me.Name}: a static interface member has no body to call");
+                continue;
+            }
             var isOperator = me.MethodKind is MethodKind.UserDefinedOperator or MethodKind.Conversion;
             if (me.MethodKind != MethodKind.Ordinary && !(isOperator && me.IsStatic && Operators.Has(me.Name))) continue;
             if (me.IsGenericMethod) { m.skipped.Add($"method {me.Name}: generic (scripts reach it through DynCaller)"); continue; }
@@ -214,9 +219,15 @@ internal sealed class ClassModel
         }
         if (!entry.noCtor && !t.IsAbstract && t.TypeKind != TypeKind.Interface && !TypeMap.IsDelegate(t) && !t.IsStatic)
         {
+            var required = HasRequiredMembers(t);
             foreach (var c in t.InstanceConstructors)
             {
                 if (c.DeclaredAccessibility != Accessibility.Public || Hidden(c)) continue;
+                if (required && !HasAttribute(c, "System.Diagnostics.CodeAnalysis.SetsRequiredMembersAttribute"))
+                {
+                    m.skipped.Add("constructor: the class has required members it does not set");
+                    continue;
+                }
                 // A structure's implicit constructor is not one the host declared: it is added below.
                 if (t.IsValueType && c.IsImplicitlyDeclared) continue;
                 if (!Fits(c, map, out var why)) { m.skipped.Add($"constructor: {why}"); continue; }
@@ -240,6 +251,13 @@ internal sealed class ClassModel
             if (found.Any(x => !HasAttribute(x, "Qel.DonotWrapAttribute")))
                 throw new GeneratorException(entry.line, $"{CsNames.FullName(t)}.{name} must carry [DonotWrap] (scripts must not see it)");
         }
+    }
+
+    private static bool HasRequiredMembers(INamedTypeSymbol t)
+    {
+        for (var c = t; c is not null; c = c.BaseType)
+            if (c.GetMembers().Any(x => x is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true })) return true;
+        return false;
     }
 
     public static bool HasAttribute(ISymbol s, string fullName) =>

@@ -24,6 +24,9 @@ internal sealed class Entry
     public bool noCtor;
     public int line;
 
+    /// <summary>Why a listed class that exists is not wrapped, or null.</summary>
+    public string? skipNote;
+
     /// <summary>Members that must carry [DonotWrap] in the host class ("ctor": its constructors).</summary>
     public readonly List<string> donotWrap = new();
 
@@ -83,7 +86,7 @@ internal sealed class TypeFinder
                 foreach (var child in ns.GetNamespaceMembers()) stack.Push(child);
                 foreach (var t in ns.GetTypeMembers())
                 {
-                    if (t.DeclaredAccessibility != Accessibility.Public) continue;
+                    if (t.DeclaredAccessibility != Accessibility.Public || t.Arity != 0) continue;
                     if (!shellTypes.TryGetValue(t.Name, out var list)) shellTypes[t.Name] = list = new List<INamedTypeSymbol>();
                     list.Add(t);
                 }

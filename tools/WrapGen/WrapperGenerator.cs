@@ -48,27 +48,57 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             .Collect();
         var shellAssembly = context.AnalyzerConfigOptionsProvider.Select((o, _) =>
             o.GlobalOptions.TryGetValue("build_property.WrapGenShellAssembly", out var v) ? v : null);
-        context.RegisterSourceOutput(context.CompilationProvider.Combine(lists).Combine(shellAssembly),
-            (spc, input) => Execute(spc, input.Left.Left, input.Left.Right!, input.Right));
+        // Every compilation change runs the model again (it reads symbols); what it produces is compared by value,
+        // so only the files whose text changed reach the compiler anew.
+        var runs = context.CompilationProvider.Combine(lists).Combine(shellAssembly)
+            .Select((input, ct) => Run(input.Left.Left, input.Left.Right!, input.Right, ct));
+        var files = runs.SelectMany((r, _) => r.files.items).WithTrackingName(FilesStep);
+        context.RegisterSourceOutput(files, (spc, f) => spc.AddSource(f.name, SourceText.From(f.text, Encoding.UTF8)));
+        var diagnostics = runs.Select((r, _) => r.diagnostics).WithTrackingName(DiagnosticsStep);
+        context.RegisterSourceOutput(diagnostics, (spc, d) =>
+        {
+            foreach (var x in d.items)
+            {
+                var span = new LinePositionSpan(new LinePosition(x.line, 0), new LinePosition(x.line, x.length));
+                spc.ReportDiagnostic(Diagnostic.Create(ListError, Location.Create(x.path, new TextSpan(x.start, x.length), span), x.message));
+            }
+        });
     }
 
-    private static void Execute(SourceProductionContext spc, Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly)
+    /// <summary>Names of the pipeline's steps, for tests that check what a run left unchanged.</summary>
+    public const string FilesStep = "WrapGen.files", DiagnosticsStep = "WrapGen.diagnostics";
+
+    private sealed class RunResult(ValueArray<GeneratedFile> files, ValueArray<ListDiagnostic> diagnostics)
     {
-        if (lists.IsDefaultOrEmpty) return;
+        public readonly ValueArray<GeneratedFile> files = files;
+        public readonly ValueArray<ListDiagnostic> diagnostics = diagnostics;
+    }
+
+    private static RunResult Run(Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly, CancellationToken ct)
+    {
+        var diagnostics = new List<ListDiagnostic>();
+        var output = new Output();
+        if (!lists.IsDefaultOrEmpty) Execute(compilation, lists, shellAssembly, output, diagnostics, ct);
+        return new RunResult(new ValueArray<GeneratedFile>(output.files.Select(f => new GeneratedFile(f.Key, f.Value))),
+            new ValueArray<ListDiagnostic>(diagnostics));
+    }
+
+    private static void Execute(Compilation compilation, ImmutableArray<ListFile?> lists, string? shellAssembly, Output output,
+        List<ListDiagnostic> diagnostics, CancellationToken ct)
+    {
         var finder = new TypeFinder(compilation, shellAssembly);
         var main = lists.FirstOrDefault(x => x!.role is "registration" or "reference");
-        var output = new Output();
         RegistrationList.Result? parsed = null;
         if (main is not null)
         {
             try
             {
                 parsed = RegistrationList.Parse(main.text, finder);
-                if (main.role == "registration") Generate(parsed, finder, output, spc.CancellationToken);
+                if (main.role == "registration") Generate(parsed, finder, output, ct);
             }
             catch (GeneratorException e)
             {
-                Report(spc, main, e);
+                diagnostics.Add(Report(main, e));
                 parsed = null;
                 // The rest of the shell still compiles against an empty registration, so the list's error is the
                 // one the build shows.
@@ -83,22 +113,19 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             }
             catch (GeneratorException e)
             {
-                Report(spc, extra!, e);
+                diagnostics.Add(Report(extra!, e));
             }
         }
-        foreach (var file in output.files) spc.AddSource(file.Key, SourceText.From(file.Value, Encoding.UTF8));
     }
 
-    private static void Report(SourceProductionContext spc, ListFile list, GeneratorException e)
+    private static ListDiagnostic Report(ListFile list, GeneratorException e)
     {
         var lines = list.text.Split('\n');
         var line = Math.Max(0, Math.Min(e.line - 1, lines.Length - 1));
         var start = 0;
         for (var i = 0; i < line; i++) start += lines[i].Length + 1;
         var length = lines.Length == 0 ? 0 : lines[line].TrimEnd('\r').Length;
-        var span = new LinePositionSpan(new LinePosition(line, 0), new LinePosition(line, length));
-        var location = Location.Create(list.path, new TextSpan(start, length), span);
-        spc.ReportDiagnostic(Diagnostic.Create(ListError, location, $"{System.IO.Path.GetFileName(list.path)} line {e.line}: {e.Message}"));
+        return new ListDiagnostic(list.path, $"{System.IO.Path.GetFileName(list.path)} line {e.line}: {e.Message}", start, length, line);
     }
 
     internal sealed class Output
@@ -131,7 +158,10 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         var entries = list.entries;
         var factories = DelegateFactories(list.delegates, finder);
         var eventFactories = finder.ByMetadataName("Qel.ClassAgentFactory") is { } f ? new[] { f } : new INamedTypeSymbol[0];
-        var map = new TypeMap(entries, finder, factories.Select(x => (x.type, x.name)), eventFactories);
+        foreach (var e in entries.Where(x => !x.isEnum && x.type is { IsRefLikeType: true } or { IsGenericType: true }))
+            e.skipNote = $"{CsNames.FullName(e.type!)} cannot reach scripts ({(e.type!.IsRefLikeType ? "a ref struct" : "generic")})";
+        var map = new TypeMap(entries.Where(x => x.skipNote is null), finder, factories.Select(x => (x.type, x.name)), eventFactories);
+        var seen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         var registered = new Dictionary<ITypeSymbol, Entry>(SymbolEqualityComparer.Default);
         var models = new List<ClassModel>();
         var wrapNames = new Dictionary<Entry, string>();
@@ -142,26 +172,38 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             ct.ThrowIfCancellationRequested();
             // Bases first: a class listed before its base would fail at registration.
             for (var b = e.type!.BaseType; b is not null; b = b.BaseType)
-                if (entries.FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.type, b)) is { } later && !registered.ContainsKey(b))
+                if (entries.FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.type, b)) is { } later && !seen.Contains(b))
                     throw new GeneratorException(e.line, $"{e.path} is listed before its base {later.path} (line {later.line})");
-            registered[e.type] = e;
-            var m = ClassModel.Build(e, map, registered);
-            models.Add(m);
+            seen.Add(e.type);
+            if (e.skipNote is not null) continue;
+            ClassModel m;
+            string text;
             var name = e.scriptName + "Wrap";
-            if (!usedNames.Add(name))
+            if (usedNames.Contains(name)) name = e.module.Replace(".", "") + e.scriptName + "Wrap";
+            registered[e.type] = e;
+            try
             {
-                name = e.module.Replace(".", "") + e.scriptName + "Wrap";
-                usedNames.Add(name);
+                m = ClassModel.Build(e, map, registered);
+                text = new WrapperWriter(m, map).Write(name, ListName);
             }
+            catch (Exception ex) when (ex is not (GeneratorException or OperationCanceledException))
+            {
+                // A class the generator cannot express stays out of scripts rather than breaking the build.
+                registered.Remove(e.type);
+                e.skipNote = $"{CsNames.FullName(e.type)} could not be wrapped: {ex.GetType().Name}: {ex.Message}";
+                continue;
+            }
+            models.Add(m);
+            usedNames.Add(name);
             wrapNames[e] = name;
-            output.files[name + ".cs"] = new WrapperWriter(m, map).Write(name, ListName);
+            output.files[name + ".cs"] = text;
         }
 
         output.files["QelRegister.cs"] = RegisterFile(entries, wrapNames);
         if (factories.Count > 0) output.files["DelegateBinder.Generated.cs"] = DelegateWriter.Write(factories, map);
         var typings = new TypingsWriter(map).Write(models, entries.Where(x => x.isEnum && x.type is not null));
         output.files["QelTypings.cs"] = TypingsFile(typings);
-        output.classCount = models.Count;
+        output.classCount = wrapNames.Count;
         output.enumCount = entries.Count(x => x.isEnum && x.type is not null);
     }
 
@@ -221,7 +263,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
         L("public static class QelRegister");
         L("{");
         L($"    /// <summary>Classes registered, enumerations registered, listed types not in the project.</summary>");
-        L($"    public const int ClassCount = {entries.Count(x => !x.isEnum && x.type is not null)}, EnumCount = {entries.Count(x => x.isEnum && x.type is not null)}, SkippedCount = {entries.Count(x => x.type is null)};");
+        L($"    public const int ClassCount = {wrapNames.Count}, EnumCount = {entries.Count(x => x.isEnum && x.type is not null)}, SkippedCount = {entries.Count(x => x.type is null || x.skipNote is not null)};");
         L("");
         L("    public static void Register(global::System.IntPtr ctx)");
         L("    {");
@@ -242,6 +284,7 @@ public sealed class WrapperGenerator : IIncrementalGenerator
             foreach (var e in group.items)
             {
                 if (e.type is null) L($"{inner}// skipped, not in the project yet: {e.text}");
+                else if (e.skipNote is not null) L($"{inner}// skipped: {e.skipNote}");
                 else if (e.isEnum) L($"{inner}QelScriptManager.RegisteEnum(ctx, typeof({CsNames.Of(e.type)}));");
                 else L($"{inner}{wrapNames[e]}.Register(ctx);");
             }

@@ -18,6 +18,7 @@ internal sealed class WrapperWriter
     private readonly string h;      // what its script objects are bound to (the box for a structure)
     private StringBuilder sb = new();
     private readonly List<string> cached = new();
+    private readonly HashSet<string> taken = new(StringComparer.Ordinal) { "Register", "GetType", "_GetType", "ctor", "_ctor" };
 
     public WrapperWriter(ClassModel m, TypeMap map)
     {
@@ -50,15 +51,15 @@ internal sealed class WrapperWriter
             Guarded($"{(f.isProperty ? "property" : "field")} {f.name}", () =>
             {
                 string? g = null, s = null;
-                if (f.canRead) { g = f.name + "Getter"; Getter(f, g); }
-                if (f.canWrite) { s = f.name + "Setter"; Setter(f, s); }
+                if (f.canRead) { g = Fn(f.name + "Getter"); Getter(f, g); }
+                if (f.canWrite) { s = Fn(f.name + "Setter"); Setter(f, s); }
                 return $"new QelField(\"{f.name}\", {Cached(g)}, {Cached(s)}{(f.isStatic ? ", true" : "")})";
             }, fieldRecords);
         var methodRecords = new List<string>();
         foreach (var g in m.methods)
             Guarded($"method {g.name}", () =>
             {
-                var fn = g.name + "_I";
+                var fn = Fn(g.name + "_I");
                 Method(fn, g.overloads.Cast<IMethodSymbol?>().ToList(), false);
                 return $"new QelMethod(\"{g.name}\", {Cached(fn)})";
             }, methodRecords);
@@ -66,7 +67,7 @@ internal sealed class WrapperWriter
         foreach (var g in m.statics)
             Guarded($"method {g.name}", () =>
             {
-                var fn = g.name + "_S";
+                var fn = Fn(g.name + "_S");
                 Method(fn, g.overloads.Cast<IMethodSymbol?>().ToList(), false);
                 return $"new QelMethod(\"{g.name}\", {Cached(fn)})";
             }, staticRecords);
@@ -120,7 +121,7 @@ internal sealed class WrapperWriter
         {
             records.Add(write());
         }
-        catch (Exception e) when (e is GeneratorException or KeyNotFoundException or InvalidCastException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             sb.Length = mark;
             cached.RemoveRange(cachedCount, cached.Count - cachedCount);
@@ -130,6 +131,17 @@ internal sealed class WrapperWriter
 
     private static string Array(string type, List<string> items) =>
         items.Count == 0 ? $"global::System.Array.Empty<{type}>()" : $"new {type}[]\n            {{\n                {string.Join(",\n                ", items)},\n            }}";
+
+    /// <summary>A function name of its own. Functions and their cached fields ("_" + name) share the class: a field
+    /// "_value" beside a property "value" would otherwise both want "_valueGetter".</summary>
+    private string Fn(string wanted)
+    {
+        var n = wanted;
+        for (var i = 2; taken.Contains(n) || taken.Contains("_" + n); i++) n = wanted + "_" + i;
+        taken.Add(n);
+        taken.Add("_" + n);
+        return n;
+    }
 
     private string Cached(string? fn)
     {
@@ -288,8 +300,9 @@ internal sealed class WrapperWriter
         if (isCtor)
         {
             var made = member is null ? $"new {x}()" : $"new {x}({string.Join(", ", args)})";
-            if (m.isStruct) made = $"new {h}({made})";
-            L($"{ind}BindObjectsMgr.Bind(Native.reqself(ctx), {made});");
+            // A structure's box is carried by its script object; class instances go into the binding table.
+            if (m.isStruct) L($"{ind}BindObjectsMgr.BindSelf(ctx, new {h}({made}));");
+            else L($"{ind}BindObjectsMgr.Bind(Native.reqself(ctx), {made});");
             L($"{ind}return 0;");
             return;
         }

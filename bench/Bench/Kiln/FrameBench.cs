@@ -55,38 +55,53 @@ public sealed class FrameBench : IBench
         var tickers = new Ticker[count];
         for (var i = 0; i < count; i++) tickers[i] = new SceneObject("t" + i).AddComponent<Ticker>();
 
-        // Warm up: starts run, lists settle, the JIT finishes.
-        for (var i = 0; i < 200; i++)
-        {
-            clock.Advance(1.0 / 60);
-            PlayerLoop.RunFrame();
-        }
-
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-        {
-            clock.Advance(1.0 / 60);
-            PlayerLoop.RunFrame();
-        }
-
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        var engineNs = sw.Elapsed.TotalMilliseconds * 1e6 / frames;
-
         var plain = new PlainBase[count];
         for (var i = 0; i < count; i++) plain[i] = new Plain();
-        for (var w = 0; w < 200; w++) PlainFrame(plain);
-        sw.Restart();
-        for (var i = 0; i < frames; i++) PlainFrame(plain);
-        sw.Stop();
-        var plainNs = sw.Elapsed.TotalMilliseconds * 1e6 / frames;
 
+        // Warm up both for at least half a second each: starts run, lists settle, tiered JIT reaches its final code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(0.5))
+        {
+            clock.Advance(1.0 / 60);
+            PlayerLoop.RunFrame();
+        }
+
+        warm.Restart();
+        while (warm.Elapsed < TimeSpan.FromSeconds(0.5)) PlainFrame(plain);
+
+        // Interleaved rounds, best of each: a slow patch of the machine hits both sides alike.
+        const int rounds = 10;
+        var perRound = Math.Max(1, frames / rounds);
+        var engineNs = double.MaxValue;
+        var plainNs = double.MaxValue;
+        long bytes = 0;
+        var sw = new Stopwatch();
+        for (var round = 0; round < rounds; round++)
+        {
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (var i = 0; i < perRound; i++)
+            {
+                clock.Advance(1.0 / 60);
+                PlayerLoop.RunFrame();
+            }
+
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            engineNs = Math.Min(engineNs, sw.Elapsed.TotalMilliseconds * 1e6 / perRound);
+
+            sw.Restart();
+            for (var i = 0; i < perRound; i++) PlainFrame(plain);
+            sw.Stop();
+            plainNs = Math.Min(plainNs, sw.Elapsed.TotalMilliseconds * 1e6 / perRound);
+        }
+
+        frames = perRound * rounds;
         if (tickers[0].updates < frames) throw new InvalidOperationException("components were not updated");
         context.Report("engine frame, 10k components", engineNs, "ns/frame");
         context.Report("plain loop, 10k objects", plainNs, "ns/frame");
-        context.Ratio("engine frame / plain loop", engineNs, plainNs);
-        context.Report("allocated per engine frame", (double)bytes / frames, "B/frame");
+        context.Ratio("engine frame / plain loop", engineNs, plainNs, "(goal <= 1.2x)");
+        context.Report("allocated per engine frame", (double)bytes / frames, "B/frame (goal 0)");
         PlayerLoop.Reset(new ManualClock());
     }
 

@@ -80,6 +80,16 @@ public sealed class WrapperBench : IBench
                 globalThis.wloop = function (n) { var r; for (var i = 0; i < n; i++) r = Kiln.Quaternion.Euler(i, 1.5, 2.5); return r; };
                 globalThis.mloop = function (o, n) { for (var i = 0; i < n; i++) o.Translate(0.5, 1.5, 2.5); };
                 globalThis.empty = function (n) { var r; for (var i = 0; i < n; i++) r = i; return r; };
+                // What game scripts pay per call: a plain call, a structure property (a new box each read), a
+                // structure constructor, an already bound object's getter.
+                globalThis.go = new Kiln.SceneObject('bench object');
+                globalThis.tr = go.transform;
+                globalThis.plainGet = function (o) { return o; };
+                globalThis.plainCallLoop = function (n) { var r; for (var i = 0; i < n; i++) r = plainGet(tr); return r; };
+                globalThis.positionLoop = function (n) { var r; for (var i = 0; i < n; i++) r = tr.position; return r; };
+                globalThis.ctorLoop = function (n) { var r; for (var i = 0; i < n; i++) r = new Kiln.Vector3(i, 1, 2); return r; };
+                globalThis.transformLoop = function (n) { var r; for (var i = 0; i < n; i++) r = go.transform; return r; };
+                globalThis.boxFieldLoop = function (n) { var v = tr.position, r; for (var i = 0; i < n; i++) r = v.x; return r; };
                 """);
 
             // Jint's own interop over the same members, in a plain Jint engine of the same process.
@@ -101,6 +111,8 @@ public sealed class WrapperBench : IBench
                 k => Jints($"jloop({k})"), k => Ours($"mloop(plainT, {k})"), k => Ours($"mloop(t, {k})"), k => Jints($"jmloop(t, {k})"),
                 k => Ours($"sloop(plainLerp, {k})"), k => Ours($"lerpLoop({k})"), k => Jints($"jlerp({k})"),
                 k => Ours($"plainLerpLoop({k})"),
+                k => Ours($"plainCallLoop({k})"), k => Ours($"positionLoop({k})"), k => Ours($"ctorLoop({k})"),
+                k => Ours($"transformLoop({k})"), k => Ours($"boxFieldLoop({k})"),
             };
             foreach (var v in variants) v(Math.Max(1, n / 10));
             var best = new Sample[variants.Length];
@@ -113,6 +125,7 @@ public sealed class WrapperBench : IBench
             var (empty, plain, wrapped, jEmpty, jStatic, plainMethod, boundMethod, jMethod) =
                 (best[0], best[1], best[2], best[3], best[4], best[5], best[6], best[7]);
             var (plainLerp, lerp, jLerp, plainLerpByPath) = (best[8], best[9], best[10], best[11]);
+            var (plainCall, position, ctor, transform, boxField) = (best[12], best[13], best[14], best[15], best[16]);
 
             // What the convention itself allocates per static call: the host member's result pushed as a new box.
             var pushOnly = Measure(() =>
@@ -160,6 +173,16 @@ public sealed class WrapperBench : IBench
             context.Ratio("wrapper / Jint's own interop", Net(wrapped, empty), Net(jStatic, jEmpty), "net of loop");
             context.Report("result box + its script object, pushed alone", pushOnly.Bytes / (double)n, "B/call");
             context.Report("bytes from the wrapper itself (goal 0)", Math.Max(0, wrapped.Bytes - empty.Bytes - pushOnly.Bytes) / (double)n, "B/call");
+
+            Console.WriteLine($"  (d) {n:N0} of each, what game scripts pay per call, against a plain script call plainGet(tr)");
+            Calls(context, "plain script call", plainCall, empty, n);
+            Calls(context, "structure result: tr.position (a new box)", position, empty, n);
+            Calls(context, "constructor: new Kiln.Vector3(x, y, z)", ctor, empty, n);
+            Calls(context, "bound object getter: go.transform", transform, empty, n);
+            Calls(context, "field of a box: v.x", boxField, empty, n);
+            context.Ratio("structure result / plain call (goal <= 3)", Net(position, empty), Net(plainCall, empty), "net of loop");
+            context.Ratio("constructor / plain call (goal <= 3)", Net(ctor, empty), Net(plainCall, empty), "net of loop");
+            context.Ratio("bound object getter / plain call (goal <= 1.5)", Net(transform, empty), Net(plainCall, empty), "net of loop");
 
             GC.KeepAlive(host);
         }

@@ -14,7 +14,7 @@ public sealed class LoaderBench : IBench
 {
     public string Name => "resources.loader";
 
-    public string Description => "1,000 bundles in one request vs a plain read loop; idle B/frame (goal 0); 200 MB download+decode vs curl | xz -dc";
+    public string Description => "1,000 bundles in one request (unpaced and at 60 fps) vs a plain read loop; idle B/frame (goal 0); 200 MB download+decode vs curl | xz -dc";
 
     public void Run(BenchContext context)
     {
@@ -77,9 +77,17 @@ public sealed class LoaderBench : IBench
 
         ResLoader.assetbundlePathDictionary = map;
         // The engine reads one bundle file at a time by default; with more reads in flight the same request
-        // shows what the loader itself costs.
-        var (frames, best) = TimeRequest(paths, 1);
-        var (framesWide, bestWide) = TimeRequest(paths, 8);
+        // shows what the loader itself costs. Unpaced, frames follow each other at once; paced, every frame
+        // starts on a 60 fps tick, as with a real display.
+        var budget = ResLoader.loadBudgetMs;
+        var runs = new List<(string label, int reads, bool paced, Timing timing)>();
+        foreach (var reads in new[] { 1, 8 })
+        foreach (var paced in new[] { false, true })
+            runs.Add(($"{reads} read{(reads == 1 ? "" : "s")} at a time, {(paced ? "60 fps" : "unpaced")}", reads, paced, TimeRequest(paths, reads, paced)));
+        // A loading screen gives loads the frame (boot does).
+        ResLoader.loadBudgetMs = ResLoader.bootLoadBudgetMs;
+        var boot = TimeRequest(paths, 1, true);
+        ResLoader.loadBudgetMs = budget;
         AssetBundleCreateRequest.maxConcurrentReads = 1;
 
         // The loader's bundles go first: a bundle cannot be open twice.
@@ -99,38 +107,66 @@ public sealed class LoaderBench : IBench
         var reloaded = false;
         ResLoader.BeginAssetRequest(reload, _ => reloaded = true);
         PumpUntil(() => reloaded);
-        context.Report($"{count} bundles, one request, 1 read at a time: frames", frames, "frames");
-        context.Report($"{count} bundles, one request, 1 read at a time", best, "ms");
-        context.Report($"{count} bundles, one request, 8 reads at a time: frames", framesWide, "frames");
-        context.Report($"{count} bundles, one request, 8 reads at a time", bestWide, "ms");
         context.Report($"{count} bundles, read+parse loop (baseline)", baseline, "ms");
-        context.Ratio("request time vs plain loop (1 read at a time)", best, baseline, "(lower is better; the request spreads over frames)");
-        context.Ratio("request time vs plain loop (8 reads at a time)", bestWide, baseline, "(lower is better)");
+        context.Report("load budget per frame", budget, "ms");
+        foreach (var (label, _, _, t) in runs)
+        {
+            context.Report($"{label}: frames", t.frames, "frames (goal <= 10)");
+            context.Report($"{label}: total", t.ms, "ms");
+            context.Report($"{label}: asking (create + begin, before the frames)", t.askMs, "ms");
+            context.Report($"{label}: longest frame", t.longestMs, $"ms (goal <= {budget + 1:0.#})");
+            context.Ratio($"{label}: vs plain loop", t.ms, baseline, "(lower is better; goal <= 3x)");
+        }
+
+        var bootLabel = $"1 read at a time, 60 fps, {ResLoader.bootLoadBudgetMs:0} ms budget";
+        context.Report($"{bootLabel}: frames", boot.frames, "frames (goal <= 10)");
+        context.Report($"{bootLabel}: total", boot.ms, "ms");
+        context.Report($"{bootLabel}: longest frame", boot.longestMs, $"ms (goal <= {ResLoader.bootLoadBudgetMs + 1:0.#})");
+        context.Ratio($"{bootLabel}: vs plain loop", boot.ms, baseline, "(lower is better; goal <= 3x)");
     }
 
-    private static (int frames, double ms) TimeRequest(List<string?> paths, int reads)
+    private readonly record struct Timing(int frames, double ms, double longestMs, double askMs);
+
+    private static Timing TimeRequest(List<string?> paths, int reads, bool paced)
     {
         AssetBundleCreateRequest.maxConcurrentReads = reads;
-        var best = double.MaxValue;
-        var frames = 0;
+        var best = new Timing(0, double.MaxValue, 0, 0);
+        const double tick = 1000.0 / 60;
         for (var run = 0; run < 3; run++)
         {
             ResLoader.ClearAll(false, true);
             PumpUntil(() => !ResLoader.isCleaning);
             var sw = Stopwatch.StartNew();
+            // Asking (making 1,000 records and starting their item routines) is the caller's own cost, shown apart.
             var request = ResLoader.CreateAssetsRequest(AssetPriority.Normal1, paths);
             var done = false;
             ResLoader.BeginAssetRequest(request, _ => done = true);
-            var f = PumpUntil(() => done);
-            if (request.error != null) throw new InvalidOperationException(request.error);
-            if (sw.Elapsed.TotalMilliseconds < best)
+            var ask = sw.Elapsed.TotalMilliseconds;
+            var frameClock = Stopwatch.StartNew();
+            var frames = 0;
+            var longest = 0.0;
+            while (!done)
             {
-                best = sw.Elapsed.TotalMilliseconds;
-                frames = f;
+                if (frames > 0)
+                {
+                    // A paced frame starts on its tick; the wait between is the idle part of a 60 fps frame.
+                    if (paced)
+                        while (sw.Elapsed.TotalMilliseconds < frames * tick) Thread.Sleep(0);
+                    frameClock.Restart();
+                }
+
+                PlayerLoop.Step(1.0 / 60);
+                frames++;
+                longest = Math.Max(longest, frameClock.Elapsed.TotalMilliseconds);
+                if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the loader did not finish");
             }
+
+            var total = sw.Elapsed.TotalMilliseconds;
+            if (request.error != null) throw new InvalidOperationException(request.error);
+            if (total < best.ms) best = new Timing(frames, total, longest, ask);
         }
 
-        return (frames, best);
+        return best;
     }
 
     private static void Idle(BenchContext context)

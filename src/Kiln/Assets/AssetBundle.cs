@@ -14,32 +14,50 @@ namespace Kiln;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
+    // In load order (references resolve in bundles loaded before); the identity map answers "already loaded?" at once.
     private static readonly List<AssetBundle> Loaded = new();
+    private static readonly Dictionary<string, AssetBundle> LoadedByIdentity = new(StringComparer.Ordinal);
 
     private readonly BundleFile.Data data;
     private readonly EngineObject?[] made;
     private readonly bool[] making;
-    private readonly Dictionary<string, int> exact = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> ignoreCase = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int> shortNames = new(StringComparer.OrdinalIgnoreCase);
+    // Name indexes, made at the first lookup by name: a bundle loaded whole (as the resource loader does
+    // with most) never needs them, and making three maps per bundle was much of what opening one cost.
+    private Dictionary<string, int>? exact;
+    private Dictionary<string, int>? ignoreCase;
+    private Dictionary<string, int>? shortNames;
 
-    private AssetBundle(BundleFile.Data data, string path)
+    private readonly string identity;
+
+    private AssetBundle(BundleFile.Data data, string path, string identity)
     {
         this.data = data;
+        this.identity = identity;
         this.path = path;
         name = string.IsNullOrEmpty(data.name) ? Path.GetFileName(path) : data.name;
         made = new EngineObject?[data.entries.Length];
         making = new bool[data.entries.Length];
-        for (var i = 0; i < data.entries.Length; i++)
+    }
+
+    private void EnsureNames()
+    {
+        if (exact != null) return;
+        var count = data.entries.Length;
+        var byName = new Dictionary<string, int>(count, StringComparer.Ordinal);
+        ignoreCase = new Dictionary<string, int>(count, StringComparer.OrdinalIgnoreCase);
+        shortNames = new Dictionary<string, int>(count * 2, StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < count; i++)
         {
             var n = data.entries[i].name;
-            exact.TryAdd(n, i);
+            byName.TryAdd(n, i);
             ignoreCase.TryAdd(n, i);
             var file = n[(n.LastIndexOf('/') + 1)..];
             shortNames.TryAdd(file, i);
             var dot = file.IndexOf('.');
             if (dot > 0) shortNames.TryAdd(file[..dot], i);
         }
+
+        exact = byName;
     }
 
     /// <summary>The file it was loaded from.</summary>
@@ -105,17 +123,15 @@ public sealed class AssetBundle : EngineObject
 
         if (parsed is null) return null;
         var identity = Identity(parsed, path);
-        foreach (var b in Loaded)
+        if (LoadedByIdentity.ContainsKey(identity))
         {
-            if (Identity(b.data, b.path) == identity)
-            {
-                Debug.LogError($"The AssetBundle '{path}' can't be loaded because another AssetBundle with the same files is already loaded.");
-                return null;
-            }
+            Debug.LogError($"The AssetBundle '{path}' can't be loaded because another AssetBundle with the same files is already loaded.");
+            return null;
         }
 
-        var bundle = new AssetBundle(parsed, path);
+        var bundle = new AssetBundle(parsed, path, identity);
         Loaded.Add(bundle);
+        LoadedByIdentity.Add(identity, bundle);
         return bundle;
     }
 
@@ -206,6 +222,7 @@ public sealed class AssetBundle : EngineObject
         MainThread.Assert("AssetBundle.Unload");
         if (isDestroyed) return;
         Loaded.Remove(this);
+        LoadedByIdentity.Remove(identity);
         for (var i = 0; i < made.Length; i++)
         {
             var o = made[i];
@@ -304,9 +321,10 @@ public sealed class AssetBundle : EngineObject
     private int Find(string objectName, Type type)
     {
         if (data.isScene) return -1;
-        var i = FindIn(exact, objectName, type);
-        if (i < 0) i = FindIn(ignoreCase, objectName, type);
-        if (i < 0) i = FindIn(shortNames, objectName, type);
+        EnsureNames();
+        var i = FindIn(exact!, objectName, type);
+        if (i < 0) i = FindIn(ignoreCase!, objectName, type);
+        if (i < 0) i = FindIn(shortNames!, objectName, type);
         return i;
     }
 
@@ -371,6 +389,7 @@ public sealed class AssetBundle : EngineObject
     {
         foreach (var b in Loaded.ToArray()) b.Unload(true);
         Loaded.Clear();
+        LoadedByIdentity.Clear();
     }
 }
 

@@ -1,22 +1,41 @@
+using System.Collections.Concurrent;
+
 namespace Kiln;
 
 /// <summary>
-/// The load of a bundle file. Files are read off the main thread, <see cref="maxConcurrentReads"/> at a time;
-/// among the pending loads the one of highest <see cref="priority"/> is read next (earliest asked first among equals),
-/// so loads asked for in the same frame are served by priority. The bundle appears on the main thread when
-/// <see cref="AsyncOperation.isDone"/>; it is null when the file does not exist (nothing logged) or is damaged
-/// (the reason is logged).
+/// The load of a bundle file. Files are read by pool workers, <see cref="maxConcurrentReads"/> at a time; a
+/// worker that finishes a read starts the next one itself, so reads never wait for a frame (only the loads
+/// asked for in a frame wait for the next frame's load phase to start, so that they go by priority). Among the
+/// pending loads the one of highest <see cref="priority"/> is read next (earliest asked first among equals).
+/// Finished reads are made into bundles on the main thread at the start of the frame's polled operations,
+/// within <see cref="BackgroundLoading.frameBudgetMs"/>, waiting for reads in flight while the budget lasts
+/// but leaving room for what the loads' users do next (see <see cref="FinishReads"/>).
+/// The bundle is null when the file does not exist (nothing logged; found out by the read, not by looking
+/// first) or is damaged (the reason is logged).
 /// </summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
-    private static readonly List<AssetBundleCreateRequest> Waiting = new();
-    private static int running;
+    private const int Waiting = 0;
+    private const int Reading = 1;
+    private const int Read = 2;
+    private const int Done = 3;
+
+    // Picking the next read is a heap operation; a priority changed while waiting adds a second entry and
+    // the stale one is skipped when it comes up.
+    private static readonly object Gate = new();
+    private static readonly PriorityQueue<AssetBundleCreateRequest, (int priority, long ticket)> Pending = new();
+    private static readonly ConcurrentQueue<AssetBundleCreateRequest> Completed = new();
+    private static int inFlight;
+    private static int waitingCount;
+    private static int generation;
     private static long lastTicket;
 
     private readonly string filePath;
     private readonly long ticket;
+    private readonly int bornIn;
     private int priorityValue;
-    private Task<(BundleFile.Data? data, string? error)>? read;
+    private int state;
+    private (BundleFile.Data? data, string? error) result;
 
     /// <summary>How many bundle files are read at once.</summary>
     public static int maxConcurrentReads { get; set; } = 1;
@@ -27,15 +46,23 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
         filePath = path ?? "";
         priorityValue = priority;
         ticket = ++lastTicket;
-        if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
+        bornIn = generation;
+        if (string.IsNullOrEmpty(filePath))
         {
-            // The caller may be probing for a file that was removed: that is an answer, not an error.
+            state = Done;
             Finish();
             return;
         }
 
-        Waiting.Add(this);
-        BeginPolling();
+        // A file that is missing is found out by the worker (no bundle, as for any missing file): asking
+        // the disk first would cost every load a second look at a file it is about to read.
+        // The first reads start at the next frame's load phase, so loads asked for in one frame are read by
+        // priority; from then on the workers keep the reads going by themselves.
+        lock (Gate)
+        {
+            Pending.Enqueue(this, (-priority, ticket));
+            waitingCount++;
+        }
     }
 
     /// <summary>The loaded bundle, or null. Asking before the load is done finishes it at once (the caller waits for the read).</summary>
@@ -57,66 +84,189 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     public override int priority
     {
         get => priorityValue;
-        set => priorityValue = value;
-    }
-
-    public override float progress => isDone ? 1f : read is null ? 0f : read.IsCompleted ? 0.9f : 0.5f;
-
-    protected override bool Poll()
-    {
-        Dispatch();
-        if (read is null || !read.IsCompleted) return false;
-        running--;
-        var (data, error) = read.Result;
-        read = null;
-        loadedBundle = AssetBundle.Open(filePath, data, error);
-        Dispatch();
-        return true;
-    }
-
-    private static void Dispatch()
-    {
-        while (running < Math.Max(1, maxConcurrentReads) && Waiting.Count > 0)
+        set
         {
-            var best = 0;
-            for (var i = 1; i < Waiting.Count; i++)
+            lock (Gate)
             {
-                var w = Waiting[i];
-                var b = Waiting[best];
-                if (w.priorityValue > b.priorityValue || (w.priorityValue == b.priorityValue && w.ticket < b.ticket)) best = i;
+                if (priorityValue == value) return;
+                priorityValue = value;
+                if (state == Waiting) Pending.Enqueue(this, (-value, ticket));
+            }
+        }
+    }
+
+    public override float progress => isDone ? 1f : Volatile.Read(ref state) switch { Waiting => 0f, Reading => 0.5f, _ => 0.9f };
+
+    /// <summary>Reads in flight or waiting for a worker.</summary>
+    internal static int pendingReads
+    {
+        get
+        {
+            lock (Gate) return inFlight + waitingCount;
+        }
+    }
+
+    // Starts workers up to the limit; called by the main thread at the start of the load phase.
+    private static void Pump()
+    {
+        lock (Gate)
+        {
+            while (inFlight < Math.Max(1, maxConcurrentReads) && TakeNext() is { } next)
+            {
+                inFlight++;
+                ThreadPool.UnsafeQueueUserWorkItem(static r => Work(r), next, false);
+            }
+        }
+    }
+
+    // Under the gate: the waiting load of highest priority, marked as being read; null when none waits.
+    private static AssetBundleCreateRequest? TakeNext()
+    {
+        while (Pending.TryDequeue(out var next, out var key))
+        {
+            if (next.state != Waiting || key.priority != -next.priorityValue) continue;
+            next.state = Reading;
+            waitingCount--;
+            return next;
+        }
+
+        return null;
+    }
+
+    // One worker: reads, posts the result, and goes straight on with the next waiting load, so a worker
+    // that has work never hands it back to the pool in between.
+    private static void Work(AssetBundleCreateRequest? r)
+    {
+        var born = r!.bornIn;
+        while (r != null)
+        {
+            var read = AssetBundle.ReadFile(r.filePath);
+            lock (Gate)
+            {
+                if (born != generation) return;
+                r.result = read;
+                r.state = Read;
+                Completed.Enqueue(r);
+                r = inFlight <= Math.Max(1, maxConcurrentReads) ? TakeNext() : null;
+                if (r == null) inFlight--;
             }
 
-            var next = Waiting[best];
-            Waiting.RemoveAt(best);
-            running++;
-            var p = next.filePath;
-            next.read = Task.Run(() => AssetBundle.ReadFile(p));
         }
+    }
+
+    /// <summary>
+    /// Main thread, once per frame before the polled operations: makes bundles of the finished reads and
+    /// waits for reads in flight while the frame's budget lasts, leaving room for what the users of the
+    /// loads do with each bundle afterwards (the resource loader makes their objects). That follow-up cost
+    /// per load is learned from the frames before (how long after the bundles were made the users last
+    /// asked <see cref="BackgroundLoading.hasTime"/>); until it is known, half the budget is left for it.
+    /// </summary>
+    internal static void FinishReads()
+    {
+        // Read before this frame's clock starts: they describe the frame before.
+        var previousUse = BackgroundLoading.lastAskMs - finishedAtMs;
+        if (integratedLastFrame > 0 && previousUse > 0)
+        {
+            var perLoad = previousUse / integratedLastFrame;
+            followUpMs = double.IsNaN(followUpMs) ? perLoad : followUpMs * 0.75 + perLoad * 0.25;
+        }
+
+        integratedLastFrame = 0;
+        finishedAtMs = 0;
+        if (Completed.IsEmpty && Volatile.Read(ref inFlight) == 0 && Volatile.Read(ref waitingCount) == 0) return;
+        BackgroundLoading.BeginFrame();
+        Pump();
+        // Users that ran out of time last frame still hold made bundles: room is kept for them too.
+        var backlog = BackgroundLoading.refusedLastFrame;
+        var budget = BackgroundLoading.frameBudgetMs;
+        var integrated = 0;
+        while (true)
+        {
+            var reserve = double.IsNaN(followUpMs) ? budget / 2 : Math.Min(budget, (backlog + integrated) * followUpMs);
+            var left = budget - reserve - BackgroundLoading.usedMs;
+            if (left <= 0) break;
+            if (Completed.TryDequeue(out var r))
+            {
+                if (r.Integrate()) integrated++;
+                continue;
+            }
+
+            if (pendingReads == 0) break;
+            // A short wait: spinning (yielding, never sleeping) wakes on time, where a timed wait rounds to
+            // whole milliseconds and oversleeps on a busy machine. Plain reads, so the workers' gate is free.
+            var limit = budget - reserve;
+            var spin = new SpinWait();
+            while (Completed.IsEmpty && BackgroundLoading.usedMs < limit && Volatile.Read(ref inFlight) + Volatile.Read(ref waitingCount) > 0)
+                spin.SpinOnce(-1);
+        }
+
+        integratedLastFrame = integrated;
+        finishedAtMs = BackgroundLoading.usedMs;
+    }
+
+    // What the frames before taught about the main-thread work that follows each made bundle.
+    private static double followUpMs = double.NaN;
+    private static int integratedLastFrame;
+    private static double finishedAtMs;
+
+    private bool Integrate()
+    {
+        if (state != Read) return false;
+        state = Done;
+        var (data, error) = result;
+        result = default;
+        loadedBundle = AssetBundle.Open(filePath, data, error);
+        Finish();
+        return true;
     }
 
     /// <summary>Blocks until the file is read and returns the bundle (the load skips the queue). Main thread.</summary>
     internal AssetBundle? WaitNow()
     {
         if (isDone) return loadedBundle;
-        if (read is null)
+        var readHere = false;
+        lock (Gate)
         {
-            Waiting.Remove(this);
-            running++;
-            var p = filePath;
-            read = Task.FromResult(AssetBundle.ReadFile(p));
+            if (state == Waiting)
+            {
+                state = Reading;
+                waitingCount--;
+                readHere = true;
+            }
         }
 
-        read.Wait();
-        Poll();
-        Finish();
+        if (readHere)
+        {
+            result = AssetBundle.ReadFile(filePath);
+            state = Read;
+        }
+        else
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref state) == Reading) spin.SpinOnce();
+        }
+
+        // The completion entry a worker posted is skipped later: the request is done by then.
+        Integrate();
         return loadedBundle;
     }
 
     internal static void ResetForTests()
     {
-        foreach (var w in Waiting) w.read = null;
-        Waiting.Clear();
-        running = 0;
+        lock (Gate)
+        {
+            generation++;
+            Pending.Clear();
+            inFlight = 0;
+            waitingCount = 0;
+        }
+
+        while (Completed.TryDequeue(out _))
+        {
+        }
+
         maxConcurrentReads = 1;
+        followUpMs = double.NaN;
+        integratedLastFrame = 0;
     }
 }

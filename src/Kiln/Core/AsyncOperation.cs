@@ -62,6 +62,8 @@ public class AsyncOperation : YieldInstruction
     /// <summary>Run loop hook: polls every operation that asked for it.</summary>
     internal static void UpdatePolled()
     {
+        // Reads finished by workers become bundles first, so what waits on them goes on in this frame.
+        AssetBundleCreateRequest.FinishReads();
         if (Polled.Count == 0) return;
         PolledSwap.Clear();
         PolledSwap.AddRange(Polled);

@@ -9,9 +9,19 @@ public interface IClock
 /// <summary>The machine's monotonic clock.</summary>
 public sealed class SystemClock : IClock
 {
+    /// <summary>Seconds per raw tick, computed once: the frequency never changes while the process runs.</summary>
+    public static readonly double secondsPerTick = 1.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private readonly long start = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    /// <summary>The raw monotonic tick count (no conversion, no allocation): the cheapest reading there is.</summary>
+    public static long Timestamp => System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Raw tick at which this clock read zero.</summary>
+    public long startTimestamp => start;
+
+    // Converting through TimeSpan would round to 100 ns and cost as much as the reading itself.
+    public double Now => (System.Diagnostics.Stopwatch.GetTimestamp() - start) * secondsPerTick;
 }
 
 /// <summary>A clock that moves only when told to: tests and fixed-step runs advance it by hand.</summary>

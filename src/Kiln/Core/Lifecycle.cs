@@ -4,8 +4,8 @@ namespace Kiln;
 /// The engine's bookkeeping of live behaviours: the per-frame, late and fixed-rate update lists, the queue of
 /// behaviours waiting for their start event, the set of awake behaviours that receive application events, and the
 /// queue of objects to destroy at the end of the frame. Every list tolerates changes while it is being walked:
-/// removal leaves a hole that is closed after the walk, additions go to the end and are not visited by a walk that
-/// began before them.
+/// removal leaves a hole that is closed after the walk, additions wait apart and join the end when the walk is
+/// over, so a walk never visits what was added after it began.
 /// </summary>
 internal static class Lifecycle
 {
@@ -102,6 +102,10 @@ internal static class Lifecycle
             b.startQueued = false;
             if (b.started || !b.isActiveAndEnabled) continue;
             b.started = true;
+            updates.NoteStarted(b);
+            lateUpdates.NoteStarted(b);
+            fixedUpdates.NoteStarted(b);
+            awake.NoteStarted(b);
             try
             {
                 b.CallStart();
@@ -115,58 +119,73 @@ internal static class Lifecycle
         pendingStart.Clear();
     }
 
-    internal static void RunUpdates() => Walk(updates, Tick.Update);
+    // Each kind of update has its own loop (the walk is specialised per call kind, so there is no choice per
+    // element and the call inlines to the behaviour's one virtual call). A walk runs over the list's array as it
+    // was when the walk began: additions during the walk wait in the list's pending part, removals leave holes
+    // in that same array, so a behaviour removed during the walk is not called. When every listed behaviour has
+    // started (the usual case), the loop does not look at the start flag at all. The protected region is entered
+    // once per walk, again only after an exception, which logs and resumes with the next behaviour.
+    internal static void RunUpdates() => Walk<UpdateCall>(updates);
 
-    internal static void RunLateUpdates() => Walk(lateUpdates, Tick.LateUpdate);
+    internal static void RunLateUpdates() => Walk<LateUpdateCall>(lateUpdates);
 
-    internal static void RunFixedUpdates() => Walk(fixedUpdates, Tick.FixedUpdate);
+    internal static void RunFixedUpdates() => Walk<FixedUpdateCall>(fixedUpdates);
 
-    private enum Tick
+    private interface IUpdateCall
     {
-        Update,
-        LateUpdate,
-        FixedUpdate,
+        void Call(ScriptBehaviour b);
     }
 
-    private static void Walk(BehaviourList list, Tick tick)
+    private struct UpdateCall : IUpdateCall
     {
-        list.Compact();
-        var n = list.Count;
-        list.iterating++;
-        // One protected region for the whole walk; an exception logs, skips that behaviour and resumes after it.
+        public void Call(ScriptBehaviour b) => b.CallUpdate();
+    }
+
+    private struct LateUpdateCall : IUpdateCall
+    {
+        public void Call(ScriptBehaviour b) => b.CallLateUpdate();
+    }
+
+    private struct FixedUpdateCall : IUpdateCall
+    {
+        public void Call(ScriptBehaviour b) => b.CallFixedUpdate();
+    }
+
+    private static void Walk<TCall>(BehaviourList list) where TCall : struct, IUpdateCall
+    {
+        var items = list.BeginWalk();
         var i = 0;
-        while (i < n)
+        while (true)
         {
             try
             {
-                for (; i < n; i++)
+                if (list.unstarted == 0)
                 {
-                    // Read through the list: an addition during the walk may have replaced the array.
-                    var b = list.items[i];
-                    if (b is null || !b.started) continue;
-                    switch (tick)
+                    for (; i < items.Length; i++)
                     {
-                        case Tick.Update:
-                            b.CallUpdate();
-                            break;
-                        case Tick.LateUpdate:
-                            b.CallLateUpdate();
-                            break;
-                        default:
-                            b.CallFixedUpdate();
-                            break;
+                        var b = items[i];
+                        if (b is not null) default(TCall).Call(b);
                     }
                 }
+                else
+                {
+                    for (; i < items.Length; i++)
+                    {
+                        var b = items[i];
+                        if (b is not null && b.started) default(TCall).Call(b);
+                    }
+                }
+
+                break;
             }
             catch (Exception e)
             {
-                Debug.LogException(e, list.items[i]);
+                Debug.LogException(e, items[i]);
                 i++;
             }
         }
 
-        list.iterating--;
-        list.Compact();
+        list.EndWalk();
     }
 
     internal enum AppEvent
@@ -180,12 +199,10 @@ internal static class Lifecycle
     internal static void Broadcast(AppEvent ev, bool value)
     {
         var list = awake;
-        list.Compact();
-        var n = list.Count;
-        list.iterating++;
-        for (var i = 0; i < n; i++)
+        var items = list.BeginWalk();
+        for (var i = 0; i < items.Length; i++)
         {
-            var b = list.items[i];
+            var b = items[i];
             if (b is null || b.isDestroyed || !b.sceneObject.activeInHierarchy) continue;
             try
             {
@@ -202,8 +219,7 @@ internal static class Lifecycle
             }
         }
 
-        list.iterating--;
-        list.Compact();
+        list.EndWalk();
     }
 
     /// <summary>Drops a destroyed component from every list.</summary>
@@ -237,16 +253,42 @@ internal sealed class BehaviourList
     private int holes;
     internal int iterating;
 
+    // Added while a walk runs: kept apart so that the walked array never changes under the walk. A slot of
+    // -2 - k names entry k here.
+    private readonly List<ScriptBehaviour?> pending = new();
+
     public BehaviourList(int kind)
     {
         this.kind = kind;
     }
 
-    public int Count => count;
+    public int Count => count + pending.Count;
+
+    /// <summary>How many listed behaviours (walked or pending) have not started yet.</summary>
+    internal int unstarted;
 
     public void Add(ScriptBehaviour b)
     {
-        if (b.slots[kind] >= 0) return;
+        if (b.slots[kind] != -1) return;
+        if (!b.started) unstarted++;
+        Place(b);
+    }
+
+    /// <summary>A listed behaviour has just started.</summary>
+    public void NoteStarted(ScriptBehaviour b)
+    {
+        if (b.slots[kind] != -1) unstarted--;
+    }
+
+    private void Place(ScriptBehaviour b)
+    {
+        if (iterating > 0)
+        {
+            b.slots[kind] = -2 - pending.Count;
+            pending.Add(b);
+            return;
+        }
+
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[count] = b;
         b.slots[kind] = count;
@@ -256,10 +298,44 @@ internal sealed class BehaviourList
     public void Remove(ScriptBehaviour b)
     {
         var slot = b.slots[kind];
-        if (slot < 0) return;
-        items[slot] = null;
+        if (slot == -1) return;
+        if (!b.started) unstarted--;
+        if (slot >= 0) items[slot] = null;
+        else pending[-2 - slot] = null;
         b.slots[kind] = -1;
         holes++;
+    }
+
+    /// <summary>Starts a walk: the live part of the array as it is now; additions wait until the walk ends.</summary>
+    public ReadOnlySpan<ScriptBehaviour?> BeginWalk()
+    {
+        Compact();
+        iterating++;
+        return new ReadOnlySpan<ScriptBehaviour?>(items, 0, count);
+    }
+
+    public void EndWalk()
+    {
+        if (--iterating > 0) return;
+        if (pending.Count > 0)
+        {
+            var added = pending.Count;
+            for (var i = 0; i < added; i++)
+            {
+                var b = pending[i];
+                if (b is null)
+                {
+                    holes--;
+                    continue;
+                }
+
+                Place(b);
+            }
+
+            pending.Clear();
+        }
+
+        Compact();
     }
 
     public void Compact()
@@ -288,8 +364,12 @@ internal sealed class BehaviourList
             items[i] = null;
         }
 
+        foreach (var b in pending)
+            if (b is not null) b.slots[kind] = -1;
+        pending.Clear();
         count = 0;
         holes = 0;
         iterating = 0;
+        unstarted = 0;
     }
 }

@@ -137,7 +137,7 @@ public class ScriptBehaviour : Behaviour
     }
 
     /// <summary>A particle of this object's system hit <paramref name="other"/>, or a particle of <paramref name="other"/>'s system hit this object.</summary>
-    protected virtual void OnParticleCollision(SceneObject other)
+    public virtual void OnParticleCollision(SceneObject other)
     {
     }
 

@@ -9,6 +9,11 @@ public static class Time
 {
     private static IClock clock = new SystemClock();
     private static double clockStart;
+
+    // The system clock is read without the interface call: real time is read many times a frame (profiler scopes),
+    // and the call plus the clock's own conversion cost half as much again as the machine's timestamp.
+    private static bool onSystemClock;
+    private static long tickStart;
     private static double lastFrameReal;
     private static double timeD;
     private static double unscaledTimeD;
@@ -33,6 +38,8 @@ public static class Time
     internal static void ResetCounters()
     {
         clockStart = clock.Now;
+        onSystemClock = clock is SystemClock;
+        tickStart = onSystemClock ? SystemClock.Timestamp : 0;
         lastFrameReal = 0;
         timeD = unscaledTimeD = fixedTimeD = fixedUnscaledTimeD = levelLoadTime = 0;
         delta = unscaledDelta = smoothDelta = 0f;
@@ -44,9 +51,10 @@ public static class Time
     }
 
     /// <summary>Seconds of real time since the application started; moves during a frame too.</summary>
-    public static float realtimeSinceStartup => (float)(clock.Now - clockStart);
+    public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
 
-    public static double realtimeSinceStartupAsDouble => clock.Now - clockStart;
+    public static double realtimeSinceStartupAsDouble =>
+        onSystemClock ? (SystemClock.Timestamp - tickStart) * SystemClock.secondsPerTick : clock.Now - clockStart;
 
     public static float time => inFixedTimeStep ? (float)fixedTimeD : (float)timeD;
     public static double timeAsDouble => inFixedTimeStep ? fixedTimeD : timeD;
@@ -94,7 +102,7 @@ public static class Time
     internal static void BeginFrame()
     {
         // The first frame's delta is the time since the clock was set, clamped like any other.
-        var now = clock.Now - clockStart;
+        var now = realtimeSinceStartupAsDouble;
         var raw = now - lastFrameReal;
         lastFrameReal = now;
         if (raw < 0) raw = 0;

@@ -6,7 +6,8 @@ namespace Kiln;
 /// <item>every live renderer submits its meshes to the frame's draw list, after the <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int)"/> calls</item>
 /// <item>cameras in increasing depth; for each, the entries on its culling mask whose bounds meet its view volume,
 /// sorted by render queue: opaque queues (below 2500) front to back, the rest back to front after sorting order</item>
-/// <item>after the cameras, renderers that came into or left every camera's view get OnBecameVisible / OnBecameInvisible</item>
+/// <item>after the cameras, renderers that came into or left every camera's view get OnBecameVisible (with
+/// <see cref="Camera.current"/> the first camera that saw them) / OnBecameInvisible</item>
 /// </list>
 /// The window backend draws each camera's sorted entries; the headless one stops at the lists. Buffers are reused.
 /// </summary>
@@ -34,6 +35,7 @@ internal static class RenderPipeline
         {
             var r = list[i];
             r.seenThisFrame = false;
+            r.seenBy = null;
             try
             {
                 r.Submit(frame);
@@ -84,7 +86,11 @@ internal static class RenderPipeline
             if (c.camera is not null && !ReferenceEquals(c.camera, cam)) continue;
             if ((cam.cullingMask & (1 << c.layer)) == 0) continue;
             if (!Intersects(c.worldBounds)) continue;
-            if (c.renderer is not null) c.renderer.seenThisFrame = true;
+            if (c.renderer is { seenThisFrame: false } seen)
+            {
+                seen.seenThisFrame = true;
+                seen.seenBy = cam;
+            }
             if (n == sorted.Length) Array.Resize(ref sorted, sorted.Length * 2);
             sorted[n] = c;
             sorted[n].queue = c.material.renderQueue;
@@ -127,7 +133,16 @@ internal static class RenderPipeline
         {
             r.wasVisible = r.seenThisFrame;
             if (r.isDestroyed || r.ownerOrNull is not { } so) continue;
-            so.SendMessage(r.wasVisible ? "OnBecameVisible" : "OnBecameInvisible", null, SendMessageOptions.DontRequireReceiver);
+            // While OnBecameVisible runs, Camera.current is the first camera that saw the renderer this frame.
+            Camera.current = r.wasVisible ? r.seenBy : null;
+            try
+            {
+                so.SendMessage(r.wasVisible ? "OnBecameVisible" : "OnBecameInvisible", null, SendMessageOptions.DontRequireReceiver);
+            }
+            finally
+            {
+                Camera.current = null;
+            }
         }
     }
 

@@ -27,6 +27,7 @@ public abstract class Renderer : Behaviour
 
     [NonSerialized] internal bool wasVisible;
     [NonSerialized] internal bool seenThisFrame;
+    [NonSerialized] internal Camera? seenBy;
 
     public bool receiveShadows { get; set; } = true;
 

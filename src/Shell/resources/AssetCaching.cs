@@ -144,6 +144,9 @@ public static class AssetCaching
     /// <see cref="ReadABConfigData"/>; <paramref name="previous"/> lends its strings to the entries it
     /// shares, and also its downloaded flags when <paramref name="carryFlags"/> is set.
     /// </summary>
+    // Fully optimised from the first call: the shell reads its catalogue once at start, before tiering
+    // would have improved any of it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Dictionary<string, ResInfo>? ReadConfig(byte[] bytes, Dictionary<string, ResInfo>? oldCheck, bool carryFlags)
     {
         var map = new Dictionary<string, ResInfo>(4096);
@@ -165,7 +168,7 @@ public static class AssetCaching
                 ResInfo? old = null;
                 var info = againstOld ? reader.ReadEntry(previous, out old) : reader.ReadEntry();
                 if (carryFlags && !againstOld && oldCheck != null) oldCheck.TryGetValue(info.url, out old);
-                if (carryFlags && old != null && old.downloaded && old.hashCode == info.hashCode)
+                if (carryFlags && old != null && old.downloaded && ResInfo.SameHash(old, info))
                 {
                     info.downloaded = true;
                     bytes[info.tagPos] |= ResInfo.DownloadedBit;
@@ -208,7 +211,7 @@ public static class AssetCaching
                 info.tagPos = 0;
                 if (!oldCheck.TryGetValue(info.url, out var old))
                     throw new KeyNotFoundException($"The given key '{info.url}' was not present in the dictionary.");
-                if (old.downloaded && old.hashCode == info.hashCode) info.downloaded = true;
+                if (old.downloaded && ResInfo.SameHash(old, info)) info.downloaded = true;
                 oldCheck[info.url] = info;
             }
 

@@ -57,6 +57,8 @@ public sealed class AssetWriter
             return;
         }
 
+        // The tag-byte handle of the catalogue would go on writing flags into the file this one replaces.
+        if (url == AssetCaching.persistentDataPath + "/" + AssetCaching.configFileName) AssetCaching.OnDestroy();
         if (async) AssetWriterThread.AddWriter(this);
         else Run();
     }

@@ -182,7 +182,33 @@ public sealed class ByteArray : IDisposable
     }
 
     /// <summary>Up to <paramref name="count"/> bytes; fewer at the end of the stream.</summary>
-    public byte[] ReadBytes(int count) => reader!.ReadBytes(count);
+    /// <summary>
+    /// Up to <paramref name="count"/> bytes: fewer when the stream ends first. Nothing is allocated for
+    /// bytes that are not there, so a huge count from a script or a damaged file costs only what is read.
+    /// </summary>
+    public byte[] ReadBytes(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (memory != null)
+        {
+            var available = (int)Math.Max(0, memory.Length - memory.Position);
+            return Take(Math.Min(count, available)).ToArray();
+        }
+
+        var stream = reader!.BaseStream;
+        if (stream.CanSeek) return reader.ReadBytes((int)Math.Min(count, Math.Max(0, stream.Length - stream.Position)));
+        // A stream of unknown length is read in pieces that grow with what has really arrived.
+        var result = new MemoryStream();
+        var piece = new byte[Math.Min(count, 81920)];
+        while (result.Length < count)
+        {
+            var n = stream.Read(piece, 0, (int)Math.Min(piece.Length, count - result.Length));
+            if (n == 0) break;
+            result.Write(piece, 0, n);
+        }
+
+        return result.ToArray();
+    }
 
     /// <summary>
     /// An int16 byte count, then UTF-8. A count of zero or below is a null string and consumes nothing

@@ -15,6 +15,9 @@ internal ref struct CatalogueReader
     private readonly ReadOnlySpan<byte> data;
     private int position;
     private StringPool pool;
+    private ListPool lists;
+    private string[]? scratch;
+    private int[]? slotsOfList;
     private char[]? chars;
 
     public CatalogueReader(ReadOnlySpan<byte> data)
@@ -22,6 +25,9 @@ internal ref struct CatalogueReader
         this.data = data;
         position = 0;
         pool = new StringPool(data);
+        lists = new ListPool();
+        scratch = null;
+        slotsOfList = null;
         chars = null;
     }
 
@@ -69,28 +75,84 @@ internal ref struct CatalogueReader
     /// <see cref="ReadString"/> for values that repeat (dependency paths): each distinct value is
     /// allocated once per read and found again by its bytes, without decoding them.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public string? ReadSharedString()
     {
         int count = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
         if (count <= 0) return null;
         var start = position;
         Take(count);
-        return pool.Get(start, count);
+        return pool.Get(start, count, out _);
     }
 
     /// <summary>One entry record; its tag position is the offset of its tag byte in these bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ResInfo ReadEntry()
     {
         var url = ReadString();
         AssetCaching.CheckSafePath(url);
-        var hash = ReadString() ?? "";
+        var packed = ReadHash(out var hash);
         var size = ReadInt32();
         var tagPos = position;
         var tag = ReadByte();
+        var dependencies = ReadDependencies();
+        return hash == null ? new ResInfo(url!, packed, size, dependencies, tagPos, tag) : new ResInfo(url!, hash, size, dependencies, tagPos, tag);
+    }
+
+    /// <summary>A hash field: packed when it is 32 lower-case hex digits (<paramref name="text"/> null), else its text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private UInt128 ReadHash(out string? text)
+    {
+        int count = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+        if (count <= 0)
+        {
+            text = "";
+            return default;
+        }
+
+        var bytes = Take(count);
+        if (ResInfo.TryPackHash(bytes, out var packed))
+        {
+            text = null;
+            return packed;
+        }
+
+        text = Decode(bytes);
+        return default;
+    }
+
+    /// <summary>
+    /// The dependency list: entries with the same list share one array, as most entries of a catalogue
+    /// depend on the same few atlases. A list is known by the pool slots of its strings, which the string
+    /// pool finds anyway.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private string[] ReadDependencies()
+    {
         int count = ReadByte();
-        var dependencies = count == 0 ? Array.Empty<string>() : new string[count];
-        for (var i = 0; i < dependencies.Length; i++) dependencies[i] = ReadSharedString() ?? "";
-        return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
+        if (count == 0) return Array.Empty<string>();
+        scratch ??= new string[255];
+        slotsOfList ??= new int[255];
+        var key = new HashCode();
+        for (var i = 0; i < count; i++)
+        {
+            int length = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+            if (length <= 0)
+            {
+                scratch[i] = "";
+                slotsOfList[i] = -1;
+            }
+            else
+            {
+                var start = position;
+                Take(length);
+                scratch[i] = pool.Get(start, length, out slotsOfList[i]);
+            }
+
+            key.Add(slotsOfList[i]);
+        }
+
+        return lists.Get(scratch.AsSpan(0, count), key.ToHashCode());
     }
 
     /// <summary>
@@ -98,6 +160,7 @@ internal ref struct CatalogueReader
     /// previous path string, and its hash string too when the hash is unchanged, so an update that keeps
     /// most files allocates little more than the entries. <paramref name="old"/> is the previous entry.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ResInfo ReadEntry(Dictionary<string, ResInfo>.AlternateLookup<ReadOnlySpan<char>> previous, out ResInfo? old)
     {
         old = null;
@@ -112,22 +175,14 @@ internal ref struct CatalogueReader
         }
 
         AssetCaching.CheckSafePath(url);
-        string hash;
-        count = BinaryPrimitives.ReadInt16LittleEndian(Take(2));
-        if (count <= 0) hash = "";
-        else
-        {
-            var bytes = Take(count);
-            hash = old != null && System.Text.Ascii.Equals(bytes, old.hashCode) ? old.hashCode : Decode(bytes);
-        }
-
+        var packed = ReadHash(out var hash);
+        // An unchanged text hash takes the previous string; a packed one has no string to share.
+        if (hash != null && old != null && hash == old.hashCode) hash = old.hashCode;
         var size = ReadInt32();
         var tagPos = position;
         var tag = ReadByte();
-        int dependencyCount = ReadByte();
-        var dependencies = dependencyCount == 0 ? Array.Empty<string>() : new string[dependencyCount];
-        for (var i = 0; i < dependencies.Length; i++) dependencies[i] = ReadSharedString() ?? "";
-        return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
+        var dependencies = ReadDependencies();
+        return hash == null ? new ResInfo(url!, packed, size, dependencies, tagPos, tag) : new ResInfo(url!, hash, size, dependencies, tagPos, tag);
     }
 
     /// <summary>
@@ -152,6 +207,7 @@ internal ref struct CatalogueReader
             public int offset;
             public int length;
             public int hash;
+            public int id;
             public string? value;
         }
 
@@ -162,7 +218,9 @@ internal ref struct CatalogueReader
             used = 0;
         }
 
-        public string Get(int offset, int length)
+        /// <summary>The string of these bytes; <paramref name="id"/> numbers the distinct strings of the read.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public string Get(int offset, int length, out int id)
         {
             var bytes = data.Slice(offset, length);
             var hash = Hash(bytes);
@@ -174,13 +232,17 @@ internal ref struct CatalogueReader
                 if (slot.value == null)
                 {
                     var value = Decode(bytes);
-                    slot = new Slot { offset = offset, length = length, hash = hash, value = value };
+                    id = used;
+                    slot = new Slot { offset = offset, length = length, hash = hash, value = value, id = id };
                     if (++used * 2 > slots.Length) Grow();
                     return value;
                 }
 
                 if (slot.hash == hash && slot.length == length && data.Slice(slot.offset, length).SequenceEqual(bytes))
+                {
+                    id = slot.id;
                     return slot.value;
+                }
             }
         }
 
@@ -199,11 +261,40 @@ internal ref struct CatalogueReader
         }
 
         // Seeded per process, so a crafted catalogue cannot line its paths up on one slot.
-        private static int Hash(ReadOnlySpan<byte> bytes)
+        internal static int Hash(ReadOnlySpan<byte> bytes)
         {
             var hash = new HashCode();
             hash.AddBytes(bytes);
             return hash.ToHashCode() & int.MaxValue;
+        }
+    }
+
+    /// <summary>
+    /// Recently seen dependency arrays of one read, one per slot of a small table that stays in the cache:
+    /// the lists that repeat (most entries share a few) are found again, a list seen once just takes a
+    /// slot over. Pooled strings are unique per text, so a list is compared by its string references.
+    /// </summary>
+    private sealed class ListPool
+    {
+        private const int Size = 4096;
+        private readonly (int hash, string[]? value)[] slots = new (int, string[]?)[Size];
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public string[] Get(ReadOnlySpan<string> strings, int hash)
+        {
+            ref var slot = ref slots[hash & (Size - 1)];
+            if (slot.hash == hash && slot.value is { } known && Same(known, strings)) return known;
+            var value = strings.ToArray();
+            slot = (hash, value);
+            return value;
+        }
+
+        private static bool Same(string[] known, ReadOnlySpan<string> strings)
+        {
+            if (known.Length != strings.Length) return false;
+            for (var i = 0; i < known.Length; i++)
+                if (!ReferenceEquals(known[i], strings[i])) return false;
+            return true;
         }
     }
 }

@@ -51,7 +51,16 @@ internal sealed class CatalogueWriter
         if (info.dependencies.Length > 255)
             throw new InvalidDataException($"{url} has {info.dependencies.Length} dependencies, at most 255 fit");
         WriteString(url);
-        WriteString(info.hashCode);
+        if (info.TryGetPackedHash(out var packed))
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), 32);
+            ResInfo.FormatHash(packed, Reserve(32));
+        }
+        else
+        {
+            WriteString(info.hashCode);
+        }
+
         WriteInt32(info.size);
         WriteByte(info.GetNewTag());
         WriteByte((byte)info.dependencies.Length);
@@ -66,7 +75,7 @@ internal sealed class CatalogueWriter
         long size = AssetCaching.configHeaderSize;
         foreach (var (url, info) in entries)
         {
-            size += StringSize(url) + StringSize(info.hashCode) + 6;
+            size += StringSize(url) + (info.TryGetPackedHash(out _) ? 34 : StringSize(info.hashCode)) + 6;
             foreach (var dependency in info.dependencies) size += StringSize(dependency);
         }
 

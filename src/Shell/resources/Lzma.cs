@@ -20,6 +20,9 @@ public static class LzmaContainer
     // Decoder memory is mostly the dictionary; a header asking for more than this is damaged or hostile.
     private const ulong DecoderMemLimit = 256UL << 20;
     private const int BufferSize = 64 * 1024;
+    private const int InitialOutput = 256 * 1024;
+    private const int ExpectedExpansion = 16;
+    private const int PrefaultThreshold = 4 << 20;
 
     /// <summary>The declared uncompressed size (may be negative in a damaged header).</summary>
     public static long ReadDeclaredSize(ReadOnlySpan<byte> container)
@@ -32,7 +35,8 @@ public static class LzmaContainer
     /// <summary>
     /// Decodes a whole container in memory into an array of exactly the declared size. The size must fit
     /// a non-negative 32-bit value (else <see cref="OverflowException"/>) and stay within
-    /// <paramref name="maxSize"/>, so a hostile header never leads to a huge allocation.
+    /// <paramref name="maxSize"/>. The output grows with what is really decoded: a header alone never
+    /// buys more memory than the data behind it can fill.
     /// </summary>
     public static unsafe byte[] Decode(ReadOnlySpan<byte> container, long maxSize)
     {
@@ -41,13 +45,27 @@ public static class LzmaContainer
         if (size > maxSize || size > Array.MaxLength)
             throw new InvalidDataException($"LZMA container declares {size} bytes, more than the limit of {maxSize}");
 
-        var output = GC.AllocateUninitializedArray<byte>((int)size);
         using var decoder = new Decoder(container, size);
+        // Real bundles and catalogues expand a few times over; the first guess covers them in one piece,
+        // a stream that expands further doubles its buffer as the bytes come out.
+        var output = GC.AllocateUninitializedArray<byte>((int)Math.Min(size, Math.Max(InitialOutput, (long)container.Length * ExpectedExpansion)));
+        var offset = 0;
         fixed (byte* inPtr = container)
-        fixed (byte* outPtr = output)
         {
             decoder.Feed(inPtr + HeaderSize, container.Length - HeaderSize);
-            decoder.Drain(outPtr, output.Length);
+            while (true)
+            {
+                fixed (byte* outPtr = output)
+                {
+                    using var prefault = output.Length >= PrefaultThreshold ? Prefault.Start(outPtr + offset, output.Length - offset) : default;
+                    offset += decoder.Drain(outPtr + offset, output.Length - offset);
+                }
+
+                if (decoder.Ended || offset < output.Length || !decoder.Progressed) break;
+                var grown = GC.AllocateUninitializedArray<byte>((int)Math.Min(size, (long)output.Length * 2));
+                output.AsSpan(0, offset).CopyTo(grown);
+                output = grown;
+            }
         }
 
         decoder.CheckComplete(size);
@@ -170,6 +188,36 @@ public static class LzmaContainer
     private const int OptionsSize = 256;
 
     /// <summary>
+    /// A fresh output array costs a page fault on the first write to each of its pages; taken one by one
+    /// inside the decode loop they add up to about a tenth of the decode time. A pool thread asks the
+    /// kernel to map the pages ahead of the decoder instead (the contents stay as they are, so the two
+    /// never disturb each other). Where the kernel cannot, nothing happens and the decoder faults as before.
+    /// </summary>
+    private readonly struct Prefault : IDisposable
+    {
+        private const int PopulateWrite = 23;
+        private readonly Task? task;
+
+        private Prefault(Task task) => this.task = task;
+
+        public static unsafe Prefault Start(byte* start, int length)
+        {
+            if (!OperatingSystem.IsLinux()) return default;
+            const long page = 4096;
+            var from = ((long)start + page - 1) & ~(page - 1);
+            var to = ((long)start + length) & ~(page - 1);
+            if (to - from < page * 16) return default;
+            return new Prefault(Task.Run(() => madvise((nint)from, (nuint)(to - from), PopulateWrite)));
+        }
+
+        // The array stays pinned by the caller until this returns.
+        public void Dispose() => task?.Wait();
+
+        [DllImport("libc", SetLastError = false)]
+        private static extern int madvise(nint address, nuint length, int advice);
+    }
+
+    /// <summary>
     /// One running decode over liblzma's raw LZMA1 decoder. Output is limited to the declared size, so the
     /// decode stops there whether or not an end marker follows; an end marker or the end of input before
     /// that size is a truncated stream.
@@ -241,15 +289,17 @@ public static class LzmaContainer
             return produced;
         }
 
-        /// <summary>Runs the decoder until it stops, all output going into one buffer.</summary>
-        public void Drain(byte* output, int capacity)
+        /// <summary>Runs the decoder until it stops or the buffer is full; returns the bytes written.</summary>
+        public int Drain(byte* output, int capacity)
         {
             var offset = 0;
-            while (!Ended)
+            while (!Ended && offset < capacity)
             {
                 offset += Step(output + offset, capacity - offset);
                 if (!Progressed) break;
             }
+
+            return offset;
         }
 
         public void CheckComplete(long declared)

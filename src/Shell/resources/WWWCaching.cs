@@ -27,10 +27,10 @@ public sealed class WWWCaching : CustomYieldInstruction
     public readonly bool readOperation;
     public readonly string? hashCode;
     public readonly string fileName;
-    private bool _disposed;
+    private bool isDisposed;
     public readonly bool buildinRead;
     private AssetWriter? writer;
-    private string? _error;
+    private string? failure;
     public readonly AssetPriority priority;
     public CachingStatus status { get; private set; }
 
@@ -46,7 +46,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         this.decompressType = decompressType;
         if (!AssetCaching.IsSafePath(fileName))
         {
-            _error = $"unsafe resource path \"{fileName}\" refused";
+            failure = $"unsafe resource path \"{fileName}\" refused";
             status = CachingStatus.Completed;
             return;
         }
@@ -67,17 +67,27 @@ public sealed class WWWCaching : CustomYieldInstruction
     public static WWWCaching LoadFromDownload(AssetPriority priority, string fileName, string hashCode, int size, bool assetBundleUseWWW, AssetDecompressType decompressType) =>
         new(priority, fileName, hashCode ?? "", size, assetBundleUseWWW, true, false, decompressType);
 
-    public string? error => _error;
+    public string? error => failure;
 
-    public bool disposed => _disposed;
+    public bool disposed => isDisposed;
 
     public WebRequest? GetWWWObject() => www;
+
+    /// <summary>
+    /// The engine operation the handle is waiting for right now (a file read or a web request), or null when
+    /// it waits for the writer or is finished. A routine yields this instead of the handle, so it is resumed
+    /// when the work is done rather than asked every frame.
+    /// </summary>
+    [Qel.DonotWrap]
+    public AsyncOperation? pendingOperation => isDisposed || status == CachingStatus.Completed ? null : abRequest ?? (AsyncOperation?)wwwOperation;
+
+    private WebRequestAsyncOperation? wwwOperation;
 
     public override bool keepWaiting
     {
         get
         {
-            if (_disposed) return false;
+            if (isDisposed) return false;
             switch (status)
             {
                 case CachingStatus.Read:
@@ -85,7 +95,7 @@ public sealed class WWWCaching : CustomYieldInstruction
                     {
                         if (www.isDone)
                         {
-                            _error = www.error;
+                            failure = www.error;
                             status = CachingStatus.Completed;
                         }
                     }
@@ -112,7 +122,7 @@ public sealed class WWWCaching : CustomYieldInstruction
                         writer = null;
                         if (writeError != null)
                         {
-                            _error = writeError;
+                            failure = writeError;
                             status = CachingStatus.Completed;
                         }
                         else if (readOperation)
@@ -148,10 +158,10 @@ public sealed class WWWCaching : CustomYieldInstruction
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (isDisposed) return;
         if (status != CachingStatus.Completed)
         {
-            _error = "canceled";
+            failure = "canceled";
             status = CachingStatus.Completed;
         }
 
@@ -174,7 +184,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         }
 
         ReleaseWebRequest();
-        _disposed = true;
+        isDisposed = true;
     }
 
     private void StartDownload()
@@ -182,7 +192,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         status = CachingStatus.Download;
         www = WebRequest.Get(AssetCaching.GetUrl(fileName, hashCode));
         www.threadPriority = AssetCaching.ConvertThreadPriority(priority);
-        www.SendWebRequest();
+        wwwOperation = www.SendWebRequest();
     }
 
     private void StartRead()
@@ -195,7 +205,7 @@ public sealed class WWWCaching : CustomYieldInstruction
             var url = buildinRead ? folder + "/" + fileName : "file://" + folder + "/" + fileName;
             www = WebRequest.Get(url);
             www.threadPriority = AssetCaching.ConvertThreadPriority(priority);
-            www.SendWebRequest();
+            wwwOperation = www.SendWebRequest();
         }
         else
         {
@@ -211,7 +221,7 @@ public sealed class WWWCaching : CustomYieldInstruction
         if (downloadError == null && size > 0 && receivedCount != size && decompressType == AssetDecompressType.None)
         {
             downloadError = "文件下载不完整 local:" + size + "  server:" + receivedCount + " url:" + request.url;
-            _error = downloadError;
+            failure = downloadError;
             ReleaseWebRequest();
             status = CachingStatus.Completed;
             return;
@@ -219,7 +229,7 @@ public sealed class WWWCaching : CustomYieldInstruction
 
         if (downloadError != null)
         {
-            _error = downloadError + " url:" + request.url;
+            failure = downloadError + " url:" + request.url;
             ReleaseWebRequest();
             status = CachingStatus.Completed;
             return;
@@ -234,5 +244,6 @@ public sealed class WWWCaching : CustomYieldInstruction
     {
         www?.Dispose();
         www = null;
+        wwwOperation = null;
     }
 }

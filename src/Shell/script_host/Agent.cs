@@ -10,7 +10,14 @@ public interface IAgent
     object? Target { get; }
 }
 
-public sealed class Agent<T> : IAgent
+/// <summary>What every box has whatever its structure: the script object it was pushed as, which carries it
+/// (no binding-table entry, no finalizer: box and script object live and die together).</summary>
+public abstract class AgentBase
+{
+    internal object? script;
+}
+
+public sealed class Agent<T> : AgentBase, IAgent
 {
     public T target;
 

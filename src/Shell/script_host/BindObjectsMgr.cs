@@ -9,24 +9,36 @@ namespace Qel;
 /// </summary>
 public static class BindObjectsMgr
 {
-    private static readonly Dictionary<int, object> _tsMapCs = new(2048);
+    private static readonly Dictionary<int, object> tsMapCs = new(2048);
 
     // Identity hashing: a host type's own Equals/GetHashCode (value-like types, objects that compare equal to
     // null once destroyed) must not merge or lose entries.
-    private static readonly Dictionary<object, int> _csMapTs = new(2048, ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<object, int> csMapTs = new(2048, ReferenceEqualityComparer.Instance);
 
     /// <summary>The finalizer host function, made once: the engine holds on to it.</summary>
     public static readonly cs_function dtorFn = dtor;
 
-    public static void Bind(int tsObjectPtr, object csObject)
+    /// <summary>A constructor's binding of the new script object (<c>this</c>) to its host object. A structure's
+    /// box is carried by the script object itself; other objects go into the table by address.</summary>
+    public static void BindSelf(IntPtr ctx, object csObject)
     {
-        _tsMapCs[tsObjectPtr] = csObject;
-        _csMapTs[csObject] = tsObjectPtr;
+        if (csObject is AgentBase box && Native.setselfhost(ctx, box) is { } script)
+        {
+            box.script = script;
+            return;
+        }
+        Bind(Native.reqself(ctx), csObject);
     }
 
-    public static object? GetCsObject(int address) => address != 0 && _tsMapCs.TryGetValue(address, out var o) ? o : null;
+    public static void Bind(int tsObjectPtr, object csObject)
+    {
+        tsMapCs[tsObjectPtr] = csObject;
+        csMapTs[csObject] = tsObjectPtr;
+    }
 
-    public static int? GetTsObjectPtr(object? obj) => obj is not null && _csMapTs.TryGetValue(obj, out var p) ? p : null;
+    public static object? GetCsObject(int address) => address != 0 && tsMapCs.TryGetValue(address, out var o) ? o : null;
+
+    public static int? GetTsObjectPtr(object? obj) => obj is not null && csMapTs.TryGetValue(obj, out var p) ? p : null;
 
     /// <summary>A new script object for <paramref name="obj"/>, left on top, with the class of
     /// <paramref name="typeName"/> (if any) as prototype and the host finalizer.</summary>
@@ -67,34 +79,34 @@ public static class BindObjectsMgr
     public static int dtor(IntPtr ctx)
     {
         var p = Native.toptr(ctx, 0);
-        if (_tsMapCs.Remove(p, out var obj) && _csMapTs.TryGetValue(obj, out var q) && q == p)
-            _csMapTs.Remove(obj);
+        if (tsMapCs.Remove(p, out var obj) && csMapTs.TryGetValue(obj, out var q) && q == p)
+            csMapTs.Remove(obj);
         return 0;
     }
 
     public static void RemoveByCsObject(object? obj)
     {
-        if (obj is null || !_csMapTs.Remove(obj, out var p)) return;
-        if (_tsMapCs.TryGetValue(p, out var o) && ReferenceEquals(o, obj)) _tsMapCs.Remove(p);
+        if (obj is null || !csMapTs.Remove(obj, out var p)) return;
+        if (tsMapCs.TryGetValue(p, out var o) && ReferenceEquals(o, obj)) tsMapCs.Remove(p);
     }
 
-    public static int GetCount() => _tsMapCs.Count;
+    public static int GetCount() => tsMapCs.Count;
 
-    public static int GetVarCount() => _csMapTs.Count;
+    public static int GetVarCount() => csMapTs.Count;
 
     public static void Clear()
     {
-        _tsMapCs.Clear();
-        _csMapTs.Clear();
+        tsMapCs.Clear();
+        csMapTs.Clear();
     }
 
     public static string Dump()
     {
         var sb = new StringBuilder();
-        sb.Append("count:").Append(_tsMapCs.Count).Append('\n');
+        sb.Append("count:").Append(tsMapCs.Count).Append('\n');
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var order = new List<string>();
-        foreach (var o in _tsMapCs.Values)
+        foreach (var o in tsMapCs.Values)
         {
             var n = o.GetType().Name;
             if (counts.TryGetValue(n, out var c)) counts[n] = c + 1;
@@ -113,7 +125,7 @@ public static class BindObjectsMgr
     public static int DumpCacheCount()
     {
         var n = 0;
-        foreach (var o in _tsMapCs.Values)
+        foreach (var o in tsMapCs.Values)
             if (EngineObjects.IsDestroyedSceneObject(o)) n++;
         return n;
     }
@@ -126,6 +138,11 @@ public static class Bind
     /// type has no class path).</summary>
     public static void PushCsObject(IntPtr ctx, object? obj, string? typeName)
     {
+        if (obj is AgentBase box)
+        {
+            PushBox(ctx, box, typeName);
+            return;
+        }
         if (typeName is not null && obj is not null && BindObjectsMgr.GetTsObjectPtr(obj) is { } p)
         {
             Native.pushptr(ctx, p);
@@ -143,10 +160,20 @@ public static class Bind
         BindObjectsMgr.Bind(address, obj);
     }
 
-    public static object? RequireCsObject(IntPtr ctx, int i) => BindObjectsMgr.GetCsObject(Native.findptr(ctx, i));
+    /// <summary>A structure's box: its one script object (made on its first push), which carries it.</summary>
+    public static void PushBox(IntPtr ctx, AgentBase box, string? typeName)
+    {
+        if (typeName is not null && box.script is { } script && Native.pushhostobject(ctx, script)) return;
+        var made = Native.pushhost(ctx, box, typeName);
+        if (typeName is not null) box.script = made;
+    }
+
+    public static object? RequireCsObject(IntPtr ctx, int i) =>
+        Native.gethost(ctx, i) ?? BindObjectsMgr.GetCsObject(Native.findptr(ctx, i));
 
     public static object? RequireThis(IntPtr ctx)
     {
+        if (Native.selfhost(ctx) is { } host) return host;
         Native.pushself(ctx);
         var p = Native.findptr(ctx, -1);
         Native.pop(ctx);

@@ -103,7 +103,9 @@ public sealed class Engine
             var n = unRefQueue.Count;
             for (var i = 0; i < n; i++) Native.unref(ctx, unRefQueue.Dequeue());
         }
+        // Last in the tick: finalizers, then promise reactions and async continuations queued since the last one.
         Native.qel_update();
+        if (ctx != IntPtr.Zero && Native.qel_joberror(ctx) is { } error) BugReport.Report("Error: " + error);
     }
 
     /// <summary>Queues a script reference number for release; safe from any thread.</summary>

@@ -1,2 +1,4 @@
 // A host function: takes the context, reads its arguments from stack index 0 upward, returns how many results it pushed.
 global using cs_function = Qel.Runtime.QelCallback;
+// The kinds of script values (Native.gettype); one enumeration, defined by the script engine library.
+global using QEL_TYPE = Qel.Runtime.QelType;

@@ -3,21 +3,6 @@ using Qel.Runtime;
 
 namespace Qel;
 
-/// <summary>Kinds of script values, as <see cref="Native.gettype"/> gives them. Script <c>undefined</c> is <see cref="NIL"/>.</summary>
-public enum QEL_TYPE
-{
-    NONE = 0,
-    NIL = 1,
-    NULL = 2,
-    BOOL = 3,
-    NUMBER = 4,
-    ING = 5,
-    OBJ = 6,
-    BUF = 7,
-    PTR = 8,
-    LFUNC = 9,
-}
-
 /// <summary>
 /// The only door to the script engine library. A context is an opaque handle; <see cref="IntPtr.Zero"/> is
 /// none. Everything here runs on the main thread.
@@ -31,7 +16,7 @@ public enum QEL_TYPE
 /// </remarks>
 public static class Native
 {
-    private static cs_function? _dtor;
+    private static cs_function? dtor;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static QelContext C(IntPtr ctx) => QelRuntime.Get(ctx);
@@ -42,11 +27,14 @@ public static class Native
     public static void refsetup(IntPtr ctx) => QelRuntime.refsetup(ctx);
     public static void qel_register(IntPtr ctx) => QelRuntime.qel_register(ctx);
     public static void qel_update() => QelRuntime.qel_update();
+
+    /// <summary>What the last tick could not run of the script's pending jobs, or null.</summary>
+    public static string? qel_joberror(IntPtr ctx) => QelRuntime.TryGet(ctx)?.JobError;
     public static void qel_pause() => QelRuntime.qel_pause();
     public static void qel_resume() => QelRuntime.qel_resume();
 
     /// <summary>The finalizer every later class registration passes.</summary>
-    public static void set_dtor(cs_function? fn) => _dtor = fn;
+    public static void set_dtor(cs_function? fn) => dtor = fn;
 
     // stack
     public static int gettop(IntPtr ctx) => C(ctx).gettop();
@@ -70,7 +58,7 @@ public static class Native
     public static int push_type(IntPtr ctx, string path) => C(ctx).push_type(path);
 
     // reading
-    public static QEL_TYPE gettype(IntPtr ctx, int i) => (QEL_TYPE)C(ctx).gettype(i);
+    public static QEL_TYPE gettype(IntPtr ctx, int i) => C(ctx).gettype(i);
     public static int isarr(IntPtr ctx, int i) => C(ctx).isarr(i);
     public static int isfun(IntPtr ctx, int i) => C(ctx).isfun(i);
     public static int isobj(IntPtr ctx, int i) => C(ctx).isobj(i);
@@ -110,6 +98,13 @@ public static class Native
     public static void ustrcat(IntPtr ctx, int n) => C(ctx).ustrcat(n);
     public static int throwerr(IntPtr ctx, string msg) => C(ctx).throwerr(msg);
 
+    // host values carried by script objects (boxes of structures)
+    public static object pushhost(IntPtr ctx, object host, string? classPath) => C(ctx).pushhost(host, classPath);
+    public static bool pushhostobject(IntPtr ctx, object handle) => C(ctx).pushhostobject(handle);
+    public static object? gethost(IntPtr ctx, int i) => C(ctx).gethost(i);
+    public static object? selfhost(IntPtr ctx) => C(ctx).selfhost();
+    public static object? setselfhost(IntPtr ctx, object host) => C(ctx).setselfhost(host);
+
     // references
     public static int refobj(IntPtr ctx) => C(ctx).refobj();
     public static void pushref(IntPtr ctx, int n) => C(ctx).pushref(n);
@@ -141,7 +136,7 @@ public static class Native
 
     /// <summary>Negative when the base class is not registered.</summary>
     public static int reg_class_start_t(IntPtr ctx, string name, string? basePath, cs_function? ctor, int nargs) =>
-        C(ctx).reg_class_start(name, basePath, ctor, _dtor, nargs);
+        C(ctx).reg_class_start(name, basePath, ctor, dtor, nargs);
 
     public static void reg_class_end(IntPtr ctx) => C(ctx).reg_class_end();
     public static void reg_function_t(IntPtr ctx, string name, cs_function fn, int nargs) => C(ctx).reg_function(name, fn, nargs);

@@ -51,6 +51,7 @@ public static class QelScriptManager
     {
         csToTsList.Clear();
         tsToCsList.Clear();
+        tableGeneration++;
     }
 
     /// <summary>The whole registration of wrapped classes.</summary>
@@ -64,6 +65,7 @@ public static class QelScriptManager
         var path = moduleName + "." + className;
         csToTsList[type] = path;
         tsToCsList[path] = type;
+        tableGeneration++;
         var rc = Native.reg_class_start_t(ctx, className, string.IsNullOrEmpty(baseTypeName) ? null : baseTypeName, ctor, -1);
         if (rc < 0)
             throw new InvalidOperationException("Error: regist class " + className + " failed! Not find base class " + baseTypeName + ". err:" + rc);
@@ -95,11 +97,28 @@ public static class QelScriptManager
 
     public static void PushObject(IntPtr ctx, object? obj) => Bind.PushCsObject(ctx, obj, obj is null ? null : GetQelType(obj.GetType()));
 
-    public static void PushAgent<T>(IntPtr ctx, T value)
+    /// <summary>A structure value as a new box, bound to a new script object of the box type's class.</summary>
+    public static void PushAgent<T>(IntPtr ctx, T value) => Bind.PushBox(ctx, new Agent<T>(value), AgentPath<T>.Get());
+
+    /// <summary>The class path of <c>Agent&lt;T&gt;</c>, looked up once per registration rather than per push.</summary>
+    private static class AgentPath<T>
     {
-        var box = new Agent<T>(value);
-        Bind.PushCsObject(ctx, box, GetQelType(typeof(Agent<T>)));
+        private static string? path;
+        private static int generation = -1;
+
+        public static string? Get()
+        {
+            if (generation != tableGeneration)
+            {
+                path = GetQelType(typeof(Agent<T>));
+                generation = tableGeneration;
+            }
+            return path;
+        }
     }
+
+    // Bumped whenever the type tables change, so cached paths are looked up again.
+    private static int tableGeneration;
 
     /// <summary>Any host value by its run-time type.</summary>
     public static void PushVarObject(IntPtr ctx, object? obj)

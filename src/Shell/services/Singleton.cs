@@ -3,7 +3,7 @@ namespace Shell.Services;
 /// <summary>A lazily created process-wide instance of <typeparamref name="T"/>; concurrent first callers get the same one.</summary>
 public abstract class Singleton<T> where T : Singleton<T>
 {
-    private static T? _ins;
+    private static T? instance;
     private static readonly object sync = new();
 
     protected Singleton() { }
@@ -12,16 +12,16 @@ public abstract class Singleton<T> where T : Singleton<T>
     {
         get
         {
-            var i = Volatile.Read(ref _ins);
+            var i = Volatile.Read(ref instance);
             if (i is not null) return i;
             lock (sync)
             {
-                i = _ins;
+                i = instance;
                 if (i is null)
                 {
                     // Subclasses keep their constructors non-public so nobody makes a second one.
                     i = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-                    Volatile.Write(ref _ins, i);
+                    Volatile.Write(ref instance, i);
                 }
                 return i;
             }

@@ -11,8 +11,6 @@ public class TweenShaderValue : UITweener
     public float to = 1f;
     public Material[]? materials;
     public string? tweenName;
-    // Scripts read it through value (the wrapper names value's accessors _valueGetter/_valueSetter, which a wrapped _value would clash with).
-    [DonotWrap]
     public float _value;
 
     /// <summary>The last value written; writing sets the property on every material in order.</summary>

@@ -184,7 +184,7 @@ public class BundleTests : AssetTest
     public void Missing_file_gives_a_completed_operation_without_bundle_or_error()
     {
         var op = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "nope.ab"), 9);
-        Assert.True(op.isDone);
+        FramesUntil(() => op.isDone);
         Assert.Null(op.assetBundle);
         Assert.Equal(1f, op.progress);
         var raised = false;
@@ -261,6 +261,30 @@ public class BundleTests : AssetTest
         FramesUntil(() => ops.All(o => o.isDone));
         Assert.Equal(new[] { "high", "raised", "mid", "mid2", "low" }, order);
         Assert.Empty(loggedErrors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void With_budget_to_spare_the_loads_asked_for_in_one_frame_are_all_done_in_the_next(int reads)
+    {
+        AssetBundleCreateRequest.maxConcurrentReads = reads;
+        var saved = BackgroundLoading.frameBudgetMs;
+        BackgroundLoading.frameBudgetMs = 10_000;
+        try
+        {
+            var ops = Enumerable.Range(0, 30)
+                .Select(i => AssetBundle.LoadFromFileAsync(Write($"many{i}.ab", new AssetBundleBuilder($"many{i}").AddText(Prefix + i + ".txt", "t")), 0))
+                .ToList();
+            Assert.DoesNotContain(ops, o => o.isDone);
+            Frame();
+            Assert.All(ops, o => Assert.True(o.isDone));
+            Assert.Equal(30, ops.Count(o => o.assetBundle != null));
+        }
+        finally
+        {
+            BackgroundLoading.frameBudgetMs = saved;
+        }
     }
 
     [Fact]

@@ -237,8 +237,10 @@ public class ContentLayoutTests : AssetTest
         throw new InvalidOperationException("the repository root (Shell.slnx) is not above the test binaries");
     }
 
+    // Layouts that carry the shell's own components are read by the shell's tests.
     public static IEnumerable<object[]> ContentLayouts() =>
         Directory.EnumerateFiles(Path.Combine(RepoRoot(), "content"), "*.prefab", SearchOption.AllDirectories)
+            .Where(f => !File.ReadAllText(f).Contains("\"type\": \"Shell.", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetRelativePath(RepoRoot(), f) });
 
     [Theory]

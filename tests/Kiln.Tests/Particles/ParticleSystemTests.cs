@@ -7,7 +7,7 @@ public class ParticleSystemTests : EngineTest
     {
         public readonly List<string> hits = new();
 
-        protected override void OnParticleCollision(SceneObject other) => hits.Add(other.name);
+        public override void OnParticleCollision(SceneObject other) => hits.Add(other.name);
 
         private void OnParticleSystemStopped() => hits.Add("stopped");
     }

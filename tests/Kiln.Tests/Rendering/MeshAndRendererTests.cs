@@ -19,7 +19,7 @@ public class MeshAndRendererTests : EngineTest
     {
         public readonly List<string> seen = new();
 
-        private void OnBecameVisible() => seen.Add("visible");
+        private void OnBecameVisible() => seen.Add("visible" + (Kiln.Camera.current is { } c ? " by " + c.name : ""));
 
         private void OnBecameInvisible() => seen.Add("invisible");
     }
@@ -129,15 +129,15 @@ public class MeshAndRendererTests : EngineTest
         var w = r.sceneObject.AddComponent<Watcher>();
         Frame();
         Frame();
-        Assert.Equal(new[] { "visible" }, w.seen);
+        Assert.Equal(new[] { "visible by cam" }, w.seen);
         Assert.True(r.isVisible);
         r.transform.position = new Vector3(100, 0, 0);
         Frame();
-        Assert.Equal(new[] { "visible", "invisible" }, w.seen);
+        Assert.Equal(new[] { "visible by cam", "invisible" }, w.seen);
         r.transform.position = Vector3.zero;
         Frame();
         r.enabled = false;
-        Assert.Equal(new[] { "visible", "invisible", "visible", "invisible" }, w.seen);
+        Assert.Equal(new[] { "visible by cam", "invisible", "visible by cam", "invisible" }, w.seen);
         Assert.False(r.isVisible);
     }
 

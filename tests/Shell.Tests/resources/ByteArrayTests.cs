@@ -180,4 +180,50 @@ public class ByteArrayTests
         b.ReadPosition = 0;
         for (var i = 0; i < 1000; i++) Assert.Equal("entry " + i, b.ReadString());
     }
+
+    public static TheoryData<string, Func<byte[], ByteArray>> ReadSources => new()
+    {
+        { "bytes", b => new ByteArray(b, null) },
+        { "a seekable stream", b => new ByteArray(new MemoryStream(b), null) },
+        { "a stream of unknown length", b => new ByteArray(new OneWayStream(b), null) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadSources))]
+    public void ReadBytes_gives_what_is_there_without_allocating_for_what_is_not(string source, Func<byte[], ByteArray> open)
+    {
+        using var r = open(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
+        Assert.Equal(new byte[] { 1, 2 }, r.ReadBytes(2));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var rest = r.ReadBytes(1 << 30);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, source);
+        Assert.Equal(new byte[] { 3, 4, 5, 6, 7, 8, 9, 10 }, rest);
+        Assert.Empty(r.ReadBytes(int.MaxValue));
+        Assert.Empty(r.ReadBytes(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.ReadBytes(-1));
+    }
+
+    /// <summary>A network-like stream: no length, no seeking, a few bytes a read.</summary>
+    private sealed class OneWayStream(byte[] bytes) : Stream
+    {
+        private int position;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = Math.Min(Math.Min(count, 3), bytes.Length - position);
+            Array.Copy(bytes, position, buffer, offset, n);
+            position += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

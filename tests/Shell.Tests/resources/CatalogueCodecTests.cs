@@ -28,7 +28,9 @@ public class CatalogueCodecTests
 
     private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
-    public static TheoryData<string> Shapes => new() { "non-ascii", "bad utf-8", "many distinct dependencies", "long strings" };
+    public static TheoryData<string> Shapes => new() { "non-ascii", "bad utf-8", "many distinct dependencies", "long strings", "hashes of 32 digits", "repeated dependency lists" };
+
+    private const string LowerHash = "0123456789abcdef00ff00ff00ff9a9b";
 
     private static byte[] Build(string shape)
     {
@@ -54,6 +56,24 @@ public class CatalogueCodecTests
                     records.Add(() => Record(w, U($"e/{n}.ab"), U("h" + n), 0, U($"d/{n}.ab"), U($"d/{n / 2}.ab"), U($"d/{299 - n}.ab")));
                 }
 
+                break;
+            case "hashes of 32 digits":
+                // Only 32 lower-case hex digits are kept as bytes; every other text must come back as it was.
+                records.Add(() => Record(w, U("a.ab"), U(LowerHash), 0));
+                records.Add(() => Record(w, U("b.ab"), U(LowerHash.ToUpperInvariant()), 0));
+                records.Add(() => Record(w, U("c.ab"), U(LowerHash[..31] + "g"), 0));
+                records.Add(() => Record(w, U("d.ab"), U(LowerHash[..31]), 0));
+                records.Add(() => Record(w, U("e.ab"), U(LowerHash + "0"), 0));
+                break;
+            case "repeated dependency lists":
+                for (var i = 0; i < 5000; i++)
+                {
+                    var n = i;
+                    records.Add(() => Record(w, U($"e/{n}.ab"), U(LowerHash), 0, U($"d/{n % 3}.ab"), U($"d/{n % 7}.ab")));
+                }
+
+                records.Add(() => Record(w, U("f.ab"), U(LowerHash), 0, U(""), U("d/1.ab")));
+                records.Add(() => Record(w, U("g.ab"), U(LowerHash), 0, U("d/1.ab"), U("")));
                 break;
             case "long strings":
                 var longPath = string.Concat(Enumerable.Repeat("folder/", 600)) + "x.ab";
@@ -127,7 +147,7 @@ public class CatalogueCodecTests
         Assert.True(map["界面.ab"].raw);
     }
 
-    public static TheoryData<string> WriteShapes => new() { "plain", "non-ascii", "null hash", "count past 16 bits", "255 dependencies", "256 dependencies" };
+    public static TheoryData<string> WriteShapes => new() { "plain", "non-ascii", "null hash", "count past 16 bits", "255 dependencies", "256 dependencies", "hashes of 32 digits" };
 
     private static ResInfo[] WriteEntries(string shape) => shape switch
     {
@@ -136,6 +156,7 @@ public class CatalogueCodecTests
         "null hash" => new[] { new ResInfo("a.ab", null!, 1, null, 0, 0) },
         // The count keeps the low 16 bits of the UTF-8 length and every byte is still written.
         "count past 16 bits" => new[] { Entry("a.ab", new string('h', 70_000)), Entry("b.ab", "1") },
+        "hashes of 32 digits" => new[] { Entry("a.ab", LowerHash), Entry("b.ab", LowerHash.ToUpperInvariant()), Entry("c.ab", LowerHash[..31]) },
         "255 dependencies" => new[] { Entry("a.ab", "1", 1, 0, Enumerable.Range(0, 255).Select(i => $"d/{i}.ab").ToArray()) },
         _ => new[] { Entry("a.ab", "1", 1, 0, Enumerable.Range(0, 256).Select(i => $"d/{i}.ab").ToArray()) },
     };
@@ -166,5 +187,23 @@ public class CatalogueCodecTests
         {
             Assert.Equal(output.ToArray(), AssetCaching.WriteConfigBytes(entries));
         }
+    }
+
+    [Fact]
+    public void Entries_with_the_same_dependencies_share_one_list_and_equal_hashes_compare_equal()
+    {
+        var map = AssetCaching.ReadABConfigData(Bytes(
+            Entry("a.ab", LowerHash, 1, 0, "ui/common.ab", "ui/atlas.ab"),
+            Entry("b.ab", LowerHash, 1, 0, "ui/common.ab", "ui/atlas.ab"),
+            Entry("c.ab", LowerHash.ToUpperInvariant(), 1, 0, "ui/atlas.ab", "ui/common.ab")), null)!;
+        Assert.Same(map["a.ab"].dependencies, map["b.ab"].dependencies);
+        Assert.NotSame(map["a.ab"].dependencies, map["c.ab"].dependencies);
+        Assert.True(ResInfo.SameHash(map["a.ab"], map["b.ab"]));
+        Assert.False(ResInfo.SameHash(map["a.ab"], map["c.ab"]));
+        Assert.True(ResInfo.SameHash(map["a.ab"], new ResInfo("x.ab", LowerHash, 0, null, 0, 0)));
+        Assert.Equal(LowerHash, map["a.ab"].hashCode);
+        map["b.ab"].hashCode = "2";
+        Assert.False(ResInfo.SameHash(map["a.ab"], map["b.ab"]));
+        Assert.Equal("2", map["b.ab"].hashCode);
     }
 }

@@ -337,9 +337,9 @@ public sealed class ContentBuildDiffTests : IDisposable
 
         // Unchanged content keeps its hash across versions; changed content gets a new one.
         var first = Formats.ReadCatalogue(LzmaContainer.Decode(File.ReadAllBytes(Path.Combine(server, "assetbundleconfiglist_1.ab")), long.MaxValue));
-        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game.ab", "ui/loadingview.ab", "ui/messagebox.ab" })
+        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game.ab", "ui/messagebox.ab", "ui/fixedmessagebox.ab" })
             Assert.Equal(first[same].hashCode, v2[same].hashCode);
-        foreach (var changed in new[] { "tsbytes/ui.ab", "ui/common.ab" })
+        foreach (var changed in new[] { "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab" })
             Assert.NotEqual(first[changed].hashCode, v2[changed].hashCode);
 
         // The rewritten cached catalogue reads back as what is in memory.

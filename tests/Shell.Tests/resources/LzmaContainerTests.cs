@@ -110,6 +110,28 @@ public class LzmaContainerTests
     }
 
     [Fact]
+    public void A_header_that_declares_much_with_nothing_behind_it_buys_little_memory()
+    {
+        var container = WithSize(LzmaContainer.Encode(new byte[10]), 200L << 20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => LzmaContainer.Decode(container[..LzmaContainer.HeaderSize], 256L << 20));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 << 20);
+        Assert.Contains("ended after", e.Message);
+    }
+
+    [Theory]
+    [InlineData(3 << 20)]    // expands about a thousand times: the output grows several times over
+    [InlineData(9 << 20)]    // large enough that the pages are mapped ahead of the decoder
+    public void Output_that_expands_far_beyond_the_first_guess_grows_and_comes_out_whole(int size)
+    {
+        var data = new byte[size];
+        for (var i = 0; i < size; i += 4099) data[i] = (byte)(i >> 12);
+        var container = LzmaContainer.Encode(data, 1);
+        Assert.True(container.Length * 64 < size);
+        Assert.Equal(data, LzmaContainer.Decode(container, long.MaxValue));
+    }
+
+    [Fact]
     public void A_declared_size_smaller_than_the_stream_gives_exactly_that_many_bytes()
     {
         var data = Sample(10_000, 5);

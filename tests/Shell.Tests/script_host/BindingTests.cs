@@ -26,6 +26,65 @@ public class BindingTests
         Native.pop(c, 2);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushBoxes(Host h, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            QelScriptManager.PushAgent(h.Ctx, new Pair { a = i });
+            Native.pop(h.Ctx);
+        }
+        h.Ok($"for (var i = 0; i < {n}; i++) new Kiln.Vector3(i, 0, 0);");
+    }
+
+    [Fact]
+    public void A_structure_box_is_carried_by_its_script_object_and_leaves_no_table_entry()
+    {
+        using var h = new Host();
+        Native.reg_start(h.Ctx);
+        Native.reg_mod_start(h.Ctx, "Kiln");
+        Vector3Wrap.Register(h.Ctx);
+        Native.reg_mod_end(h.Ctx);
+        Native.reg_end(h.Ctx);
+        var c = h.Ctx;
+        var box = new Agent<Pair>(new Pair { a = 4 });
+        QelScriptManager.PushObject(c, box);
+        QelScriptManager.PushObject(c, box);
+        // One box, one script object; a new push of the same value is a new box.
+        Assert.Equal(Native.getptr(c, -1), Native.getptr(c, -2));
+        Assert.Same(box, Bind.RequireCsObject(c, -1));
+        QelScriptManager.PushAgent(c, new Pair { a = 4 });
+        Assert.NotEqual(Native.getptr(c, -1), Native.getptr(c, -2));
+        Native.pop(c, 3);
+        // A box made by a script constructor is the host value the script changes in place.
+        h.Ok("globalThis.v = new Kiln.Vector3(1, 2, 3); globalThis.w = v; w.x = 5;");
+        h.PushValue("v");
+        Assert.Equal(5f, ((Agent<Kiln.Vector3>)Bind.RequireCsObject(c, -1)!).target.x);
+        Native.pop(c);
+        var (pairs, addresses) = (BindObjectsMgr.GetCount(), QelRuntimeCount(h));
+        PushBoxes(h, 1000);
+        // Not even before the engine's collection: no pair, no address was made for them.
+        Assert.InRange(BindObjectsMgr.GetCount(), 0, pairs);
+        Assert.InRange(QelRuntimeCount(h), 0, addresses);
+    }
+
+    private static int QelRuntimeCount(Host h) => Qel.Runtime.QelRuntime.Get(h.Ctx).AddressCount;
+
+    [Fact]
+    public void A_box_pushed_into_a_later_engine_gets_a_script_object_of_that_engine()
+    {
+        var box = new Agent<Pair>(new Pair { a = 1 });
+        using (var first = new Host())
+        {
+            QelScriptManager.PushObject(first.Ctx, box);
+            Native.pop(first.Ctx);
+        }
+        using var second = new Host();
+        QelScriptManager.PushObject(second.Ctx, box);
+        second.SetGlobalFromTop("p");
+        Assert.Equal("true,true", second.Eval("[p instanceof Test.Pair, __is_cs_object(p)].join()"));
+    }
+
     [Fact]
     public void A_wrong_class_path_is_a_script_error()
     {

@@ -27,6 +27,37 @@ public class CallbackTests
         Assert.True(filter(typeof(Thing), null));
     }
 
+    [Fact]
+    public void Promise_reactions_and_async_continuations_started_by_a_callback_run_at_the_next_tick()
+    {
+        using var h = new Host();
+        h.Ok("""
+            globalThis.log = [];
+            var resolveIt;
+            var p = new Promise(function (res) { resolveIt = res; });
+            p.then(function (v) { log.push('then ' + v); });
+            (async function () { var v = await p; log.push('await ' + v); await null; log.push('after'); })();
+            globalThis.fire = function () { resolveIt(7); log.push('fired'); };
+            """);
+        var fire = Bind(h, "fire", DelegateBinder.Get_System_Action);
+        fire();
+        // Read without running script: a script run drains the queue itself.
+        Assert.Equal(1, LogLength(h));
+        h.E.Update();
+        Assert.Equal(4, LogLength(h));
+        Assert.Equal("fired,then 7,await 7,after", h.Eval("log.join()"));
+        Assert.Empty(h.Errors);
+    }
+
+    private static int LogLength(Host h)
+    {
+        Native.pushglobalobj(h.Ctx);
+        Native.getfieldstr(h.Ctx, -1, "log");
+        var n = Native.getlen(h.Ctx, -1);
+        Native.pop(h.Ctx, 2);
+        return n;
+    }
+
     private static int PushFn(Host h, string expr)
     {
         h.PushValue(expr);

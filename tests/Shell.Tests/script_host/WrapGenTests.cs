@@ -54,13 +54,18 @@ public sealed class WrapGenTests
     }
 
     /// <summary>Runs the generator over <paramref name="list"/> in a compilation that references the built shell.</summary>
-    private static Run Generate(string list, string role = "registration", string source = "")
+    private static Run Generate(string list, string role = "registration", string source = "") => Generate(list, role, source, out _);
+
+    private static Run Generate(string list, string role, string source, out Compilation compiled)
     {
-        var compilation = CSharpCompilation.Create("WrapGenProbe", [CSharpSyntaxTree.ParseText(source)], References.Value,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        // The shell's alias of the host function type, which every wrapper uses.
+        var alias = CSharpSyntaxTree.ParseText("global using cs_function = Qel.Runtime.QelCallback;", parse);
+        var compilation = CSharpCompilation.Create("WrapGenProbe", [CSharpSyntaxTree.ParseText(source, parse), alias], References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         var driver = CSharpGeneratorDriver.Create([new WrapperGenerator().AsSourceGenerator()],
-            [new ListText("/lists/registration.txt", list)], (CSharpParseOptions)compilation.SyntaxTrees[0].Options, new OptionsProvider(role));
-        var result = driver.RunGenerators(compilation).GetRunResult().Results.Single();
+            [new ListText("/lists/registration.txt", list)], parse, new OptionsProvider(role));
+        var result = driver.RunGeneratorsAndUpdateCompilation(compilation, out compiled, out _).GetRunResult().Results.Single();
         Assert.Null(result.Exception);
         return new Run(result.GeneratedSources.ToDictionary(s => s.HintName, s => s.SourceText.ToString()), result.Diagnostics);
     }
@@ -149,6 +154,11 @@ public sealed class WrapGenTests
     private const string Probe = """
         namespace Probe
         {
+            public ref struct Scratch { public int a; }
+            public class Needs { public required int n; public Needs() { } public int Twice() => n * 2; }
+            public class Generic<T> { public T? value; }
+            public interface IMake { static abstract IMake Make(); int Size { get; } }
+            public record Point(int X, int Y) { public Point Moved(int dx = 1) => this with { X = X + dx }; }
             public delegate char Validate(string text, int index);
             public struct Spot { public float x; }
             public class Odd
@@ -160,6 +170,8 @@ public sealed class WrapGenTests
                 public void TakesIn(in int x) { }
                 public void TakesCallback(System.Action<Spot, int> f) { }
                 public int Plain(int x) => x;
+                public float _value;
+                public float value { get => _value; set => _value = value; }
             }
         }
         """;
@@ -174,6 +186,31 @@ public sealed class WrapGenTests
             Assert.Contains("// not wrapped: " + note, wrap);
         Assert.Contains("new QelMethod(\"Plain\", _Plain_I)", wrap);
         Assert.DoesNotContain("_TakesSpan_I", wrap);
+    }
+
+    [Fact]
+    public void Classes_scripts_cannot_hold_are_skipped_and_what_is_written_for_the_rest_compiles_with_member_names_that_clash_once_prefixed()
+    {
+        var run = Generate("""
+            [classes Probe]
+            Probe.Scratch
+            Probe.Needs
+            Probe.Odd
+            Probe.IMake
+            Probe.Point
+            Probe.Spot
+            """, "registration", Probe, out var compiled);
+        Assert.Empty(run.Diagnostics);
+        var register = run["QelRegister.cs"];
+        Assert.Contains("// skipped: Probe.Scratch cannot reach scripts (a ref struct)", register);
+        Assert.Contains("ClassCount = 5", register);
+        Assert.Contains("// not wrapped: constructor: the class has required members it does not set", run["NeedsWrap.cs"]);
+        Assert.Contains("// not wrapped: method Make: a static interface member has no body to call", run["IMakeWrap.cs"]);
+        // A field "_value" beside a property "value": both reach scripts under their own names, their functions apart.
+        Assert.Contains("new QelField(\"_value\", ", run["OddWrap.cs"]);
+        Assert.Contains("new QelField(\"value\", ", run["OddWrap.cs"]);
+        var errors = compiled.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Take(20)));
     }
 
     [Fact]
@@ -197,6 +234,46 @@ public sealed class WrapGenTests
         Assert.DoesNotContain("NoSuchThing", binder);
         // With the factory, the callback parameter reaches scripts.
         Assert.Contains("DelegateBinder.Get_System_Action_Probe_Spot_int(ctx, 0)", run["OddWrap.cs"]);
+    }
+
+    /// <summary>What the generator's file step did with each file in the second of two runs.</summary>
+    private static Dictionary<string, IncrementalStepRunReason> SecondRun(string list, string before, string after)
+    {
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        var alias = CSharpSyntaxTree.ParseText("global using cs_function = Qel.Runtime.QelCallback;", parse);
+        var first = CSharpSyntaxTree.ParseText(before, parse);
+        var compilation = CSharpCompilation.Create("WrapGenProbe", [first, alias], References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create([new WrapperGenerator().AsSourceGenerator()],
+            [new ListText("/lists/registration.txt", list)], parse, new OptionsProvider("registration"),
+            new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+        driver = driver.RunGenerators(compilation.ReplaceSyntaxTree(first, CSharpSyntaxTree.ParseText(after, parse)));
+        var result = driver.GetRunResult().Results.Single();
+        Assert.Null(result.Exception);
+        return result.TrackedSteps[WrapperGenerator.FilesStep]
+            .SelectMany(step => step.Outputs)
+            .ToDictionary(o => ((GeneratedFile)o.Value).name, o => o.Reason);
+    }
+
+    public static TheoryData<string, string, string[]> Edits => new()
+    {
+        // edit, the probe after it, the files that must be written anew
+        { "a method body", Probe.Replace("public int Plain(int x) => x;", "public int Plain(int x) => x + 1;"), [] },
+        { "a new method on one class", Probe.Replace("public Point Moved(", "public int Sum() => X + Y; public Point Moved("), ["PointWrap.cs", "QelTypings.cs"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void An_edit_rewrites_only_the_files_whose_wrappers_it_changes(string edit, string after, string[] changed)
+    {
+        var reasons = SecondRun("[classes Probe]\nProbe.Odd\nProbe.Point", Probe, after);
+        Assert.Contains("OddWrap.cs", reasons.Keys);
+        foreach (var (file, reason) in reasons)
+        {
+            var expected = changed.Contains(file) ? IncrementalStepRunReason.Modified : IncrementalStepRunReason.Unchanged;
+            Assert.True(reason == expected, $"{edit}: {file} was {reason}, expected {expected}");
+        }
     }
 
     [Fact]

@@ -1,3 +1,3 @@
 exports.load = function (path) {
-    Kiln.Debug.Log("map: " + path);
+    Game.Log.log("map: " + path);
 };

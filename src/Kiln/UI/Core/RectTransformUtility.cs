@@ -1,8 +1,9 @@
 namespace Kiln.UI;
 
 /// <summary>
-/// Conversions between screen pixels (bottom-left origin) and UI rectangles. A null camera means an overlay canvas,
-/// whose world space is the screen itself.
+/// Conversions between screen points (pixels, bottom-left origin) and rect transforms, and the bounds of UI
+/// rectangles. With no camera the rectangle is taken to live in screen space (an overlay canvas: world units are
+/// pixels); with a camera the screen point is cast as a ray onto the rectangle's plane.
 /// </summary>
 public static class RectTransformUtility
 {

@@ -60,7 +60,7 @@ public sealed class EndToEndTests : IDisposable
         var view = layout.Instantiate(parent.transform, false)!;
         Assert.Equal("LoadingView", view.name);
         Assert.Same(parent.transform, view.transform.parent);
-        Assert.NotNull(view.transform.Find("bg"));
+        Assert.NotNull(view.transform.Find("background"));
         Assert.Same(view, layout.GetLinkedSceneObject("LoadingView"));
         Assert.NotNull(layout.Load("ui/loadingview/bg.png"));
         Assert.Empty(h.Log.Entries.Where(e => e.type is LogType.Error or LogType.Exception).Select(e => e.text));

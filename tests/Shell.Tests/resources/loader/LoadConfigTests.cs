@@ -107,6 +107,38 @@ public sealed class LoadConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_finishes_during_a_full_update_leaves_later_flags_in_the_new_file()
+    {
+        h.FirstStart();
+        ResLoader.isRemote = true;
+        h.Server.SetFault(Root + "vupdates/2/1.ab", new ServerFault { status = 404 });
+        h.Server.SetFault(Root + "assetbundleconfiglist_2.ab", new ServerFault { stallHeaders = ServerFault.Forever });
+        var calls = 0;
+        string? updateError = "pending";
+        ResLoader.LoadConfig(false, e =>
+        {
+            updateError = e;
+            calls++;
+        }, null);
+        h.Pump(() => h.Requests("assetbundleconfiglist_2.ab") > 0);
+
+        // The flag of this download reopens the catalogue's tag-byte handle while the new catalogue is on its way.
+        Assert.Null(h.Download(ResLoader.CreateDownloadRequest(AssetPriority.Low1, new List<string?> { "images/logo" }, false)).error);
+        h.Server.ReleaseStalls();
+        h.Pump(() => calls > 0);
+        Assert.Null(updateError);
+
+        var changed = BuiltContent.Shared.Changed.ToHashSet();
+        var later = ResLoader.assetbundlePathDictionary!.Values
+            .First(e => !e.isBuildin && !e.downloaded && !changed.Contains(e.url) && e.dependencies.Length == 0).url;
+        Assert.Null(h.Download(ResLoader.CreateDownloadRequest(AssetPriority.Low1, new List<string?> { later }, false)).error);
+
+        Assert.Null(h.LoadConfig(true));
+        Assert.True(ResLoader.assetbundlePathDictionary!["images/logo.ab"].downloaded);
+        Assert.True(ResLoader.assetbundlePathDictionary![later].downloaded);
+    }
+
+    [Fact]
     public void Without_a_local_version_the_catalogue_is_fetched_whole_and_no_diff_is_tried()
     {
         Assert.Equal("onlyFromCache break", h.LoadConfig(true));

@@ -125,15 +125,17 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "file miss", "asset:gone.ab already been deleted but still try to load from file. isRemote:False")]
-    [InlineData(true, "Couldn't read", "asset:gone.ab Couldn't read. isRemote:False")]
-    public void An_unusable_cached_file_fails_the_item_and_is_marked_for_download_again(bool raw, string error, string warning)
+    [InlineData(false, false, "file miss", "asset:gone.ab already been deleted but still try to load from file. isRemote:False")]
+    [InlineData(true, true, "Couldn't read", "asset:gone.ab Couldn't read. isRemote:False")]
+    [InlineData(true, false, "", "asset:gone.ab Couldn't read. isRemote:False")]   // deleted: whatever the error says
+    public void An_unusable_cached_file_fails_the_item_and_is_marked_for_download_again(bool raw, bool unreadable, string error, string warning)
     {
         var info = raw ? cat.Raw("gone.ab") : cat.Bundle("gone.ab");
         var file = Path.Combine(h.Persistent, "gone.ab");
         File.Delete(file);
-        if (raw) Directory.CreateDirectory(file);   // there, but not readable as a file
+        if (unreadable) Directory.CreateDirectory(file);   // there, but not readable as a file
         var request = h.Load(ResLoader.CreateAssetRequest(AssetPriority.Low1, "gone"));
+        Assert.NotNull(request.error);
         Assert.StartsWith(error, request.error);
         Assert.False(info.downloaded);
         Assert.False(info.isDownloadOrLoad);
@@ -283,6 +285,16 @@ public sealed class LoaderTests : IDisposable
         var clock = (ManualClock)Time.currentClock;
         clock.Advance(11);
         ResLoader.ClearMemory(10, false);
+        Assert.Empty(ResLoader.urlAssets);
+    }
+
+    [Fact]
+    public void A_texture_url_whose_answer_is_not_an_image_fails_and_caches_nothing()
+    {
+        var url = h.Server.url + "assets/android/version.txt";
+        var request = h.Await(ResLoader.CreateUrlAssetRequest(UrlAssetType.Texture, url, true), r => ResLoader.BeginUrlAssetRequest(r, _ => { }), r => r.isDone);
+        Assert.Equal("the answer is not an image<url>:" + url, request.error);
+        Assert.Null(request.mainAsset);
         Assert.Empty(ResLoader.urlAssets);
     }
 }

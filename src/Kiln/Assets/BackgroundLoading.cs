@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Kiln;
+
+/// <summary>
+/// How much of each frame the main thread gives to finishing background loads (making bundles from files
+/// read by workers, making their objects). Reads themselves never wait for a frame: workers keep them in
+/// flight. A small budget keeps frames smooth while a game plays; a large one (during a loading screen)
+/// finishes loads in fewer frames.
+/// </summary>
+public static class BackgroundLoading
+{
+    private static long frameStart;
+    private static int frame = -1;
+
+    /// <summary>Milliseconds of main-thread time per frame for finishing loads.</summary>
+    public static double frameBudgetMs { get; set; } = 2;
+
+    /// <summary>Milliseconds spent on loads in this frame so far (0 in a frame that has not started on them).</summary>
+    public static double usedMs => frame == Time.frameCount ? Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds : 0;
+
+    /// <summary>Whether this frame's budget has time left. The first ask in a frame starts its clock.</summary>
+    public static bool hasTime
+    {
+        get
+        {
+            if (frame != Time.frameCount)
+            {
+                BeginFrame();
+                return true;
+            }
+
+            var used = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            lastAskMs = used;
+            if (used < frameBudgetMs) return true;
+            refusedThisFrame++;
+            return false;
+        }
+    }
+
+    /// <summary>When, in this frame's budget clock, the users of loads last asked for time (their work is about done then).</summary>
+    internal static double lastAskMs { get; private set; }
+
+    /// <summary>Starts this frame's clock now (the load phase of the frame begins).</summary>
+    internal static void BeginFrame()
+    {
+        if (frame == Time.frameCount) return;
+        refusedLastFrame = frame == Time.frameCount - 1 ? refusedThisFrame : 0;
+        refusedThisFrame = 0;
+        frame = Time.frameCount;
+        frameStart = Stopwatch.GetTimestamp();
+        lastAskMs = 0;
+    }
+
+    private static int refusedThisFrame;
+
+    /// <summary>How many asks for time the frame before turned down: work that waits for this frame (a backlog).</summary>
+    internal static int refusedLastFrame { get; private set; }
+
+    /// <summary>Milliseconds left of this frame's budget (0 when spent).</summary>
+    internal static double remainingMs => Math.Max(0, frameBudgetMs - usedMs);
+}

@@ -1,0 +1,44 @@
+namespace Shell.Voice;
+
+/// <summary>One playback with one completion (the first play-complete event after construction).</summary>
+public class AudioPlayDelegateImpl
+{
+    private readonly IQAVVoiceEngine engine;
+    private IQAVVoiceEngine.PlayRecordFilCompleteHandler? mHandler;
+    private readonly IQAVVoiceEngine.PlayRecordFilCompleteHandler mInnerHandler;
+
+    public AudioPlayDelegateImpl() : this(IQAVVoiceEngine.GetEngine()) { }
+
+    internal AudioPlayDelegateImpl(IQAVVoiceEngine engine)
+    {
+        this.engine = engine;
+        mInnerHandler = Inner;
+        engine.OnPlayRecordFileComplete += mInnerHandler;
+    }
+
+    private void Inner(int code, string filepath)
+    {
+        var h = mHandler;
+        try
+        {
+            h?.Invoke(code, filepath);
+        }
+        finally
+        {
+            if (h is not null) mHandler = null;
+            engine.OnPlayRecordFileComplete -= mInnerHandler;
+        }
+    }
+
+    public void start(string filePath, IQAVVoiceEngine.PlayRecordFilCompleteHandler? handler)
+    {
+        mHandler = handler;
+        engine.PlayRecordedFile(filePath);
+    }
+
+    public void reset()
+    {
+        mHandler = null;
+        engine.OnPlayRecordFileComplete -= mInnerHandler;
+    }
+}

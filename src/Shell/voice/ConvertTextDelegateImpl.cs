@@ -1,0 +1,44 @@
+namespace Shell.Voice;
+
+/// <summary>One speech-to-text request with one completion (the first such event after construction).</summary>
+public class ConvertTextDelegateImpl
+{
+    private readonly IQAVVoiceEngine engine;
+    private IQAVVoiceEngine.SpeechToTextHandler? mHandler;
+    private readonly IQAVVoiceEngine.SpeechToTextHandler mInnerHandler;
+
+    public ConvertTextDelegateImpl() : this(IQAVVoiceEngine.GetEngine()) { }
+
+    internal ConvertTextDelegateImpl(IQAVVoiceEngine engine)
+    {
+        this.engine = engine;
+        mInnerHandler = Inner;
+        engine.OnSpeechToTextComplete += mInnerHandler;
+    }
+
+    private void Inner(int code, string fileID, string result)
+    {
+        var h = mHandler;
+        try
+        {
+            h?.Invoke(code, fileID, result);
+        }
+        finally
+        {
+            if (h is not null) mHandler = null;
+            engine.OnSpeechToTextComplete -= mInnerHandler;
+        }
+    }
+
+    public void start(string fileId, IQAVVoiceEngine.SpeechToTextHandler? handler)
+    {
+        mHandler = handler;
+        engine.SpeechToText(fileId);
+    }
+
+    public void reset()
+    {
+        mHandler = null;
+        engine.OnSpeechToTextComplete -= mInnerHandler;
+    }
+}
