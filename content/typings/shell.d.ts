@@ -1549,6 +1549,7 @@ declare namespace Kiln {
     /** Kiln.MeshCollider */
     class MeshCollider extends Kiln.Collider {
         constructor();
+        sharedMesh: Kiln.Mesh | null;
         vertices: HostArray<Kiln.Vector3>;
         triangles: HostArray<number>;
         SetTriangles(newVertices: Kiln.Vector3[] | HostArray<Kiln.Vector3>, newTriangles: number[] | HostArray<number>): void;
@@ -3141,6 +3142,9 @@ declare namespace Tween {
         SetEndToCurrentValue(): void;
         static Begin(go: Kiln.SceneObject, time: number, materials: (Kiln.Material | null)[] | HostArray<Kiln.Material | null> | null, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
         static BeginSingle(go: Kiln.SceneObject, time: number, material: Kiln.Material, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithSkin(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithMesh(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
+        static BeginWithRenderer(go: Kiln.SceneObject, time: number, tweenName: string, from: number, end: number): Tween.TweenShaderValue | null;
         static GetType(): Kiln.Type;
     }
     /** Tween.TweenColor */
@@ -3714,23 +3718,23 @@ declare namespace Game {
         onApplicationFocus: ((obj: boolean) => void) | null;
         onApplicationPause: ((obj: boolean) => void) | null;
         onApplicationQuit: (() => void) | null;
-        onCollisionEnter: ((obj: any) => void) | null;
-        onCollisionStay: ((obj: any) => void) | null;
-        onCollisionExit: ((obj: any) => void) | null;
-        onCollisionEnter2D: ((obj: any) => void) | null;
-        onCollisionStay2D: ((obj: any) => void) | null;
-        onCollisionExit2D: ((obj: any) => void) | null;
-        onControllerColliderHit: ((obj: any) => void) | null;
+        onCollisionEnter: ((obj: Kiln.Collision | null) => void) | null;
+        onCollisionStay: ((obj: Kiln.Collision | null) => void) | null;
+        onCollisionExit: ((obj: Kiln.Collision | null) => void) | null;
+        onCollisionEnter2D: ((obj: Kiln.Collision2D | null) => void) | null;
+        onCollisionStay2D: ((obj: Kiln.Collision2D | null) => void) | null;
+        onCollisionExit2D: ((obj: Kiln.Collision2D | null) => void) | null;
+        onControllerColliderHit: ((obj: Kiln.ControllerColliderHit | null) => void) | null;
         onDestroy: (() => void) | null;
         onDisable: (() => void) | null;
         onEnable: (() => void) | null;
         onParticleCollision: ((obj: Kiln.SceneObject | null) => void) | null;
-        onTriggerEnter: ((obj: any) => void) | null;
-        onTriggerStay: ((obj: any) => void) | null;
-        onTriggerExit: ((obj: any) => void) | null;
-        onTriggerEnter2D: ((obj: any) => void) | null;
-        onTriggerStay2D: ((obj: any) => void) | null;
-        onTriggerExit2D: ((obj: any) => void) | null;
+        onTriggerEnter: ((obj: Kiln.Collider | null) => void) | null;
+        onTriggerStay: ((obj: Kiln.Collider | null) => void) | null;
+        onTriggerExit: ((obj: Kiln.Collider | null) => void) | null;
+        onTriggerEnter2D: ((obj: Kiln.Collider2D | null) => void) | null;
+        onTriggerStay2D: ((obj: Kiln.Collider2D | null) => void) | null;
+        onTriggerExit2D: ((obj: Kiln.Collider2D | null) => void) | null;
         objs: HostArray<any> | null;
         vector2s: HostArray<any> | null;
         vector3s: HostArray<any> | null;

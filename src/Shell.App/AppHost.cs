@@ -55,9 +55,9 @@ public static class AppHost
             {
                 case "ui": UiDemo.Build(); break;
                 case "widgets": WidgetsDemo.Build(UiDemo.LoadFont(), options.screenshot); break;
-                case "world": WorldDemo.Build(); break;
                 case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
+                case "world": WorldDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;

@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.UI;
 
 namespace Shell.App;
 
@@ -14,7 +15,11 @@ namespace Shell.App;
 /// In the bottom-left corner a quad at (-8.2, -4.2) uses a shader without a program (magenta).
 /// In the top-left corner a 1 × 1 quad at (-8.2, 4.2) shows the textured material's bottom-right quarter (scale
 /// 0.5, offset (0.5, 0)): green all over. In the top-right corner a 1 × 1 quad at (8.2, 4.2) shows a second camera's render texture: a cyan square in the
-/// middle of magenta. --demo render-check-grey adds a grayscale pass on the main camera.
+/// middle of magenta; the same render texture is shown again through the UI overlay by a 36 × 36 pixel raw image
+/// centred on world point (-6, 0), in the middle row (not in the grey variant).
+/// In the middle row a 2 × 1 effect quad at (4, 0) in (0.5, 0, 1) has a dissolve threshold of 0.5 over a mask whose
+/// right half is black, but no keyword of its own: DISSOLVE_ON is switched on globally, so its right half is cut.
+/// --demo render-check-grey adds a grayscale pass on the main camera.
 /// </summary>
 public static class RenderCheckScene
 {
@@ -55,6 +60,8 @@ public static class RenderCheckScene
         seen.AddComponent<MeshRenderer>().sharedMaterial = new Material(unlit) { name = "cyan", color = Color.cyan };
         MeshObject("side view", new Vector3(8.2f, 4.2f, 0), MeshBuilder.Quad(1, 1), new Material(unlit) { name = "side view", mainTexture = target });
 
+        if (!grey) RawImageOf(target);
+
         var textured = new Material(unlit) { name = "textured", mainTexture = Quadrants() };
         MeshObject("textured", new Vector3(-6, 2.5f, 0), MeshBuilder.Quad(3, 3), textured);
         // Scale 0.5 and offset (0.5, 0): only the texture's bottom-right quarter (green) shows, on a quad top-left.
@@ -75,6 +82,13 @@ public static class RenderCheckScene
         unmasked.EnableKeyword("MASK_OFF");
         MeshObject("unmasked", new Vector3(6, 2.5f, 0), MeshBuilder.Quad(3, 3), unmasked);
 
+        // Cut by a keyword switched on for every material, not by its own.
+        Shader.EnableKeyword("DISSOLVE_ON");
+        var dissolving = new Material(effect) { name = "dissolving", color = new Color(0.5f, 0f, 1f) };
+        dissolving.SetTexture("_DissolveTex", HalfMask());
+        dissolving.SetFloat("_Dissolve", 0.5f);
+        MeshObject("dissolving", new Vector3(4, 0, 0), MeshBuilder.Quad(2, 1), dissolving);
+
         // Made first, nearer the camera, without depth writes: only the queue puts it over the opaque quad.
         var glass = new Material(Shader.Find("Kiln/Transparent")!) { name = "glass", color = new Color(0f, 0f, 1f, 0.5f) };
         MeshObject("glass", new Vector3(-6, -2.5f, -1), MeshBuilder.Quad(3, 3), glass);
@@ -93,6 +107,25 @@ public static class RenderCheckScene
         baked.AddComponent<MeshFilter>().sharedMesh = new Mesh { name = "baked" };
         baked.AddComponent<MeshRenderer>().sharedMaterial = new Material(unlit) { name = "baked", color = Color.yellow };
         baked.AddComponent<BakeEveryFrame>().source = bent;
+    }
+
+    /// <summary>
+    /// The UI overlay shows the render texture too (only without the grayscale pass, which a screen overlay is
+    /// drawn after). A canvas pixel is a screen pixel and the camera shows 36 pixels a unit in a 360-pixel-high
+    /// window, so from the centre the raw image sits where world (-6, 0) does.
+    /// </summary>
+    private static void RawImageOf(RenderTexture target)
+    {
+        var canvasGo = new SceneObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+        var rawGo = new SceneObject("side view (UI)");
+        var raw = rawGo.AddComponent<RectTransform>();
+        raw.SetParent(canvasGo.transform, false);
+        raw.anchorMin = raw.anchorMax = new Vector2(0.5f, 0.5f);
+        raw.anchoredPosition = new Vector2(36 * -6f, 0f);
+        raw.sizeDelta = new Vector2(36, 36);
+        rawGo.AddComponent<RawImage>().texture = target;
     }
 
     private static void MeshObject(string name, Vector3 position, Mesh mesh, Material material)

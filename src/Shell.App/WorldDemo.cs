@@ -34,8 +34,61 @@ public static class WorldDemo
             return;
         }
 
+        // The player is drawn as the capsule its controller is.
+        var cc = player.GetComponent<CharacterController>();
+        if (cc is not null)
+        {
+            if (player.GetComponent<BoxRenderer>() is { } box) EngineObject.DestroyImmediate(box);
+            player.AddComponent<MeshFilter>().sharedMesh = CapsuleMesh(cc.radius, cc.height);
+            player.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Kiln/Unlit")!) { name = "player", color = new Color(1f, 0.85f, 0.1f, 1f) };
+        }
+
         player.AddComponent<Walker>();
         Debug.Log($"world demo: ready ({data.polygonCount} polygons)");
+    }
+
+    /// <summary>A capsule around the origin along y: two half balls of <paramref name="radius"/> and a cylinder, <paramref name="height"/> end to end.</summary>
+    public static Mesh CapsuleMesh(float radius, float height, int around = 20, int halfRows = 6)
+    {
+        var half = MathF.Max(0f, height * 0.5f - radius);
+        var rows = new List<(float theta, float y)>();
+        for (var i = 0; i <= halfRows; i++) rows.Add((MathF.PI * 0.5f * i / halfRows, half));
+        for (var i = halfRows; i <= 2 * halfRows; i++) rows.Add((MathF.PI * 0.5f * i / halfRows, -half));
+        var vertices = new List<Vector3>();
+        foreach (var (theta, y) in rows)
+        {
+            for (var j = 0; j <= around; j++)
+            {
+                var phi = 2f * MathF.PI * j / around;
+                var ring = radius * MathF.Sin(theta);
+                vertices.Add(new Vector3(ring * MathF.Cos(phi), y + radius * MathF.Cos(theta), ring * MathF.Sin(phi)));
+            }
+        }
+
+        var tris = new List<int>();
+        void Tri(int a, int b, int c)
+        {
+            // Front faces outward (the front is the side Cross(b - a, c - a) points to).
+            var centre = (vertices[a] + vertices[b] + vertices[c]) / 3f;
+            var core = new Vector3(0f, Math.Clamp(centre.y, -half, half), 0f);
+            if (Vector3.Dot(Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]), centre - core) < 0f) (b, c) = (c, b);
+            tris.Add(a);
+            tris.Add(b);
+            tris.Add(c);
+        }
+
+        for (var r = 0; r + 1 < rows.Count; r++)
+        {
+            for (var j = 0; j < around; j++)
+            {
+                int a = r * (around + 1) + j, b = a + 1, c = a + around + 1, d = c + 1;
+                if (r > 0) Tri(a, b, d);
+                if (r + 2 < rows.Count) Tri(a, d, c);
+            }
+        }
+
+        var normals = vertices.Select(v => (v - new Vector3(0f, Math.Clamp(v.y, -half, half), 0f)).normalized).ToArray();
+        return new Mesh { name = "capsule", vertices = vertices.ToArray(), normals = normals, triangles = tris.ToArray() };
     }
 
     private static string? FindScene()

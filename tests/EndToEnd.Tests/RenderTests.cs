@@ -65,6 +65,13 @@ public class RenderTests
         // A second camera's render texture, shown on a quad: its own background round its own object.
         Expect(png, 8.2, 4.2, (0, 255, 255), "render texture, middle");
         Expect(png, 8.2 - 0.42, 4.2 - 0.42, (255, 0, 255), "render texture, corner");
+        // The same render texture through the UI overlay (a raw image), not a black upload of it.
+        Expect(png, -6, 0, (0, 255, 255), "render texture in the UI, middle");
+        Expect(png, -6 - 0.42, 0.42, (255, 0, 255), "render texture in the UI, top-left corner");
+        Expect(png, -6 + 0.42, -0.42, (255, 0, 255), "render texture in the UI, bottom-right corner");
+        // A global keyword picks the dissolving variant for a material that does not enable it itself.
+        Expect(png, 3.5, 0, (128, 0, 255), "globally dissolved effect, mask white: kept");
+        Expect(png, 4.5, 0, Background, "globally dissolved effect, mask black: cut");
     }
 
     /// <summary>Whether the three bars (at x -2, 2 and 6, standing on y -4.5) cover the point at an offset from their foot.</summary>

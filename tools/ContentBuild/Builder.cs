@@ -335,9 +335,19 @@ public static class Builder
     private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options)
     {
         var list = resources.Values.OrderBy(r => r.path, StringComparer.Ordinal).ToArray();
+        // Navigation meshes first, one at a time: the bake uses the process-wide physics scene.
+        var navmeshes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var r in list.Where(r => !r.raw))
+        {
+            foreach (var f in r.files.Where(f => KindOf(f) == "scene"))
+            {
+                if (NavMeshBake.Bake(f, File.ReadAllBytes(Path.Combine(content, f))) is { } baked) navmeshes[f] = baked;
+            }
+        }
+
         try
         {
-            PackAll(content, list, options);
+            PackAll(content, list, options, navmeshes);
         }
         catch (AggregateException e)
         {
@@ -348,7 +358,7 @@ public static class Builder
         }
     }
 
-    private static void PackAll(string content, Resource[] list, BuildOptions options)
+    private static void PackAll(string content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes)
     {
         Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.jobs) }, r =>
         {
@@ -362,6 +372,11 @@ public static class Builder
                 else
                 {
                     var objects = r.files.Select(f => MakeObject(content, f, options.scripts)).ToList();
+                    for (var i = 0; i < objects.Count; i++)
+                    {
+                        if (navmeshes.TryGetValue(objects[i].sourcePath, out var nav)) objects[i] = objects[i] with { bytes = NavMeshBake.Embed(objects[i].bytes, nav) };
+                    }
+
                     r.stored = options.packer.Pack(r.path, r.dependencies, objects);
                     r.served = LzmaContainer.Encode(r.stored, options.preset);
                 }
@@ -424,6 +439,7 @@ public static class Builder
         ".ttf" or ".otf" or ".ttc" => "font",
         ".wav" or ".ogg" => "audio",
         ".glb" or ".gltf" => "model",
+        ".controller" => "controller",
         ".txt" or ".json" or ".csv" or ".xml" or ".js" => "text",
         _ => "bytes",
     };

@@ -24,6 +24,7 @@ public sealed class KilnBundlePacker : IBundlePacker
                     case "font": builder.AddFont(o.name, new Font(o.bytes, shortName)); break;
                     case "audio": builder.AddAudioClip(o.name, AudioClip.FromFile(o.bytes, shortName)); break;
                     case "model": AddModel(builder, o); break;
+                    case "controller": builder.AddAnimatorController(o.name, Encoding.UTF8.GetString(o.bytes)); break;
                     default: builder.AddText(o.name, o.bytes); break;
                 }
             }

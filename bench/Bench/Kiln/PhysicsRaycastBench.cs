@@ -66,12 +66,9 @@ public sealed class PhysicsRaycastBench : IBench
         // Brute force: every collider's pieces, the same exact tests, nearest kept.
         var world = PhysicsWorld.world3D;
         var bruteRays = Math.Min(rays, context.Scaled(3_000));
-        var bruteSum = 0f;
-        var treeSumSame = 0f;
-        for (var i = 0; i < bruteRays; i++)
-        {
-            if (Physics.Raycast(origins[i], dirs[i], out var h, MaxDistance)) treeSumSame += h.distance;
-        }
+        var treeDistance = new float[bruteRays];
+        for (var i = 0; i < bruteRays; i++) treeDistance[i] = Physics.Raycast(origins[i], dirs[i], out var h, MaxDistance) ? h.distance : -1f;
+        var bruteDistance = new float[bruteRays];
 
         sw.Restart();
         for (var i = 0; i < bruteRays; i++)
@@ -92,7 +89,7 @@ public sealed class PhysicsRaycastBench : IBench
                 }
             }
 
-            if (found) bruteSum += best;
+            bruteDistance[i] = found ? best : -1f;
         }
 
         sw.Stop();
@@ -102,7 +99,14 @@ public sealed class PhysicsRaycastBench : IBench
         context.Report("tree: ns per ray", treeNs, "ns");
         context.Report("brute force: ns per ray", bruteNs, "ns");
         context.Ratio("brute force / tree (goal >= 20)", bruteNs, treeNs);
-        context.Report("same nearest hits (tree sum - brute sum)", treeSumSame - bruteSum, "m");
+        var differ = 0;
+        for (var i = 0; i < bruteRays; i++)
+        {
+            // The query normalises the direction once more: distances agree to float rounding.
+            if (MathF.Abs(treeDistance[i] - bruteDistance[i]) > 1e-3f + 1e-4f * MathF.Abs(bruteDistance[i])) differ++;
+        }
+
+        context.Report("rays whose nearest hit differs from brute force", differ, $"of {bruteRays}");
         context.Report("tree: bytes allocated per ray", bytes / (double)rays, "B");
         context.Report("tree height (leaves " + world.tree.leafCount + ")", world.tree.height, "");
         GC.KeepAlive(sum);

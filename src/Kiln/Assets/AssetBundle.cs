@@ -313,6 +313,7 @@ public sealed class AssetBundle : EngineObject
             BundleObjectKind.Mesh => typeof(Mesh),
             BundleObjectKind.AnimationClip => typeof(AnimationClip),
             BundleObjectKind.Model => typeof(Model),
+            BundleObjectKind.AnimatorController => typeof(AnimatorController),
             _ => null,
         };
         return made is not null && type.IsAssignableFrom(made);
@@ -378,7 +379,12 @@ public sealed class AssetBundle : EngineObject
                 if (ShortName(e.name) != sceneName && e.name != sceneName) continue;
                 var json = System.Text.Encoding.UTF8.GetString(b.data.Payload(e));
                 var bundle = b;
-                return () => Layout.BuildScene(json, bundle.Resolve, e.name);
+                return () =>
+                {
+                    Layout.BuildScene(json, bundle.Resolve, e.name);
+                    // A navigation mesh baked with the scene (the content build's "navmeshData") comes with it.
+                    if (Layout.EmbeddedNavMesh(json, e.name) is { } nav) AI.NavMesh.AddNavMeshData(AI.NavMeshData.FromBytes(nav));
+                };
             }
         }
 

@@ -41,7 +41,8 @@ public sealed class AssetBundleBuilder
 
     /// <summary>
     /// Adds a content file by kind name, as the content build sorts files: "text" and "bytes" (stored as they are),
-    /// "texture" (a PNG or JPEG), "layout" and "scene" (JSON), "font" (TrueType or collection), "audio" (WAV or Ogg Vorbis, decoded).
+    /// "texture" (a PNG or JPEG), "layout" and "scene" (JSON), "font" (TrueType or collection), "audio" (WAV or Ogg Vorbis, decoded),
+    /// "controller" (an animator controller's text form).
     /// </summary>
     public AssetBundleBuilder AddFile(string objectName, string kind, byte[] bytes)
     {
@@ -55,7 +56,8 @@ public sealed class AssetBundleBuilder
             "scene" => AddScene(objectName, new TextAsset(bytes).text),
             "font" => AddFont(objectName, new Font(bytes, file)),
             "audio" => AddAudioClip(objectName, AudioClip.FromFile(bytes, file)),
-            _ => throw new ArgumentException($"'{objectName}': unknown kind '{kind}' (text, bytes, texture, layout, scene, font, audio)", nameof(kind)),
+            "controller" => AddAnimatorController(objectName, new TextAsset(bytes).text),
+            _ => throw new ArgumentException($"'{objectName}': unknown kind '{kind}' (text, bytes, texture, layout, scene, font, audio, controller)", nameof(kind)),
         };
     }
 
@@ -235,6 +237,17 @@ public sealed class AssetBundleBuilder
     public AssetBundleBuilder AddMesh(string objectName, Mesh mesh) => Add(objectName, BundleObjectKind.Mesh, BundleModels.WriteMesh(mesh));
 
     public AssetBundleBuilder AddAnimationClip(string objectName, AnimationClip clip) => Add(objectName, BundleObjectKind.AnimationClip, BundleModels.WriteClip(clip));
+
+    /// <summary>An animator controller's text form, checked here (a bad one throws <see cref="FormatException"/> with the reason).</summary>
+    public AssetBundleBuilder AddAnimatorController(string objectName, string controllerJson)
+    {
+        AnimatorControllerFile.Check(controllerJson);
+        return Add(objectName, BundleObjectKind.AnimatorController, System.Text.Encoding.UTF8.GetBytes(controllerJson));
+    }
+
+    /// <summary>A controller built in code; <paramref name="clipName"/> gives the object names its clips were added under.</summary>
+    public AssetBundleBuilder AddAnimatorController(string objectName, AnimatorController controller, Func<AnimationClip, string> clipName) =>
+        AddAnimatorController(objectName, AnimatorControllerFile.Write(controller, clipName));
 
     /// <summary>A model; <paramref name="nameOf"/> gives the object names its meshes, materials and clips were added under.</summary>
     public AssetBundleBuilder AddModel(string objectName, Model model, Func<EngineObject, string> nameOf) =>

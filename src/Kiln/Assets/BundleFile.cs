@@ -19,6 +19,7 @@ public enum BundleObjectKind : byte
     Mesh = 11,
     AnimationClip = 12,
     Model = 13,
+    AnimatorController = 14,
 }
 
 /// <summary>A bundle file that cannot be read; the message says what is wrong with it.</summary>
@@ -73,6 +74,7 @@ public sealed class BundleFormatException : FormatException
 /// Layout     a layout file (UTF-8 JSON, see <see cref="Layout"/>)
 /// Scene      a scene file (UTF-8 JSON, see <see cref="Layout"/>)
 /// Mesh, AnimationClip, Model   see <see cref="BundleModels"/>
+/// AnimatorController          UTF-8 text, see <see cref="AnimatorControllerFile"/>
 /// </code>
 /// A reader rejects the whole file (no bundle, a logged reason) when the magic, version, table, an entry's bounds,
 /// kind or any checksum is wrong: a bundle is used whole or not at all.

@@ -93,6 +93,8 @@ internal static class BundleObjects
                 return BundleModels.ReadClip(payload);
             case BundleObjectKind.Model:
                 return BundleModels.ReadModel(payload, resolve, e.name);
+            case BundleObjectKind.AnimatorController:
+                return AnimatorControllerFile.Read(Encoding.UTF8.GetString(payload), clip => resolve(clip, typeof(AnimationClip)) as AnimationClip);
             default:
                 return null;
         }

@@ -100,6 +100,16 @@ public static partial class Layout
         return reader.Build(roots.EnumerateArray().ToArray(), "roots");
     }
 
+    /// <summary>The navigation mesh a scene file carries under "navmeshData" (base64), or null.</summary>
+    internal static byte[]? EmbeddedNavMesh(string json, string fileName)
+    {
+        if (!json.Contains("\"navmeshData\"", StringComparison.Ordinal)) return null;
+        using var doc = Parse(json, fileName);
+        if (!doc.RootElement.TryGetProperty("navmeshData", out var v)) return null;
+        if (v.ValueKind != JsonValueKind.String || !v.TryGetBytesFromBase64(out var bytes)) throw new LayoutException($"{fileName}: \"navmeshData\" is not base64 text");
+        return bytes;
+    }
+
     /// <summary>Whether a JSON text is a scene file.</summary>
     internal static bool IsSceneFile(string json) => KindOf(json) == "scene";
 

@@ -186,19 +186,54 @@ public sealed class Shader : EngineObject
 
     // Global keywords -----------------------------------------------------------------------------------------
 
+    // Bumped on every change, so a material's cached program variant knows when the global set moved under it.
+    private static int globalKeywordsVersion;
+
+    internal static int globalKeywordVersion => Volatile.Read(ref globalKeywordsVersion);
+
+    /// <summary>Switches a keyword on for every material: a shader with the keyword draws that variant even where the material leaves it off.</summary>
     public static void EnableKeyword(string keyword)
     {
-        lock (Gate) GlobalKeywords.Add(keyword);
+        if (string.IsNullOrEmpty(keyword)) return;
+        lock (Gate)
+        {
+            if (GlobalKeywords.Add(keyword)) globalKeywordsVersion++;
+        }
     }
 
+    /// <summary>Switches a global keyword off again; materials that enable it themselves keep it.</summary>
     public static void DisableKeyword(string keyword)
     {
-        lock (Gate) GlobalKeywords.Remove(keyword);
+        if (string.IsNullOrEmpty(keyword)) return;
+        lock (Gate)
+        {
+            if (GlobalKeywords.Remove(keyword)) globalKeywordsVersion++;
+        }
     }
 
     public static bool IsKeywordEnabled(string keyword)
     {
+        if (string.IsNullOrEmpty(keyword)) return false;
         lock (Gate) return GlobalKeywords.Contains(keyword);
+    }
+
+    /// <summary>
+    /// The program variant for a material: bit i is set when <paramref name="programKeywords"/>[i] is enabled on the
+    /// material or globally (at most 31 keywords take part).
+    /// </summary>
+    internal static int VariantMask(string[] programKeywords, List<string> materialKeywords)
+    {
+        var mask = 0;
+        lock (Gate)
+        {
+            for (var i = 0; i < programKeywords.Length && i < 31; i++)
+            {
+                var k = programKeywords[i];
+                if (materialKeywords.Contains(k) || GlobalKeywords.Contains(k)) mask |= 1 << i;
+            }
+        }
+
+        return mask;
     }
 
     /// <summary>Shaders are shared by everything that uses them: a copy is the same shader.</summary>

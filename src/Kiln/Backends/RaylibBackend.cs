@@ -280,7 +280,7 @@ public sealed class RaylibBackend : IPlatformBackend
         var p1 = Cross(m.MultiplyPoint3x4(new Vector3(hw, -hh, 0)));
         var p2 = Cross(m.MultiplyPoint3x4(new Vector3(hw, hh, 0)));
         var p3 = Cross(m.MultiplyPoint3x4(new Vector3(-hw, hh, 0)));
-        var texId = q.texture is { } tex ? Upload(tex).Id : 0u;
+        var texId = q.texture is { } tex ? Sampled(tex).Id : 0u;
         var c = ToRaylib(q.color);
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
@@ -380,7 +380,7 @@ public sealed class RaylibBackend : IPlatformBackend
                         break;
                     }
 
-                    var tex = Upload(cmd.texture);
+                    var tex = Sampled(cmd.texture);
                     // Texture rows are stored bottom-up; a negative source height draws them the right way up.
                     var src = new Rectangle(cmd.uv.x * tex.Width, cmd.uv.y * tex.Height, cmd.uv.width * tex.Width, -cmd.uv.height * tex.Height);
                     Raylib.DrawTexturePro(tex, src, dest, NVector2.Zero, 0f, ToRaylib(cmd.color));
@@ -389,7 +389,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
                 case Graphics.CommandKind.Triangles:
                 {
-                    var texId = cmd.texture is { } t ? Upload(t).Id : 0u;
+                    var texId = cmd.texture is { } t ? Sampled(t).Id : 0u;
                     DrawTriangles(texId, cmd.indexStart, cmd.indexCount, sh);
                     break;
                 }
@@ -465,6 +465,10 @@ public sealed class RaylibBackend : IPlatformBackend
         var h = Math.Max(0, (int)MathF.Round(r.height));
         Raylib.BeginScissorMode((int)MathF.Round(r.x), (int)MathF.Round(screenHeight - r.y - r.height), w, h);
     }
+
+    // A render texture lives on the GPU only: its pixels are what its cameras drew, never an upload of CPU bytes
+    // (which would be an empty, black copy). Its rows run bottom-up like uploaded textures, so the UVs are the same.
+    private RTexture Sampled(Texture texture) => texture is RenderTexture rt && world is not null ? world.TargetTexture(rt) : Upload(texture);
 
     private unsafe RTexture Upload(Texture texture)
     {

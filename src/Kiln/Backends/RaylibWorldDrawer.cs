@@ -366,6 +366,9 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         return uploadTexture(tex).Id;
     }
 
+    /// <summary>The GPU texture a render target's cameras draw into, for drawing paths outside the world (the UI overlay).</summary>
+    internal RTexture TargetTexture(RenderTexture rt) => TargetFor(rt).rt.Texture;
+
     private void ApplyState(RenderState s)
     {
         if (s == boundState) return;
@@ -422,7 +425,8 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
 
     private Variant VariantFor(Material m)
     {
-        if (m.gpuVariant is Variant cached && m.gpuVariantVersion == m.version) return cached;
+        var globals = Kiln.Shader.globalKeywordVersion;
+        if (m.gpuVariant is Variant cached && m.gpuVariantVersion == m.version && m.gpuVariantGlobalKeywords == globals) return cached;
         var shaderName = m.shader.name;
         if (!programs.TryGetValue(shaderName, out var program))
         {
@@ -438,12 +442,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
             programs[shaderName] = program;
         }
 
-        var mask = 0;
-        var kws = m.enabledKeywords;
-        for (var i = 0; i < program.keywords.Length && i < 31; i++)
-        {
-            if (kws.Contains(program.keywords[i])) mask |= 1 << i;
-        }
+        var mask = Kiln.Shader.VariantMask(program.keywords, m.enabledKeywords);
 
         if (!program.variants.TryGetValue(mask, out var v))
         {
@@ -453,6 +452,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
 
         m.gpuVariant = v;
         m.gpuVariantVersion = m.version;
+        m.gpuVariantGlobalKeywords = globals;
         return v;
     }
 

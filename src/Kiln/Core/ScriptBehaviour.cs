@@ -81,7 +81,7 @@ public class ScriptBehaviour : Behaviour
     {
     }
 
-    // Physics events (see PhysicsWorld for when and in which order they come; they reach disabled behaviours too).
+    // Physics events (Physics documents when and in which order they come; they reach disabled behaviours too).
 
     protected virtual void OnTriggerEnter(Collider other)
     {

@@ -26,12 +26,34 @@ internal sealed class ColliderCore
 
     internal bool inWorld => slot >= 0;
 
+    // The placement the pieces were last built for: the per-step sync skips colliders whose transform kept it.
+    private Vector3 builtPosition;
+    private Quaternion builtRotation;
+    private Vector3 builtScale;
+    private bool built;
+
     internal int layer => owner.sceneObject.layer;
 
     internal void SetShape(in Shape s)
     {
         shapes[0] = s;
         shapeCount = 1;
+    }
+
+    /// <summary>Rebuilds the pieces when the transform moved since they were built (or always, when forced); answers whether it did.</summary>
+    internal bool Sync(bool force)
+    {
+        var t = owner.transform;
+        var p = t.position;
+        var r = t.rotation;
+        var s = t.lossyScale;
+        if (!force && built && p.Equals(builtPosition) && r.Equals(builtRotation) && s.Equals(builtScale)) return false;
+        Rebuild();
+        builtPosition = p;
+        builtRotation = r;
+        builtScale = s;
+        built = true;
+        return true;
     }
 
     internal void Rebuild()
@@ -79,6 +101,7 @@ internal sealed class BodyCore
     internal Vector3 moveTarget;
     internal bool detectCollisions = true;
     internal bool inWorld;
+    internal bool pushed;
 
     internal BodyCore(Component owner) => this.owner = owner;
 

@@ -94,7 +94,7 @@ internal sealed class PhysicsWorld
     internal void Add(ColliderCore c)
     {
         if (c.inWorld) return;
-        c.Rebuild();
+        c.Sync(true);
         var slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
         if (slot >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
         slots[slot] = c;
@@ -121,16 +121,17 @@ internal sealed class PhysicsWorld
     internal void Refresh(ColliderCore c)
     {
         if (!c.inWorld) return;
-        c.Rebuild();
+        c.Sync(true);
         tree.Move(c.proxy, c.min, c.max);
     }
 
+    /// <summary>Every collider whose transform moved takes its new placement.</summary>
     internal void SyncAll()
     {
         for (var i = 0; i < slotCount; i++)
         {
             var c = slots[i];
-            if (c is not null) Refresh(c);
+            if (c is not null && c.Sync(false)) tree.Move(c.proxy, c.min, c.max);
         }
     }
 
@@ -296,6 +297,7 @@ internal sealed class PhysicsWorld
 
     private void Resolve()
     {
+        var anyPushed = false;
         foreach (var p in pairOrder)
         {
             if (p.trigger || p.seen != stamp || p.ended) continue;
@@ -324,18 +326,20 @@ internal sealed class PhysicsWorld
                 }
             }
 
-            if (ba is not null) RefreshBody(ba);
-            if (bb is not null) RefreshBody(bb);
+            if (ia > 0f) ba!.pushed = true;
+            if (ib > 0f) bb!.pushed = true;
+            anyPushed |= ia > 0f || ib > 0f;
         }
-    }
 
-    private void RefreshBody(BodyCore b)
-    {
+        if (!anyPushed) return;
+        // The colliders of pushed bodies take their new placement, in one pass.
         for (var i = 0; i < slotCount; i++)
         {
             var c = slots[i];
-            if (c is not null && c.body == b) Refresh(c);
+            if (c?.body is { pushed: true }) Refresh(c);
         }
+
+        foreach (var b in bodies) b.pushed = false;
     }
 
     // Events ------------------------------------------------------------------------------------------------

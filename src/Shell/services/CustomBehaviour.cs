@@ -9,9 +9,8 @@ namespace Shell.Services;
 /// range; lookups by name answer the first pair of that exact name, else the default. There are no per-frame slots:
 /// scripts do periodic work with timers.
 ///
-/// The collision, trigger, character-controller and particle slots take the engine's event record as an object
-/// until the engine raises those events; wiring one is a local change here: give the slot the record's type and
-/// call it from the matching engine event method below (see "Physics and particles").
+/// The collision, trigger and character-controller slots run in the engine's physics events with the engine's
+/// records (a collision, the other collider, the controller's hit); the particle slot takes the other scene object.
 /// </summary>
 public class CustomBehaviour : ScriptBehaviour
 {
@@ -21,23 +20,23 @@ public class CustomBehaviour : ScriptBehaviour
     public Action<bool>? onApplicationFocus;
     public Action<bool>? onApplicationPause;
     public Action? onApplicationQuit;
-    public Action<object>? onCollisionEnter;
-    public Action<object>? onCollisionStay;
-    public Action<object>? onCollisionExit;
-    public Action<object>? onCollisionEnter2D;
-    public Action<object>? onCollisionStay2D;
-    public Action<object>? onCollisionExit2D;
-    public Action<object>? onControllerColliderHit;
+    public Action<Collision>? onCollisionEnter;
+    public Action<Collision>? onCollisionStay;
+    public Action<Collision>? onCollisionExit;
+    public Action<Collision2D>? onCollisionEnter2D;
+    public Action<Collision2D>? onCollisionStay2D;
+    public Action<Collision2D>? onCollisionExit2D;
+    public Action<ControllerColliderHit>? onControllerColliderHit;
     public Action? onDestroy;
     public Action? onDisable;
     public Action? onEnable;
     public Action<SceneObject>? onParticleCollision;
-    public Action<object>? onTriggerEnter;
-    public Action<object>? onTriggerStay;
-    public Action<object>? onTriggerExit;
-    public Action<object>? onTriggerEnter2D;
-    public Action<object>? onTriggerStay2D;
-    public Action<object>? onTriggerExit2D;
+    public Action<Collider>? onTriggerEnter;
+    public Action<Collider>? onTriggerStay;
+    public Action<Collider>? onTriggerExit;
+    public Action<Collider2D>? onTriggerEnter2D;
+    public Action<Collider2D>? onTriggerStay2D;
+    public Action<Collider2D>? onTriggerExit2D;
 
     public ObjectPair[]? objs;
     public Vector2Pair[]? vector2s;
@@ -67,35 +66,36 @@ public class CustomBehaviour : ScriptBehaviour
     /// <summary>The editor's reset of the component.</summary>
     public void Reset() => onReset?.Invoke();
 
-    // Physics and particles: the engine's events for these arrive with colliders and particle systems.
-    [DonotWrap]
-    public void OnCollisionEnter(object collision) => onCollisionEnter?.Invoke(collision);
-    [DonotWrap]
-    public void OnCollisionStay(object collision) => onCollisionStay?.Invoke(collision);
-    [DonotWrap]
-    public void OnCollisionExit(object collision) => onCollisionExit?.Invoke(collision);
-    [DonotWrap]
-    public void OnCollisionEnter2D(object collision) => onCollisionEnter2D?.Invoke(collision);
-    [DonotWrap]
-    public void OnCollisionStay2D(object collision) => onCollisionStay2D?.Invoke(collision);
-    [DonotWrap]
-    public void OnCollisionExit2D(object collision) => onCollisionExit2D?.Invoke(collision);
-    [DonotWrap]
-    public void OnControllerColliderHit(object hit) => onControllerColliderHit?.Invoke(hit);
+    // Physics: the engine's fixed-step trigger and collision events and the controller's hits (they reach a disabled
+    // component too, as the engine sends them). Particles: their events arrive with particle systems.
+    protected override void OnCollisionEnter(Collision collision) => onCollisionEnter?.Invoke(collision);
+
+    protected override void OnCollisionStay(Collision collision) => onCollisionStay?.Invoke(collision);
+
+    protected override void OnCollisionExit(Collision collision) => onCollisionExit?.Invoke(collision);
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => onCollisionEnter2D?.Invoke(collision);
+
+    protected override void OnCollisionStay2D(Collision2D collision) => onCollisionStay2D?.Invoke(collision);
+
+    protected override void OnCollisionExit2D(Collision2D collision) => onCollisionExit2D?.Invoke(collision);
+
+    protected override void OnControllerColliderHit(ControllerColliderHit hit) => onControllerColliderHit?.Invoke(hit);
+
+    protected override void OnTriggerEnter(Collider other) => onTriggerEnter?.Invoke(other);
+
+    protected override void OnTriggerStay(Collider other) => onTriggerStay?.Invoke(other);
+
+    protected override void OnTriggerExit(Collider other) => onTriggerExit?.Invoke(other);
+
+    protected override void OnTriggerEnter2D(Collider2D other) => onTriggerEnter2D?.Invoke(other);
+
+    protected override void OnTriggerStay2D(Collider2D other) => onTriggerStay2D?.Invoke(other);
+
+    protected override void OnTriggerExit2D(Collider2D other) => onTriggerExit2D?.Invoke(other);
+
     [DonotWrap]
     public override void OnParticleCollision(SceneObject other) => onParticleCollision?.Invoke(other);
-    [DonotWrap]
-    public void OnTriggerEnter(object other) => onTriggerEnter?.Invoke(other);
-    [DonotWrap]
-    public void OnTriggerStay(object other) => onTriggerStay?.Invoke(other);
-    [DonotWrap]
-    public void OnTriggerExit(object other) => onTriggerExit?.Invoke(other);
-    [DonotWrap]
-    public void OnTriggerEnter2D(object other) => onTriggerEnter2D?.Invoke(other);
-    [DonotWrap]
-    public void OnTriggerStay2D(object other) => onTriggerStay2D?.Invoke(other);
-    [DonotWrap]
-    public void OnTriggerExit2D(object other) => onTriggerExit2D?.Invoke(other);
 
     private static bool At<T>(T[]? list, int index, out T item)
     {

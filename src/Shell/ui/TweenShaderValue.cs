@@ -45,6 +45,41 @@ public class TweenShaderValue : UITweener
     public static TweenShaderValue? BeginSingle(SceneObject go, float time, Material material, string tweenName, float from, float end) =>
         Begin(go, time, new[] { material }, tweenName, from, end);
 
+    /// <summary>Tweens the own material copies of every skinned-mesh renderer under <paramref name="go"/>, inactive ones included.</summary>
+    public static TweenShaderValue? BeginWithSkin(SceneObject go, float time, string tweenName, float from, float end) =>
+        Begin(go, time, RendererMaterials<SkinnedMeshRenderer>(go), tweenName, from, end);
+
+    /// <summary>Tweens the own material copies of every mesh renderer under <paramref name="go"/>, inactive ones included.</summary>
+    public static TweenShaderValue? BeginWithMesh(SceneObject go, float time, string tweenName, float from, float end) =>
+        Begin(go, time, RendererMaterials<MeshRenderer>(go), tweenName, from, end);
+
+    /// <summary>
+    /// Tweens the own material copies of every renderer under <paramref name="go"/>. Unlike the other forms it writes
+    /// <paramref name="from"/> at once, so the first drawn frame already shows the start value.
+    /// </summary>
+    public static TweenShaderValue? BeginWithRenderer(SceneObject go, float time, string tweenName, float from, float end)
+    {
+        var comp = Begin(go, time, RendererMaterials<Renderer>(go), tweenName, from, end);
+        // A zero-time Begin has already written the end value; the start value must not replace it.
+        if (comp is not null && time > 0f) comp.value = from;
+        return comp;
+    }
+
+    // Each renderer's own copies (made here on first read), so tweening one object never changes a shared asset.
+    private static Material[] RendererMaterials<T>(SceneObject? go) where T : Renderer
+    {
+        if (go is null || !go) return Array.Empty<Material>();
+        var list = new List<Material>();
+        foreach (var r in go.GetComponentsInChildren<T>(true))
+        {
+            foreach (var m in r.materials)
+            {
+                if (m is not null) list.Add(m);
+            }
+        }
+        return list.ToArray();
+    }
+
     public override void SetStartToCurrentValue() => from = _value;
 
     public override void SetEndToCurrentValue() => to = _value;

@@ -129,11 +129,19 @@ internal sealed class RoomSession : IDisposable
                         break;
                     case "members":
                         var ids = (msg["members"] as JsonArray)?.Select(n => (string)n!).ToArray() ?? [];
+                        var changed = new List<string>(ids.Length);
                         lock (members)
                         {
-                            if ((int?)msg["event"] == MemberEvents.Enter) members.AddRange(ids);
-                            else foreach (var id in ids) members.Remove(id);
+                            // The entry answer's list and the announcement of a member entering at the same moment
+                            // can both name that member: keep each member once, and pass on only real changes.
+                            if ((int?)msg["event"] == MemberEvents.Enter)
+                            {
+                                foreach (var id in ids) if (!members.Contains(id)) { members.Add(id); changed.Add(id); }
+                            }
+                            else foreach (var id in ids) if (members.Remove(id)) changed.Add(id);
                         }
+                        if (changed.Count == 0) continue;
+                        if (changed.Count != ids.Length) msg["members"] = new JsonArray(changed.Select(id => (JsonNode)id).ToArray());
                         if ((int?)msg["event"] == MemberEvents.Exit)
                             lock (speakers) foreach (var id in ids) speakers.Remove(id);
                         break;

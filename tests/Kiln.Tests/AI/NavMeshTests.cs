@@ -161,6 +161,25 @@ public class NavMeshTests : EngineTest
         Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.Throws<FormatException>(() => NavMeshData.FromBytes(bytes[..100]));
+
+        // As a scene's bundle carries it: a byte asset beside the scene.
+        var dir = Directory.CreateTempSubdirectory("navmesh");
+        try
+        {
+            var builder = new AssetBundleBuilder("world/world.ab");
+            builder.AddText("assets/assetsources/world/world.navmesh.bytes", bytes);
+            var file = Path.Combine(dir.FullName, "world.ab");
+            builder.WriteTo(file);
+            var bundle = AssetBundle.LoadFromFile(file)!;
+            var stored = NavMeshData.FromBytes(bundle.LoadAsset<TextAsset>("assets/assetsources/world/world.navmesh.bytes")!.bytes);
+            bundle.Unload(true);
+            Assert.Equal(data.polygonCount, stored.polygonCount);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+
         var wrong = (byte[])bytes.Clone();
         wrong[0] = (byte)'X';
         Assert.Contains("KNAV", Assert.Throws<FormatException>(() => NavMeshData.FromBytes(wrong)).Message);
@@ -181,5 +200,32 @@ public class NavMeshTests : EngineTest
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Assert.Contains(path.corners, p => MathF.Abs(p.z) < 2f);
         Assert.Equal(2f, path.corners[^1].y, 1);
+    }
+
+    [Fact]
+    public void ASceneThatCarriesABakedMeshBringsItWhenItLoadsFromItsBundle()
+    {
+        var data = GroundWithWall();
+        NavMesh.RemoveAllNavMeshData();
+        var dir = Directory.CreateTempSubdirectory("navscene");
+        try
+        {
+            var scene = "{ \"navmeshData\": \"" + Convert.ToBase64String(data.ToBytes()) + "\", \"kiln\": \"scene\", \"version\": 1, \"roots\": [ { \"name\": \"marker\" } ] }";
+            var builder = new AssetBundleBuilder("w/arena.ab");
+            builder.AddScene("assets/assetsources/w/arena.scene", scene);
+            var file = Path.Combine(dir.FullName, "arena.ab");
+            builder.WriteTo(file);
+            var bundle = AssetBundle.LoadFromFile(file)!;
+            SceneManager.LoadScene("arena");
+            Frame();
+            Assert.NotNull(SceneObject.Find("marker"));
+            Assert.Equal(data.polygonCount, NavMesh.activeData!.polygonCount);
+            Assert.True(NavMesh.SamplePosition(new Vector3(-5, 0, 0), out _, 0.5f, NavMesh.AllAreas));
+            bundle.Unload(true);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 }

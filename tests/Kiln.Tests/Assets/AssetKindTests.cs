@@ -201,6 +201,50 @@ public class MaterialTests : EngineTest
         Assert.Null(m.GetTexture("_FlowTex"));
     }
 
+    public static TheoryData<string[], string[], int> VariantCases => new()
+    {
+        // globally enabled, enabled on the material, expected variant mask over (MASK_ON, _FLOW_ON, DISSOLVE_ON)
+        { new string[0], new string[0], 0 },
+        { new[] { "DISSOLVE_ON" }, new string[0], 0b100 },
+        { new[] { "DISSOLVE_ON" }, new[] { "MASK_ON" }, 0b101 },
+        { new[] { "MASK_ON" }, new[] { "MASK_ON" }, 0b001 },
+        { new[] { "OTHER_ON" }, new[] { "_FLOW_ON" }, 0b010 },
+    };
+
+    [Theory]
+    [MemberData(nameof(VariantCases))]
+    public void A_program_variant_takes_the_keywords_enabled_on_the_material_or_globally(string[] global, string[] own, int expected)
+    {
+        var m = new Material(EffectShader());
+        foreach (var k in own) m.EnableKeyword(k);
+        foreach (var k in global) Shader.EnableKeyword(k);
+        try
+        {
+            Assert.Equal(expected, Shader.VariantMask(new[] { "MASK_ON", "_FLOW_ON", "DISSOLVE_ON" }, m.enabledKeywords));
+            foreach (var k in global) Assert.True(Shader.IsKeywordEnabled(k));
+        }
+        finally
+        {
+            foreach (var k in global) Shader.DisableKeyword(k);
+        }
+
+        Assert.Equal(own.Length == 0 ? 0 : expected & ~0b100, Shader.VariantMask(new[] { "MASK_ON", "_FLOW_ON", "DISSOLVE_ON" }, m.enabledKeywords));
+    }
+
+    [Fact]
+    public void Changing_the_global_keywords_moves_their_version_only_when_the_set_changes()
+    {
+        var before = Shader.globalKeywordVersion;
+        Shader.DisableKeyword("NEVER_ON");
+        Assert.Equal(before, Shader.globalKeywordVersion);
+        Shader.EnableKeyword("VERSION_ON");
+        Shader.EnableKeyword("VERSION_ON");
+        Assert.Equal(before + 1, Shader.globalKeywordVersion);
+        Shader.DisableKeyword("VERSION_ON");
+        Assert.Equal(before + 2, Shader.globalKeywordVersion);
+        Assert.False(Shader.IsKeywordEnabled("VERSION_ON"));
+    }
+
     [Fact]
     public void Keywords_tags_and_render_queue()
     {

@@ -68,6 +68,20 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
+    public void AMeshColliderTakesARenderMeshsTriangles()
+    {
+        var mesh = new Mesh { vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0) }, triangles = new[] { 0, 1, 2, 0, 2, 3 } };
+        var so = new SceneObject("floor");
+        so.transform.position = new Vector3(0, 2, 0);
+        var c = so.AddComponent<MeshCollider>();
+        c.sharedMesh = mesh;
+        Assert.True(Kiln.Physics.Raycast(new Vector3(0.7f, 5, 0.3f), Vector3.down, out var h));
+        Assert.Equal(3f, h.distance, 4);
+        Assert.Equal(Vector3.up, h.normal);
+        Assert.Equal(1, h.triangleIndex);
+    }
+
+    [Fact]
     public void MeshBackFacesAreHitOnlyWhenAskedFor()
     {
         MakeShape("mesh");

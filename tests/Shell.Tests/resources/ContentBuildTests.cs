@@ -111,6 +111,39 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void An_animator_controller_ships_in_a_bundle_beside_the_model_whose_clips_it_plays()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        Directory.CreateDirectory(Path.Combine(content, "models"));
+        File.Copy(Path.Combine(Repo.Root, "content", "models", "character.glb"), Path.Combine(content, "models", "character.glb"));
+        Write(content, "models/character.controller", """
+            { "defaultState": "idle",
+              "parameters": [ { "name": "speed", "type": "float" }, { "name": "attack", "type": "trigger" } ],
+              "states": [
+                { "name": "idle", "clip": "idle", "transitions": [ { "to": "walk", "conditions": [ { "parameter": "speed", "mode": "greater", "threshold": 0.1 } ] } ] },
+                { "name": "walk", "clip": "walk" },
+                { "name": "attack", "clip": "attack", "transitions": [ { "to": "idle", "exitTime": 1 } ] } ],
+              "anyState": [ { "to": "attack", "duration": 0, "conditions": [ { "parameter": "attack", "mode": "if" } ] } ] }
+            """);
+        Write(content, "content.json", """{ "bundles": { "models/hero": [ "models/*" ] } }""");
+        var result = Build(content, dir.File("out"), 1);
+        var bundle = Kiln.AssetBundle.LoadFromFile(Path.Combine(result.streamingFolder, "models", "hero.ab"));
+        Assert.NotNull(bundle);
+        try
+        {
+            var controller = bundle!.LoadAsset<Kiln.AnimatorController>("assets/assetsources/models/character.controller")!;
+            Assert.Equal(new[] { "idle", "walk", "attack" }, controller.states.Select(s => s.name));
+            Assert.Equal(new[] { 2f, 1f, 0.8f }, controller.states.Select(s => MathF.Round(s.motion!.length, 3)));
+            Assert.Same(bundle.LoadAsset<Kiln.AnimationClip>("walk"), controller.states[1].motion);
+        }
+        finally
+        {
+            bundle!.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Scripts_are_stored_as_byte_code_named_as_the_script_reader_asks()
     {
         using var dir = new TempFolder();
@@ -160,6 +193,8 @@ public class ContentBuildTests
         { "a raw file and a bundle", new[] { "data/m.bytes=x", "data/m.txt=y", "content.json={\"raw\":[\"data/*.bytes\"]}" }, "both become the resource data/m.ab" },
         { "unknown dependency", new[] { "a.txt=x", "content.json={\"dependencies\":{\"a\":[\"nothere\"]}}" }, "no resource (nothere.ab)" },
         { "dependency cycle", new[] { "a.txt=x", "b.txt=y", "content.json={\"dependencies\":{\"a\":[\"b\"],\"b\":[\"a\"]}}" }, "dependency cycle: a.ab -> b.ab -> a.ab" },
+        { "a bad animator controller", new[] { "anim/hero.controller={ \"states\": [ { \"name\": \"idle\", \"transitions\": [ { \"to\": \"run\" } ] } ] }" },
+            "anim/hero.controller: a transition of state 'idle' goes to 'run', which is not one of the states" },
         { "bundle matching nothing", new[] { "a.txt=x", "content.json={\"bundles\":{\"ui/x\":[\"ui/x/*\"]}}" }, "bundle ui/x.ab of content.json matches no file" },
         { "unknown manifest key", new[] { "a.txt=x", "content.json={\"bundels\":{}}" }, "content.json" },
         { "manifest not JSON", new[] { "a.txt=x", "content.json={" }, "content.json" },
@@ -173,6 +208,8 @@ public class ContentBuildTests
         { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
         { "mesh collider indexing past its vertices", new[] { "w/a.scene=" + SceneWith("Kiln.MeshCollider", "\"vertices\":[[0,0,0],[1,0,0],[0,0,1]],\"triangles\":[0,1,3]") },
             "Kiln.MeshCollider.triangles" },
+        { "navigation mesh without bounds", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[],\"navmesh\":{\"voxelSize\":0.5}}" },
+            "w/a.scene: navmesh needs \"bounds\" with \"center\" and \"size\"" },
     };
 
     private static string SceneWith(string type, string fields) =>
@@ -196,6 +233,33 @@ public class ContentBuildTests
         Assert.Equal(new[] { "ui/common.ab" }, dependencies);
         Assert.Equal(("assets/assetsources/ui/box.prefab", "layout"), (objects[0].name, objects[0].kind));
         Assert.Equal("texture", KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "ui", "common.ab"))).objects[0].kind);
+    }
+
+    [Fact]
+    public void A_scene_that_asks_for_a_navigation_mesh_carries_it_baked()
+    {
+        using var dir = new TempFolder();
+        var content = dir.File("content");
+        Write(content, "w/arena.scene", """
+            { "kiln": "scene", "version": 1,
+              "navmesh": { "bounds": { "center": [0, 1, 0], "size": [10, 4, 10] }, "agentRadius": 0.5, "voxelSize": 0.25 },
+              "roots": [
+                { "name": "ground", "layer": 9, "transform": { "position": [0, -0.5, 0] },
+                  "components": [ { "type": "Kiln.BoxCollider", "fields": { "size": [10, 1, 10] } } ] },
+                { "name": "wall", "transform": { "position": [0, 1, 0] },
+                  "components": [ { "type": "Kiln.BoxCollider", "fields": { "size": [1, 2, 10] } } ] } ] }
+            """);
+        // A separate process: the bake uses the engine's process-wide physics scene.
+        var (code, _, stderr) = Tool.Run("build", content, "--out", dir.File("out"), "--version", "1");
+        Assert.True(code == 0, stderr);
+        var (_, scene, _, objects) = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(dir.File("out"), "streaming", "w", "arena.ab")));
+        Assert.True(scene);
+        using var json = System.Text.Json.JsonDocument.Parse(Assert.Single(objects).bytes);
+        var data = Kiln.AI.NavMeshData.FromBytes(json.RootElement.GetProperty("navmeshData").GetBytesFromBase64());
+        Assert.Equal(2, json.RootElement.GetProperty("roots").GetArrayLength());
+        // The wall splits the ground in two: two islands of polygons, none under the wall.
+        Assert.True(data.polygonCount >= 2);
+        Assert.Equal(10f, data.sourceBounds.size.x, 3);
     }
 
     [Theory]

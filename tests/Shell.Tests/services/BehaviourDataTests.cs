@@ -19,7 +19,9 @@ public class BehaviourDataTests
         var b = go.AddComponent<CustomBehaviour>();
         PlayerLoop.Step(0.02);
         PlayerLoop.SendApplicationFocus(false);
-        b.OnTriggerEnter(new object());
+        go.AddComponent<SphereCollider>().isTrigger = true;
+        new SceneObject("mover").AddComponent<CharacterController>();
+        PlayerLoop.Step(0.02);
         b.OnParticleCollision(go);
         b.Reset();
         go.SetActive(false);
@@ -45,6 +47,44 @@ public class BehaviourDataTests
         EngineObject.Destroy(go);
         PlayerLoop.Step(0.02);
         Assert.Equal(["enable", "start", "focus False", "disable", "destroy"], got);
+    }
+
+    [Fact]
+    public void Physics_slots_run_with_the_engines_records()
+    {
+        var got = new List<string>();
+        var zone = new SceneObject("zone");
+        var zoneBox = zone.AddComponent<BoxCollider>();
+        zoneBox.size = new Vector3(3, 3, 3);
+        zoneBox.isTrigger = true;
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(-2.5f, 0, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 4, 4);
+        var zb = zone.AddComponent<CustomBehaviour>();
+        zb.onTriggerEnter = c => got.Add("trigger enter " + c.name);
+        zb.onTriggerExit = c => got.Add("trigger exit " + c.name);
+        var ground = new SceneObject("ground");
+        ground.transform.position = new Vector3(0, -10.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        var ball = new SceneObject("ball");
+        ball.transform.position = new Vector3(0, -8, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.5f;
+        ball.AddComponent<Rigidbody>();
+        var bb = ball.AddComponent<CustomBehaviour>();
+        bb.onCollisionEnter = c => got.Add($"collision enter {c.collider.name} {c.contactCount}");
+        var player = new SceneObject("player");
+        player.transform.position = new Vector3(3, 0, 0);
+        var cc = player.AddComponent<CharacterController>();
+        player.AddComponent<CustomBehaviour>().onControllerColliderHit = h => got.Add("hit " + h.collider.name);
+
+        PlayerLoop.Step(0.02);
+        cc.Move(new Vector3(-5, 0, 0));
+        PlayerLoop.Step(0.02);
+        player.transform.position = new Vector3(30, 0, 0);
+        for (var i = 0; i < 60; i++) PlayerLoop.Step(0.02);
+        Assert.Equal(["trigger enter player", "trigger exit player", "collision enter ground 1"], got.Where(g => !g.StartsWith("hit ")).ToList());
+        Assert.Contains("hit wall", got);
+        Assert.DoesNotContain("hit zone", got);
     }
 
     [Fact]

@@ -58,6 +58,69 @@ public class ShellTweenTests : EngineFixture
         Assert.Equal(0.75f, b.GetFloat("_Cutoff"), 4);
     }
 
+    public static TheoryData<string, string[], bool> RendererForms => new()
+    {
+        // form, the renderers whose copies it tweens, whether the start value shows before the first sample
+        { "skin", new[] { "skinned", "skinned (inactive)" }, false },
+        { "mesh", new[] { "mesh", "mesh (inactive)" }, false },
+        { "renderer", new[] { "mesh", "mesh (inactive)", "skinned", "skinned (inactive)" }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RendererForms))]
+    public void RendererFormsTweenTheOwnCopiesOfTheirRenderersUnderTheObjectInactiveOnesIncluded(string form, string[] tweened, bool fromAtOnce)
+    {
+        var shader = Shader.Define("Test/TweenShaderRenderers", 2000, new Dictionary<string, string>(), new[] { ("_Cutoff", ShaderPropertyType.Float, new Vector4(0, 0, 0, 0), (string?)null) });
+        var asset = new Material(shader);
+        asset.SetFloat("_Cutoff", 0.5f);
+        var root = new SceneObject("root");
+        var renderers = new Dictionary<string, Renderer>();
+        void Add<T>(string name, bool active) where T : Renderer
+        {
+            var child = new SceneObject(name);
+            child.transform.SetParent(root.transform, false);
+            var r = child.AddComponent<T>();
+            r.sharedMaterial = asset;
+            child.SetActive(active);
+            renderers[name] = r;
+        }
+        Add<MeshRenderer>("mesh", true);
+        Add<MeshRenderer>("mesh (inactive)", false);
+        Add<SkinnedMeshRenderer>("skinned", true);
+        Add<SkinnedMeshRenderer>("skinned (inactive)", false);
+
+        var t = form switch
+        {
+            "skin" => TweenShaderValue.BeginWithSkin(root, 1f, "_Cutoff", 0.1f, 0.9f),
+            "mesh" => TweenShaderValue.BeginWithMesh(root, 1f, "_Cutoff", 0.1f, 0.9f),
+            _ => TweenShaderValue.BeginWithRenderer(root, 1f, "_Cutoff", 0.1f, 0.9f),
+        };
+        Assert.NotNull(t);
+        Assert.Equal(tweened.Length, t!.materials!.Length);
+        foreach (var name in tweened) Assert.Equal(fromAtOnce ? 0.1f : 0.5f, renderers[name].sharedMaterial!.GetFloat("_Cutoff"), 4);
+
+        for (var i = 0; i < 60; i++) Frame();
+        foreach (var (name, r) in renderers)
+        {
+            var expected = tweened.Contains(name) ? 0.9f : 0.5f;
+            Assert.Equal(expected, r.sharedMaterial!.GetFloat("_Cutoff"), 4);
+            Assert.Equal(tweened.Contains(name), !ReferenceEquals(r.sharedMaterial, asset));
+        }
+        Assert.Equal(0.5f, asset.GetFloat("_Cutoff"), 4);
+    }
+
+    [Fact]
+    public void ARendererFormBegunWithTimeZeroEndsOnTheEndValue()
+    {
+        var shader = Shader.Define("Test/TweenShaderZero", 2000, new Dictionary<string, string>(), new[] { ("_Cutoff", ShaderPropertyType.Float, new Vector4(0, 0, 0, 0), (string?)null) });
+        var root = new SceneObject("root");
+        var r = root.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(shader);
+        var t = TweenShaderValue.BeginWithRenderer(root, 0f, "_Cutoff", 0.1f, 0.9f)!;
+        Assert.Equal(0.9f, r.sharedMaterial!.GetFloat("_Cutoff"), 4);
+        Assert.False(t.enabled);
+    }
+
     [Fact]
     public void ATargetTweenFollowsATargetThatMoves()
     {
