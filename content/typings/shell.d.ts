@@ -243,6 +243,7 @@ declare namespace Kiln {
     class ScriptBehaviour extends Kiln.Behaviour {
         constructor();
         useGUILayout: boolean;
+        OnParticleCollision(other: Kiln.SceneObject): void;
         StartCoroutine(routine: any): any;
         StartCoroutine(methodName: string, value?: any): any;
         StopCoroutine(routine: any): void;
@@ -586,6 +587,20 @@ declare namespace Kiln {
         BakeMesh(target: Kiln.Mesh, useScale: boolean): void;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.ParticleSystemRenderer */
+    class ParticleSystemRenderer extends Kiln.Renderer {
+        constructor();
+        renderMode: Kiln.ParticleSystemRenderMode;
+        sortMode: Kiln.ParticleSystemSortMode;
+        lengthScale: number;
+        velocityScale: number;
+        mesh: Kiln.Mesh | null;
+        cameraVelocityScale: number;
+        normalDirection: number;
+        readonly bounds: Kiln.Bounds;
+        BakeMesh(into: Kiln.Mesh, camera?: Kiln.Camera | null, useTransform?: boolean): void;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.SceneObject */
     class SceneObject extends Kiln.EngineObject {
         constructor();
@@ -831,6 +846,79 @@ declare namespace Kiln {
         ForceUpdateRectTransforms(): void;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.ParticleSystem */
+    class ParticleSystem extends Kiln.Component {
+        constructor();
+        readonly main: Kiln.ParticleSystemMainModule;
+        readonly emission: Kiln.ParticleSystemEmissionModule;
+        readonly shape: Kiln.ParticleSystemShapeModule;
+        readonly velocityOverLifetime: Kiln.ParticleSystemVelocityOverLifetimeModule;
+        readonly colorOverLifetime: Kiln.ParticleSystemColorOverLifetimeModule;
+        readonly sizeOverLifetime: Kiln.ParticleSystemSizeOverLifetimeModule;
+        readonly rotationOverLifetime: Kiln.ParticleSystemRotationOverLifetimeModule;
+        readonly textureSheetAnimation: Kiln.ParticleSystemTextureSheetAnimationModule;
+        readonly collision: Kiln.ParticleSystemCollisionModule;
+        randomSeed: number;
+        useAutoRandomSeed: boolean;
+        readonly particleCount: number;
+        time: number;
+        readonly isPlaying: boolean;
+        readonly isEmitting: boolean;
+        readonly isPaused: boolean;
+        readonly isStopped: boolean;
+        IsAlive(withChildren?: boolean): boolean;
+        Play(): void;
+        Play(withChildren: boolean): void;
+        Stop(): void;
+        Stop(withChildren: boolean): void;
+        Stop(withChildren: boolean, stopBehavior: Kiln.ParticleSystemStopBehavior): void;
+        Pause(): void;
+        Pause(withChildren: boolean): void;
+        Clear(): void;
+        Clear(withChildren: boolean): void;
+        Emit(n: number): void;
+        Simulate(t: number, withChildren?: boolean, restart?: boolean, fixedTimeStep?: boolean): void;
+        GetParticles(into: Kiln.ParticleSystemParticle[] | HostArray<Kiln.ParticleSystemParticle>): number;
+        GetParticles(into: Kiln.ParticleSystemParticle[] | HostArray<Kiln.ParticleSystemParticle>, size: number, offset?: number): number;
+        SetParticles(from: Kiln.ParticleSystemParticle[] | HostArray<Kiln.ParticleSystemParticle>): void;
+        SetParticles(from: Kiln.ParticleSystemParticle[] | HostArray<Kiln.ParticleSystemParticle>, size: number, offset?: number): void;
+        GetCollisionEvents(other: Kiln.SceneObject | null, into: any): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AudioSource */
+    class AudioSource extends Kiln.Behaviour {
+        constructor();
+        clip: Kiln.AudioClip | null;
+        volume: number;
+        pitch: number;
+        loop: boolean;
+        mute: boolean;
+        playOnAwake: boolean;
+        panStereo: number;
+        spatialBlend: number;
+        minDistance: number;
+        maxDistance: number;
+        rolloffMode: Kiln.AudioRolloffMode;
+        customRolloff: Kiln.AnimationCurve | null;
+        priority: number;
+        dopplerLevel: number;
+        spread: number;
+        velocityUpdateMode: Kiln.AudioVelocityUpdateMode;
+        ignoreListenerPause: boolean;
+        ignoreListenerVolume: boolean;
+        bypassEffects: boolean;
+        readonly isPlaying: boolean;
+        time: number;
+        timeSamples: number;
+        Play(): void;
+        PlayDelayed(delay: number): void;
+        Stop(): void;
+        Pause(): void;
+        UnPause(): void;
+        PlayOneShot(oneShot: Kiln.AudioClip | null, volumeScale?: number): void;
+        static PlayClipAtPoint(clip: Kiln.AudioClip, position: Kiln.Vector3, volume?: number): void;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.AudioClip */
     class AudioClip extends Kiln.EngineObject {
         protected constructor();
@@ -846,6 +934,8 @@ declare namespace Kiln {
         SetData(buffer: number[] | HostArray<number>, offsetSamples: number): boolean;
         EncodeToWav(): HostArray<number>;
         static Create(name: string, lengthSamples: number, channels: number, frequency: number, stream: boolean): Kiln.AudioClip;
+        static FromOgg(ogg: number[] | HostArray<number>, name?: string): Kiln.AudioClip;
+        static FromFile(bytes: number[] | HostArray<number>, name?: string): Kiln.AudioClip;
         static GetType(): Kiln.Type;
     }
     /** Kiln.UI.PointerEventData */
@@ -1724,6 +1814,321 @@ declare namespace Kiln {
         static FromBytes(bytes: number[] | HostArray<number>): Kiln.NavMeshData;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.ParticleSystem+MainModule */
+    class ParticleSystemMainModule {
+        protected constructor();
+        duration: number;
+        loop: boolean;
+        prewarm: boolean;
+        startDelay: Kiln.MinMaxCurve;
+        startLifetime: Kiln.MinMaxCurve;
+        startSpeed: Kiln.MinMaxCurve;
+        startSize: Kiln.MinMaxCurve;
+        startRotation: Kiln.MinMaxCurve;
+        startRotation3D: boolean;
+        startColor: Kiln.MinMaxGradient;
+        gravityModifier: Kiln.MinMaxCurve;
+        simulationSpace: Kiln.ParticleSystemSimulationSpace;
+        customSimulationSpace: Kiln.Transform | null;
+        simulationSpeed: number;
+        useUnscaledTime: boolean;
+        scalingMode: Kiln.ParticleSystemScalingMode;
+        playOnAwake: boolean;
+        maxParticles: number;
+        stopAction: Kiln.ParticleSystemStopAction;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+EmissionModule */
+    class ParticleSystemEmissionModule {
+        protected constructor();
+        enabled: boolean;
+        rateOverTime: Kiln.MinMaxCurve;
+        rateOverDistance: Kiln.MinMaxCurve;
+        burstCount: number;
+        SetBursts(value: Kiln.ParticleSystemBurst[] | HostArray<Kiln.ParticleSystemBurst>): void;
+        SetBursts(value: Kiln.ParticleSystemBurst[] | HostArray<Kiln.ParticleSystemBurst> | null, size: number): void;
+        GetBursts(into: Kiln.ParticleSystemBurst[] | HostArray<Kiln.ParticleSystemBurst>): number;
+        GetBurst(index: number): Kiln.ParticleSystemBurst;
+        SetBurst(index: number, burst: Kiln.ParticleSystemBurst): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+ShapeModule */
+    class ParticleSystemShapeModule {
+        protected constructor();
+        enabled: boolean;
+        shapeType: Kiln.ParticleSystemShapeType;
+        radius: number;
+        radiusThickness: number;
+        angle: number;
+        arc: number;
+        position: Kiln.Vector3;
+        rotation: Kiln.Vector3;
+        scale: Kiln.Vector3;
+        randomDirectionAmount: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+VelocityOverLifetimeModule */
+    class ParticleSystemVelocityOverLifetimeModule {
+        protected constructor();
+        enabled: boolean;
+        x: Kiln.MinMaxCurve;
+        y: Kiln.MinMaxCurve;
+        z: Kiln.MinMaxCurve;
+        space: Kiln.ParticleSystemSimulationSpace;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+ColorOverLifetimeModule */
+    class ParticleSystemColorOverLifetimeModule {
+        protected constructor();
+        enabled: boolean;
+        color: Kiln.MinMaxGradient;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+SizeOverLifetimeModule */
+    class ParticleSystemSizeOverLifetimeModule {
+        protected constructor();
+        enabled: boolean;
+        size: Kiln.MinMaxCurve;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+RotationOverLifetimeModule */
+    class ParticleSystemRotationOverLifetimeModule {
+        protected constructor();
+        enabled: boolean;
+        z: Kiln.MinMaxCurve;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+TextureSheetAnimationModule */
+    class ParticleSystemTextureSheetAnimationModule {
+        protected constructor();
+        enabled: boolean;
+        numTilesX: number;
+        numTilesY: number;
+        animation: Kiln.ParticleSystemAnimationType;
+        rowIndex: number;
+        useRandomRow: boolean;
+        frameOverTime: Kiln.MinMaxCurve;
+        startFrame: Kiln.MinMaxCurve;
+        cycleCount: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+CollisionModule */
+    class ParticleSystemCollisionModule {
+        protected constructor();
+        enabled: boolean;
+        type: Kiln.ParticleSystemCollisionType;
+        collidesWith: number;
+        bounce: Kiln.MinMaxCurve;
+        dampen: Kiln.MinMaxCurve;
+        lifetimeLoss: Kiln.MinMaxCurve;
+        minKillSpeed: number;
+        radiusScale: number;
+        sendCollisionMessages: boolean;
+        readonly planeCount: number;
+        SetPlane(index: number, transform: Kiln.Transform | null): void;
+        GetPlane(index: number): Kiln.Transform | null;
+        AddPlane(transform: Kiln.Transform): void;
+        RemovePlane(index: number): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+Particle */
+    class ParticleSystemParticle {
+        constructor();
+        position: Kiln.Vector3;
+        velocity: Kiln.Vector3;
+        readonly animatedVelocity: Kiln.Vector3;
+        readonly totalVelocity: Kiln.Vector3;
+        startLifetime: number;
+        remainingLifetime: number;
+        startSize: number;
+        rotation: number;
+        angularVelocity: number;
+        startColor: Kiln.Color32;
+        randomSeed: number;
+        readonly normalizedAge: number;
+        GetCurrentSize(system: Kiln.ParticleSystem): number;
+        GetCurrentColor(system: Kiln.ParticleSystem): Kiln.Color32;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+Burst */
+    class ParticleSystemBurst {
+        constructor();
+        constructor(time: number, count: number);
+        constructor(time: number, minCount: number, maxCount: number);
+        constructor(time: number, count: Kiln.MinMaxCurve, cycleCount?: number, repeatInterval?: number);
+        time: number;
+        count: Kiln.MinMaxCurve;
+        cycleCount: number;
+        repeatInterval: number;
+        probability: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleCollisionEvent */
+    class ParticleCollisionEvent {
+        constructor();
+        readonly intersection: Kiln.Vector3;
+        readonly normal: Kiln.Vector3;
+        readonly velocity: Kiln.Vector3;
+        readonly colliderComponent: Kiln.Component | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MinMaxCurve */
+    class MinMaxCurve {
+        constructor();
+        constructor(constant: number);
+        constructor(min: number, max: number);
+        constructor(multiplier: number, curve: Kiln.AnimationCurve);
+        constructor(multiplier: number, min: Kiln.AnimationCurve, max: Kiln.AnimationCurve);
+        mode: Kiln.ParticleSystemCurveMode;
+        constantMin: number;
+        constantMax: number;
+        constant: number;
+        curveMultiplier: number;
+        curveMin: Kiln.AnimationCurve | null;
+        curveMax: Kiln.AnimationCurve | null;
+        curve: Kiln.AnimationCurve | null;
+        Evaluate(time: number, lerpFactor?: number): number;
+        static op_Implicit(constant: number): Kiln.MinMaxCurve;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.MinMaxGradient */
+    class MinMaxGradient {
+        constructor();
+        constructor(color: Kiln.Color);
+        constructor(min: Kiln.Color, max: Kiln.Color);
+        constructor(gradient: Kiln.Gradient);
+        constructor(min: Kiln.Gradient, max: Kiln.Gradient);
+        mode: Kiln.ParticleSystemGradientMode;
+        colorMin: Kiln.Color;
+        colorMax: Kiln.Color;
+        color: Kiln.Color;
+        gradientMin: Kiln.Gradient | null;
+        gradientMax: Kiln.Gradient | null;
+        gradient: Kiln.Gradient | null;
+        Evaluate(time: number, lerpFactor?: number): Kiln.Color;
+        static op_Implicit(color: Kiln.Color): Kiln.MinMaxGradient;
+        static op_Implicit(gradient: Kiln.Gradient): Kiln.MinMaxGradient;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Gradient */
+    class Gradient {
+        constructor();
+        mode: Kiln.GradientMode;
+        colorKeys: HostArray<Kiln.GradientColorKey>;
+        alphaKeys: HostArray<Kiln.GradientAlphaKey>;
+        SetKeys(colorKeys: Kiln.GradientColorKey[] | HostArray<Kiln.GradientColorKey>, alphaKeys: Kiln.GradientAlphaKey[] | HostArray<Kiln.GradientAlphaKey>): void;
+        Evaluate(time: number): Kiln.Color;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.GradientColorKey */
+    class GradientColorKey {
+        constructor();
+        constructor(color: Kiln.Color, time: number);
+        color: Kiln.Color;
+        time: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.GradientAlphaKey */
+    class GradientAlphaKey {
+        constructor();
+        constructor(alpha: number, time: number);
+        alpha: number;
+        time: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.LineRenderer */
+    class LineRenderer extends Kiln.Renderer {
+        constructor();
+        useWorldSpace: boolean;
+        loop: boolean;
+        widthCurve: Kiln.AnimationCurve;
+        widthMultiplier: number;
+        colorGradient: Kiln.Gradient;
+        startWidth: number;
+        endWidth: number;
+        startColor: Kiln.Color;
+        endColor: Kiln.Color;
+        positionCount: number;
+        readonly bounds: Kiln.Bounds;
+        SetPosition(index: number, position: Kiln.Vector3): void;
+        GetPosition(index: number): Kiln.Vector3;
+        SetPositions(positions: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
+        GetPositions(into: Kiln.Vector3[] | HostArray<Kiln.Vector3>): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.TrailRenderer */
+    class TrailRenderer extends Kiln.Renderer {
+        constructor();
+        time: number;
+        minVertexDistance: number;
+        emitting: boolean;
+        autodestruct: boolean;
+        widthCurve: Kiln.AnimationCurve;
+        widthMultiplier: number;
+        colorGradient: Kiln.Gradient;
+        startWidth: number;
+        endWidth: number;
+        readonly positionCount: number;
+        readonly bounds: Kiln.Bounds;
+        GetPosition(index: number): Kiln.Vector3;
+        Clear(): void;
+        AddPosition(position: Kiln.Vector3): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.AudioListener */
+    class AudioListener extends Kiln.Behaviour {
+        constructor();
+        static volume: number;
+        static pause: boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Handheld */
+    class Handheld {
+        protected constructor();
+        static readonly vibrations: number;
+        static Vibrate(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.GUIUtility */
+    class GUIUtility {
+        protected constructor();
+        static systemCopyBuffer: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.WebCamTexture */
+    class WebCamTexture extends Kiln.Texture {
+        constructor();
+        constructor(deviceName: string);
+        constructor(requestedWidth: number, requestedHeight: number);
+        constructor(deviceName: string, requestedWidth: number, requestedHeight: number, requestedFPS?: number);
+        static fileSource: string | null;
+        static readonly devices: HostArray<Kiln.WebCamDevice>;
+        deviceName: string;
+        readonly requestedWidth: number;
+        readonly requestedHeight: number;
+        readonly requestedFPS: number;
+        readonly width: number;
+        readonly height: number;
+        readonly isPlaying: boolean;
+        readonly didUpdateThisFrame: boolean;
+        readonly framesReceived: number;
+        readonly videoRotationAngle: number;
+        readonly videoVerticallyMirrored: boolean;
+        Play(): void;
+        Pause(): void;
+        Stop(): void;
+        GetPixels32(): HostArray<Kiln.Color32>;
+        GetPixels32(colors: Kiln.Color32[] | HostArray<Kiln.Color32> | null): HostArray<Kiln.Color32>;
+        GetPixel(x: number, y: number): Kiln.Color;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.WebCamDevice */
+    class WebCamDevice {
+        constructor();
+        readonly name: string;
+        readonly isFrontFacing: boolean;
+        static GetType(): Kiln.Type;
+    }
     enum HideFlags {
         None = 0,
         HideInHierarchy = 1,
@@ -1858,6 +2263,79 @@ declare namespace Kiln {
         Kinematic = 1,
         Static = 2,
     }
+    enum ParticleSystemSimulationSpace {
+        Local = 0,
+        World = 1,
+        Custom = 2,
+    }
+    enum ParticleSystemScalingMode {
+        Hierarchy = 0,
+        Local = 1,
+        Shape = 2,
+    }
+    enum ParticleSystemRenderMode {
+        Billboard = 0,
+        Stretch = 1,
+        HorizontalBillboard = 2,
+        VerticalBillboard = 3,
+        Mesh = 4,
+        None = 5,
+    }
+    enum ParticleSystemStopBehavior {
+        StopEmittingAndClear = 0,
+        StopEmitting = 1,
+    }
+    enum ParticleSystemStopAction {
+        None = 0,
+        Disable = 1,
+        Destroy = 2,
+        Callback = 3,
+    }
+    enum ParticleSystemShapeType {
+        Sphere = 0,
+        Hemisphere = 2,
+        Cone = 4,
+        Box = 5,
+        Circle = 10,
+        SingleSidedEdge = 12,
+    }
+    enum ParticleSystemCollisionType {
+        Planes = 0,
+        World = 1,
+    }
+    enum ParticleSystemCurveMode {
+        Constant = 0,
+        Curve = 1,
+        TwoCurves = 2,
+        TwoConstants = 3,
+    }
+    enum ParticleSystemGradientMode {
+        Color = 0,
+        Gradient = 1,
+        TwoColors = 2,
+        TwoGradients = 3,
+        RandomColor = 4,
+    }
+    enum ParticleSystemAnimationType {
+        WholeSheet = 0,
+        SingleRow = 1,
+    }
+    enum ParticleSystemSortMode {
+        None = 0,
+        Distance = 1,
+        OldestInFront = 2,
+        YoungestInFront = 3,
+    }
+    enum GradientMode {
+        Blend = 0,
+        Fixed = 1,
+    }
+    enum FullScreenMovieControlMode {
+        Full = 0,
+        Minimal = 1,
+        CancelOnInput = 2,
+        Hidden = 3,
+    }
     enum AnimatorCullingMode {
         AlwaysAnimate = 0,
         CullUpdateTransforms = 1,
@@ -1905,6 +2383,16 @@ declare namespace Kiln {
         Loading = 1,
         Loaded = 2,
         Failed = 3,
+    }
+    enum AudioRolloffMode {
+        Logarithmic = 0,
+        Linear = 1,
+        Custom = 2,
+    }
+    enum AudioVelocityUpdateMode {
+        Auto = 0,
+        Fixed = 1,
+        Dynamic = 2,
     }
     enum RenderMode {
         ScreenSpaceOverlay = 0,
@@ -2434,6 +2922,9 @@ declare namespace Kiln {
             OnUpdateSelected(eventData: any): void;
             Append(input: number): void;
             Append(input: string): void;
+            Copy(): void;
+            Cut(): void;
+            Paste(): void;
             Rebuild(update: number): void;
             LayoutComplete(): void;
             GraphicUpdateComplete(): void;

@@ -59,9 +59,11 @@ public static class AppHost
                 case "character": CharacterDemo.Build(); break;
                 case "world": WorldDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
+                case "effects-check": EffectsCheckScene.Build(); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;
             }
+            if (options.movie is not null) Handheld.PlayFullScreenMovie(options.movie);
             if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
             else return 2;
             if (options.voiceClient) VoiceDemo.Start(options);

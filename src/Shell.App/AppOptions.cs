@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     public const string Usage =
         "usage: Shell.App [--headless] [--frames N] [--seconds S] [--screenshot FILE] [--width W] [--height H]\n" +
-        "                 [--log-level error|warning|log] [--fixed-step S] [--demo NAME] [--profiler-report FILE]\n" +
+        "                 [--log-level error|warning|log] [--fixed-step S] [--demo NAME] [--profiler-report FILE] [--movie FILE]\n" +
         "       Shell.App --run-script FOLDER --module NAME [--frames N | --seconds S] [--fixed-step S]\n" +
         "  --headless         run without a window (chosen anyway, with a notice, when no display is found)\n" +
         "  --frames N         stop after N frames\n" +
@@ -19,14 +19,16 @@ public sealed class AppOptions
         "  --log-level L      least severe log kind shown in the terminal: error, warning or log (default log)\n" +
         "  --fixed-step S     headless only: every frame advances the clock by exactly S seconds, without waiting\n" +
         "  --demo ui          show the UI test layout (button, slider, input field, Chinese text) instead of the placeholder scene\n" +
-        "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --demo widgets     show the widget screen (rich text with a link, tweened panel, radar, gradient, pages); with\n" +
         "                     --screenshot it also writes NAME-early.png 0.6 s in\n" +
         "  --demo console     show the placeholder scene with the debug console built over it (unlock: the shortcut, then the password)\n" +
         "  --demo placeholder show the engine's placeholder scene instead of the game\n" +
         "  --profiler-report FILE  keep the scope profiler on and write its last report (about the last second) to FILE at exit\n" +
         "  --demo character   show the animated character on its ground with an effect ring and a radial-blur pass\n" +
-        "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of)\n" +
+        "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of;\n" +
+        "                     effects-check: the particle burst and trail they read)\n" +
+        "  --movie FILE       play the movie FILE full-screen over the scene (below the package or data folder)\n" +
+        "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -61,6 +63,9 @@ public sealed class AppOptions
     public int frames { get; private set; }
     public double seconds { get; private set; }
     public string? screenshot { get; private set; }
+
+    /// <summary>A movie to play full-screen from the start.</summary>
+    public string? movie { get; private set; }
     public int width { get; private set; } = 1280;
     public int height { get; private set; } = 720;
     public LogType logLevel { get; private set; } = LogType.Log;
@@ -98,7 +103,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "world" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -123,6 +128,9 @@ public sealed class AppOptions
                     break;
                 case "--seconds":
                     o.seconds = PositiveDouble(a, Value());
+                    break;
+                case "--movie":
+                    o.movie = Value();
                     break;
                 case "--screenshot":
                     o.screenshot = Value();

@@ -8,7 +8,7 @@ namespace Shell.App;
 /// animator's parameters; an additive effect ring with a mask and a flow texture turns under it, and the camera
 /// draws through a light radial-blur pass. The attack clip's event logs "character demo: attack hit".
 /// </summary>
-public static class CharacterDemo
+public static partial class CharacterDemo
 {
     public static void Build()
     {
@@ -49,6 +49,7 @@ public static class CharacterDemo
         effect.shaderKeywords = new[] { "MASK_ON", "_FLOW_ON" };
         ring.AddComponent<MeshRenderer>().sharedMaterial = effect;
         ring.AddComponent<Spin>();
+        AddEffects(character, cam);
         Debug.Log("character demo: ready");
     }
 
@@ -168,7 +169,11 @@ public static class CharacterDemo
             transform.rotation = Quaternion.LookRotation(-tangent);
         }
 
-        private void OnAttackHit(string what) => Debug.Log($"character demo: attack hit ({what})");
+        private void OnAttackHit(string what)
+        {
+            Debug.Log($"character demo: attack hit ({what})");
+            GetComponentInChildren<HitEffect>()?.Hit();
+        }
     }
 
     private sealed class Spin : ScriptBehaviour

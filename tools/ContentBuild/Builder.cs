@@ -437,7 +437,7 @@ public static class Builder
         ".prefab" or ".layout" => "layout",
         ".scene" => "scene",
         ".ttf" or ".otf" or ".ttc" => "font",
-        ".wav" => "audio",
+        ".wav" or ".ogg" => "audio",
         ".glb" or ".gltf" => "model",
         ".controller" => "controller",
         ".txt" or ".json" or ".csv" or ".xml" or ".js" => "text",

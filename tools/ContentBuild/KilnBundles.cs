@@ -22,7 +22,7 @@ public sealed class KilnBundlePacker : IBundlePacker
                     case "layout": builder.AddLayout(o.name, Encoding.UTF8.GetString(o.bytes)); break;
                     case "scene": builder.AddScene(o.name, Encoding.UTF8.GetString(o.bytes)); break;
                     case "font": builder.AddFont(o.name, new Font(o.bytes, shortName)); break;
-                    case "audio": builder.AddAudioClip(o.name, AudioClip.FromWav(o.bytes, shortName)); break;
+                    case "audio": builder.AddAudioClip(o.name, AudioClip.FromFile(o.bytes, shortName)); break;
                     case "model": AddModel(builder, o); break;
                     case "controller": builder.AddAnimatorController(o.name, Encoding.UTF8.GetString(o.bytes)); break;
                     default: builder.AddText(o.name, o.bytes); break;

@@ -41,7 +41,7 @@ public sealed class AssetBundleBuilder
 
     /// <summary>
     /// Adds a content file by kind name, as the content build sorts files: "text" and "bytes" (stored as they are),
-    /// "texture" (a PNG or JPEG), "layout" and "scene" (JSON), "font" (TrueType or collection), "audio" (WAV, decoded),
+    /// "texture" (a PNG or JPEG), "layout" and "scene" (JSON), "font" (TrueType or collection), "audio" (WAV or Ogg Vorbis, decoded),
     /// "controller" (an animator controller's text form).
     /// </summary>
     public AssetBundleBuilder AddFile(string objectName, string kind, byte[] bytes)
@@ -55,7 +55,7 @@ public sealed class AssetBundleBuilder
             "layout" => AddLayout(objectName, new TextAsset(bytes).text),
             "scene" => AddScene(objectName, new TextAsset(bytes).text),
             "font" => AddFont(objectName, new Font(bytes, file)),
-            "audio" => AddAudioClip(objectName, AudioClip.FromWav(bytes, file)),
+            "audio" => AddAudioClip(objectName, AudioClip.FromFile(bytes, file)),
             "controller" => AddAnimatorController(objectName, new TextAsset(bytes).text),
             _ => throw new ArgumentException($"'{objectName}': unknown kind '{kind}' (text, bytes, texture, layout, scene, font, audio, controller)", nameof(kind)),
         };

@@ -15,7 +15,7 @@ public enum AudioDataLoadState
 /// (<see cref="Create(string, int, int, int, bool)"/>) or decoded from a RIFF WAVE file (<see cref="FromWav"/>: PCM 8,
 /// 16, 24 or 32 bit, or 32-bit float, including the extensible header).
 /// </summary>
-public sealed class AudioClip : EngineObject
+public sealed partial class AudioClip : EngineObject
 {
     private float[] data;
 

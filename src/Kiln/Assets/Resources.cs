@@ -11,7 +11,7 @@ namespace Kiln;
 /// extension:
 /// <code>
 /// .png .jpg .jpeg            Texture2D (or, asked for as a Sprite, a sprite over the whole texture)
-/// .wav                       AudioClip
+/// .wav .ogg                  AudioClip
 /// .ttf .otf .ttc             Font
 /// .prefab.json .layout.json  a layout (a template scene object; see Layout)
 /// .scene.json                a scene, loadable by its file name through SceneManager
@@ -231,7 +231,7 @@ public static class Resources
     {
         (".prefab.json", Kind.Layout), (".layout.json", Kind.Layout), (".scene.json", Kind.Scene), (".mat.json", Kind.Material),
         (".shader.json", Kind.Shader), (".curve.json", Kind.Curve), (".png", Kind.Texture), (".jpg", Kind.Texture),
-        (".jpeg", Kind.Texture), (".wav", Kind.Audio), (".ttf", Kind.Font), (".otf", Kind.Font), (".ttc", Kind.Font),
+        (".jpeg", Kind.Texture), (".wav", Kind.Audio), (".ogg", Kind.Audio), (".ttf", Kind.Font), (".otf", Kind.Font), (".ttc", Kind.Font),
     };
 
     private static void Index()
@@ -319,7 +319,7 @@ public static class Resources
             {
                 Kind.Text => new TextAsset(bytes, name),
                 Kind.Texture => Texture2D.Decode(bytes, name) ?? throw new FormatException("not a PNG or JPEG image"),
-                Kind.Audio => AudioClip.FromWav(bytes, name),
+                Kind.Audio => AudioClip.FromFile(bytes, name),
                 Kind.Font => new Font(bytes, name),
                 Kind.Layout => Layout.ReadTemplate(Utf8(bytes), LookUp, "Resources/" + f.key),
                 Kind.Material => ReadMaterial(Utf8(bytes), f.key),

@@ -280,6 +280,10 @@ public sealed class Shader : EngineObject
         Define("Kiln/Transparent", 3000, transparent, new[] { mainTex, colour });
         Define("Kiln/Additive", 3000, Tags("Transparent", "Additive", "Off", "Off"), new[] { mainTex, colour });
         Define("Kiln/Multiply", 3000, Tags("Transparent", "Multiply", "Off", "Off"), new[] { mainTex, colour });
+        Define("Kiln/Particles Additive", 3000, Tags("Transparent", "Additive", "Off", "Off"), new[] { mainTex, colour });
+        Define("Kiln/Particles Alpha Blended", 3000, Tags("Transparent", "Alpha", "Off", "Off"), new[] { mainTex, colour });
+        Define("Particles/Additive", 3000, Tags("Transparent", "Additive", "Off", "Off"), new[] { mainTex, colour });
+        Define("Particles/Alpha Blended", 3000, Tags("Transparent", "Alpha", "Off", "Off"), new[] { mainTex, colour });
         var effect = new[]
         {
             mainTex, colour,

@@ -170,10 +170,12 @@ internal static class GlslPrograms
     internal static string? Fragment(string shaderName) => shaderName switch
     {
         "Unlit/Texture" or "Unlit/Transparent" or "Kiln/Unlit" or "Kiln/Transparent" or "Kiln/Additive" or "Kiln/Multiply"
-            or "Particles/Additive" or "Particles/Alpha Blended" or "Hidden/BlitCopy" => UnlitTexture,
+            or "Hidden/BlitCopy" => UnlitTexture,
         "Unlit/Color" or "Hidden/Internal-Colored" => UnlitColor,
         "Standard" => Standard,
-        "Sprites/Default" or "UI/Default" or "UI/Default Font" => Sprite,
+        // Particles, lines and trails carry their colour per vertex, as sprites and UI do.
+        "Sprites/Default" or "UI/Default" or "UI/Default Font" or "Particles/Additive" or "Particles/Alpha Blended"
+            or "Kiln/Particles Additive" or "Kiln/Particles Alpha Blended" => Sprite,
         "Kiln/Effect" or "Kiln/Effect Additive" => Effect,
         "Hidden/Kiln/Grayscale" => Grayscale,
         "Hidden/Kiln/RadialBlur" => RadialBlur,

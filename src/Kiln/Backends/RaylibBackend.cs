@@ -57,6 +57,8 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public bool isWindowed => true;
 
+    private readonly RaylibAudioOutput audio = new();
+
     public void Open()
     {
         MainThread.Assert("Opening the window");
@@ -73,6 +75,8 @@ public sealed class RaylibBackend : IPlatformBackend
         SystemInfo.hasWindow = true;
         world = new RaylibWorldDrawer(Upload);
         Graphics.device = world;
+        Clipboard.system = new RaylibClipboard();
+        audio.Open();
     }
 
     private void OnResolutionRequested(int width, int height, bool fullscreen)
@@ -156,9 +160,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.EndDrawing();
     }
 
-    public void EndFrame()
-    {
-    }
+    public void EndFrame() => audio.Pump();
 
     /// <summary>Draws the scene once more and reads the frame buffer back before presenting it.</summary>
     public bool CaptureScreenshot(string path)
@@ -176,6 +178,8 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!open) return;
         Screen.resolutionRequested -= OnResolutionRequested;
+        audio.Close();
+        Clipboard.system = null;
         ReleasePending();
         Graphics.device = null;
         world?.ReleaseAll();

@@ -52,6 +52,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         internal uint vbo;
         internal uint ebo;
         internal int version = -1;
+        internal int indexVersion = -1;
         internal int vertexCount;
         internal int indexCapacity;
         internal int[] subStart = Array.Empty<int>();
@@ -572,7 +573,14 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
             if (sameSize)
             {
                 Rlgl.UpdateVertexBuffer(gm.vbo, vp, n * Stride, 0);
-                if (!mesh.isDynamic) Rlgl.UpdateVertexBufferElements(gm.ebo, ip, totalIndices * 4, 0);
+                if (!mesh.isDynamic || gm.indexVersion != mesh.indexVersion)
+                {
+                    // The element buffer binding belongs to the bound vertex array: bind this mesh's own first, so
+                    // another mesh's array is not pointed at these indices.
+                    Rlgl.EnableVertexArray(gm.vao);
+                    Rlgl.UpdateVertexBufferElements(gm.ebo, ip, totalIndices * 4, 0);
+                    Rlgl.DisableVertexArray();
+                }
             }
             else
             {
@@ -598,6 +606,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         }
 
         gm.version = mesh.version;
+        gm.indexVersion = mesh.indexVersion;
         mesh.gpuHandle = gm;
         return gm;
     }

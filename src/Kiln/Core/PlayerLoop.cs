@@ -26,7 +26,7 @@ public enum PlayerLoopStage
 /// The run loop. One frame (<see cref="RunFrame"/>) does, in this order:
 /// <list type="number">
 /// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>)</item>
-/// <item>input: the backend's events, then <see cref="Input"/> samples them (stage EarlyUpdate after)</item>
+/// <item>input: the backend's events, then <see cref="Input"/> samples them, and playing device cameras take their newest frame (stage EarlyUpdate after)</item>
 /// <item>fixed updates: pending Start events, then FixedUpdate for as many 20 ms steps as scaled time demands
 /// (0..n; after each step's FixedUpdate calls the physics step with its trigger and collision events, 3D then 2D
 /// (<see cref="Physics"/> gives its order), then stage FixedUpdate and WaitForFixedUpdate routines)</item>
@@ -35,8 +35,8 @@ public enum PlayerLoopStage
 /// <item>routines resumed</item>
 /// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
 /// <item>animators advance, fire their events and write their poses</item>
-/// <item>LateUpdate (stage PostLateUpdate after)</item>
-/// <item>render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
+/// <item>LateUpdate, then particle systems advance, trails record and audio sources move on (stage PostLateUpdate after)</item>
+/// <item>a full-screen movie's newest frame goes over everything; render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
 /// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
 /// </list>
 /// Tests drive it by hand: <see cref="Reset"/> with a <see cref="ManualClock"/>, then <see cref="Step"/> or
@@ -89,6 +89,7 @@ public static class PlayerLoop
 
             backend?.PollEvents();
             Input.Update();
+            WebCamTexture.UpdateAll();
             RunSystems(PlayerLoopStage.EarlyUpdate);
 
             Lifecycle.RunPendingStarts();
@@ -118,8 +119,11 @@ public static class PlayerLoop
             RunSystems(PlayerLoopStage.PreLateUpdate);
             Animator.UpdateAll();
             Lifecycle.RunLateUpdates();
+            ParticleRegistry.UpdateAll();
+            AudioMixer.FrameUpdate();
             RunSystems(PlayerLoopStage.PostLateUpdate);
 
+            MoviePlayer.Overlay();
             backend?.Render();
             Routines.ResumeEndOfFrame();
             RunSystems(PlayerLoopStage.PostRender);
@@ -223,6 +227,12 @@ public static class PlayerLoop
         Screen.ClearHandlers();
         PlayerPrefs.Unload();
         RenderRegistry.Reset();
+        ParticleRegistry.Reset();
+        AudioMixer.Reset();
+        AudioListener.Reset();
+        MoviePlayer.Stop();
+        WebCamTexture.StopAll();
+        Handheld.Reset();
         RenderPipeline.Reset();
         Graphics.ClearFrame();
         UI.UISystem.Reset();

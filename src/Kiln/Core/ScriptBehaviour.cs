@@ -136,7 +136,14 @@ public class ScriptBehaviour : Behaviour
     {
     }
 
+    /// <summary>A particle of this object's system hit <paramref name="other"/>, or a particle of <paramref name="other"/>'s system hit this object.</summary>
+    public virtual void OnParticleCollision(SceneObject other)
+    {
+    }
+
     public static void print(object? message) => Debug.Log(message);
+
+    internal void CallParticleCollision(SceneObject other) => OnParticleCollision(other);
 
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();

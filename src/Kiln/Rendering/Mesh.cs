@@ -36,6 +36,9 @@ public sealed class Mesh : EngineObject
     /// <summary>Bumped on every change, so the backend knows when to upload again.</summary>
     internal int version;
 
+    /// <summary>Bumped when a dynamic mesh's triangles changed (the backend rewrites only the vertices otherwise).</summary>
+    internal int indexVersion;
+
     /// <summary>Backend's GPU copy (owned and released by the backend, on the main thread).</summary>
     internal object? gpuHandle;
 
@@ -290,6 +293,25 @@ public sealed class Mesh : EngineObject
             Array.Copy(poseNormals, normalArray, poseNormals.Length);
         }
 
+        version++;
+    }
+
+    /// <summary>
+    /// Geometry rebuilt every frame (particles, lines, trails) hands over its own arrays, which the mesh then uses
+    /// as they are: the caller keeps them for the next frame, so nothing is copied or allocated per frame.
+    /// </summary>
+    internal void SetDynamicRaw(Vector3[] v, Vector3[] n, Color32[] c, Vector2[] uv, int[] tris, in Bounds b, bool indicesChanged)
+    {
+        if (indicesChanged) indexVersion++;
+        positions = v;
+        normalArray = n;
+        colorArray = c;
+        uv0 = uv;
+        tangentArray = Array.Empty<Vector4>();
+        uv1 = Array.Empty<Vector2>();
+        if (subMeshes.Length != 1 || !ReferenceEquals(subMeshes[0], tris)) subMeshes = new[] { tris };
+        localBounds = b;
+        isDynamic = true;
         version++;
     }
 

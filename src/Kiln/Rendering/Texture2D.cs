@@ -61,6 +61,13 @@ public partial class Texture2D : Texture
         Array.Copy(colors, pixels, pixels.Length);
     }
 
+    /// <summary>Tightly packed RGBA rows, bottom row first (decoded movie and camera frames).</summary>
+    internal void SetRawRgba(ReadOnlySpan<byte> rgba)
+    {
+        var dst = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan());
+        rgba[..Math.Min(rgba.Length, dst.Length)].CopyTo(dst);
+    }
+
     public void SetPixels(Color[] colors)
     {
         EnsureReadable();

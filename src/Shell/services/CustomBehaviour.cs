@@ -95,7 +95,7 @@ public class CustomBehaviour : ScriptBehaviour
     protected override void OnTriggerExit2D(Collider2D other) => onTriggerExit2D?.Invoke(other);
 
     [DonotWrap]
-    public void OnParticleCollision(SceneObject other) => onParticleCollision?.Invoke(other);
+    public override void OnParticleCollision(SceneObject other) => onParticleCollision?.Invoke(other);
 
     private static bool At<T>(T[]? list, int index, out T item)
     {

@@ -223,4 +223,48 @@ public class InputFieldTests : UITest
         Assert.Equal(0, caretGraphic.workerMesh.vertexCount);
         _ = caret;
     }
+    private void Command(KeyCode key)
+    {
+        Input.SimulateKeyDown(KeyCode.LeftControl);
+        Input.SimulateKeyPress(key);
+        Frame();
+        Input.SimulateKeyUp(KeyCode.LeftControl);
+        Frame();
+    }
+
+    public static IEnumerable<object[]> ClipboardCases() => new[]
+    {
+        // what, field setup, clipboard before, start text, keys (after select-all), text after, clipboard after
+        new object[] { "copy leaves the text", "", "", "中文ab", new[] { KeyCode.C }, "中文ab", "中文ab" },
+        new object[] { "cut takes the text away", "", "", "hello", new[] { KeyCode.X }, "", "hello" },
+        new object[] { "paste replaces the selection", "", "pasted", "old", new[] { KeyCode.V }, "pasted", "pasted" },
+        new object[] { "cut then paste twice", "", "", "ab", new[] { KeyCode.X, KeyCode.V, KeyCode.V }, "abab", "ab" },
+        new object[] { "a single-line field drops the pasted line breaks", "", "one\r\ntwo", "", new[] { KeyCode.V }, "onetwo", "one\r\ntwo" },
+        new object[] { "the character limit holds for pasting", "limit3", "abcdef", "", new[] { KeyCode.V }, "abc", "abcdef" },
+        new object[] { "validation holds for pasting", "integer", "12ab3", "", new[] { KeyCode.V }, "123", "12ab3" },
+        new object[] { "a password never reaches the clipboard", "password", "before", "secret", new[] { KeyCode.C, KeyCode.X }, "secret", "before" },
+        new object[] { "a read-only field copies but keeps its text", "readonly", "", "fixed", new[] { KeyCode.X, KeyCode.V }, "fixed", "fixed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClipboardCases))]
+    public void CopyCutAndPasteGoThroughTheClipboard(string what, string setup, string before, string start, KeyCode[] keys, string after, string clipboard)
+    {
+        var field = NewField();
+        switch (setup)
+        {
+            case "limit3": field.characterLimit = 3; break;
+            case "integer": field.contentType = InputField.ContentType.IntegerNumber; break;
+            case "password": field.contentType = InputField.ContentType.Password; break;
+            case "readonly": field.readOnly = true; break;
+        }
+
+        field.text = start;
+        GUIUtility.systemCopyBuffer = before;
+        Click(new Vector2(400, 300));
+        Command(KeyCode.A);
+        foreach (var k in keys) Command(k);
+        Assert.True(after == field.text, $"{what}: text '{field.text}', expected '{after}'");
+        Assert.True(clipboard == GUIUtility.systemCopyBuffer, $"{what}: clipboard '{GUIUtility.systemCopyBuffer}', expected '{clipboard}'");
+    }
 }

@@ -2,6 +2,7 @@ using Kiln;
 using Kiln.UI;
 using Shell.UI;
 using Tween;
+using Gradient = Shell.UI.Gradient;
 
 namespace Shell.Tests.UI;
 

@@ -381,6 +381,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (Input.GetKeyDown(KeyCode.Home)) MoveTextStart(shift);
         if (Input.GetKeyDown(KeyCode.End)) MoveTextEnd(shift);
         if (Input.GetKeyDown(KeyCode.A) && CommandHeld) SelectAll();
+        if (Input.GetKeyDown(KeyCode.C) && CommandHeld) Copy();
+        if (Input.GetKeyDown(KeyCode.X) && CommandHeld) Cut();
+        if (Input.GetKeyDown(KeyCode.V) && CommandHeld) Paste();
         if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && lineType != LineType.MultiLineNewline)
         {
             onSubmit.Invoke(m_Text);
@@ -419,6 +422,43 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (input is null) return;
         foreach (var c in input) Append(c);
+    }
+
+    // A password field's text never leaves it through the clipboard.
+    private bool mayCopy => inputType != InputType.Password;
+
+    /// <summary>Puts the selected text on the clipboard (not from a password field).</summary>
+    public void Copy()
+    {
+        if (!selectionActive || !mayCopy) return;
+        Clipboard.text = m_Text.Substring(selectionStart, Math.Min(selectionEnd, m_Text.Length) - selectionStart);
+    }
+
+    /// <summary>Copies the selection, then removes it (a read-only field only copies).</summary>
+    public void Cut()
+    {
+        if (!selectionActive || !mayCopy) return;
+        Copy();
+        if (!readOnly) DeleteSelection();
+    }
+
+    /// <summary>Types the clipboard's text at the caret, through the same validation and limit as typing.</summary>
+    public void Paste()
+    {
+        if (readOnly) return;
+        var clip = Clipboard.text;
+        if (clip.Length == 0) return;
+        foreach (var c in clip)
+        {
+            if (c == '\n' || c == '\r')
+            {
+                if (lineType == LineType.MultiLineNewline && c == '\n') Append('\n');
+                continue;
+            }
+
+            if (c < ' ' || c == '\u007f') continue;
+            Append(c);
+        }
     }
 
     private bool DeleteSelection()
