@@ -353,8 +353,13 @@ internal sealed class PhysicsWorld
 
     private readonly List<Pair> dispatchList = new();
 
+    // Delivery order: triggers before collisions, and within each exits, then enters, then stays.
+    private static readonly bool[] triggerOrder = { true, false };
+    private static readonly Phase[] phaseOrder = { Phase.Exit, Phase.Enter, Phase.Stay };
+
     private void Dispatch()
     {
+        if (pairOrder.Count == 0) return;
         foreach (var p in pairOrder)
         {
             if (p.seen != stamp) p.ended = true;
@@ -362,9 +367,9 @@ internal sealed class PhysicsWorld
 
         dispatchList.Clear();
         dispatchList.AddRange(pairOrder);
-        foreach (var trigger in new[] { true, false })
+        foreach (var trigger in triggerOrder)
         {
-            foreach (var phase in new[] { Phase.Exit, Phase.Enter, Phase.Stay })
+            foreach (var phase in phaseOrder)
             {
                 foreach (var p in dispatchList)
                 {
