@@ -853,6 +853,8 @@ declare namespace Kiln {
         readonly emission: Kiln.ParticleSystemEmissionModule;
         readonly shape: Kiln.ParticleSystemShapeModule;
         readonly velocityOverLifetime: Kiln.ParticleSystemVelocityOverLifetimeModule;
+        readonly limitVelocityOverLifetime: Kiln.ParticleSystemLimitVelocityOverLifetimeModule;
+        readonly noise: Kiln.ParticleSystemNoiseModule;
         readonly colorOverLifetime: Kiln.ParticleSystemColorOverLifetimeModule;
         readonly sizeOverLifetime: Kiln.ParticleSystemSizeOverLifetimeModule;
         readonly rotationOverLifetime: Kiln.ParticleSystemRotationOverLifetimeModule;
@@ -1875,6 +1877,25 @@ declare namespace Kiln {
         y: Kiln.MinMaxCurve;
         z: Kiln.MinMaxCurve;
         space: Kiln.ParticleSystemSimulationSpace;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+LimitVelocityOverLifetimeModule */
+    class ParticleSystemLimitVelocityOverLifetimeModule {
+        protected constructor();
+        enabled: boolean;
+        limit: Kiln.MinMaxCurve;
+        dampen: number;
+        limitMultiplier: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+NoiseModule */
+    class ParticleSystemNoiseModule {
+        protected constructor();
+        enabled: boolean;
+        strength: Kiln.MinMaxCurve;
+        strengthMultiplier: number;
+        frequency: number;
+        scrollSpeed: Kiln.MinMaxCurve;
         static GetType(): Kiln.Type;
     }
     /** Kiln.ParticleSystem+ColorOverLifetimeModule */

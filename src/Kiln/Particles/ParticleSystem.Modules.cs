@@ -126,6 +126,44 @@ public sealed partial class ParticleSystem
         public ParticleSystemSimulationSpace space { get; set; } = ParticleSystemSimulationSpace.Local;
     }
 
+    /// <summary>
+    /// Holds particles to a speed: above <see cref="limit"/> the excess is taken off by <see cref="dampen"/> (1 cuts
+    /// it at once, 0.5 halves it every thirtieth of a second), so the result does not hang on the frame rate.
+    /// </summary>
+    public sealed class LimitVelocityOverLifetimeModule
+    {
+        public bool enabled { get; set; }
+
+        /// <summary>The speed limit over the particle's normalised age.</summary>
+        public MinMaxCurve limit { get; set; } = 1;
+
+        /// <summary>0..1: how much of the speed above the limit goes.</summary>
+        public float dampen { get; set; } = 1;
+
+        public float limitMultiplier { get; set; } = 1;
+    }
+
+    /// <summary>
+    /// Pushes particles through a smooth random field: its value at the particle's position times
+    /// <see cref="frequency"/>, moved along by <see cref="scrollSpeed"/>, is a velocity of up to
+    /// <see cref="strength"/>. The field is seeded with the system, so a seeded system moves the same way each run.
+    /// </summary>
+    public sealed class NoiseModule
+    {
+        public bool enabled { get; set; }
+
+        /// <summary>Units per second at the field's peak, over the particle's normalised age.</summary>
+        public MinMaxCurve strength { get; set; } = 1;
+
+        public float strengthMultiplier { get; set; } = 1;
+
+        /// <summary>Field cells per unit: low values give wide, slow swirls.</summary>
+        public float frequency { get; set; } = 0.5f;
+
+        /// <summary>Cells per second the field drifts through, over the system's normalised time.</summary>
+        public MinMaxCurve scrollSpeed { get; set; } = 0;
+    }
+
     public sealed class ColorOverLifetimeModule
     {
         public bool enabled { get; set; }

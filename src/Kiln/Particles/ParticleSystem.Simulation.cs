@@ -20,6 +20,12 @@ public sealed partial class ParticleSystem
         var tr = transform;
         var gravity = Physics.gravity * main.gravityModifier.Evaluate(systemTime / Math.Max(1e-4f, main.duration), 0.5f);
         if (!world) gravity = tr.InverseTransformDirection(gravity);
+        var noiseOn = noise.enabled;
+        if (noiseOn) noiseScroll += noise.scrollSpeed.Evaluate(systemTime / Math.Max(1e-4f, main.duration), 0.5f) * dt;
+        var limitOn = limitVelocityOverLifetime.enabled;
+
+        // The share of the excess speed that survives a step: (1 - dampen) per thirtieth of a second.
+        var keepExcess = limitOn ? MathF.Pow(1 - Mathf.Clamp01(limitVelocityOverLifetime.dampen), dt * 30) : 1;
 
         // 1-2: age, move, collide.
         var i = 0;
@@ -46,6 +52,14 @@ public sealed partial class ParticleSystem
                 else if (!world && !local) v = tr.InverseTransformDirection(v);
                 p.animatedVelocity = v;
             }
+            else if (noiseOn)
+            {
+                p.animatedVelocity = Vector3.zero;
+            }
+
+            // The field's push is part of this step's animated motion, so the limit below holds for it too.
+            if (noiseOn) p.animatedVelocity += Noise(p, age);
+            if (limitOn) Limit(ref p, age, keepExcess);
 
             var from = p.position;
             p.position = from + (p.velocity + p.animatedVelocity) * dt;
@@ -83,6 +97,32 @@ public sealed partial class ParticleSystem
         if (hitCount > 0 && collision.sendCollisionMessages) SendCollisionMessages();
 
         if (!playing && count == 0) RunStopAction();
+    }
+
+    private void Limit(ref Particle p, float age, float keepExcess)
+    {
+        var m = limitVelocityOverLifetime;
+        var limit = Math.Max(0, m.limit.Evaluate(age, ParticleRandom(p.randomSeed, 25)) * m.limitMultiplier);
+        var total = p.velocity + p.animatedVelocity;
+        var speed = total.magnitude;
+        if (speed <= limit || speed < 1e-6f) return;
+        var wanted = limit + (speed - limit) * keepExcess;
+        // The animated part is remade every step; the lasting velocity takes the cut so the total lands on the target.
+        p.velocity = total * (wanted / speed) - p.animatedVelocity;
+    }
+
+    private Vector3 Noise(in Particle p, float age)
+    {
+        var n = noise;
+        var s = n.strength.Evaluate(age, ParticleRandom(p.randomSeed, 26)) * n.strengthMultiplier;
+        if (s == 0) return Vector3.zero;
+        var q = p.position * n.frequency;
+        var z = q.z + noiseScroll;
+        // Three draws from the one field, far apart, for three independent axes.
+        return new Vector3(
+            ParticleNoise.Sample(noiseSeed, q.x, q.y, z),
+            ParticleNoise.Sample(noiseSeed, q.x + 131.7f, q.y + 71.3f, z),
+            ParticleNoise.Sample(noiseSeed, q.x + 37.1f, q.y + 213.9f, z)) * s;
     }
 
     private void Emit(float dt, Transform tr)
@@ -404,4 +444,6 @@ public sealed partial class ParticleSystem
     }
 
     private bool stopActionDone;
+    private uint noiseSeed = unchecked(0x9E3779B9u * 0x85EBCA6Bu);
+    private float noiseScroll;
 }
