@@ -855,6 +855,7 @@ declare namespace Kiln {
         readonly velocityOverLifetime: Kiln.ParticleSystemVelocityOverLifetimeModule;
         readonly limitVelocityOverLifetime: Kiln.ParticleSystemLimitVelocityOverLifetimeModule;
         readonly noise: Kiln.ParticleSystemNoiseModule;
+        readonly subEmitters: Kiln.ParticleSystemSubEmittersModule;
         readonly colorOverLifetime: Kiln.ParticleSystemColorOverLifetimeModule;
         readonly sizeOverLifetime: Kiln.ParticleSystemSizeOverLifetimeModule;
         readonly rotationOverLifetime: Kiln.ParticleSystemRotationOverLifetimeModule;
@@ -1898,6 +1899,23 @@ declare namespace Kiln {
         scrollSpeed: Kiln.MinMaxCurve;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.ParticleSystem+SubEmittersModule */
+    class ParticleSystemSubEmittersModule {
+        protected constructor();
+        enabled: boolean;
+        readonly subEmittersCount: number;
+        AddSubEmitter(subEmitter: Kiln.ParticleSystem, type: Kiln.ParticleSystemSubEmitterType, properties: Kiln.ParticleSystemSubEmitterProperties, emitProbability?: number): void;
+        RemoveSubEmitter(index: number): void;
+        GetSubEmitterSystem(index: number): Kiln.ParticleSystem | null;
+        SetSubEmitterSystem(index: number, subEmitter: Kiln.ParticleSystem): void;
+        GetSubEmitterType(index: number): Kiln.ParticleSystemSubEmitterType;
+        SetSubEmitterType(index: number, type: Kiln.ParticleSystemSubEmitterType): void;
+        GetSubEmitterProperties(index: number): Kiln.ParticleSystemSubEmitterProperties;
+        SetSubEmitterProperties(index: number, properties: Kiln.ParticleSystemSubEmitterProperties): void;
+        GetSubEmitterEmitProbability(index: number): number;
+        SetSubEmitterEmitProbability(index: number, probability: number): void;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.ParticleSystem+ColorOverLifetimeModule */
     class ParticleSystemColorOverLifetimeModule {
         protected constructor();
@@ -2319,6 +2337,18 @@ declare namespace Kiln {
         Box = 5,
         Circle = 10,
         SingleSidedEdge = 12,
+    }
+    enum ParticleSystemSubEmitterType {
+        Birth = 0,
+        Collision = 1,
+        Death = 2,
+    }
+    enum ParticleSystemSubEmitterProperties {
+        InheritNothing = 0,
+        InheritColor = 1,
+        InheritSize = 2,
+        InheritRotation = 4,
+        InheritEverything = 7,
     }
     enum ParticleSystemCollisionType {
         Planes = 0,

@@ -164,6 +164,65 @@ public sealed partial class ParticleSystem
         public MinMaxCurve scrollSpeed { get; set; } = 0;
     }
 
+    /// <summary>
+    /// Other systems that emit where this one's particles are born, hit something or die: each fires its bursts'
+    /// counts (one particle when it has none) from the parent particle's position, through its own shape. The
+    /// sub-emitter's own emission is its business; one used only as a sub-emitter has its rate at 0.
+    /// </summary>
+    public sealed class SubEmittersModule
+    {
+        internal struct Entry
+        {
+            public ParticleSystem? system;
+            public ParticleSystemSubEmitterType type;
+            public ParticleSystemSubEmitterProperties properties;
+            public float emitProbability;
+        }
+
+        internal Entry[] entries = Array.Empty<Entry>();
+        internal int count;
+
+        public bool enabled { get; set; }
+
+        public int subEmittersCount => count;
+
+        public void AddSubEmitter(ParticleSystem subEmitter, ParticleSystemSubEmitterType type, ParticleSystemSubEmitterProperties properties, float emitProbability = 1)
+        {
+            ArgumentNullException.ThrowIfNull(subEmitter);
+            if (count == entries.Length) Array.Resize(ref entries, Math.Max(2, count * 2));
+            entries[count++] = new Entry { system = subEmitter, type = type, properties = properties, emitProbability = emitProbability };
+        }
+
+        public void RemoveSubEmitter(int index)
+        {
+            Check(index);
+            Array.Copy(entries, index + 1, entries, index, count - index - 1);
+            entries[--count] = default;
+        }
+
+        public ParticleSystem? GetSubEmitterSystem(int index) => entries[Check(index)].system;
+
+        public void SetSubEmitterSystem(int index, ParticleSystem subEmitter) => entries[Check(index)].system = subEmitter;
+
+        public ParticleSystemSubEmitterType GetSubEmitterType(int index) => entries[Check(index)].type;
+
+        public void SetSubEmitterType(int index, ParticleSystemSubEmitterType type) => entries[Check(index)].type = type;
+
+        public ParticleSystemSubEmitterProperties GetSubEmitterProperties(int index) => entries[Check(index)].properties;
+
+        public void SetSubEmitterProperties(int index, ParticleSystemSubEmitterProperties properties) => entries[Check(index)].properties = properties;
+
+        public float GetSubEmitterEmitProbability(int index) => entries[Check(index)].emitProbability;
+
+        public void SetSubEmitterEmitProbability(int index, float probability) => entries[Check(index)].emitProbability = probability;
+
+        private int Check(int index)
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"no sub-emitter {index} (there are {count})");
+            return index;
+        }
+    }
+
     public sealed class ColorOverLifetimeModule
     {
         public bool enabled { get; set; }

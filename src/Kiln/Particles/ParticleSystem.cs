@@ -47,6 +47,8 @@ public sealed partial class ParticleSystem : Component
 
     public NoiseModule noise { get; } = new();
 
+    public SubEmittersModule subEmitters { get; } = new();
+
     public ColorOverLifetimeModule colorOverLifetime { get; } = new();
 
     public SizeOverLifetimeModule sizeOverLifetime { get; } = new();
@@ -162,7 +164,16 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Emits <paramref name="n"/> particles now, from the shape, with the main module's start values.</summary>
     public void Emit(int n)
     {
-        for (var i = 0; i < n; i++) EmitOne();
+        var was = busy;
+        busy = true;
+        try
+        {
+            for (var i = 0; i < n; i++) EmitOne();
+        }
+        finally
+        {
+            busy = was;
+        }
     }
 
     /// <summary>
