@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace Kiln;
 
 /// <summary>
@@ -12,12 +9,7 @@ namespace Kiln;
 /// </summary>
 internal static class MoviePlayer
 {
-    private static Process? decoder;
-    private static Thread? reader;
-    private static byte[] latest = Array.Empty<byte>();
-    private static bool fresh;
-    private static bool ended;
-    private static readonly object gate = new();
+    private static FfmpegFrames? decoder;
     private static Texture2D? frame;
     private static int width;
     private static int height;
@@ -26,9 +18,6 @@ internal static class MoviePlayer
 
     /// <summary>Frames the decoder delivered (tests).</summary>
     internal static int framesShown { get; private set; }
-
-    /// <summary>The ffmpeg to run (a setting; the default is the one on the PATH).</summary>
-    internal static string ffmpegPath = Environment.GetEnvironmentVariable("KILN_FFMPEG") ?? "ffmpeg";
 
     internal static bool Play(string path, Color background, FullScreenMovieControlMode mode)
     {
@@ -65,48 +54,25 @@ internal static class MoviePlayer
         width = Math.Max(2, Screen.width & ~1);
         height = Math.Max(2, Screen.height & ~1);
         var pad = $"0x{(int)(Mathf.Clamp01(background.r) * 255):X2}{(int)(Mathf.Clamp01(background.g) * 255):X2}{(int)(Mathf.Clamp01(background.b) * 255):X2}";
-        var psi = new ProcessStartInfo(ffmpegPath)
+        string[] args =
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
+            "-v", "error", "-nostdin", "-re", "-i", full, "-an", "-sn",
+            "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:color={pad},vflip",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         };
-        foreach (var a in new[]
-                 {
-                     "-v", "error", "-nostdin", "-re", "-i", full, "-an", "-sn",
-                     "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:color={pad},vflip",
-                     "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
-                 })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
         try
         {
-            decoder = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
+            decoder = FfmpegFrames.Start(args, width * height * 4, "movie", "movie reader");
         }
         catch (Exception e)
         {
-            Debug.LogError($"PlayFullScreenMovie: could not start ffmpeg ({ffmpegPath}): {e.Message}");
+            Debug.LogError($"PlayFullScreenMovie: could not start ffmpeg ({FfmpegFrames.ffmpegPath}): {e.Message}");
             decoder = null;
             return false;
         }
 
-        var proc = decoder;
-        proc.ErrorDataReceived += (_, e) =>
-        {
-            if (!string.IsNullOrEmpty(e.Data)) Debug.LogWarning("movie: " + e.Data);
-        };
-        proc.BeginErrorReadLine();
-        ended = false;
-        fresh = false;
         framesShown = 0;
-        latest = new byte[width * height * 4];
         frame = new Texture2D(width, height) { name = "movie frame" };
-        reader = new Thread(() => Read(proc, width * height * 4)) { IsBackground = true, Name = "movie reader" };
-        reader.Start();
         Debug.Log($"movie: playing {full} ({width}x{height}, {mode})");
         return true;
     }
@@ -118,57 +84,18 @@ internal static class MoviePlayer
         return full.StartsWith(r, StringComparison.Ordinal);
     }
 
-    private static void Read(Process proc, int frameBytes)
-    {
-        var buffer = new byte[frameBytes];
-        try
-        {
-            var stream = proc.StandardOutput.BaseStream;
-            while (true)
-            {
-                var got = 0;
-                while (got < frameBytes)
-                {
-                    var n = stream.Read(buffer, got, frameBytes - got);
-                    if (n <= 0) return;
-                    got += n;
-                }
-
-                lock (gate)
-                {
-                    (latest, buffer) = (buffer, latest);
-                    fresh = true;
-                }
-            }
-        }
-        catch (Exception)
-        {
-            // The process went away (stopped, or the pipe closed): the movie is over.
-        }
-        finally
-        {
-            lock (gate) ended = true;
-        }
-    }
-
     /// <summary>Before the frame is drawn: the newest decoded frame over everything, or the end of the movie.</summary>
     internal static void Overlay()
     {
         if (decoder is null || frame is null) return;
-        bool done;
-        lock (gate)
+        if (decoder.TakeNewest() is { } rgba)
         {
-            if (fresh)
-            {
-                frame.SetRawRgba(latest);
-                frame.Apply(false);
-                fresh = false;
-                framesShown++;
-            }
-
-            done = ended && !fresh;
+            frame.SetRawRgba(rgba);
+            frame.Apply(false);
+            framesShown++;
         }
 
+        var done = decoder.finished;
         if (framesShown > 0) Graphics.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), frame);
         if (done)
         {
@@ -181,20 +108,7 @@ internal static class MoviePlayer
     {
         var p = decoder;
         decoder = null;
-        if (p is not null)
-        {
-            try
-            {
-                if (!p.HasExited) p.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-
-            p.Dispose();
-        }
-
-        reader = null;
+        p?.Stop();
         if (frame is not null) EngineObject.Destroy(frame);
         frame = null;
     }
