@@ -827,6 +827,23 @@ declare namespace Kiln {
         ScreenPointToRay(position: Kiln.Vector3): any;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.Light */
+    class Light extends Kiln.Behaviour {
+        constructor();
+        type: Kiln.LightType;
+        color: Kiln.Color;
+        intensity: number;
+        range: number;
+        spotAngle: number;
+        cullingMask: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.RenderSettings */
+    class RenderSettings {
+        protected constructor();
+        static ambientLight: Kiln.Color;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.RectTransform */
     class RectTransform extends Kiln.Transform {
         protected constructor();
@@ -2428,6 +2445,11 @@ declare namespace Kiln {
         SolidColor = 2,
         Depth = 3,
         Nothing = 4,
+    }
+    enum LightType {
+        Spot = 0,
+        Directional = 1,
+        Point = 2,
     }
     enum AudioDataLoadState {
         Unloaded = 0,

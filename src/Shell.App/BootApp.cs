@@ -141,20 +141,13 @@ public static class BootScenes
 
     private static void Camera()
     {
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = Background;
+        DemoLayout.MainCamera(Background);
     }
 
     private static void BuildLogo()
     {
         Camera();
-        var canvasGo = new SceneObject("LogoCanvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        var canvasGo = DemoLayout.ScaledCanvas("LogoCanvas", 0.5f);
         var pic = new SceneObject("logo");
         var rt = pic.AddComponent<RectTransform>();
         rt.SetParent(canvasGo.transform, false);
@@ -168,9 +161,7 @@ public static class BootScenes
     private static void BuildRoot()
     {
         Camera();
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
+        DemoLayout.AddEventSystem();
         new SceneObject("root").AddComponent<root>();
     }
 }

@@ -6,7 +6,8 @@ namespace Shell.App;
 /// The 3D demo (--demo character): the demo model (content/models/character.glb, built into character.ab by
 /// "ContentBuild model") on a checked ground, walking a circle, stopping, attacking and walking on, driven by its
 /// animator's parameters; an additive effect ring with a mask and a flow texture turns under it, and the camera
-/// draws through a light radial-blur pass. The attack clip's event logs "character demo: attack hit".
+/// draws through a light radial-blur pass. A low sun and the ring's own orange glow (a point light riding with the
+/// character) light it over a cool ambient. The attack clip's event logs "character demo: attack hit".
 /// </summary>
 public static partial class CharacterDemo
 {
@@ -49,8 +50,27 @@ public static partial class CharacterDemo
         effect.shaderKeywords = new[] { "MASK_ON", "_FLOW_ON" };
         ring.AddComponent<MeshRenderer>().sharedMaterial = effect;
         ring.AddComponent<Spin>();
+        AddLights(character);
         AddEffects(character, cam);
         Debug.Log("character demo: ready");
+    }
+
+    private static void AddLights(SceneObject character)
+    {
+        RenderSettings.ambientLight = new Color(0.32f, 0.36f, 0.45f, 1f);
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(1f, 0.95f, 0.85f, 1f);
+        sun.intensity = 0.85f;
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+
+        var glow = new SceneObject("ring glow").AddComponent<Light>();
+        glow.transform.SetParent(character.transform, false);
+        glow.transform.localPosition = new Vector3(0, 0.3f, -0.6f);
+        glow.type = LightType.Point;
+        glow.color = new Color(1f, 0.6f, 0.15f, 1f);
+        glow.intensity = 1.2f;
+        glow.range = 2.5f;
     }
 
     private static Model? LoadModel()

@@ -15,9 +15,7 @@ public static class ConsoleDemo
     public static void Build()
     {
         PlaceholderScene.Build();
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
+        DemoLayout.AddEventSystem();
         var console = OutPutPanel.ins;
         console.PreLoadUIRes();
         console.Register();

@@ -1,5 +1,6 @@
 using Kiln;
 using Kiln.UI;
+using static Shell.App.DemoLayout;
 
 namespace Shell.App;
 
@@ -19,23 +20,14 @@ public static class UiDemo
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.1f, 0.16f);
+        MainCamera(new Color(0.08f, 0.1f, 0.16f));
 
         var font = LoadFont();
-        var canvasGo = new SceneObject("Canvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.matchWidthOrHeight = 0.5f;
+        var canvasGo = ScaledCanvas("Canvas", 0.5f);
         canvasGo.AddComponent<GraphicRaycaster>();
         var root = canvasGo.transform;
 
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
+        AddEventSystem();
 
         var backdrop = Add<Image>("backdrop", root, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
         backdrop.color = Backdrop;
@@ -125,22 +117,6 @@ public static class UiDemo
         yield return Path.Combine(Application.streamingAssetsPath, "fonts", "wqy-microhei.ttc");
         yield return "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
     }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchorMin = null, Vector2? anchorMax = null)
-    {
-        var go = new SceneObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
-        rt.anchorMax = anchorMax ?? anchorMin ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    private static T Add<T>(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchorMin = null, Vector2? anchorMax = null) where T : Graphic =>
-        Rect(name, parent, position, size, anchorMin, anchorMax).sceneObject.AddComponent<T>();
-
     /// <summary>Logs presses and releases, so a driver knows a press has been seen before it lets go.</summary>
     public sealed class PressLog : UIBehaviour, IPointerDownHandler, IPointerUpHandler
     {

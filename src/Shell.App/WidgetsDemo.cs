@@ -5,6 +5,7 @@ using Qel;
 using Shell.Services;
 using Shell.UI;
 using Tween;
+using static Shell.App.DemoLayout;
 
 namespace Shell.App;
 
@@ -29,22 +30,14 @@ public static class WidgetsDemo
 
     public static void Build(Font? font, string? screenshot)
     {
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>().backgroundColor = new Color(0.08f, 0.1f, 0.16f);
+        MainCamera(new Color(0.08f, 0.1f, 0.16f));
 
-        var canvasGo = new SceneObject("Canvas");
-        canvasGo.AddComponent<RectTransform>();
-        canvasGo.AddComponent<Canvas>();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
+        var canvasGo = ScaledCanvas("Canvas", null);
         canvasGo.AddComponent<UIFixer>();
         canvasGo.AddComponent<GraphicRaycaster>();
         var root = canvasGo.transform;
 
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
+        AddEventSystem();
 
         var backdrop = Add<Image>("backdrop", root, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
         backdrop.color = Backdrop;
@@ -246,19 +239,4 @@ public static class WidgetsDemo
             if (capture is not null) PlayerLoop.RemoveSystem(PlayerLoopStage.PostRender, capture);
         }
     }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchorMin = null, Vector2? anchorMax = null)
-    {
-        var go = new SceneObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin ?? new Vector2(0.5f, 0.5f);
-        rt.anchorMax = anchorMax ?? anchorMin ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    private static T Add<T>(string name, Transform parent, Vector2 position, Vector2 size, Vector2? anchorMin = null, Vector2? anchorMax = null) where T : Graphic =>
-        Rect(name, parent, position, size, anchorMin, anchorMax).sceneObject.AddComponent<T>();
 }

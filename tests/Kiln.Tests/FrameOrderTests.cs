@@ -31,6 +31,26 @@ public class FrameOrderTests : EngineTest
         }
     }
 
+    /// <summary>Receives the events of the two animators below, one per update mode.</summary>
+    public class Cue : ScriptBehaviour
+    {
+        private void Cued(string who) => Trace.Add(who + " animator event");
+    }
+
+    private static void Animated(AnimatorUpdateMode mode, string who)
+    {
+        var clip = new AnimationClip { name = who, wrapMode = WrapMode.Loop };
+        clip.SetTransformKeys("", TransformChannel.LocalPosition, new[] { 0f, 1f }, new[] { Vector4.zero, Vector4.one });
+        clip.AddEvent(new AnimationEvent { time = 0.01f, functionName = "Cued", stringParameter = who });
+        var controller = new AnimatorController();
+        controller.AddState(who, clip);
+        var o = new SceneObject(who);
+        o.AddComponent<Cue>();
+        var animator = o.AddComponent<Animator>();
+        animator.updateMode = mode;
+        animator.runtimeAnimatorController = controller;
+    }
+
     private sealed class PolledOp : AsyncOperation
     {
         public PolledOp() => BeginPolling();
@@ -54,6 +74,8 @@ public class FrameOrderTests : EngineTest
         p.StartCoroutine(p.EndOfFrame());
         p.Invoke("Delayed", 0);
         _ = new PolledOp();
+        Animated(AnimatorUpdateMode.AnimatePhysics, "physics");
+        Animated(AnimatorUpdateMode.Normal, "frame");
         EngineObject.Destroy(p.sceneObject);
         foreach (PlayerLoopStage stage in Enum.GetValues<PlayerLoopStage>())
         {
@@ -67,11 +89,12 @@ public class FrameOrderTests : EngineTest
         Assert.Equal(new[]
         {
             "stage EarlyUpdate", "input True",
-            "Start", "FixedUpdate", "OnTriggerEnter", "stage FixedUpdate",
+            "Start", "FixedUpdate", "physics animator event", "OnTriggerEnter", "stage FixedUpdate",
             "async poll", "stage PreUpdate",
             "Update",
             "routine",
             "Invoke", "stage PreLateUpdate",
+            "frame animator event",
             "LateUpdate", "stage PostLateUpdate",
             "end-of-frame routine", "stage PostRender",
             "OnDestroy",

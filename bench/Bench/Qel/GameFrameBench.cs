@@ -40,34 +40,14 @@ public sealed class GameFrameBench : IBench
         };
         """;
 
-    public void Run(BenchContext context)
-    {
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                RunOnEngineThread(context);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 64 * 1024 * 1024);
-        t.Start();
-        t.Join();
-        if (failure is not null) throw new InvalidOperationException("benchmark failed", failure);
-    }
+    public void Run(BenchContext context) => QelBenchEngine.OnEngineThread(() => RunOnEngineThread(context));
 
     private readonly record struct Sample(double Ms, long Bytes);
 
     private static void RunOnEngineThread(BenchContext context)
     {
         var frames = context.Scaled(2000);
-        var engine = new Engine();
-        var inner = QelInner.SourceBytes();
-        if (!engine.Create("", "js", p => p == "qel/inner.js" ? inner : throw new FileNotFoundException(p), m => Console.Error.WriteLine(m)))
-            throw new InvalidOperationException("engine not created");
+        var engine = QelBenchEngine.Create();
         try
         {
             QelScriptManager.Register(engine.ctx);
@@ -108,8 +88,7 @@ public sealed class GameFrameBench : IBench
         }
         finally
         {
-            engine.OnDestroy();
-            QelScriptManager.Destroy();
+            QelBenchEngine.Destroy(engine);
         }
     }
 

@@ -21,25 +21,7 @@ public sealed class QelCallBench : IBench
 
     public string Description => "script↔host calls: ours vs raw Jint host function vs plain script function (ns/call, B/call)";
 
-    public void Run(BenchContext context)
-    {
-        Exception? failure = null;
-        // Hosts run the engine on a large stack; so does the benchmark.
-        var t = new Thread(() =>
-        {
-            try
-            {
-                RunOnEngineThread(context);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 64 * 1024 * 1024);
-        t.Start();
-        t.Join();
-        if (failure is not null) throw new InvalidOperationException("benchmark failed", failure);
-    }
+    public void Run(BenchContext context) => QelBenchEngine.OnEngineThread(() => RunOnEngineThread(context));
 
     private sealed class Thing
     {
@@ -75,10 +57,7 @@ public sealed class QelCallBench : IBench
     private static void RunOnEngineThread(BenchContext context)
     {
         var n = context.Scaled(1_000_000);
-        var engine = new Engine();
-        var inner = QelInner.SourceBytes();
-        if (!engine.Create("", "js", p => p == "qel/inner.js" ? inner : throw new FileNotFoundException(p), m => Console.Error.WriteLine(m)))
-            throw new InvalidOperationException("engine not created");
+        var engine = QelBenchEngine.Create();
         var ctx = engine.ctx;
         try
         {
@@ -169,8 +148,7 @@ public sealed class QelCallBench : IBench
         }
         finally
         {
-            engine.OnDestroy();
-            QelScriptManager.Destroy();
+            QelBenchEngine.Destroy(engine);
         }
     }
 

@@ -21,24 +21,7 @@ public sealed class WrapperBench : IBench
 
     public string Description => "generated wrappers vs plain script function vs Jint's own interop (ns/call, B/call)";
 
-    public void Run(BenchContext context)
-    {
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                RunOnEngineThread(context);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 64 * 1024 * 1024);
-        t.Start();
-        t.Join();
-        if (failure is not null) throw new InvalidOperationException("benchmark failed", failure);
-    }
+    public void Run(BenchContext context) => QelBenchEngine.OnEngineThread(() => RunOnEngineThread(context));
 
     private const int Rounds = 5;
 
@@ -47,10 +30,7 @@ public sealed class WrapperBench : IBench
     private static void RunOnEngineThread(BenchContext context)
     {
         var n = context.Scaled(1_000_000);
-        var engine = new Engine();
-        var inner = QelInner.SourceBytes();
-        if (!engine.Create("", "js", p => p == "qel/inner.js" ? inner : throw new FileNotFoundException(p), m => Console.Error.WriteLine(m)))
-            throw new InvalidOperationException("engine not created");
+        var engine = QelBenchEngine.Create();
         var ctx = engine.ctx;
         var interop = new Jint.Engine();
         try
@@ -189,8 +169,7 @@ public sealed class WrapperBench : IBench
         finally
         {
             interop.Dispose();
-            engine.OnDestroy();
-            QelScriptManager.Destroy();
+            QelBenchEngine.Destroy(engine);
         }
     }
 

@@ -18,7 +18,7 @@ public enum AnimatorUpdateMode
 {
     Normal = 0,
 
-    /// <summary>Scaled time, like Normal (the engine animates once per frame, after Update).</summary>
+    /// <summary>Advances in each fixed-rate step by <see cref="Time.fixedDeltaTime"/>, in step with the physics it drives.</summary>
     AnimatePhysics = 1,
 
     /// <summary>Real time, unaffected by <see cref="Time.timeScale"/>.</summary>
@@ -27,7 +27,8 @@ public enum AnimatorUpdateMode
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object's tree. Once a frame, after Update and before LateUpdate,
-/// each enabled animator advances its state by the frame's delta (scaled or real by <see cref="updateMode"/>, times
+/// each enabled animator advances its state by the frame's delta (scaled or real by <see cref="updateMode"/>; animators
+/// in <see cref="AnimatorUpdateMode.AnimatePhysics"/> instead advance in every fixed step by the fixed delta; times
 /// <see cref="speed"/> and the state's speed), fires the events its clips passed, takes the first transition whose
 /// conditions hold, and writes the pose: the current state's clip, blended with the next state's during a cross-fade.
 /// Tracks are bound to the tree's transforms and renderers once (again after <see cref="Rebind"/>), so a steady
@@ -641,17 +642,28 @@ public sealed class Animator : Behaviour
 
     private static readonly List<Animator> Updating = new();
 
-    /// <summary>The run loop's animation step (after Update, before LateUpdate).</summary>
-    internal static void UpdateAll()
+    /// <summary>
+    /// The run loop's animation steps: each frame after Update and before LateUpdate (<paramref name="fixedStep"/> false:
+    /// the Normal and UnscaledTime animators), and in each fixed step after FixedUpdate, before the physics step
+    /// (<paramref name="fixedStep"/> true: the AnimatePhysics animators, so the bodies they move are simulated where
+    /// they were posed).
+    /// </summary>
+    internal static void UpdateAll(bool fixedStep = false)
     {
         Updating.Clear();
         Updating.AddRange(RenderRegistry.animators);
         foreach (var a in Updating)
         {
             if (a.isDestroyed || !a.isActiveAndEnabled) continue;
+            if ((a.updateMode == AnimatorUpdateMode.AnimatePhysics) != fixedStep) continue;
             try
             {
-                a.Update(a.updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+                a.Update(a.updateMode switch
+                {
+                    AnimatorUpdateMode.UnscaledTime => Time.unscaledDeltaTime,
+                    AnimatorUpdateMode.AnimatePhysics => Time.fixedDeltaTime,
+                    _ => Time.deltaTime,
+                });
             }
             catch (Exception e)
             {

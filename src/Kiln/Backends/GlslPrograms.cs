@@ -24,6 +24,7 @@ internal static class GlslPrograms
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec4 fragClip;
+        out vec3 fragWorld;
         void main()
         {
             mat4 mvp = mat4(kMVP[0], kMVP[1], kMVP[2], kMVP[3]);
@@ -34,6 +35,7 @@ internal static class GlslPrograms
             fragNormal = normalize(mat3(model) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragClip = gl_Position;
+            fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
         }
         """;
 
@@ -67,15 +69,41 @@ internal static class GlslPrograms
         void main() { finalColor = _Color; }
         """;
 
-    // One light from above and in front, so shapes read as solid without a lighting system.
+    // Lambert shading by the scene's lights as the drawer chose them for this draw: ambient, one directional light and
+    // up to four point or spot lights (colour w: 0 unused, 1 point, 2 spot), fading smoothly to nothing at their range.
+    // Light uniforms are the drawer's own arrays (k...), so no material property is taken for them.
     private const string Standard = Head + """
+        in vec3 fragWorld;
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
         uniform vec4 _Color;
+        uniform vec4 kLightAmbient[1];
+        uniform vec4 kLightDirectional[2];
+        uniform vec4 kLightPosition[4];
+        uniform vec4 kLightColor[4];
+        uniform vec4 kLightSpot[4];
         void main()
         {
             vec4 c = texture(_MainTex, tiled(fragUv, _MainTex_ST)) * _Color * fragColor;
-            float light = 0.45 + 0.55 * max(dot(normalize(fragNormal), normalize(vec3(0.3, 0.8, -0.5))), 0.0);
+            vec3 n = normalize(fragNormal);
+            vec3 light = kLightAmbient[0].rgb + kLightDirectional[0].rgb * max(dot(n, normalize(kLightDirectional[1].xyz)), 0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (kLightColor[i].w < 0.5) continue;
+                vec3 toLight = kLightPosition[i].xyz - fragWorld;
+                float d = length(toLight);
+                vec3 l = toLight / max(d, 1e-4);
+                float r = clamp(d / kLightPosition[i].w, 0.0, 1.0);
+                float fade = (1.0 - r * r) * (1.0 - r * r) / (1.0 + 4.0 * r * r);
+                if (kLightColor[i].w > 1.5)
+                {
+                    float cosOuter = kLightSpot[i].w;
+                    fade *= smoothstep(cosOuter, mix(cosOuter, 1.0, 0.2), dot(-l, normalize(kLightSpot[i].xyz)));
+                }
+
+                light += kLightColor[i].rgb * max(dot(n, l), 0.0) * fade;
+            }
+
             finalColor = vec4(c.rgb * light, c.a);
         }
         """;

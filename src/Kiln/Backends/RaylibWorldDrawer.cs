@@ -23,6 +23,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
     private readonly Dictionary<string, Program> programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
     private readonly List<(Behaviour owner, System.Reflection.MethodInfo method)> passes = new();
+    private readonly LightSelection lightSelection = new();
     private readonly object?[] passArgs = new object?[2];
     private Mesh? quad;
     private Material? copyMaterial;
@@ -83,6 +84,13 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         internal int mask;
         internal int locMvp;
         internal int locModel;
+
+        // The lit programs' light arrays (-1 in the others, which then skip choosing lights).
+        internal int locLightAmbient = -1;
+        internal int locLightDirectional = -1;
+        internal int locLightPosition = -1;
+        internal int locLightColor = -1;
+        internal int locLightSpot = -1;
         internal Uniform[] uniforms = Array.Empty<Uniform>();
     }
 
@@ -187,7 +195,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
             ref readonly var c = ref cmds[i];
             var mesh = c.mesh;
             if (c.renderer is SkinnedMeshRenderer smr) mesh = smr.PoseForDrawing() ?? mesh;
-            Draw(mesh, c.subMesh, c.material, vp, c.matrix);
+            Draw(mesh, c.subMesh, c.material, vp, c.matrix, c.layer, c.worldBounds);
         }
 
         EndMeshes();
@@ -277,7 +285,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         boundState = RenderState.Unknown;
     }
 
-    private unsafe void Draw(Mesh mesh, int subMesh, Material material, in Matrix4x4 viewProjection, in Matrix4x4 model)
+    private unsafe void Draw(Mesh mesh, int subMesh, Material material, in Matrix4x4 viewProjection, in Matrix4x4 model, int layer = 0, in Bounds worldBounds = default)
     {
         var gm = MeshFor(mesh);
         if (gm is null || (uint)subMesh >= (uint)gm.subCount.Length || gm.subCount[subMesh] == 0) return;
@@ -292,6 +300,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         var mvp = viewProjection * model;
         SetMatrix(v.locMvp, mvp);
         SetMatrix(v.locModel, model);
+        if (v.locLightAmbient >= 0 || v.locLightDirectional >= 0 || v.locLightPosition >= 0) SetLights(v, layer, worldBounds);
         if (!ReferenceEquals(boundMaterial, material) || boundMaterialVersion != material.version)
         {
             SetMaterialUniforms(v, material);
@@ -302,6 +311,28 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         ApplyState(StateFor(v, material));
         Rlgl.EnableVertexArray(gm.vao);
         Gl.DrawElements(Gl.Triangles, gm.subCount[subMesh], Gl.UnsignedInt, gm.subStart[subMesh] * 4);
+    }
+
+    // Lights are chosen per draw (the nearest ones differ from object to object), into fixed storage.
+    private unsafe void SetLights(Variant v, int layer, in Bounds worldBounds)
+    {
+        lightSelection.Select(layer, worldBounds);
+        var s = lightSelection;
+        var f = stackalloc float[8];
+        f[0] = s.ambient.r; f[1] = s.ambient.g; f[2] = s.ambient.b; f[3] = 1f;
+        if (v.locLightAmbient >= 0) Rlgl.SetUniform(v.locLightAmbient, f, (int)ShaderUniformDataType.Vec4, 1);
+        f[0] = s.directionalColor.r; f[1] = s.directionalColor.g; f[2] = s.directionalColor.b; f[3] = 1f;
+        f[4] = s.towardDirectional.x; f[5] = s.towardDirectional.y; f[6] = s.towardDirectional.z; f[7] = 0f;
+        if (v.locLightDirectional >= 0) Rlgl.SetUniform(v.locLightDirectional, f, (int)ShaderUniformDataType.Vec4, 2);
+        SetVectors(v.locLightPosition, s.positions);
+        SetVectors(v.locLightColor, s.colors);
+        SetVectors(v.locLightSpot, s.spots);
+    }
+
+    private static unsafe void SetVectors(int loc, Vector4[] values)
+    {
+        if (loc < 0) return;
+        fixed (Vector4* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, values.Length);
     }
 
     private static unsafe void SetMatrix(int loc, in Matrix4x4 m)
@@ -479,6 +510,11 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         var v = new Variant { shader = shader, program = program, mask = mask };
         v.locMvp = Raylib.GetShaderLocation(shader, "kMVP");
         v.locModel = Raylib.GetShaderLocation(shader, "kModel");
+        v.locLightAmbient = Raylib.GetShaderLocation(shader, "kLightAmbient");
+        v.locLightDirectional = Raylib.GetShaderLocation(shader, "kLightDirectional");
+        v.locLightPosition = Raylib.GetShaderLocation(shader, "kLightPosition");
+        v.locLightColor = Raylib.GetShaderLocation(shader, "kLightColor");
+        v.locLightSpot = Raylib.GetShaderLocation(shader, "kLightSpot");
         var uniforms = new List<Uniform>();
         var samplers = new HashSet<string>();
         var slot = 0;

@@ -28,13 +28,13 @@ public enum PlayerLoopStage
 /// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>)</item>
 /// <item>input: the backend's events, then <see cref="Input"/> samples them, and playing device cameras take their newest frame (stage EarlyUpdate after)</item>
 /// <item>fixed updates: pending Start events, then FixedUpdate for as many 20 ms steps as scaled time demands
-/// (0..n; after each step's FixedUpdate calls the physics step with its trigger and collision events, 3D then 2D
+/// (0..n; after each step's FixedUpdate calls the animators in AnimatePhysics mode advance by the fixed delta, then the physics step with its trigger and collision events, 3D then 2D
 /// (<see cref="Physics"/> gives its order), then stage FixedUpdate and WaitForFixedUpdate routines)</item>
 /// <item>polled asynchronous operations (<see cref="AsyncOperation"/>; stage PreUpdate after)</item>
 /// <item>Start for behaviours enabled since, then Update</item>
 /// <item>routines resumed</item>
 /// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
-/// <item>animators advance, fire their events and write their poses</item>
+/// <item>animators (Normal and UnscaledTime modes) advance, fire their events and write their poses</item>
 /// <item>LateUpdate, then particle systems advance, trails record and audio sources move on (stage PostLateUpdate after)</item>
 /// <item>a full-screen movie's newest frame goes over everything; render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
 /// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
@@ -98,6 +98,7 @@ public static class PlayerLoop
                 try
                 {
                     Lifecycle.RunFixedUpdates();
+                    Animator.UpdateAll(fixedStep: true);
                     Physics.FixedStep();
                     RunSystems(PlayerLoopStage.FixedUpdate);
                 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Kiln;
 
@@ -13,18 +12,13 @@ namespace Kiln;
 /// The control modes as engine users know them: <c>Full</c>, <c>Minimal</c> and <c>Hidden</c> play to the end
 /// (a desktop movie has no controls to draw in any mode), <c>CancelOnInput</c> ends at the first key, mouse button
 /// or touch that begins after the movie started. When the file has a sound track a second ffmpeg decodes it, also
-/// at its own pace, into an <see cref="StreamedSound"/> the mixer plays; without a sound device the mixer drops it
+/// at its own pace, into a <see cref="StreamedSound"/> the mixer plays; without a sound device the mixer drops it
 /// by time, so nothing waits for a device that is not there.
 /// </para>
 /// </summary>
 internal static class MoviePlayer
 {
-    private static Process? decoder;
-    private static Thread? reader;
-    private static byte[] latest = Array.Empty<byte>();
-    private static bool fresh;
-    private static bool ended;
-    private static readonly object gate = new();
+    private static FfmpegFrames? decoder;
     private static Texture2D? frame;
     private static int width;
     private static int height;
@@ -45,9 +39,6 @@ internal static class MoviePlayer
 
     /// <summary>Frames the decoder delivered (tests).</summary>
     internal static int framesShown { get; private set; }
-
-    /// <summary>The ffmpeg to run (a setting; the default is the one on the PATH).</summary>
-    internal static string ffmpegPath = Environment.GetEnvironmentVariable("KILN_FFMPEG") ?? "ffmpeg";
 
     internal static bool Play(string path, Color background, FullScreenMovieControlMode mode)
     {
@@ -84,48 +75,25 @@ internal static class MoviePlayer
         width = Math.Max(2, Screen.width & ~1);
         height = Math.Max(2, Screen.height & ~1);
         var pad = $"0x{(int)(Mathf.Clamp01(background.r) * 255):X2}{(int)(Mathf.Clamp01(background.g) * 255):X2}{(int)(Mathf.Clamp01(background.b) * 255):X2}";
-        var psi = new ProcessStartInfo(ffmpegPath)
+        string[] args =
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
+            "-v", "error", "-nostdin", "-re", "-i", full, "-an", "-sn",
+            "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:color={pad},vflip",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         };
-        foreach (var a in new[]
-                 {
-                     "-v", "error", "-nostdin", "-re", "-i", full, "-an", "-sn",
-                     "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease,pad={width}:{height}:(ow-iw)/2:(oh-ih)/2:color={pad},vflip",
-                     "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
-                 })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
         try
         {
-            decoder = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
+            decoder = FfmpegFrames.Start(args, width * height * 4, "movie", "movie reader");
         }
         catch (Exception e)
         {
-            Debug.LogError($"PlayFullScreenMovie: could not start ffmpeg ({ffmpegPath}): {e.Message}");
+            Debug.LogError($"PlayFullScreenMovie: could not start ffmpeg ({FfmpegFrames.ffmpegPath}): {e.Message}");
             decoder = null;
             return false;
         }
 
-        var proc = decoder;
-        proc.ErrorDataReceived += (_, e) =>
-        {
-            if (!string.IsNullOrEmpty(e.Data)) Debug.LogWarning("movie: " + e.Data);
-        };
-        proc.BeginErrorReadLine();
-        ended = false;
-        fresh = false;
         framesShown = 0;
-        latest = new byte[width * height * 4];
         frame = new Texture2D(width, height) { name = "movie frame" };
-        reader = new Thread(() => Read(proc, width * height * 4)) { IsBackground = true, Name = "movie reader" };
-        reader.Start();
         controlMode = mode;
         startFrame = Time.frameCount;
         if (HasSound(full)) StartSound(full);
@@ -150,7 +118,7 @@ internal static class MoviePlayer
     private static string Probe()
     {
         if (!string.IsNullOrEmpty(ffprobePath)) return ffprobePath;
-        var dir = Path.GetDirectoryName(ffmpegPath);
+        var dir = Path.GetDirectoryName(FfmpegFrames.ffmpegPath);
         return string.IsNullOrEmpty(dir) ? "ffprobe" : Path.Combine(dir, "ffprobe");
     }
 
@@ -161,7 +129,7 @@ internal static class MoviePlayer
         {
             using var p = Process.Start(Tool(Probe(), "-v", "error", "-select_streams", "a", "-show_entries", "stream=index", "-of", "csv=p=0", full));
             if (p is null) return false;
-            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(5000))
             {
@@ -183,7 +151,7 @@ internal static class MoviePlayer
         Process proc;
         try
         {
-            proc = Process.Start(Tool(ffmpegPath, "-v", "error", "-nostdin", "-re", "-i", full, "-vn", "-sn", "-map", "0:a:0",
+            proc = Process.Start(Tool(FfmpegFrames.ffmpegPath, "-v", "error", "-nostdin", "-re", "-i", full, "-vn", "-sn", "-map", "0:a:0",
                 "-f", "f32le", "-ac", "2", "-ar", AudioMixer.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "pipe:1"))
                 ?? throw new InvalidOperationException("ffmpeg did not start");
         }
@@ -219,9 +187,8 @@ internal static class MoviePlayer
                 if (n <= 0) return;
                 kept += n;
                 var whole = kept / 8 * 8;
-                var count = whole / 4;
                 Buffer.BlockCopy(bytes, 0, samples, 0, whole);
-                stream.Write(samples.AsSpan(0, count));
+                stream.Write(samples.AsSpan(0, whole / 4));
                 Buffer.BlockCopy(bytes, whole, bytes, 0, kept - whole);
                 kept -= whole;
             }
@@ -252,55 +219,15 @@ internal static class MoviePlayer
         return full.StartsWith(r, StringComparison.Ordinal);
     }
 
-    private static void Read(Process proc, int frameBytes)
-    {
-        var buffer = new byte[frameBytes];
-        try
-        {
-            var stream = proc.StandardOutput.BaseStream;
-            while (true)
-            {
-                var got = 0;
-                while (got < frameBytes)
-                {
-                    var n = stream.Read(buffer, got, frameBytes - got);
-                    if (n <= 0) return;
-                    got += n;
-                }
-
-                lock (gate)
-                {
-                    (latest, buffer) = (buffer, latest);
-                    fresh = true;
-                }
-            }
-        }
-        catch (Exception)
-        {
-            // The process went away (stopped, or the pipe closed): the movie is over.
-        }
-        finally
-        {
-            lock (gate) ended = true;
-        }
-    }
-
     /// <summary>Before the frame is drawn: the newest decoded frame over everything, or the end of the movie.</summary>
     internal static void Overlay()
     {
         if (decoder is null || frame is null) return;
-        bool done;
-        lock (gate)
+        if (decoder.TakeNewest() is { } rgba)
         {
-            if (fresh)
-            {
-                frame.SetRawRgba(latest);
-                frame.Apply(false);
-                fresh = false;
-                framesShown++;
-            }
-
-            done = ended && !fresh;
+            frame.SetRawRgba(rgba);
+            frame.Apply(false);
+            framesShown++;
         }
 
         if (Cancelled())
@@ -310,6 +237,7 @@ internal static class MoviePlayer
             return;
         }
 
+        var done = decoder.finished;
         if (framesShown > 0) Graphics.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), frame);
         if (done)
         {
@@ -320,32 +248,30 @@ internal static class MoviePlayer
 
     internal static void Stop()
     {
-        End(decoder);
+        var p = decoder;
         decoder = null;
-        End(soundDecoder);
+        p?.Stop();
+        var q = soundDecoder;
         soundDecoder = null;
+        if (q is not null)
+        {
+            try
+            {
+                if (!q.HasExited) q.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            q.Dispose();
+        }
+
         if (sound is not null)
         {
             lock (AudioMixer.streams) AudioMixer.streams.Remove(sound);
             sound = null;
         }
-
-        reader = null;
         if (frame is not null) EngineObject.Destroy(frame);
         frame = null;
-    }
-
-    private static void End(Process? p)
-    {
-        if (p is null) return;
-        try
-        {
-            if (!p.HasExited) p.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        p.Dispose();
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kiln;
 
 /// <summary>A camera the device has: a V4L2 device (/dev/videoN) or the configured file source.</summary>
@@ -21,10 +19,7 @@ public sealed class WebCamTexture : Texture
 {
     private static readonly List<WebCamTexture> live = new();
     private Color32[] pixels;
-    private Process? decoder;
-    private byte[] latest = Array.Empty<byte>();
-    private bool fresh;
-    private readonly object gate = new();
+    private FfmpegFrames? decoder;
     private int w;
     private int h;
 
@@ -121,14 +116,6 @@ public sealed class WebCamTexture : Texture
             name = all[0].name;
         }
 
-        var psi = new ProcessStartInfo(MoviePlayer.ffmpegPath)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
-        };
         var args = new List<string> { "-v", "error", "-nostdin" };
         if (name.StartsWith(FilePrefix, StringComparison.Ordinal))
         {
@@ -163,10 +150,9 @@ public sealed class WebCamTexture : Texture
         {
             "-an", "-vf", $"scale={w}:{h},vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1",
         });
-        foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {
-            decoder = Process.Start(psi);
+            decoder = FfmpegFrames.Start(args, w * h * 4, "camera", "camera reader");
         }
         catch (Exception e)
         {
@@ -175,49 +161,10 @@ public sealed class WebCamTexture : Texture
             return;
         }
 
-        if (decoder is null) return;
-        var proc = decoder;
-        proc.ErrorDataReceived += (_, e) =>
-        {
-            if (!string.IsNullOrEmpty(e.Data)) Debug.LogWarning("camera: " + e.Data);
-        };
-        proc.BeginErrorReadLine();
-        latest = new byte[w * h * 4];
-        var t = new Thread(() => Read(proc, w * h * 4)) { IsBackground = true, Name = "camera reader" };
-        t.Start();
         live.Add(this);
     }
 
     private static bool IsImage(string f) => Path.GetExtension(f).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
-
-    private void Read(Process proc, int frameBytes)
-    {
-        var buffer = new byte[frameBytes];
-        try
-        {
-            var stream = proc.StandardOutput.BaseStream;
-            while (true)
-            {
-                var got = 0;
-                while (got < frameBytes)
-                {
-                    var n = stream.Read(buffer, got, frameBytes - got);
-                    if (n <= 0) return;
-                    got += n;
-                }
-
-                lock (gate)
-                {
-                    (latest, buffer) = (buffer, latest);
-                    fresh = true;
-                }
-            }
-        }
-        catch (Exception)
-        {
-            // Stopped: the pipe closed under the reader.
-        }
-    }
 
     public void Pause() => Stop();
 
@@ -226,16 +173,7 @@ public sealed class WebCamTexture : Texture
         live.Remove(this);
         var p = decoder;
         decoder = null;
-        if (p is null) return;
-        try
-        {
-            if (!p.HasExited) p.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        p.Dispose();
+        p?.Stop();
     }
 
     /// <summary>The newest frame's pixels (bottom row first).</summary>
@@ -253,13 +191,8 @@ public sealed class WebCamTexture : Texture
     private void TakeFrame()
     {
         didUpdateThisFrame = false;
-        lock (gate)
-        {
-            if (!fresh) return;
-            fresh = false;
-            System.Runtime.InteropServices.MemoryMarshal.AsBytes(latest.AsSpan()).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
-        }
-
+        if (decoder?.TakeNewest() is not { } rgba) return;
+        rgba.AsSpan().CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
         didUpdateThisFrame = true;
         framesReceived++;
         contentVersion++;

@@ -25,13 +25,13 @@ public sealed class LineRenderer : Renderer
     public float startWidth
     {
         get => widthCurve.Evaluate(0) * widthMultiplier;
-        set => widthCurve = AnimationCurve.Linear(0, value / Nz(widthMultiplier), 1, endWidth / Nz(widthMultiplier));
+        set => widthCurve = LineStrip.Widths(value, endWidth, widthMultiplier);
     }
 
     public float endWidth
     {
         get => widthCurve.Evaluate(1) * widthMultiplier;
-        set => widthCurve = AnimationCurve.Linear(0, startWidth / Nz(widthMultiplier), 1, value / Nz(widthMultiplier));
+        set => widthCurve = LineStrip.Widths(startWidth, value, widthMultiplier);
     }
 
     public Color startColor
@@ -45,8 +45,6 @@ public sealed class LineRenderer : Renderer
         get => colorGradient.Evaluate(1);
         set => colorGradient.SetKeys(new[] { new GradientColorKey(startColor, 0), new GradientColorKey(value, 1) }, new[] { new GradientAlphaKey(startColor.a, 0), new GradientAlphaKey(value.a, 1) });
     }
-
-    private static float Nz(float v) => MathF.Abs(v) < 1e-6f ? 1 : v;
 
     public int positionCount
     {
@@ -98,25 +96,8 @@ public sealed class LineRenderer : Renderer
         }
 
         var tr = transform;
-        var total = 0f;
-        for (var i = 0; i < pointCount; i++)
-        {
-            worldPoints[i] = useWorldSpace ? points[i] : tr.TransformPoint(points[i]);
-            if (i > 0) total += (worldPoints[i] - worldPoints[i - 1]).magnitude;
-        }
-
-        // Width and colour run by length along the line, so uneven point spacing does not squeeze the gradient.
-        var run = 0f;
-        for (var i = 0; i < pointCount; i++)
-        {
-            if (i > 0) run += (worldPoints[i] - worldPoints[i - 1]).magnitude;
-            along[i] = total > 0 ? run / total : i / (float)(pointCount - 1);
-        }
-
-        var cam = LineStrip.ViewCamera();
-        var eye = cam is not null ? cam.transform.position : worldPoints[0] + Vector3.back * 10;
-        if (!LineStrip.Build(geometry, worldPoints, along, pointCount, widthCurve, widthMultiplier, colorGradient, eye, loop)) return;
-        list.Add(geometry.mesh, 0, mat, Matrix4x4.identity, geometry.bounds, sceneObject.layer, this);
+        for (var i = 0; i < pointCount; i++) worldPoints[i] = useWorldSpace ? points[i] : tr.TransformPoint(points[i]);
+        LineStrip.Submit(list, this, mat, geometry, worldPoints, along, pointCount, widthCurve, widthMultiplier, colorGradient, loop);
     }
 
     internal override void InternalDestroy()

@@ -42,5 +42,34 @@ internal static class LineStrip
         return g.End();
     }
 
+    /// <summary>
+    /// Draws the first <paramref name="n"/> points as the owner's ribbon: width and colour run by length along it,
+    /// so uneven point spacing does not squeeze the gradient (evenly by index when all points coincide).
+    /// </summary>
+    internal static void Submit(DrawList list, Renderer owner, Material mat, DynamicGeometry g, Vector3[] points, float[] along, int n,
+        AnimationCurve width, float widthMultiplier, Gradient color, bool loop)
+    {
+        var total = 0f;
+        for (var i = 1; i < n; i++) total += (points[i] - points[i - 1]).magnitude;
+        var run = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            if (i > 0) run += (points[i] - points[i - 1]).magnitude;
+            along[i] = total > 0 ? run / total : i / (float)(n - 1);
+        }
+
+        var cam = ViewCamera();
+        var eye = cam is not null ? cam.transform.position : points[0] + Vector3.back * 10;
+        if (!Build(g, points, along, n, width, widthMultiplier, color, eye, loop)) return;
+        list.Add(g.mesh, 0, mat, Matrix4x4.identity, g.bounds, owner.sceneObject.layer, owner);
+    }
+
+    /// <summary>A straight width curve from <paramref name="start"/> to <paramref name="end"/> (final widths, the multiplier taken out).</summary>
+    internal static AnimationCurve Widths(float start, float end, float widthMultiplier)
+    {
+        var m = MathF.Abs(widthMultiplier) < 1e-6f ? 1 : widthMultiplier;
+        return AnimationCurve.Linear(0, start / m, 1, end / m);
+    }
+
     internal static Camera? ViewCamera() => Camera.main ?? (RenderRegistry.cameras.Count > 0 ? RenderRegistry.cameras[0] : null);
 }

@@ -203,6 +203,7 @@ internal static class RenderPipeline
     {
         frame.Clear();
         immediate.Clear();
+        RenderSettings.Reset();
     }
 
     private static bool Intersects(in Bounds b)

@@ -1,16 +1,18 @@
 namespace Kiln;
 
-/// <summary>The live cameras and renderers the backend draws each frame (registered while enabled).</summary>
+/// <summary>The live cameras, renderers, animators and lights the backend draws each frame (registered while enabled).</summary>
 internal static class RenderRegistry
 {
     internal static readonly List<Camera> cameras = new();
     internal static readonly List<Renderer> renderers = new();
     internal static readonly List<Animator> animators = new();
+    internal static readonly List<Light> lights = new();
 
     internal static void Reset()
     {
         cameras.Clear();
         renderers.Clear();
         animators.Clear();
+        lights.Clear();
     }
 }

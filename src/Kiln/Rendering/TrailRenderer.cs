@@ -33,16 +33,14 @@ public sealed class TrailRenderer : Renderer
     public float startWidth
     {
         get => widthCurve.Evaluate(0) * widthMultiplier;
-        set => widthCurve = AnimationCurve.Linear(0, value / Nz(widthMultiplier), 1, endWidth / Nz(widthMultiplier));
+        set => widthCurve = LineStrip.Widths(value, endWidth, widthMultiplier);
     }
 
     public float endWidth
     {
         get => widthCurve.Evaluate(1) * widthMultiplier;
-        set => widthCurve = AnimationCurve.Linear(0, startWidth / Nz(widthMultiplier), 1, value / Nz(widthMultiplier));
+        set => widthCurve = LineStrip.Widths(startWidth, value, widthMultiplier);
     }
-
-    private static float Nz(float v) => MathF.Abs(v) < 1e-6f ? 1 : v;
 
     /// <summary>Recorded points (the live head is drawn in addition).</summary>
     public int positionCount => count;
@@ -110,28 +108,11 @@ public sealed class TrailRenderer : Renderer
             along = new float[points.Length + 1];
         }
 
-        // Head first: the object itself, then the recorded points from newest to oldest; width and colour run by
-        // length from the head (0) to the tail (1).
+        // Head first: the object itself, then the recorded points from newest to oldest, so width and colour run
+        // from the head (0) to the tail (1).
         strip[0] = transform.position;
-        var total = 0f;
-        for (var i = 0; i < count; i++)
-        {
-            strip[i + 1] = points[count - 1 - i];
-            total += (strip[i + 1] - strip[i]).magnitude;
-        }
-
-        var run = 0f;
-        along[0] = 0;
-        for (var i = 1; i < n; i++)
-        {
-            run += (strip[i] - strip[i - 1]).magnitude;
-            along[i] = total > 0 ? run / total : i / (float)(n - 1);
-        }
-
-        var cam = LineStrip.ViewCamera();
-        var eye = cam is not null ? cam.transform.position : strip[0] + Vector3.back * 10;
-        if (!LineStrip.Build(geometry, strip, along, n, widthCurve, widthMultiplier, colorGradient, eye, false)) return;
-        list.Add(geometry.mesh, 0, mat, Matrix4x4.identity, geometry.bounds, sceneObject.layer, this);
+        for (var i = 0; i < count; i++) strip[i + 1] = points[count - 1 - i];
+        LineStrip.Submit(list, this, mat, geometry, strip, along, n, widthCurve, widthMultiplier, colorGradient, false);
     }
 
     internal override void InternalDestroy()

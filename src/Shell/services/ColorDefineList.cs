@@ -3,42 +3,25 @@ using Kiln;
 namespace Shell.Services;
 
 /// <summary>A process-wide table of named colours set in a layout; the last one initialised is the registered one.</summary>
-public class ColorDefineList : ScriptBehaviour
+public class ColorDefineList : DefineList<Color>
 {
     public static ColorDefineList? instance;
 
     public List<string> names = new();
     public List<Color> values = new();
 
-    [NonSerialized]
-    private readonly Dictionary<string, Color> dic = new(StringComparer.Ordinal);
-
     public List<string> Names => names;
     public List<Color> Values => values;
 
-    // A table placed in a layout registers as it comes to life; an empty one (added bare by code) waits for Init.
-    protected override void Awake()
-    {
-        if (names is { Count: > 0 }) Init();
-    }
+    private protected override List<string> nameList => names;
+
+    private protected override List<Color> valueList => values;
+
+    private protected override void Register() => instance = this;
 
     /// <summary>Registers this table, unless its two lists differ in length (then nothing changes).</summary>
-    public void Init()
-    {
-        if (names is null || values is null || names.Count != values.Count) return;
-        dic.Clear();
-        for (var i = 0; i < names.Count; i++)
-        {
-            if (names[i] is { } n) dic[n] = values[i];
-        }
-
-        instance = this;
-    }
+    public void Init() => InitTable();
 
     /// <summary>The colour of that name in the registered table; white when there is none.</summary>
-    public static Color GetValue(string name)
-    {
-        var t = instance;
-        return t && name is not null && t!.dic.TryGetValue(name, out var c) ? c : Color.white;
-    }
+    public static Color GetValue(string name) => Lookup(instance, name, Color.white);
 }

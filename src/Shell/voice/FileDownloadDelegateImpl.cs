@@ -16,19 +16,8 @@ public class FileDownloadDelegateImpl
         engine.OnDownloadRecordFileComplete += mInnerHandler;
     }
 
-    private void Inner(int code, string filepath, string fileid)
-    {
-        var h = mHandler;
-        try
-        {
-            h?.Invoke(code, filepath, fileid);
-        }
-        finally
-        {
-            if (h is not null) mHandler = null;
-            engine.OnDownloadRecordFileComplete -= mInnerHandler;
-        }
-    }
+    private void Inner(int code, string filepath, string fileid) =>
+        OneShotCompletion.Deliver(ref mHandler, h => h(code, filepath, fileid), () => engine.OnDownloadRecordFileComplete -= mInnerHandler);
 
     public void start(string fileId, IQAVVoiceEngine.DownloadRecordFileCompleteHandler? handler)
     {

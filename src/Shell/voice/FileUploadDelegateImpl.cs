@@ -16,19 +16,8 @@ public class FileUploadDelegateImpl
         engine.OnUploadReccordFileComplete += mInnerHandler;
     }
 
-    private void Inner(int code, string filepath, string fileid)
-    {
-        var h = mHandler;
-        try
-        {
-            h?.Invoke(code, filepath, fileid);
-        }
-        finally
-        {
-            if (h is not null) mHandler = null;
-            engine.OnUploadReccordFileComplete -= mInnerHandler;
-        }
-    }
+    private void Inner(int code, string filepath, string fileid) =>
+        OneShotCompletion.Deliver(ref mHandler, h => h(code, filepath, fileid), () => engine.OnUploadReccordFileComplete -= mInnerHandler);
 
     public void start(string filePath, IQAVVoiceEngine.UploadReccordFileCompleteHandler? handler)
     {

@@ -157,7 +157,6 @@ public class AnimatorTests : EngineTest
     [InlineData(AnimatorUpdateMode.Normal, 1f, 0.25f)]
     [InlineData(AnimatorUpdateMode.Normal, 0f, 0f)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0f, 0.25f)]
-    [InlineData(AnimatorUpdateMode.AnimatePhysics, 0.5f, 0.125f)]
     public void Update_mode_picks_scaled_or_real_time(AnimatorUpdateMode mode, float timeScale, float expected)
     {
         var (animator, _) = Rig(Controller(out _, out _, out _));
@@ -166,6 +165,28 @@ public class AnimatorTests : EngineTest
         Time.timeScale = timeScale;
         Frame(0.25);
         Assert.Equal(expected, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+    }
+
+    [Theory]
+    // frames, seconds per frame, time scale, normalised time of the 1 s idle clip afterwards (20 ms fixed steps)
+    [InlineData(1, 0.05, 1f, 0.04f)] // two steps fit, the 10 ms left waits for the next frame
+    [InlineData(2, 0.05, 1f, 0.10f)]
+    [InlineData(1, 0.01, 1f, 0f)] // a frame shorter than a step: no step, no advance
+    [InlineData(3, 0.01, 1f, 0.02f)]
+    [InlineData(1, 0.25, 0.5f, 0.12f)] // 125 ms of scaled time: six steps
+    [InlineData(4, 0.25, 0f, 0f)]
+    public void AnimatePhysics_advances_by_whole_fixed_steps_not_by_frames(int frames, double secondsPerFrame, float timeScale, float expected)
+    {
+        var (physics, box) = Rig(Controller(out _, out _, out _));
+        physics.updateMode = AnimatorUpdateMode.AnimatePhysics;
+        var (normal, _) = Rig(Controller(out _, out _, out _));
+        Frame(0.0);
+        Time.timeScale = timeScale;
+        PlayerLoop.Step(frames, secondsPerFrame);
+        Assert.Equal(expected, physics.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(expected, box.localPosition.x, 4);
+        // The frame-step animator beside it follows the frames' scaled time instead.
+        Assert.Equal((float)(frames * secondsPerFrame * timeScale), normal.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
     }
 
     private sealed class DrawOnly : IPlatformBackend
