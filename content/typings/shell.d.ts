@@ -870,6 +870,9 @@ declare namespace Kiln {
         readonly emission: Kiln.ParticleSystemEmissionModule;
         readonly shape: Kiln.ParticleSystemShapeModule;
         readonly velocityOverLifetime: Kiln.ParticleSystemVelocityOverLifetimeModule;
+        readonly limitVelocityOverLifetime: Kiln.ParticleSystemLimitVelocityOverLifetimeModule;
+        readonly noise: Kiln.ParticleSystemNoiseModule;
+        readonly subEmitters: Kiln.ParticleSystemSubEmittersModule;
         readonly colorOverLifetime: Kiln.ParticleSystemColorOverLifetimeModule;
         readonly sizeOverLifetime: Kiln.ParticleSystemSizeOverLifetimeModule;
         readonly rotationOverLifetime: Kiln.ParticleSystemRotationOverLifetimeModule;
@@ -1894,6 +1897,42 @@ declare namespace Kiln {
         space: Kiln.ParticleSystemSimulationSpace;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.ParticleSystem+LimitVelocityOverLifetimeModule */
+    class ParticleSystemLimitVelocityOverLifetimeModule {
+        protected constructor();
+        enabled: boolean;
+        limit: Kiln.MinMaxCurve;
+        dampen: number;
+        limitMultiplier: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+NoiseModule */
+    class ParticleSystemNoiseModule {
+        protected constructor();
+        enabled: boolean;
+        strength: Kiln.MinMaxCurve;
+        strengthMultiplier: number;
+        frequency: number;
+        scrollSpeed: Kiln.MinMaxCurve;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.ParticleSystem+SubEmittersModule */
+    class ParticleSystemSubEmittersModule {
+        protected constructor();
+        enabled: boolean;
+        readonly subEmittersCount: number;
+        AddSubEmitter(subEmitter: Kiln.ParticleSystem, type: Kiln.ParticleSystemSubEmitterType, properties: Kiln.ParticleSystemSubEmitterProperties, emitProbability?: number): void;
+        RemoveSubEmitter(index: number): void;
+        GetSubEmitterSystem(index: number): Kiln.ParticleSystem | null;
+        SetSubEmitterSystem(index: number, subEmitter: Kiln.ParticleSystem): void;
+        GetSubEmitterType(index: number): Kiln.ParticleSystemSubEmitterType;
+        SetSubEmitterType(index: number, type: Kiln.ParticleSystemSubEmitterType): void;
+        GetSubEmitterProperties(index: number): Kiln.ParticleSystemSubEmitterProperties;
+        SetSubEmitterProperties(index: number, properties: Kiln.ParticleSystemSubEmitterProperties): void;
+        GetSubEmitterEmitProbability(index: number): number;
+        SetSubEmitterEmitProbability(index: number, probability: number): void;
+        static GetType(): Kiln.Type;
+    }
     /** Kiln.ParticleSystem+ColorOverLifetimeModule */
     class ParticleSystemColorOverLifetimeModule {
         protected constructor();
@@ -2315,6 +2354,18 @@ declare namespace Kiln {
         Box = 5,
         Circle = 10,
         SingleSidedEdge = 12,
+    }
+    enum ParticleSystemSubEmitterType {
+        Birth = 0,
+        Collision = 1,
+        Death = 2,
+    }
+    enum ParticleSystemSubEmitterProperties {
+        InheritNothing = 0,
+        InheritColor = 1,
+        InheritSize = 2,
+        InheritRotation = 4,
+        InheritEverything = 7,
     }
     enum ParticleSystemCollisionType {
         Planes = 0,

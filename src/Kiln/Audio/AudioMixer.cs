@@ -25,6 +25,9 @@ internal static class AudioMixer
 
     internal static readonly List<AudioSource> sources = new();
 
+    /// <summary>Tracks that arrive while they play (a movie's sound); heard at the listener's volume, never panned.</summary>
+    internal static readonly List<StreamedSound> streams = new();
+
     /// <summary>Set by a backend whose device pulls the mix; while false, <see cref="Update"/> moves playheads by time.</summary>
     internal static bool devicePulls;
 
@@ -87,6 +90,11 @@ internal static class AudioMixer
             if (v.position >= v.clip.samples) RemoveOneShot(i);
         }
 
+        lock (streams)
+        {
+            for (var i = 0; i < streams.Count; i++) streams[i].Skip(frames);
+        }
+
         framesMixed += frames;
     }
 
@@ -113,6 +121,11 @@ internal static class AudioMixer
             ref var v = ref oneShots[i];
             if (v.source.isDestroyed) { RemoveOneShot(i); continue; }
             if (MixVoice(into, frames, v.source, v.clip, ref v.position, v.volumeScale, false, listener)) RemoveOneShot(i);
+        }
+
+        lock (streams)
+        {
+            for (var i = 0; i < streams.Count; i++) streams[i].MixInto(into, frames, streams[i].volume * AudioListener.volume);
         }
 
         for (var i = 0; i < frames * 2; i++) into[i] = Math.Clamp(into[i], -1f, 1f);
@@ -202,6 +215,7 @@ internal static class AudioMixer
     internal static void Reset()
     {
         sources.Clear();
+        lock (streams) streams.Clear();
         Array.Clear(oneShots);
         oneShotCount = 0;
         framesMixed = 0;

@@ -22,7 +22,8 @@ public static class Handheld
 
     /// <summary>
     /// Plays the movie at <paramref name="path"/> full-screen on <paramref name="bgColor"/> (default black), above the
-    /// scene, until it ends. The path must lie below the package or the data folder; anything else is refused with a
+    /// scene, with its sound track when it has one, until it ends; <see cref="FullScreenMovieControlMode.CancelOnInput"/>
+    /// also ends it at a key, click or touch (no mode draws controls on a desktop). The path must lie below the package or the data folder; anything else is refused with a
     /// logged error and false.
     /// </summary>
     public static bool PlayFullScreenMovie(string path, Color? bgColor = null, FullScreenMovieControlMode controlMode = FullScreenMovieControlMode.Hidden) =>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Kiln;
 
 /// <summary>
@@ -6,6 +8,13 @@ namespace Kiln;
 /// fitted to the screen and padded with the background colour; a reader thread keeps the newest frame and the
 /// main thread shows it over everything each frame until the decoder ends. Only files below the package folder
 /// (<see cref="Application.dataPath"/>) or the data folder (<see cref="Application.persistentDataPath"/>) play.
+/// <para>
+/// The control modes as engine users know them: <c>Full</c>, <c>Minimal</c> and <c>Hidden</c> play to the end
+/// (a desktop movie has no controls to draw in any mode), <c>CancelOnInput</c> ends at the first key, mouse button
+/// or touch that begins after the movie started. When the file has a sound track a second ffmpeg decodes it, also
+/// at its own pace, into a <see cref="StreamedSound"/> the mixer plays; without a sound device the mixer drops it
+/// by time, so nothing waits for a device that is not there.
+/// </para>
 /// </summary>
 internal static class MoviePlayer
 {
@@ -13,6 +22,18 @@ internal static class MoviePlayer
     private static Texture2D? frame;
     private static int width;
     private static int height;
+    private static Process? soundDecoder;
+    private static StreamedSound? sound;
+    private static int startFrame;
+
+    /// <summary>The mode of the movie playing (tests).</summary>
+    internal static FullScreenMovieControlMode controlMode { get; private set; }
+
+    /// <summary>The movie's sound track while it plays, null when the file has none (tests).</summary>
+    internal static StreamedSound? soundTrack => sound;
+
+    /// <summary>The ffprobe that tells whether a file has a sound track (a setting; by default beside the ffmpeg used).</summary>
+    internal static string? ffprobePath = Environment.GetEnvironmentVariable("KILN_FFPROBE");
 
     internal static bool isPlaying => decoder is not null;
 
@@ -73,8 +94,122 @@ internal static class MoviePlayer
 
         framesShown = 0;
         frame = new Texture2D(width, height) { name = "movie frame" };
-        Debug.Log($"movie: playing {full} ({width}x{height}, {mode})");
+        controlMode = mode;
+        startFrame = Time.frameCount;
+        if (HasSound(full)) StartSound(full);
+        Debug.Log($"movie: playing {full} ({width}x{height}, {mode}{(sound is null ? ", no sound track" : "")})");
         return true;
+    }
+
+    private static ProcessStartInfo Tool(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static string Probe()
+    {
+        if (!string.IsNullOrEmpty(ffprobePath)) return ffprobePath;
+        var dir = Path.GetDirectoryName(FfmpegFrames.ffmpegPath);
+        return string.IsNullOrEmpty(dir) ? "ffprobe" : Path.Combine(dir, "ffprobe");
+    }
+
+    /// <summary>Whether the file has a sound track; a missing or failing ffprobe means the movie plays silent.</summary>
+    private static bool HasSound(string full)
+    {
+        try
+        {
+            using var p = Process.Start(Tool(Probe(), "-v", "error", "-select_streams", "a", "-show_entries", "stream=index", "-of", "csv=p=0", full));
+            if (p is null) return false;
+            _ = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                return false;
+            }
+
+            return p.ExitCode == 0 && output.Trim().Length > 0;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"movie: cannot tell whether '{full}' has sound ({e.Message}); playing it silent");
+            return false;
+        }
+    }
+
+    private static void StartSound(string full)
+    {
+        Process proc;
+        try
+        {
+            proc = Process.Start(Tool(FfmpegFrames.ffmpegPath, "-v", "error", "-nostdin", "-re", "-i", full, "-vn", "-sn", "-map", "0:a:0",
+                "-f", "f32le", "-ac", "2", "-ar", AudioMixer.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "pipe:1"))
+                ?? throw new InvalidOperationException("ffmpeg did not start");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"movie: sound track not played: {e.Message}");
+            return;
+        }
+
+        proc.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrEmpty(e.Data)) Debug.LogWarning("movie sound: " + e.Data);
+        };
+        proc.BeginErrorReadLine();
+        soundDecoder = proc;
+        var stream = sound = new StreamedSound();
+        lock (AudioMixer.streams) AudioMixer.streams.Add(stream);
+        new Thread(() => ReadSound(proc, stream)) { IsBackground = true, Name = "movie sound reader" }.Start();
+    }
+
+    private static void ReadSound(Process proc, StreamedSound stream)
+    {
+        // Whole frames only: a read may end inside a sample, the remainder waits for the next read.
+        var bytes = new byte[8192];
+        var samples = new float[bytes.Length / 4];
+        var kept = 0;
+        try
+        {
+            var input = proc.StandardOutput.BaseStream;
+            while (true)
+            {
+                var n = input.Read(bytes, kept, bytes.Length - kept);
+                if (n <= 0) return;
+                kept += n;
+                var whole = kept / 8 * 8;
+                Buffer.BlockCopy(bytes, 0, samples, 0, whole);
+                stream.Write(samples.AsSpan(0, whole / 4));
+                Buffer.BlockCopy(bytes, whole, bytes, 0, kept - whole);
+                kept -= whole;
+            }
+        }
+        catch (Exception)
+        {
+            // The decoder was stopped with the movie.
+        }
+    }
+
+    /// <summary>A key, mouse button or touch that began this frame, not in the frame that started the movie.</summary>
+    private static bool Cancelled()
+    {
+        if (controlMode != FullScreenMovieControlMode.CancelOnInput || Time.frameCount == startFrame) return false;
+        if (Input.anyKeyDown) return true;
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
+        }
+
+        return false;
     }
 
     private static bool Below(string full, string root)
@@ -95,6 +230,13 @@ internal static class MoviePlayer
             framesShown++;
         }
 
+        if (Cancelled())
+        {
+            Debug.Log($"movie: cancelled by input after {framesShown} frames");
+            Stop();
+            return;
+        }
+
         var done = decoder.finished;
         if (framesShown > 0) Graphics.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), frame);
         if (done)
@@ -109,6 +251,26 @@ internal static class MoviePlayer
         var p = decoder;
         decoder = null;
         p?.Stop();
+        var q = soundDecoder;
+        soundDecoder = null;
+        if (q is not null)
+        {
+            try
+            {
+                if (!q.HasExited) q.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            q.Dispose();
+        }
+
+        if (sound is not null)
+        {
+            lock (AudioMixer.streams) AudioMixer.streams.Remove(sound);
+            sound = null;
+        }
         if (frame is not null) EngineObject.Destroy(frame);
         frame = null;
     }

@@ -72,3 +72,22 @@ public enum ParticleSystemSortMode
     OldestInFront = 2,
     YoungestInFront = 3,
 }
+
+/// <summary>When a sub-emitter fires for a particle of its parent.</summary>
+public enum ParticleSystemSubEmitterType
+{
+    Birth = 0,
+    Collision = 1,
+    Death = 2,
+}
+
+/// <summary>What the sub-emitter's particles take from the parent particle (flags).</summary>
+[Flags]
+public enum ParticleSystemSubEmitterProperties
+{
+    InheritNothing = 0,
+    InheritColor = 1,
+    InheritSize = 2,
+    InheritRotation = 4,
+    InheritEverything = InheritColor | InheritSize | InheritRotation,
+}

@@ -126,6 +126,103 @@ public sealed partial class ParticleSystem
         public ParticleSystemSimulationSpace space { get; set; } = ParticleSystemSimulationSpace.Local;
     }
 
+    /// <summary>
+    /// Holds particles to a speed: above <see cref="limit"/> the excess is taken off by <see cref="dampen"/> (1 cuts
+    /// it at once, 0.5 halves it every thirtieth of a second), so the result does not hang on the frame rate.
+    /// </summary>
+    public sealed class LimitVelocityOverLifetimeModule
+    {
+        public bool enabled { get; set; }
+
+        /// <summary>The speed limit over the particle's normalised age.</summary>
+        public MinMaxCurve limit { get; set; } = 1;
+
+        /// <summary>0..1: how much of the speed above the limit goes.</summary>
+        public float dampen { get; set; } = 1;
+
+        public float limitMultiplier { get; set; } = 1;
+    }
+
+    /// <summary>
+    /// Pushes particles through a smooth random field: its value at the particle's position times
+    /// <see cref="frequency"/>, moved along by <see cref="scrollSpeed"/>, is a velocity of up to
+    /// <see cref="strength"/>. The field is seeded with the system, so a seeded system moves the same way each run.
+    /// </summary>
+    public sealed class NoiseModule
+    {
+        public bool enabled { get; set; }
+
+        /// <summary>Units per second at the field's peak, over the particle's normalised age.</summary>
+        public MinMaxCurve strength { get; set; } = 1;
+
+        public float strengthMultiplier { get; set; } = 1;
+
+        /// <summary>Field cells per unit: low values give wide, slow swirls.</summary>
+        public float frequency { get; set; } = 0.5f;
+
+        /// <summary>Cells per second the field drifts through, over the system's normalised time.</summary>
+        public MinMaxCurve scrollSpeed { get; set; } = 0;
+    }
+
+    /// <summary>
+    /// Other systems that emit where this one's particles are born, hit something or die: each fires its bursts'
+    /// counts (one particle when it has none) from the parent particle's position, through its own shape. The
+    /// sub-emitter's own emission is its business; one used only as a sub-emitter has its rate at 0.
+    /// </summary>
+    public sealed class SubEmittersModule
+    {
+        internal struct Entry
+        {
+            public ParticleSystem? system;
+            public ParticleSystemSubEmitterType type;
+            public ParticleSystemSubEmitterProperties properties;
+            public float emitProbability;
+        }
+
+        internal Entry[] entries = Array.Empty<Entry>();
+        internal int count;
+
+        public bool enabled { get; set; }
+
+        public int subEmittersCount => count;
+
+        public void AddSubEmitter(ParticleSystem subEmitter, ParticleSystemSubEmitterType type, ParticleSystemSubEmitterProperties properties, float emitProbability = 1)
+        {
+            ArgumentNullException.ThrowIfNull(subEmitter);
+            if (count == entries.Length) Array.Resize(ref entries, Math.Max(2, count * 2));
+            entries[count++] = new Entry { system = subEmitter, type = type, properties = properties, emitProbability = emitProbability };
+        }
+
+        public void RemoveSubEmitter(int index)
+        {
+            Check(index);
+            Array.Copy(entries, index + 1, entries, index, count - index - 1);
+            entries[--count] = default;
+        }
+
+        public ParticleSystem? GetSubEmitterSystem(int index) => entries[Check(index)].system;
+
+        public void SetSubEmitterSystem(int index, ParticleSystem subEmitter) => entries[Check(index)].system = subEmitter;
+
+        public ParticleSystemSubEmitterType GetSubEmitterType(int index) => entries[Check(index)].type;
+
+        public void SetSubEmitterType(int index, ParticleSystemSubEmitterType type) => entries[Check(index)].type = type;
+
+        public ParticleSystemSubEmitterProperties GetSubEmitterProperties(int index) => entries[Check(index)].properties;
+
+        public void SetSubEmitterProperties(int index, ParticleSystemSubEmitterProperties properties) => entries[Check(index)].properties = properties;
+
+        public float GetSubEmitterEmitProbability(int index) => entries[Check(index)].emitProbability;
+
+        public void SetSubEmitterEmitProbability(int index, float probability) => entries[Check(index)].emitProbability = probability;
+
+        private int Check(int index)
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"no sub-emitter {index} (there are {count})");
+            return index;
+        }
+    }
+
     public sealed class ColorOverLifetimeModule
     {
         public bool enabled { get; set; }

@@ -13,6 +13,20 @@ public sealed partial class ParticleSystem
     /// <summary>One simulation step of <paramref name="frameDelta"/> seconds (before the simulation speed).</summary>
     private void Advance(float frameDelta)
     {
+        var was = busy;
+        busy = true;
+        try
+        {
+            Step(frameDelta);
+        }
+        finally
+        {
+            busy = was;
+        }
+    }
+
+    private void Step(float frameDelta)
+    {
         var dt = frameDelta * main.simulationSpeed;
         if (dt <= 0) return;
         hitCount = 0;
@@ -20,6 +34,13 @@ public sealed partial class ParticleSystem
         var tr = transform;
         var gravity = Physics.gravity * main.gravityModifier.Evaluate(systemTime / Math.Max(1e-4f, main.duration), 0.5f);
         if (!world) gravity = tr.InverseTransformDirection(gravity);
+        var noiseOn = noise.enabled;
+        if (noiseOn) noiseScroll += noise.scrollSpeed.Evaluate(systemTime / Math.Max(1e-4f, main.duration), 0.5f) * dt;
+        var limitOn = limitVelocityOverLifetime.enabled;
+        var subOn = subEmitters.enabled && subEmitters.count > 0;
+
+        // The share of the excess speed that survives a step: (1 - dampen) per thirtieth of a second.
+        var keepExcess = limitOn ? MathF.Pow(1 - Mathf.Clamp01(limitVelocityOverLifetime.dampen), dt * 30) : 1;
 
         // 1-2: age, move, collide.
         var i = 0;
@@ -29,6 +50,7 @@ public sealed partial class ParticleSystem
             p.remainingLifetime -= dt;
             if (p.remainingLifetime <= 0)
             {
+                if (subOn) FireSubEmitters(ParticleSystemSubEmitterType.Death, p, world, tr);
                 particles[i] = particles[--count];
                 continue;
             }
@@ -46,6 +68,14 @@ public sealed partial class ParticleSystem
                 else if (!world && !local) v = tr.InverseTransformDirection(v);
                 p.animatedVelocity = v;
             }
+            else if (noiseOn)
+            {
+                p.animatedVelocity = Vector3.zero;
+            }
+
+            // The field's push is part of this step's animated motion, so the limit below holds for it too.
+            if (noiseOn) p.animatedVelocity += Noise(p, age);
+            if (limitOn) Limit(ref p, age, keepExcess);
 
             var from = p.position;
             p.position = from + (p.velocity + p.animatedVelocity) * dt;
@@ -53,10 +83,17 @@ public sealed partial class ParticleSystem
             if (rotationOverLifetime.enabled) spin += rotationOverLifetime.z.Evaluate(age, ParticleRandom(p.randomSeed, 24)) * Mathf.Rad2Deg;
             p.rotation += spin * dt;
 
-            if (collision.enabled && Collide(ref p, from, world, tr))
+            if (collision.enabled)
             {
-                particles[i] = particles[--count];
-                continue;
+                var hitsBefore = hitCount;
+                var dies = Collide(ref p, from, world, tr);
+                if (subOn && hitCount > hitsBefore) FireSubEmitters(ParticleSystemSubEmitterType.Collision, p, world, tr);
+                if (dies)
+                {
+                    if (subOn) FireSubEmitters(ParticleSystemSubEmitterType.Death, p, world, tr);
+                    particles[i] = particles[--count];
+                    continue;
+                }
             }
 
             i++;
@@ -83,6 +120,32 @@ public sealed partial class ParticleSystem
         if (hitCount > 0 && collision.sendCollisionMessages) SendCollisionMessages();
 
         if (!playing && count == 0) RunStopAction();
+    }
+
+    private void Limit(ref Particle p, float age, float keepExcess)
+    {
+        var m = limitVelocityOverLifetime;
+        var limit = Math.Max(0, m.limit.Evaluate(age, ParticleRandom(p.randomSeed, 25)) * m.limitMultiplier);
+        var total = p.velocity + p.animatedVelocity;
+        var speed = total.magnitude;
+        if (speed <= limit || speed < 1e-6f) return;
+        var wanted = limit + (speed - limit) * keepExcess;
+        // The animated part is remade every step; the lasting velocity takes the cut so the total lands on the target.
+        p.velocity = total * (wanted / speed) - p.animatedVelocity;
+    }
+
+    private Vector3 Noise(in Particle p, float age)
+    {
+        var n = noise;
+        var s = n.strength.Evaluate(age, ParticleRandom(p.randomSeed, 26)) * n.strengthMultiplier;
+        if (s == 0) return Vector3.zero;
+        var q = p.position * n.frequency;
+        var z = q.z + noiseScroll;
+        // Three draws from the one field, far apart, for three independent axes.
+        return new Vector3(
+            ParticleNoise.Sample(noiseSeed, q.x, q.y, z),
+            ParticleNoise.Sample(noiseSeed, q.x + 131.7f, q.y + 71.3f, z),
+            ParticleNoise.Sample(noiseSeed, q.x + 37.1f, q.y + 213.9f, z)) * s;
     }
 
     private void Emit(float dt, Transform tr)
@@ -173,16 +236,20 @@ public sealed partial class ParticleSystem
         var nt = Mathf.Clamp01(systemTime / duration);
         ShapePoint(out var pos, out var dir);
         var speed = main.startSpeed.Evaluate(nt, NextFloat());
-        if (main.simulationSpace == ParticleSystemSimulationSpace.World)
+        var world = main.simulationSpace == ParticleSystemSimulationSpace.World;
+        if (world)
         {
             pos = tr.TransformPoint(ScaledForShape(pos, tr));
             dir = tr.TransformDirection(dir);
+            // From a parent particle: the shape is laid around that particle instead of around the system.
+            if (emitFromParent) pos += parentOrigin - tr.position;
         }
         else
         {
             pos = ScaledForShape(pos, tr);
             var ls = tr.localScale;
             pos = new Vector3(pos.x / Nz(ls.x), pos.y / Nz(ls.y), pos.z / Nz(ls.z));
+            if (emitFromParent) pos += tr.InverseTransformPoint(parentOrigin);
         }
 
         ref var p = ref particles[count++];
@@ -196,7 +263,81 @@ public sealed partial class ParticleSystem
         p.startSize = main.startSize.Evaluate(nt, NextFloat());
         p.rotation = main.startRotation.Evaluate(nt, NextFloat()) * Mathf.Rad2Deg;
         p.startColor = (Color32)main.startColor.Evaluate(nt, NextFloat());
-        if (p.remainingLifetime <= 0) count--;
+        if (p.remainingLifetime <= 0)
+        {
+            count--;
+            return;
+        }
+
+        if (emitFromParent)
+        {
+            var inherit = parentProperties;
+            if ((inherit & ParticleSystemSubEmitterProperties.InheritColor) != 0) p.startColor = (Color32)((Color)p.startColor * (Color)parentParticle.startColor);
+            if ((inherit & ParticleSystemSubEmitterProperties.InheritSize) != 0) p.startSize *= parentParticle.startSize;
+            if ((inherit & ParticleSystemSubEmitterProperties.InheritRotation) != 0) p.rotation += parentParticle.rotation;
+        }
+
+        if (subEmitters.enabled && subEmitters.count > 0) FireSubEmitters(ParticleSystemSubEmitterType.Birth, p, world, tr);
+    }
+
+    // Sub-emitters ----------------------------------------------------------------------------------------------
+
+    // A chain of sub-emitters (one naming another, or itself through a third) stops this deep rather than recursing
+    // until the stack gives out.
+    private const int MaxSubEmitterDepth = 4;
+    private static int subEmitterDepth;
+
+    private bool emitFromParent;
+    // In a step or an emission call: the system holds references into its particle array.
+    private bool busy;
+    private Vector3 parentOrigin;
+    private Particle parentParticle;
+    private ParticleSystemSubEmitterProperties parentProperties;
+
+    private void FireSubEmitters(ParticleSystemSubEmitterType type, in Particle p, bool world, Transform tr)
+    {
+        if (subEmitterDepth >= MaxSubEmitterDepth) return;
+        var list = subEmitters.entries;
+        for (var k = 0; k < subEmitters.count; k++)
+        {
+            ref var e = ref list[k];
+            var sub = e.system;
+            // A system in its own step or emission (this one, or one further up a chain that leads back to it) holds
+            // references into its particle array; emitting into it could move that array under them.
+            if (e.type != type || sub is null || sub.isDestroyed || ReferenceEquals(sub, this) || sub.busy || sub.emitFromParent) continue;
+            // The particle's own random, so whether it fires does not move the system's sequence.
+            if (e.emitProbability < 1 && ParticleRandom(p.randomSeed, 40 + (uint)k) >= e.emitProbability) continue;
+            var origin = world ? p.position : tr.TransformPoint(p.position);
+            subEmitterDepth++;
+            try
+            {
+                sub.EmitFromParent(origin, p, e.properties);
+            }
+            finally
+            {
+                subEmitterDepth--;
+            }
+        }
+    }
+
+    private void EmitFromParent(Vector3 origin, in Particle parent, ParticleSystemSubEmitterProperties properties)
+    {
+        var n = 0;
+        var bursts = emission.bursts;
+        for (var b = 0; b < bursts.Length; b++) n += (int)MathF.Round(bursts[b].count.Evaluate(0, NextFloat()));
+        if (bursts.Length == 0) n = 1;
+        emitFromParent = true;
+        parentOrigin = origin;
+        parentParticle = parent;
+        parentProperties = properties;
+        try
+        {
+            for (var j = 0; j < n; j++) EmitOne();
+        }
+        finally
+        {
+            emitFromParent = false;
+        }
     }
 
     private static float Nz(float v) => MathF.Abs(v) < 1e-6f ? 1e-6f : v;
@@ -404,4 +545,6 @@ public sealed partial class ParticleSystem
     }
 
     private bool stopActionDone;
+    private uint noiseSeed = unchecked(0x9E3779B9u * 0x85EBCA6Bu);
+    private float noiseScroll;
 }

@@ -43,6 +43,12 @@ public sealed partial class ParticleSystem : Component
 
     public VelocityOverLifetimeModule velocityOverLifetime { get; } = new();
 
+    public LimitVelocityOverLifetimeModule limitVelocityOverLifetime { get; } = new();
+
+    public NoiseModule noise { get; } = new();
+
+    public SubEmittersModule subEmitters { get; } = new();
+
     public ColorOverLifetimeModule colorOverLifetime { get; } = new();
 
     public SizeOverLifetimeModule sizeOverLifetime { get; } = new();
@@ -118,6 +124,7 @@ public sealed partial class ParticleSystem : Component
             cycle = 0;
             emitCarry = 0;
             distanceCarry = 0;
+            noiseScroll = 0;
             delayLeft = main.startDelay.Evaluate(0, NextFloat());
             lastPosition = ownerOrNull is null ? Vector3.zero : transform.position;
         }
@@ -157,7 +164,16 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Emits <paramref name="n"/> particles now, from the shape, with the main module's start values.</summary>
     public void Emit(int n)
     {
-        for (var i = 0; i < n; i++) EmitOne();
+        var was = busy;
+        busy = true;
+        try
+        {
+            for (var i = 0; i < n; i++) EmitOne();
+        }
+        finally
+        {
+            busy = was;
+        }
     }
 
     /// <summary>
@@ -253,6 +269,7 @@ public sealed partial class ParticleSystem : Component
     {
         var seed = useAutoRandomSeed ? (uint)Random.Range(int.MinValue, int.MaxValue) : randomSeed;
         rng0 = seed == 0 ? 0x9E3779B9u : seed;
+        noiseSeed = unchecked(rng0 * 0x85EBCA6Bu);
         rng1 = rng0 * 1812433253u + 1u;
         rng2 = rng1 * 1812433253u + 1u;
         rng3 = rng2 * 1812433253u + 1u;
