@@ -114,23 +114,23 @@ public sealed class LoaderBench : IBench
             context.Report($"{label}: frames", t.frames, "frames (goal <= 10)");
             context.Report($"{label}: total", t.ms, "ms");
             context.Report($"{label}: asking (create + begin, before the frames)", t.askMs, "ms");
-            context.Report($"{label}: longest frame", t.longestMs, $"ms (goal <= {budget + 1:0.#})");
+            context.Report($"{label}: longest frame", t.longestMs, $"ms (goal <= {budget + 1:0.#}; frame {t.longestFrame}, {t.longestGcs} collections in it)");
             context.Ratio($"{label}: vs plain loop", t.ms, baseline, "(lower is better; goal <= 3x)");
         }
 
         var bootLabel = $"1 read at a time, 60 fps, {ResLoader.bootLoadBudgetMs:0} ms budget";
         context.Report($"{bootLabel}: frames", boot.frames, "frames (goal <= 10)");
         context.Report($"{bootLabel}: total", boot.ms, "ms");
-        context.Report($"{bootLabel}: longest frame", boot.longestMs, $"ms (goal <= {ResLoader.bootLoadBudgetMs + 1:0.#})");
+        context.Report($"{bootLabel}: longest frame", boot.longestMs, $"ms (goal <= {ResLoader.bootLoadBudgetMs + 1:0.#}; frame {boot.longestFrame}, {boot.longestGcs} collections in it)");
         context.Ratio($"{bootLabel}: vs plain loop", boot.ms, baseline, "(lower is better; goal <= 3x)");
     }
 
-    private readonly record struct Timing(int frames, double ms, double longestMs, double askMs);
+    private readonly record struct Timing(int frames, double ms, double longestMs, double askMs, int longestFrame, int longestGcs);
 
     private static Timing TimeRequest(List<string?> paths, int reads, bool paced)
     {
         AssetBundleCreateRequest.maxConcurrentReads = reads;
-        var best = new Timing(0, double.MaxValue, 0, 0);
+        var best = new Timing(0, double.MaxValue, 0, 0, 0, 0);
         const double tick = 1000.0 / 60;
         for (var run = 0; run < 3; run++)
         {
@@ -145,6 +145,8 @@ public sealed class LoaderBench : IBench
             var frameClock = Stopwatch.StartNew();
             var frames = 0;
             var longest = 0.0;
+            var longestFrame = 0;
+            var longestGcs = 0;
             while (!done)
             {
                 if (frames > 0)
@@ -155,15 +157,17 @@ public sealed class LoaderBench : IBench
                     frameClock.Restart();
                 }
 
+                var gcs = GC.CollectionCount(0);
                 PlayerLoop.Step(1.0 / 60);
                 frames++;
-                longest = Math.Max(longest, frameClock.Elapsed.TotalMilliseconds);
+                var frameMs = frameClock.Elapsed.TotalMilliseconds;
+                if (frameMs > longest) (longest, longestFrame, longestGcs) = (frameMs, frames, GC.CollectionCount(0) - gcs);
                 if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the loader did not finish");
             }
 
             var total = sw.Elapsed.TotalMilliseconds;
             if (request.error != null) throw new InvalidOperationException(request.error);
-            if (total < best.ms) best = new Timing(frames, total, longest, ask);
+            if (total < best.ms) best = new Timing(frames, total, longest, ask, longestFrame, longestGcs);
         }
 
         return best;

@@ -38,8 +38,18 @@ public static class BackgroundLoading
         }
     }
 
-    /// <summary>When, in this frame's budget clock, the users of loads last asked for time (their work is about done then).</summary>
+    /// <summary>When, in this frame's budget clock, the users of loads last asked for time or said they were done.</summary>
     internal static double lastAskMs { get; private set; }
+
+    /// <summary>
+    /// A user of a load says its work on it is done. The asks for time come before the work they ask for,
+    /// so without this the last piece of each frame's work (and the cost of finishing a load) would not be
+    /// counted in what the frames after leave room for, and they would run over the budget.
+    /// </summary>
+    public static void WorkDone()
+    {
+        if (frame == Time.frameCount) lastAskMs = Math.Max(lastAskMs, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+    }
 
     /// <summary>Starts this frame's clock now (the load phase of the frame begins).</summary>
     internal static void BeginFrame()

@@ -106,6 +106,7 @@ public sealed partial class ResLoader
         if (!request.disposed) request.LoadNextOver(index, error);
         cache.Dispose();
         info.isDownloadOrLoad = false;
+        BackgroundLoading.WorkDone();
     }
 
     private static void MarkNotDownloaded(ResInfo info)
