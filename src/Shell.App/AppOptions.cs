@@ -54,7 +54,7 @@ public sealed class AppOptions
         "  --update-demo          serve version 2 of the demo while the package ships version 1 (watch the update)\n" +
         "  --data-folder DIR      the writable data folder (default XDG data home/kiln-shell)\n" +
         "  --fresh-data           start from a new, empty data folder (a temporary folder; the usual one is untouched)\n" +
-        "  --sdk-channel SPEC     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
+        "  --sdk-channel ADDR     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
         "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)";

@@ -76,7 +76,7 @@ public static class BootApp
             Debug.Log($"Shell.App: {backend.name} {options.width}x{options.height}");
             BootScenes.Register();
             TerminalEcho.Install();
-            if (settings.sdkChannel is { } spec) channel = new SdkChannel(spec, m => root.current?.onSdkMessage(m));
+            if (settings.sdkChannel is { } address) channel = new SdkChannel(address, m => root.current?.onSdkMessage(m));
             if (options.quitAfterRoot > 0) QuitAfterRoot(options.quitAfterRoot);
             SceneManager.LoadScene(LogoScene);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);

@@ -21,17 +21,17 @@ public sealed class SdkChannel : IDisposable
     private readonly string? pipeName;
     private readonly Action system;
 
-    public SdkChannel(string spec, Action<string> deliver)
+    public SdkChannel(string address, Action<string> deliver)
     {
-        if (spec.StartsWith("tcp:", StringComparison.Ordinal))
+        if (address.StartsWith("tcp:", StringComparison.Ordinal))
         {
-            listener = new TcpListener(IPAddress.Loopback, int.Parse(spec[4..], System.Globalization.CultureInfo.InvariantCulture));
+            listener = new TcpListener(IPAddress.Loopback, int.Parse(address[4..], System.Globalization.CultureInfo.InvariantCulture));
             listener.Start();
             _ = Task.Run(AcceptTcp);
         }
         else
         {
-            pipeName = spec[5..];
+            pipeName = address[5..];
             _ = Task.Run(AcceptPipe);
         }
 
@@ -50,7 +50,7 @@ public sealed class SdkChannel : IDisposable
             }
         };
         PlayerLoop.AddSystem(PlayerLoopStage.PreUpdate, system);
-        Debug.Log("sdk channel: listening on " + spec);
+        Debug.Log("sdk channel: listening on " + address);
     }
 
     private async Task AcceptTcp()
