@@ -142,6 +142,13 @@ public static class Builder
             .Where(f => f != Manifest.FileName && !f.Split('/').Any(part => part.StartsWith('.')) && !Glob.Any(exclude, f))
             .Order(StringComparer.Ordinal)
             .ToList();
+        // Scripts run only after the engine's start-up script has defined require: it ships with every script set,
+        // from the script engine itself, unless the content brings its own.
+        if (files.Any(IsScript) && !files.Contains(StartUpScript, StringComparer.Ordinal))
+        {
+            files.Add(StartUpScript);
+            files.Sort(StringComparer.Ordinal);
+        }
 
         var resources = new Dictionary<string, Resource>(StringComparer.Ordinal);
         // Manifest bundles and script folders gather several files; any other resource is one file.
@@ -391,9 +398,13 @@ public static class Builder
         });
     }
 
+    /// <summary>The script engine's start-up script as a content file: "tsbytes/qel/inner.js".</summary>
+    private const string StartUpScript = "tsbytes/" + Qel.Runtime.QelInner.Name + ".js";
+
     private static BundleObject MakeObject(string content, string file, IScriptCompiler scripts)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(content, file));
+        var path = Path.Combine(content, file);
+        var bytes = file == StartUpScript && !File.Exists(path) ? Qel.Runtime.QelInner.SourceBytes() : File.ReadAllBytes(path);
         if (IsScript(file))
         {
             var name = ScriptObject(file);

@@ -47,12 +47,16 @@ public sealed class BootContentTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("content/demo")]
-    [InlineData("content/demo-v2")]
-    public void The_shipped_start_up_script_is_the_script_engines_own(string content)
+    [Fact]
+    public void Both_packages_ship_the_script_engines_own_start_up_script_without_a_copy_in_the_content()
     {
-        var shipped = File.ReadAllText(Path.Combine(Repo(), content, "tsbytes", "qel", "inner.js")).ReplaceLineEndings("\n").TrimEnd();
-        Assert.Equal(Qel.Runtime.QelInner.Source.ReplaceLineEndings("\n").TrimEnd(), shipped);
+        var content = Shell.Tests.Resources.Loader.BuiltContent.Shared;
+        var expected = Qel.ByteCode.Compile(Qel.Runtime.QelInner.SourceBytes(), "tsbytes/qel/inner.bytes");
+        foreach (var package in new[] { content.Package1, content.Package2 })
+        {
+            var objects = ContentBuild.KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(package, "tsbytes", "qel.ab"))).objects;
+            var inner = Assert.Single(objects, o => o.name == "assets/assetsources/tsbytes/qel/inner.bytes");
+            Assert.Equal(expected, inner.bytes);
+        }
     }
 }
