@@ -2713,12 +2713,12 @@ declare namespace Kiln {
         /** Shell.UI.UIText */
         class UIText extends Kiln.UI.Text {
             constructor();
-            isBuilding: boolean;
             readonly textures: any;
             readonly lineList: any;
             height: number;
             width: number;
             altas: Kiln.UI.UITextAltas | null;
+            readonly isBuilding: boolean;
             readonly renderWidth: number;
             readonly renderHeight: number;
             readonly preferredWidth: number;
