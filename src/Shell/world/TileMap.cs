@@ -117,7 +117,7 @@ public sealed class TileMap : ScriptBehaviour
         mapHeightPixel = mapHeight;
         var c = Ceiling(mapWidth, cellWidth);
         var r = Ceiling(mapHeight, cellHeight);
-        if (meterSize < 1 || !SizeFits(r, c)) return;
+        if (meterSize < 1 || !SizeFits(r, c, true)) return;
         var count = (int)(r * c);
         var left = byteArray.ReadLength - byteArray.ReadPosition;
         if (left < 2L * count)
@@ -132,16 +132,23 @@ public sealed class TileMap : ScriptBehaviour
 
     private static double Ceiling(int size, int cell) => Math.Ceiling((double)size / cell);
 
-    private static bool SizeFits(double r, double c)
+    /// <summary>
+    /// Whether a grid of r × c tiles can be built; a count below one (or no number at all, from a cell of width 0)
+    /// is the size error. A grid beyond <see cref="MaxTiles"/> from tile data is damaged data; asked for by a
+    /// script it is the size error too.
+    /// </summary>
+    private static bool SizeFits(double r, double c, bool fromData = false)
     {
-        if (!(r >= 1) || !(c >= 1))
+        if (!(r >= 1) || !(c >= 1) || !double.IsFinite(r) || !double.IsFinite(c))
         {
             Debug.LogError(SizeError);
             return false;
         }
 
-        if (r * c > MaxTiles) throw new TileDataException($"a map of {c} × {r} tiles is larger than the {MaxTiles} tiles a map may have");
-        return true;
+        if (r * c <= MaxTiles) return true;
+        if (fromData) throw new TileDataException($"tile data for a map of {c} × {r} tiles: more than the {MaxTiles} tiles a map may have");
+        Debug.LogError(SizeError);
+        return false;
     }
 
     private void Allocate(int r, int c, byte[]? records)
@@ -583,17 +590,19 @@ public sealed class TileMap : ScriptBehaviour
         }
 
         // Where the line through both points meets the tile's four edges (a vertical or horizontal line meets two).
+        // The pixel on a left or top edge (x = tx × 20) still belongs to this tile: the crossing into the neighbour
+        // there is the pixel before it.
         if (ddx != 0)
         {
             var k = ddy / ddx;
-            Consider(tx * B, curPosPixel.y + k * (tx * B - curPosPixel.x));
+            Consider(tx * B - 1, curPosPixel.y + k * (tx * B - curPosPixel.x));
             Consider((tx + 1) * B, curPosPixel.y + k * ((tx + 1) * B - curPosPixel.x));
         }
 
         if (ddy != 0)
         {
             var invK = ddx / ddy;
-            Consider(curPosPixel.x + invK * (ty * B - curPosPixel.y), ty * B);
+            Consider(curPosPixel.x + invK * (ty * B - curPosPixel.y), ty * B - 1);
             Consider(curPosPixel.x + invK * ((ty + 1) * B - curPosPixel.y), (ty + 1) * B);
         }
 
