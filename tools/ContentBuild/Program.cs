@@ -11,6 +11,7 @@ namespace ContentBuild
               ContentBuild build <content folder> --out <folder> --version V [--streaming <folder>]
                                  [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N] [--source-scripts]
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
+              ContentBuild inspect tiles <map.tiles.png | tile-data file WIDTHxHEIGHT>   (the tile grid as text)
               ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
 
@@ -29,6 +30,11 @@ namespace ContentBuild
                 {
                     case "build":
                         Builder.Build(ParseBuild(args[1..], stdout));
+                        return 0;
+                    case "inspect" when args.Length >= 2 && args[1] == "tiles":
+                        if (args.Length is not (3 or 4)) throw new UsageException("inspect tiles takes a file and, for a tile-data record, the map's size WIDTHxHEIGHT in map pixels");
+                        stdout.Write(Inspector.Tiles(args[2], args.Length == 4 ? args[3] : null));
+                        stdout.Flush();
                         return 0;
                     case "inspect":
                         if (args.Length != 3) throw new UsageException("inspect takes a kind and a file");
