@@ -42,6 +42,10 @@ public class NcBillboard : ScriptBehaviour
     public float m_fRndValue;
     public Camera? m_camera;
 
+    // Facing the camera sets the whole rotation each frame, so a spin by the frame's share alone would never add
+    // up: the turn so far is kept here and applied after facing.
+    [NonSerialized] private float spun;
+
     protected override void OnEnable()
     {
         m_fRndValue = Kiln.Random.Range(0f, 360f);
@@ -72,6 +76,7 @@ public class NcBillboard : ScriptBehaviour
         }
 
         var t = transform;
+        var faced = !m_bFixedStand;
         if (m_bFixedStand)
         {
             var e = t.rotation.eulerAngles;
@@ -96,7 +101,9 @@ public class NcBillboard : ScriptBehaviour
 
         if (m_RatationMode == ROTATION.ROTATE)
         {
-            t.Rotate(Axis(m_RatationAxis) * (Time.deltaTime * m_fRotationValue), Space.Self);
+            var step = Time.deltaTime * m_fRotationValue;
+            spun = (spun + step) % 360f;
+            t.Rotate(Axis(m_RatationAxis), faced ? spun : step, Space.Self);
         }
         else if (m_RatationMode == ROTATION.RND)
         {

@@ -19,12 +19,24 @@ public class ParticleFollower : ScriptBehaviour
 
     protected override void Awake()
     {
-        var systems = GetComponentsInChildren<ParticleSystem>();
+        // Asked by the objects' own flags: while this tree is being activated, children may not count as active yet.
+        var systems = Array.FindAll(GetComponentsInChildren<ParticleSystem>(true), ActiveBelowHere);
         cacheParticleEmission = new ParticleSystem.EmissionModule[systems.Length];
         for (var i = 0; i < systems.Length; i++) cacheParticleEmission[i] = systems[i].emission;
         if (systems.Length == 0) return;
         cacheParticleMain = systems[0].main;
         cacheParticleMain.startRotation3D = true;
+    }
+
+    private bool ActiveBelowHere(ParticleSystem ps)
+    {
+        for (var t = ps.transform; t is not null; t = t.parent)
+        {
+            if (!t.sceneObject.activeSelf) return false;
+            if (ReferenceEquals(t, transform)) return true;
+        }
+
+        return true;
     }
 
     protected override void Update()
