@@ -3666,6 +3666,109 @@ declare namespace Game {
         GetInRangeList(): HostArray<string | null>;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Services.Tools */
+    class Tools {
+        protected constructor();
+        static version: number;
+        static readonly TotalMemorySize: number;
+        static ChangeScene(name: string): void;
+        static Vibrate(): void;
+        static PlayMovie(path: string): void;
+        static SetCrashReporterUserId(userid: string): void;
+        static ShowLogPanel(): void;
+        static DumpCacheCount(): number;
+        static AndroidAssetIsExists(assetName: string): boolean;
+        static Md5(str: string): string;
+        static BytesToStringArray(bytes: number[] | HostArray<number>): HostArray<string | null>;
+        static ClearChildren(trans: Kiln.Transform): void;
+        static GetHierarchy(obj: Kiln.SceneObject): string;
+        static GetChild(parent: Kiln.SceneObject, name: string): Kiln.SceneObject | null;
+        static GetChild(parent: Kiln.Transform, name: string): Kiln.Transform | null;
+        static GetChildElement(parent: Kiln.SceneObject, type: Kiln.Type, name: string): Kiln.Component | null;
+        static GetChildElement(parent: Kiln.Transform, type: Kiln.Type, name: string): Kiln.Component | null;
+        static SetSceneObjectParent(parent: Kiln.SceneObject | null, child: Kiln.SceneObject, worldStay: boolean): void;
+        static SetParent(parent: Kiln.Transform | null, child: Kiln.Transform, worldStay: boolean): void;
+        static Instantiate(template: Kiln.SceneObject, parent: Kiln.Transform | null, worldPositionStays: boolean): Kiln.SceneObject;
+        static NormalizeSceneObject(obj: Kiln.SceneObject, position: boolean, rotation: boolean, scale: boolean): void;
+        static NormalizeTransform(trans: Kiln.Transform, position: boolean, rotation: boolean, scale: boolean): void;
+        static CopyRectTransformSize(a: Kiln.RectTransform, b: Kiln.RectTransform): void;
+        static GetAnchoredPosition(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetAnchoredPosition(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetAnchoredPosition3D(rect: Kiln.RectTransform, v: Kiln.Vector3): void;
+        static SetAnchoredPosition3D(rect: Kiln.RectTransform, v: Kiln.Vector3): void;
+        static GetRectSize(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetAnchorMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetAnchorMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetAnchorMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetAnchorMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetOffsetMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetOffsetMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetOffsetMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetOffsetMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetPivot(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetPivot(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetSizeDelta(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetSizeDelta(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchoredPosition(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectAnchoredPosition(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchoredPosition3D(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectAnchoredPosition3D(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static GetSceneObjectRectSize(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchorMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectAnchorMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchorMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectAnchorMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectOffsetMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectOffsetMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectOffsetMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectOffsetMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectPivot(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectPivot(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectSizeDelta(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectSizeDelta(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSortingOrder(root: Kiln.SceneObject, order: number): void;
+        static SetRendererLayer(root: Kiln.SceneObject, layer: number): void;
+        static GetRenderBounds(renderer: Kiln.Renderer, bounds: Kiln.Bounds): void;
+        static GetRenderBoundsSize(renderer: Kiln.Renderer, size: Kiln.Vector3): void;
+        static GetMaterialColor(material: Kiln.Material, name: string, color: Kiln.Color): void;
+        static GetVector2GroupItem(list: Kiln.Vector2[] | HostArray<Kiln.Vector2>, index: number, v: Kiln.Vector2): void;
+        static GetVector3GroupItem(list: Kiln.Vector3[] | HostArray<Kiln.Vector3>, index: number, v: Kiln.Vector3): void;
+        static isAnimatorPlaying(animator: Kiln.Animator, layer: number, name: string): boolean;
+        static GetAnimLength(animator: Kiln.Animator, animName: string): number;
+        static Add2DRectMask(obj: Kiln.SceneObject): any;
+        static AddGraphicRaycaster(obj: Kiln.SceneObject): any;
+        static GetGraphicRaycaster(obj: Kiln.SceneObject): any;
+        static AddUIRaycaster(obj: Kiln.SceneObject): Game.UIRaycaster;
+        static GetLocalPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static SetLocalPosition(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetLocalPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static SetPosition(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetLocalRotation(trans: Kiln.Transform, q: Kiln.Quaternion): void;
+        static GetRotation(trans: Kiln.Transform, q: Kiln.Quaternion): void;
+        static SetLocalRotation(trans: Kiln.Transform, euler: Kiln.Vector3): void;
+        static SetLocalRotation(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetRotation(trans: Kiln.Transform, euler: Kiln.Vector3): void;
+        static SetRotation(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetLocalScale(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetLocalScale(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetLocalScale(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetForward(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static SetSceneObjectPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectPosition(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static SetSceneObjectLocalPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectLocalPosition(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static GetSceneObjectLocalPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static GetSceneObjectPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectLocalRotation(obj: Kiln.SceneObject, euler: Kiln.Vector3): void;
+        static SetSceneObjectLocalRotation(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static SetSceneObjectRotation(obj: Kiln.SceneObject, euler: Kiln.Vector3): void;
+        static GetSceneObjectLocalScale(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectLocalScale(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static SetSceneObjectLocalScale(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.ElementsMapper */
     class ElementsMapper extends Kiln.ScriptBehaviour {
         constructor();
@@ -4049,6 +4152,19 @@ declare namespace Game {
     class PCStreamingSetting {
         protected constructor();
         static readonly channelID: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Barcode */
+    class Barcode extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly ImageSize: number;
+        static W: number;
+        static H: number;
+        imageTransform: Kiln.Transform | null;
+        onGetResult: ((obj: string | null) => void) | null;
+        readonly texture: Kiln.Texture | null;
+        readonly isFlip: boolean;
+        static EncodeString(text: string): Kiln.Texture2D;
         static GetType(): Kiln.Type;
     }
     /** Shell.World.ThreeDTools */
