@@ -58,6 +58,7 @@ public static class AppHost
                 case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "world": WorldDemo.Build(); break;
+                case "qr": QrDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;

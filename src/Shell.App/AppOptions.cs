@@ -29,6 +29,7 @@ public sealed class AppOptions
         "                     effects-check: the particle burst and trail they read)\n" +
         "  --movie FILE       play the movie FILE full-screen over the scene (below the package or data folder)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
+        "  --demo qr          show a text as a QR code beside the camera's picture and what the scanner reads (--camera-source)\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -104,7 +105,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "qr" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
