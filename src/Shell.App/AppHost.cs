@@ -58,6 +58,7 @@ public static class AppHost
                 case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "world": WorldDemo.Build(); break;
+                case "qr": QrDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
                 case "effects" or "effects-sheet" or "effects-rings" or "effects-blur0" or "effects-blur" or "effects-trail": EffectsDemo.Build(options.demo); break;
@@ -65,7 +66,11 @@ public static class AppHost
                 default: PlaceholderScene.Build(); break;
             }
             if (options.movie is not null) Handheld.PlayFullScreenMovie(options.movie);
-            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
+            if (VoiceSetup.Load(options) is { } settings)
+            {
+                VoiceSetup.Apply(settings);
+                settings.ApplyDevice();
+            }
             else return 2;
             if (options.voiceClient) VoiceDemo.Start(options);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);

@@ -32,6 +32,7 @@ public sealed class AppOptions
         "                     flowing sprite-sheet glow, coins flying to a target, billboards (effects-sheet, -rings,\n" +
         "                     -blur0, -blur, -trail: the fixed scenes the window tests read pixels of)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
+        "  --demo qr          show a text as a QR code beside the camera's picture and what the scanner reads (--camera-source)\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -60,6 +61,7 @@ public sealed class AppOptions
         "  --sdk-channel ADDR     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
+        "  --camera-source PATH   the device camera on a machine without one: a video file or a folder of PNG/JPEG images\n" +
         "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)";
 
     public bool headless { get; private set; }
@@ -106,7 +108,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail", "qr" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -183,6 +185,9 @@ public sealed class AppOptions
                     break;
                 case "--crash-upload-url":
                     o.settings["crashUploadUrl"] = Value();
+                    break;
+                case "--camera-source":
+                    o.settings["cameraSource"] = Value();
                     break;
                 case "--port":
                     o.settings["serverPort"] = PositiveInt(a, Value()).ToString(CultureInfo.InvariantCulture);
