@@ -5,14 +5,13 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Shell.App;
 
 /// <summary>
 /// The resource server the app brings along: Kestrel on loopback serving one folder as static files (ranges, HEAD and
-/// keep-alive come with it; the file provider refuses anything outside the folder, dot files and links out of it).
+/// keep-alive come with it; <see cref="ServedFolder"/> refuses anything outside the folder, dot-named paths and links out of it).
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -41,7 +40,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         types.Mappings[".bytes"] = "application/octet-stream";
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = new ServedFolder(root),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
