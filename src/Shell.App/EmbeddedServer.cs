@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Shell.App;
@@ -34,6 +35,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (logRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore.Hosting", LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // The web host's console lifetime would take Ctrl+C and SIGTERM for itself and stop only the server, leaving the
+        // app running without it; the app decides what a signal stops (StopSignals).
+        builder.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
         var app = builder.Build();
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".ab"] = "application/octet-stream";
@@ -51,13 +55,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return new EmbeddedServer(app, $"http://127.0.0.1:{uri.Port}/");
     }
 
+    private sealed class AppOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>--serve DIR: runs until Ctrl+C or the process is stopped.</summary>
+    /// <summary>--serve DIR: runs until Ctrl+C or SIGTERM.</summary>
     public static int ServeAlone(string folder, int port)
     {
         EmbeddedServer server;
@@ -71,16 +82,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
             return 2;
         }
 
-        Console.WriteLine($"Shell.App: serving {Path.GetFullPath(folder)} at {server.baseUrl} (Ctrl+C stops)");
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        using (StopSignals.Install(stop.Set))
         {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+            Console.WriteLine($"Shell.App: serving {Path.GetFullPath(folder)} at {server.baseUrl} (Ctrl+C stops)");
+            stop.Wait();
+        }
+
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.WriteLine("Shell.App: server stopped");
         return 0;
     }
 }

@@ -118,6 +118,19 @@ public sealed class ServerTests : IClassFixture<ServedTree>
         if (body is not null) Assert.Equal(body, gotBody);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void The_development_server_stops_cleanly_on_ctrl_c_and_sigterm(int signal)
+    {
+        using var running = app.Start(null, "--serve", tree.root);
+        Assert.True(running.WaitForOutput(" (Ctrl+C stops)", TimeSpan.FromSeconds(30)), running.output);
+        running.Signal(signal);
+        var run = running.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, $"signal {signal}: exit code {run.exitCode}\n{run.all}");
+        Assert.Contains("Shell.App: server stopped", run.stdout);
+    }
+
     private static string Short(string target) => target.Length > 120 ? target[..120] + "…" : target;
 
     private (RunningApp app, int port) Server()
