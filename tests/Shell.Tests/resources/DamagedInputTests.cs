@@ -95,6 +95,10 @@ public sealed class DamagedInputTests
 
                 if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
             }, e => e is LayoutException),
+        ["content build of a layout"] = new(Shape.Json, () => new[] { File.ReadAllBytes(Path.Combine(Repo.Root, "content", "demo", "ui", "LoadingView.prefab")) },
+            (b, _) => Build("ui/loadingview.prefab", b), _ => false),
+        ["content build of a scene"] = new(Shape.Json, () => new[] { File.ReadAllBytes(Path.Combine(Repo.Root, "content", "demo", "world", "world.scene")) },
+            (b, _) => Build("world/world.scene", b), _ => false),
         ["glTF model"] = new(Shape.Glb, () => new[] { File.ReadAllBytes(Path.Combine(Repo.Root, "content", "models", "character.glb")) },
             (b, name) => GltfImport.Read(b, name), e => e is BuildException),
     };
@@ -448,6 +452,19 @@ public sealed class DamagedInputTests
         r.ReadDouble();
         r.ReadBoolean();
         r.ReadInt64();
+    }
+
+    /// <summary>A content build of one file: it must end with 0, or 1 and a reason, whatever the file holds.</summary>
+    private static void Build(string file, byte[] bytes)
+    {
+        var content = Path.Combine(Application.persistentDataPath, "content");
+        var at = Path.Combine(content, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+        File.WriteAllBytes(at, bytes);
+        var stderr = new StringWriter();
+        var code = Cli.Run(new[] { "build", content, "--out", Path.Combine(Application.persistentDataPath, "out"), "--version", "1", "--preset", "0", "--jobs", "1" }, TextWriter.Null, stderr);
+        if (code is not (0 or 1) || (code == 1 && !stderr.ToString().Contains(file, StringComparison.Ordinal)))
+            throw new InvalidOperationException($"the build ended with {code} without naming {file}: {stderr}");
     }
 
     private static byte[] SmallBundle()
