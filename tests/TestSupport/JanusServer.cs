@@ -44,6 +44,9 @@ public sealed class JanusServer : IDisposable
 
     public bool running => process is { HasExited: false };
 
+    /// <summary>The janus process (for its processor time), or 0 while stopped.</summary>
+    public int processId => process is { HasExited: false } p ? p.Id : 0;
+
     public void Start()
     {
         if (running) return;
