@@ -32,8 +32,9 @@ public sealed class JanusServer : IDisposable
         this.folder = folder;
         this.secrets = secrets ?? new();
         httpPort = FreePort();
-        var first = 20000 + Random.Shared.Next(0, 90) * 100;
-        rtpPorts = (first, first + 99);
+        // Each plain-RTP participant takes two ports (RTP and RTCP): room for 500 per server.
+        var first = 20000 + Random.Shared.Next(0, 40) * 1000;
+        rtpPorts = (first, first + 999);
         Start();
     }
 

@@ -58,6 +58,7 @@ public sealed class VoiceJanusBench : IBench
         var (loudFrames, quietFrames) = Frames();
         var service = Measure("service", bursts, loudFrames, quietFrames, context, null);
         using var janus = new JanusServer(context.WorkDir);
+        Console.WriteLine($"  janus: HTTP {janus.url}, bridge prebuffering {new JanusOptions().prebuffering} packets, client jitter buffer {new JanusOptions().jitterFrames} frames");
         var onJanus = Measure("janus", bursts, loudFrames, quietFrames, context, janus);
         context.Ratio("janus / service: mouth to ear p50", onJanus.p50, service.p50);
         context.Ratio("janus / service: mouth to ear p99", onJanus.p99, service.p99);
@@ -108,7 +109,8 @@ public sealed class VoiceJanusBench : IBench
                 talkers.Add(link);
             }
             var entered = int.MinValue;
-            listener.EnterRoomComplete += (c, _) => entered = c;
+            var why = "";
+            listener.EnterRoomComplete += (c, m) => (entered, why) = (c, m);
             var auth = s?.Auth(room, "1000") ?? global::Voice.Auth.AuthBuffer.Build(BenchService.AppId, room, "1000", 1, "-", expiry, (uint)AuthBits.ReceiveOnly);
             listener.EnterRoom(room, "", auth);
             var until = DateTime.UtcNow.AddSeconds(10);
@@ -117,9 +119,10 @@ public sealed class VoiceJanusBench : IBench
                 listener.Poll();
                 Thread.Sleep(5);
             }
-            if (entered != 0) throw new InvalidOperationException($"the listener could not enter the room on {on} ({entered})");
+            if (entered != 0) throw new InvalidOperationException($"the listener could not enter the room on {on} ({entered}: {why})");
             Thread.Sleep(500);
 
+            var received0 = Field(listener.qualityReport, "received");
             var janusCpu0 = JanusCpu(janus);
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var start = clock.Elapsed.TotalSeconds;
@@ -136,6 +139,7 @@ public sealed class VoiceJanusBench : IBench
                 if (wait > 0) Thread.Sleep((int)wait);
                 if (f % 10 == 0) listener.Poll();
             }
+            var received = Field(listener.qualityReport, "received") - received0;
             Thread.Sleep(600);
             var wall = clock.Elapsed.TotalSeconds - start;
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds + (JanusCpu(janus) - janusCpu0);
@@ -157,7 +161,7 @@ public sealed class VoiceJanusBench : IBench
             context.Report($"{on}: bursts sent / heard", burstStarts.Count, $"/ {latencies.Count}");
             context.Report($"{on}: mouth to ear p50", result.p50, "ms");
             context.Report($"{on}: mouth to ear p99", result.p99, "ms");
-            context.Report($"{on}: frames received by the listener / due", Field(report, "received") / due, $"({(janus is null ? "50 streams" : "one mix")})");
+            context.Report($"{on}: frames received by the listener / due", received / due, $"({(janus is null ? "50 streams" : "one mix")})");
             context.Report($"{on}: packet gaps (concealed or late frames)", lost, $"of {due:0} due");
             context.Report($"{on}: processor time / wall time", result.cores, "cores busy");
             return result;

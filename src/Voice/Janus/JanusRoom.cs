@@ -102,7 +102,7 @@ internal sealed class JanusRoom : RoomLink
             if ((string?)joined["audiobridge"] != "joined") throw new IOException("janus did not confirm the join");
             room.selfId = JanusApi.Long(joined["id"]) ?? 0;
             lock (room.members) Translate(new JsonObject { ["audiobridge"] = "joined", ["participants"] = joined["participants"]?.DeepClone() }, room.selfId, room.names, room.members, out _);
-            var rtp = joined["rtp"] as JsonObject ?? throw new IOException("janus gave no RTP address for the room");
+            var rtp = joined["rtp"] as JsonObject ?? throw new IOException("janus gave no RTP address for the room (is its rtp_port_range used up?)");
             var ip = IPAddress.Parse((string?)rtp["ip"] ?? throw new IOException("janus gave no RTP address"));
             udp.Connect(new IPEndPoint(ip, JanusApi.Int(rtp["port"]) ?? throw new IOException("janus gave no RTP port")));
             // The bridge starts sending the mix only once it has heard from us: a listener who never talks still hears.
