@@ -51,6 +51,8 @@ public sealed class AppOptions
         "  voice credentials are settings only (shellsettings.json or SHELL_* variables), never options: voiceAppId,\n" +
         "  voiceAccountType, voiceAuthKey, voiceSigningKeyFile (a PKCS#8 PEM file; the service keeps only its public half),\n" +
         "  and voiceTestAppId, voiceTestAccountType, voiceTestAuthKey, voiceTestSigningKeyFile; voiceServiceAddress\n" +
+        "  voice rooms on a janus AudioBridge (messages stay on the service): voiceRoomTransport=janus, voiceJanusUrl,\n" +
+        "  voiceJanusTokenKey or voiceJanusToken, voiceJanusApiSecret, voiceJanusAdminKey, voiceJanusPin, voiceJanusPrebuffering\n" +
         "       Shell.App --serve DIR [--port N]   serve a resource-server tree over HTTP on loopback until stopped\n" +
         "  boot settings (also in shellsettings.json beside the executable and SHELL_* environment variables):\n" +
         "  --remote-res-url URL   the resource server (default: the embedded server over the built demo)\n" +
