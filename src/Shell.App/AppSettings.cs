@@ -32,6 +32,7 @@ public sealed class AppSettings
         ["crashUploadUrl"] = true,
         ["serverPort"] = false,
         ["appVersion"] = false,
+        ["dev"] = false,
         ["voiceServiceAddress"] = false,
         ["voiceAppId"] = false,
         ["voiceAccountType"] = false,
@@ -63,6 +64,9 @@ public sealed class AppSettings
 
     /// <summary>The installed app's version as the boot compares it ("1.0.0.0" unless set, for trying the install-package prompt).</summary>
     public string? appVersion { get; private set; }
+
+    /// <summary>A development run: a package rebuilt under the same version is installed again (scripts/run.sh).</summary>
+    public bool dev { get; private set; }
 
     /// <summary>The voice service, "host:port".</summary>
     public string? voiceServiceAddress { get; private set; }
@@ -131,6 +135,7 @@ public sealed class AppSettings
             case "updatedemo": updateDemo = Bool(key, v); break;
             case "datafolder": dataFolder = NonEmpty(key, v); break;
             case "freshdata": freshData = Bool(key, v); break;
+            case "dev": dev = Bool(key, v); break;
             case "width": width = Size(key, v); break;
             case "height": height = Size(key, v); break;
             case "loglevel":

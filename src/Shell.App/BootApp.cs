@@ -40,6 +40,7 @@ public static class BootApp
         var streaming = content is null ? null : Path.Combine(content, "streaming");
         Application.SetDataFolders(dataFolder, streaming is not null && Directory.Exists(streaming) ? streaming : null);
         if (settings.appVersion is { } v) Application.version = v;
+        Shell.Resources.BuildinAssetManager.reinstallChangedPackage = settings.dev;
         CrashReporter.uploadUrl = settings.crashUploadUrl;
         if (settings.consolePassword is { } password) Shell.Services.ConsoleSettings.password = password;
         if (settings.consoleGesture is { } gesture) Shell.Services.ConsoleSettings.touchPattern = settings.gesture!;
