@@ -59,7 +59,7 @@ public static class ModSearcher
         }
         catch (Exception e)
         {
-            return Native.throwerr(ctx, e.ToString());
+            return Native.throwerr(ctx, ScriptErrors.HostMessage("require", e));
         }
     }
 
@@ -70,7 +70,7 @@ public static class ModSearcher
         Native.loadfun(ctx);
         PushArgs(ctx);
         BindGlobals(ctx);
-        if (Native.pcall(ctx, 0) != 0) BugReport.Report("Error ByteCode: " + Native.tostrs(ctx, -1));
+        if (Native.pcall(ctx, 0) != 0) BugReport.Report("Error ByteCode: " + ScriptErrors.Text(ctx, -1));
         Native.pop(ctx);
         PopArgs(ctx);
         BindGlobals(ctx);
