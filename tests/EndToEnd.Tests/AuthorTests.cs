@@ -86,4 +86,44 @@ public sealed class AuthorTests
         Assert.DoesNotContain("the cached catalogue has version", again.all);
         Assert.Contains("hello: shown 'Edited and built again'", again.stdout);
     }
+
+    private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
+        Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
+
+    [Fact]
+    public void A_root_script_that_fails_shows_the_error_and_its_line_in_the_window_and_the_run_exits_non_zero()
+    {
+        var (content, build) = CopyTemplate();
+        Edit(Path.Combine(content, "tsbytes", "root.js"), "const TITLE", "const settings = undefined;\nconst size = settings.size;\nconst TITLE");
+        BuildContent(content, build);
+        var shot = Path.Combine(app.NewTempDir(), "error.png");
+        var run = app.Run(Boot, null, ["--content", build, "--quit-after-root", "1", "--screenshot", shot]);
+        Assert.True(run.exitCode == 1, run.all);
+        Assert.Contains("boot: the root module failed: Error ByteCode: TypeError: Cannot read properties of undefined (reading 'size')", run.all);
+        Assert.Contains("tsbytes/root.bytes:6:", run.all);
+        Assert.DoesNotContain("root module loaded", run.all);
+        Assert.Contains("the root script module failed", run.stderr);
+        var png = AppFixture.LoadPng(shot);
+        Assert.True(Near(png.At(0.05, 0.5), (89, 15, 15)), "the error panel covers the loading view: " + png.At(0.05, 0.5));
+        Assert.True(Enumerable.Range(0, 100).Any(k => Near(png.At(0.25 + k * 0.005, 0.097), (255, 255, 255), 80)), "the panel's title is drawn");
+
+        // Headless, nobody would see the panel: the run ends by itself.
+        var headless = app.Run(Boot, null, ["--content", build, "--headless"]);
+        Assert.True(headless.exitCode == 1, headless.all);
+        Assert.Contains("tsbytes/root.bytes:6:", headless.all);
+    }
+
+    [Fact]
+    public void A_script_error_after_the_root_module_loaded_fails_the_run()
+    {
+        var (content, build) = CopyTemplate();
+        Edit(Path.Combine(content, "tsbytes", "root.js"), "    title.text = TITLE;", "    title.text = TITLE;\n    title.missing.call();");
+        BuildContent(content, build);
+        var run = app.Run(Boot, null, ["--content", build, "--headless", "--quit-after-root", "0.5"]);
+        Assert.True(run.exitCode == 1, run.all);
+        Assert.Contains("boot: root module loaded", run.all);
+        Assert.Contains("Error FunctionAgent: TypeError: Cannot read property 'call' of undefined", run.all);
+        Assert.Contains("tsbytes/root.bytes:19:", run.all);
+        Assert.Contains("a script error was reported", run.stderr);
+    }
 }
