@@ -60,6 +60,7 @@ public sealed class AppOptions
         "  --update-demo          serve version 2 of the demo while the package ships version 1 (watch the update)\n" +
         "  --data-folder DIR      the writable data folder (default XDG data home/kiln-shell)\n" +
         "  --fresh-data           start from a new, empty data folder (a temporary folder; the usual one is untouched)\n" +
+        "  --dev                  development run: a package rebuilt under the same version is installed again\n" +
         "  --sdk-channel ADDR     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
@@ -181,6 +182,9 @@ public sealed class AppOptions
                     break;
                 case "--fresh-data":
                     o.settings["freshData"] = "true";
+                    break;
+                case "--dev":
+                    o.settings["dev"] = "true";
                     break;
                 case "--sdk-channel":
                     o.settings["sdkChannel"] = Value();

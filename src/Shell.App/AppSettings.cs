@@ -33,6 +33,7 @@ public sealed class AppSettings
         ["serverPort"] = false,
         ["appVersion"] = false,
         ["cameraSource"] = false,
+        ["dev"] = false,
         ["voiceServiceAddress"] = false,
         ["voiceAppId"] = false,
         ["voiceAccountType"] = false,
@@ -81,6 +82,9 @@ public sealed class AppSettings
     {
         if (cameraSource is { } cam) WebCamTexture.fileSource = cam;
     }
+
+    /// <summary>A development run: a package rebuilt under the same version is installed again (scripts/run.sh).</summary>
+    public bool dev { get; private set; }
 
     /// <summary>The voice service, "host:port".</summary>
     public string? voiceServiceAddress { get; private set; }
@@ -160,6 +164,7 @@ public sealed class AppSettings
             case "updatedemo": updateDemo = Bool(key, v); break;
             case "datafolder": dataFolder = NonEmpty(key, v); break;
             case "freshdata": freshData = Bool(key, v); break;
+            case "dev": dev = Bool(key, v); break;
             case "width": width = Size(key, v); break;
             case "height": height = Size(key, v); break;
             case "loglevel":
