@@ -10,6 +10,7 @@ namespace ContentBuild
             usage:
               ContentBuild build <content folder> --out <folder> --version V [--streaming <folder>]
                                  [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N] [--source-scripts]
+                                 [--typings shell.d.ts] [--tsc node_modules/typescript/bin/tsc]
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
               ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
@@ -76,7 +77,7 @@ namespace ContentBuild
 
         private static BuildOptions ParseBuild(string[] args, TextWriter log)
         {
-            string? content = null, outFolder = null, streaming = null, review = null;
+            string? content = null, outFolder = null, streaming = null, review = null, typings = null, tsc = null;
             int? version = null, preset = null, jobs = null;
             var sourceScripts = false;
             for (var i = 0; i < args.Length; i++)
@@ -100,6 +101,8 @@ namespace ContentBuild
                     case "--preset": preset = Number(0, 9); break;
                     case "--jobs": jobs = Number(1, 1024); break;
                     case "--source-scripts": sourceScripts = true; break;
+                    case "--typings": typings = Value(); break;
+                    case "--tsc": tsc = Value(); break;
                     default:
                         if (args[i].StartsWith("--") || content != null) throw new UsageException($"unexpected argument {args[i]}");
                         content = args[i];
@@ -110,7 +113,7 @@ namespace ContentBuild
             if (content == null) throw new UsageException("build needs a content folder");
             if (outFolder == null) throw new UsageException("build needs --out");
             if (version == null) throw new UsageException("build needs --version");
-            var options = new BuildOptions { contentFolder = content, outFolder = outFolder, version = version.Value, streamingFolder = streaming, log = log };
+            var options = new BuildOptions { contentFolder = content, outFolder = outFolder, version = version.Value, streamingFolder = streaming, log = log, typings = typings, tsc = tsc };
             if (review != null) options.review = review;
             if (preset != null) options.preset = preset.Value;
             if (jobs != null) options.jobs = jobs.Value;
