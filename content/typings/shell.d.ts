@@ -3019,6 +3019,45 @@ declare namespace Kiln {
             CalculateLayoutInputVertical(): void;
             static GetType(): Kiln.Type;
         }
+        /** Kiln.UI.RectMask2D */
+        class RectMask2D extends Kiln.UIBehaviour {
+            constructor();
+            padding: Kiln.Vector4;
+            softness: Kiln.Vector2;
+            readonly rectTransform: Kiln.RectTransform;
+            readonly canvasRect: Kiln.Rect;
+            IsRaycastLocationValid(sp: Kiln.Vector2, eventCamera: Kiln.Camera | null): boolean;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.PageScrollRect */
+        class PageScrollRect extends Kiln.UI.ScrollRect {
+            constructor();
+            itemSize: Kiln.Vector2;
+            spacing: Kiln.Vector2;
+            maxScale: number;
+            scaleRange: number;
+            moveVelocity: number;
+            dragging: boolean;
+            moving: boolean;
+            moveTarget: Kiln.Vector2;
+            lastContentPos: Kiln.Vector2;
+            moveDir: Kiln.Vector2;
+            OnBeginDrag(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            OnEndDrag(eventData: Kiln.PointerEventData): void;
+            static Glide(current: number, target: number, t: number): number;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.Gradient */
+        class Gradient extends Kiln.UIBehaviour {
+            constructor();
+            topColor: Kiln.Color32;
+            bottomColor: Kiln.Color32;
+            position: number;
+            smoothDegree: number;
+            ModifyMesh(vh: any): void;
+            static GetType(): Kiln.Type;
+        }
         enum ScaleMode {
             ConstantPixelSize = 0,
             ScaleWithScreenSize = 1,

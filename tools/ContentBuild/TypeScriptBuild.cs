@@ -114,7 +114,7 @@ public static class TypeScriptBuild
                 var js = Path.Combine(outDir, rel + ".js");
                 var map = js + ".map";
                 if (!File.Exists(js) || !File.Exists(map)) throw new BuildException($"{source}: the compiler wrote no JavaScript for it");
-                result[source] = new CompiledScript(StripMapComment(File.ReadAllBytes(js)), RewriteMap(File.ReadAllBytes(map), source));
+                result[source] = new CompiledScript(Enclose(StripMapComment(File.ReadAllBytes(js))), RewriteMap(File.ReadAllBytes(map), source));
             }
 
             return result;
@@ -188,6 +188,25 @@ public static class TypeScriptBuild
         return result;
     }
 
+    private static readonly byte[] Head = Encoding.ASCII.GetBytes("(function (exports, require, module) {\n");
+    private static readonly byte[] Tail = Encoding.ASCII.GetBytes("})(exports, require, module);\n");
+
+    /// <summary>
+    /// The module body in a function of its own. The engine binds a byte-code module's exports, require and
+    /// module as globals only while the module runs, and the compiler's output reads `exports.x` inside
+    /// functions that run later (callbacks); the function keeps the module's own three, and keeps its
+    /// top-level names out of the scope every script shares. The head is a line of its own, so the map
+    /// only moves down a line.
+    /// </summary>
+    private static byte[] Enclose(byte[] js)
+    {
+        var result = new byte[Head.Length + js.Length + Tail.Length];
+        Head.CopyTo(result, 0);
+        js.CopyTo(result, Head.Length);
+        Tail.CopyTo(result, Head.Length + js.Length);
+        return result;
+    }
+
     /// <summary>The map's one source named content-relative ("tsbytes/ui/main.ts"), as the host looks it up.</summary>
     private static byte[] RewriteMap(byte[] map, string source)
     {
@@ -195,6 +214,8 @@ public static class TypeScriptBuild
         node.Remove("sourceRoot");
         node["sources"] = new JsonArray(source);
         node["file"] = Path.GetFileNameWithoutExtension(source) + ".js";
+        // One line more in front of the code: the enclosing function's head.
+        node["mappings"] = ";" + (node["mappings"]?.GetValue<string>() ?? "");
         return Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
     }
 }
