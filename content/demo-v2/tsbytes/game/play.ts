@@ -1,0 +1,288 @@
+// The map screen: draws a round of the rules, feeds it the player's input every frame and shows what
+// happens (HUD, crystals flying to the counter, hits, teleports, dashes), then hands over to the result screen.
+import * as kit from "../ui/kit";
+import * as hud from "../ui/hud";
+import * as result from "../ui/result";
+import * as sound from "./sound";
+import { Levels, Rules } from "./levels";
+import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
+import { Tile } from "./rules/grid";
+
+export const MapWidth = 1200;
+export const MapHeight = 560;
+
+interface View {
+    round: Round;
+    index: number;
+    panel: Kiln.RectTransform;
+    map: Kiln.RectTransform;
+    tile: number;
+    hero: Kiln.RectTransform;
+    heroImage: Kiln.UI.Image;
+    enemies: Kiln.RectTransform[];
+    enemyImages: Kiln.UI.Image[];
+    enemyModes: EnemyMode[];
+    crystals: Kiln.UI.Image[];
+    trail: Kiln.UI.Image[];
+    frame: Game.Timer | null;
+    last: number;
+    held: Set<string>;
+    dashAsked: boolean;
+    events: GameEvent[];
+    at: Kiln.Vector2;
+    shakeMs: number;
+    mapOrigin: Kiln.Vector2;
+}
+
+let view: View | null = null;
+
+const Colors: Record<number, string> = { [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
+const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
+const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
+
+/** Builds the map of level `index` from its data and starts the round. */
+export function enter(index: number, data: LevelData): void {
+    leave();
+    const round = newRound(data, Rules);
+    const g = round.grid;
+    const tile = Math.floor(Math.min(MapWidth / g.columns, MapHeight / g.rows));
+    const panel = kit.rect("Play", null, { fill: true });
+    kit.image("backdrop", panel, "#151925", { fill: true });
+    const mapBg = kit.image("map", panel, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2 - 40], size: [g.columns * tile, g.rows * tile] });
+    mapBg.raycastTarget = true;
+    const map = mapBg.rectTransform;
+    for (let y = 0; y < g.rows; y++) {
+        for (let x = 0; x < g.columns; x++) {
+            const color = Colors[g.at(x, y)];
+            if (color) cell("t" + x + "_" + y, map, x, y, tile, color);
+        }
+    }
+    for (const t of round.teleports) cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8);
+    const crystals = round.crystals.map((c, i) => {
+        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile * 0.45, tile * 0.45] });
+        img.rectTransform.localEulerAngles = new Kiln.Vector3(0, 0, 45);
+        glow(img);
+        return img;
+    });
+    const heroImage = kit.image("hero", map, "#ffd54a", { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] });
+    const enemyImages = round.enemies.map((_, i) => kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] }));
+
+    const v: View = {
+        round, index, panel, map, tile,
+        hero: heroImage.rectTransform, heroImage,
+        enemies: enemyImages.map((e) => e.rectTransform), enemyImages,
+        enemyModes: round.enemies.map(() => EnemyMode.Patrol),
+        crystals, trail: [], frame: null, last: Kiln.Time.realtimeSinceStartup,
+        held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
+        mapOrigin: new Kiln.Vector2(map.anchoredPosition.x, map.anchoredPosition.y),
+    };
+    view = v;
+    hud.build(panel, round, () => quit());
+    controls(v);
+    Game.UIClickListener.Get(mapBg.sceneObject)!.onClick = () => tap(v);
+    place(v);
+    // The round runs on a timer: its name is the profiler scope around each frame of the game.
+    v.frame = new Game.Timer("game.frame", 10, 0, () => frame(v));
+    logLayout(v);
+}
+
+/** Where things are on the screen, for players' bug reports and for the test bot. */
+function logLayout(v: View): void {
+    const s = (x: number, y: number) => {
+        const p = screenOf(v, x, y);
+        return Math.round(p[0]) + "," + Math.round(p[1]);
+    };
+    const r = v.round;
+    Game.Log.log(`game: entered ${r.level.id} (${r.grid.columns} × ${r.grid.rows}, tile ${v.tile}, ${r.crystals.length} crystals, ${r.enemies.length} enemies, ${r.level.time} s)`);
+    r.crystals.forEach((c, i) => Game.Log.log(`game: crystal ${i} at tile ${c.x},${c.y} screen ${s(c.x + 0.5, c.y + 0.5)}`));
+    r.enemies.forEach((e, i) => Game.Log.log(`game: enemy ${i} at tile ${e.home.x},${e.home.y} screen ${s(e.home.x + 0.5, e.home.y + 0.5)}`));
+}
+
+/** The window position (pixels from the top-left) of a point of the map in tiles. */
+export function screenOf(v: View, tx: number, ty: number): [number, number] {
+    const world = v.map.TransformPoint(new Kiln.Vector3(tx * v.tile, -ty * v.tile, 0));
+    const p = Kiln.RectTransformUtility.WorldToScreenPoint(null, world);
+    return [p.x, Kiln.Screen.height - p.y];
+}
+
+function cell(name: string, map: Kiln.RectTransform, x: number, y: number, tile: number, color: string, alpha = 1): Kiln.UI.Image {
+    return kit.image(name, map, color, { anchor: [0, 1], pivot: [0, 1], at: [x * tile, -y * tile], size: [tile, tile] }, alpha);
+}
+
+/** Crystals pulse: an alpha tween that plays back and forth for ever. */
+function glow(img: Kiln.UI.Image): void {
+    const t = Tween.TweenAlpha.Begin(img.sceneObject, 0.8, 0.45);
+    if (!t) return;
+    t.style = Tween.UITweener.Style.PingPong;
+}
+
+function controls(v: View): void {
+    const pad: [string, number, number, string][] = [["up", 0, 70, "▲"], ["down", 0, -70, "▼"], ["left", -70, 0, "◀"], ["right", 70, 0, "▶"]];
+    for (const [dir, x, y, text] of pad) {
+        const b = kit.button("btn_" + dir, v.panel, text, { anchor: [0, 0], at: [130 + x, 110 + y], size: [64, 64] }, "#3a4257", () => {});
+        Game.UIPointerDownListener.Get(b.sceneObject)!.onClick = () => v.held.add(dir);
+        Game.UIPointerUpListener.Get(b.sceneObject)!.onClick = () => v.held.delete(dir);
+    }
+    kit.button("btnDash", v.panel, "冲刺", { anchor: [1, 0], at: [-120, 110], size: [120, 120] }, "#c0562b", () => { v.dashAsked = true; });
+}
+
+function tap(v: View): void {
+    const data = Game.UIClickListener.eventData;
+    if (!data || v.round.outcome !== "playing") return;
+    const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, null, null);
+    if (!ok) return;
+    const tx = Math.floor(local.x / v.tile), ty = Math.floor(-local.y / v.tile);
+    const path = walkTo(v.round, tx, ty);
+    Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps)` : " (no path)"));
+    drawTrail(v);
+}
+
+/** Dots along the walk in progress. */
+function drawTrail(v: View): void {
+    const path = v.round.hero.path;
+    while (v.trail.length < path.length) v.trail.push(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.2, v.tile * 0.2] }, 0.6));
+    for (let i = 0; i < v.trail.length; i++) {
+        const dot = v.trail[i];
+        const on = i < path.length;
+        if (dot.sceneObject.activeSelf !== on) dot.sceneObject.SetActive(on);
+        if (!on) continue;
+        v.at.x = (path[i].x + 0.5) * v.tile;
+        v.at.y = -(path[i].y + 0.5) * v.tile;
+        dot.rectTransform.anchoredPosition = v.at;
+    }
+}
+
+const intent: Intent = { dx: 0, dy: 0, dash: false };
+
+function frame(v: View): void {
+    const now = Kiln.Time.realtimeSinceStartup;
+    // A stall (a window drag, a breakpoint) must not move everything across the map at once.
+    const ms = Math.min(100, (now - v.last) * 1000);
+    v.last = now;
+    intent.dx = 0;
+    intent.dy = 0;
+    for (const dir of v.held) {
+        intent.dx += Directions[dir][0];
+        intent.dy += Directions[dir][1];
+    }
+    intent.dash = v.dashAsked;
+    v.dashAsked = false;
+    const before = v.round.hero.path.length;
+    const profiler = Game.Profiler.Ins;
+    profiler.Push("game.rules");
+    v.events.length = 0;
+    step(v.round, ms, intent, v.events);
+    profiler.Pop();
+    profiler.Push("game.view");
+    place(v);
+    if (v.round.hero.path.length !== before) drawTrail(v);
+    for (const e of v.events) show(v, e);
+    if (v.shakeMs > 0) shake(v, ms);
+    hud.update(v.round);
+    profiler.Pop();
+}
+
+function place(v: View): void {
+    const r = v.round, t = v.tile;
+    v.at.x = r.hero.x * t;
+    v.at.y = -r.hero.y * t;
+    v.hero.anchoredPosition = v.at;
+    for (let i = 0; i < r.enemies.length; i++) {
+        const e = r.enemies[i];
+        v.at.x = e.x * t;
+        v.at.y = -e.y * t;
+        v.enemies[i].anchoredPosition = v.at;
+        if (v.enemyModes[i] !== e.mode) {
+            v.enemyModes[i] = e.mode;
+            v.enemyImages[i].color = kit.rgba(EnemyColors[e.mode]);
+        }
+    }
+}
+
+function show(v: View, e: GameEvent): void {
+    switch (e.kind) {
+        case "crystal": {
+            sound.play("crystal");
+            Game.Log.log(`game: crystal ${e.index} taken (${v.round.taken}/${v.round.crystals.length})`);
+            flyToCounter(v, v.crystals[e.index]);
+            break;
+        }
+        case "hit":
+            sound.play("hit");
+            v.shakeMs = 400;
+            v.heroImage.color = kit.rgba("#ff6b6b");
+            Game.Log.log(`game: hit by enemy ${e.enemy}, ${e.lives} lives left`);
+            break;
+        case "spotted":
+            Game.Log.log(`game: enemy ${e.enemy} sees the hero`);
+            break;
+        case "lost-sight":
+            Game.Log.log(`game: enemy ${e.enemy} lost the hero`);
+            break;
+        case "teleport":
+            sound.play("teleport");
+            Game.Log.log(`game: teleport ${e.from.x},${e.from.y} -> ${e.to.x},${e.to.y}`);
+            break;
+        case "dash":
+            sound.play("dash");
+            Game.Log.log("game: dash");
+            break;
+        case "won":
+        case "lost":
+            finish(v);
+            break;
+    }
+}
+
+/** A taken crystal flies to the HUD's counter and disappears there. */
+function flyToCounter(v: View, img: Kiln.UI.Image): void {
+    const target = hud.counterPosition();
+    const t = Tween.TweenPosition.Begin(img.sceneObject, 0.5, target, true);
+    if (!t) {
+        img.sceneObject.SetActive(false);
+        return;
+    }
+    t.method = Tween.UITweener.Method.EaseIn;
+    t.onFinished = () => img.sceneObject.SetActive(false);
+}
+
+function shake(v: View, ms: number): void {
+    v.shakeMs = Math.max(0, v.shakeMs - ms);
+    const k = v.shakeMs / 400;
+    v.at.x = v.mapOrigin.x + (v.shakeMs > 0 ? Math.sin(v.shakeMs * 0.25) * 12 * k : 0);
+    v.at.y = v.mapOrigin.y + (v.shakeMs > 0 ? Math.cos(v.shakeMs * 0.31) * 8 * k : 0);
+    v.map.anchoredPosition = v.at;
+    if (v.shakeMs === 0) v.heroImage.color = kit.rgba("#ffd54a");
+}
+
+function finish(v: View): void {
+    const r = v.round;
+    v.frame?.Stop();
+    v.frame = null;
+    sound.play(r.outcome === "won" ? "win" : "lose");
+    Game.Log.log(`game: ${r.outcome} ${r.level.id}` + (r.outcome === "lost" ? ` (${r.reason})` : ""));
+    result.show(v.index, r, () => {
+        leave();
+        result.close();
+    });
+}
+
+/** Leaves the map for the level select. */
+export function quit(): void {
+    leave();
+    result.backToLevels();
+}
+
+export function leave(): void {
+    if (!view) return;
+    view.frame?.Stop();
+    kit.destroy(view.panel);
+    view = null;
+}
+
+/** The running round, for the debug console and the benchmark. */
+export function current(): Round | null {
+    return view ? view.round : null;
+}
+
+export const levelCount = () => Levels.length;
