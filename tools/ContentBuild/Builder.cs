@@ -462,6 +462,38 @@ public static class Builder
         if (ts != null) yield return new BundleObject(ObjectName(MapObject(file)), "text", file, ts.sourceMap);
     }
 
+    /// <summary>
+    /// The content's scripts as plain files below <paramref name="outFolder"/> (module + ".js", and ".map" for
+    /// TypeScript), as the script runner reads a folder; nothing else of the content is built.
+    /// </summary>
+    public static int WriteScripts(string contentFolder, string outFolder, string? typings, string? tsc)
+    {
+        var content = Path.GetFullPath(contentFolder);
+        if (!Directory.Exists(content)) throw new BuildException($"content folder {content} does not exist");
+        var root = Path.Combine(content, "tsbytes");
+        var files = Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Where(IsScript).Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+        var declarations = Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*.d.ts", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+        var compiled = TypeScriptBuild.Compile(content, files.Where(TypeScriptBuild.IsSource).ToList(), declarations, typings, tsc);
+        foreach (var file in files)
+        {
+            var module = file["tsbytes/".Length..^Path.GetExtension(file).Length];
+            var target = Path.Combine(Path.GetFullPath(outFolder), module + ".js");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (compiled.TryGetValue(file, out var ts))
+            {
+                WriteIfChanged(target, ts.javaScript);
+                WriteIfChanged(Path.Combine(Path.GetFullPath(outFolder), module + ".map"), ts.sourceMap);
+            }
+            else WriteIfChanged(target, File.ReadAllBytes(Path.Combine(content, file)));
+        }
+
+        return files.Count;
+    }
+
     /// <summary>"tsbytes/ui/main.ts" keeps its source map as "tsbytes/ui/main.map".</summary>
     public static string MapObject(string file) => file[..^Path.GetExtension(file).Length] + ".map";
 

@@ -11,6 +11,8 @@ namespace ContentBuild
               ContentBuild build <content folder> --out <folder> --version V [--streaming <folder>]
                                  [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N] [--source-scripts]
                                  [--typings shell.d.ts] [--tsc node_modules/typescript/bin/tsc]
+              ContentBuild scripts <content folder> --out <folder> [--typings shell.d.ts] [--tsc FILE]
+                                 (every script as <module>.js, TypeScript compiled, with its .map: for --run-script)
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
               ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
@@ -31,6 +33,14 @@ namespace ContentBuild
                     case "build":
                         Builder.Build(ParseBuild(args[1..], stdout));
                         return 0;
+                    case "scripts":
+                    {
+                        var o = ParseBuild([.. args[1..], "--version", "1"], stdout);
+                        var n = Builder.WriteScripts(o.contentFolder, o.outFolder, o.typings, o.tsc);
+                        stdout.WriteLine($"{n} scripts written to {o.outFolder}");
+                        return 0;
+                    }
+
                     case "inspect":
                         if (args.Length != 3) throw new UsageException("inspect takes a kind and a file");
                         if (!Inspector.Kinds.Contains(args[1])) throw new UsageException($"unknown kind {args[1]}; one of {string.Join(", ", Inspector.Kinds)}");

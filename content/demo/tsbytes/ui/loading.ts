@@ -54,8 +54,12 @@ export function start(index: number): void {
             return;
         }
         Game.Log.log("loading: done " + level.id);
-        kit.destroy(panel);
-        panel = null;
-        play.enter(index, data);
+        // A level already on the disk loads at once: the full bar stays a moment so the change of screen is not a flash.
+        const ready = data;
+        new Game.Timer("loading.leave", 500, 1, () => {
+            kit.destroy(panel);
+            panel = null;
+            play.enter(index, ready);
+        });
     });
 }

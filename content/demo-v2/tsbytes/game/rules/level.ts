@@ -23,7 +23,7 @@ export interface RuleSet {
 
 export const DefaultRules: RuleSet = { crystalBonusSeconds: 0 };
 
-export const enum EnemyMode {
+export enum EnemyMode {
     Patrol = 0,
     Chase = 1,
     Search = 2,

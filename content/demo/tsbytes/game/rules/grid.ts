@@ -2,7 +2,7 @@
 // nobody is attacked, and teleports in pairs. Built from the designers' text map; no host object is needed,
 // so the rules run the same in the game and in the headless tests.
 
-export const enum Tile {
+export enum Tile {
     Floor = 0,
     Wall = 1,
     Grass = 2,
