@@ -196,6 +196,9 @@ internal static class RenderPipeline
         UpdateVisibility();
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("render pipeline", 47, Reset));
+
     /// <summary>Start of a frame: the last frame's immediate meshes are gone.</summary>
     internal static void ClearFrame() => immediate.Clear();
 

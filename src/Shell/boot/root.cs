@@ -43,6 +43,11 @@ public class root : ScriptBehaviour
     public string[]? tsbyteList;
     public int retryCount;
     public string imageName = "";
+
+    /// <summary>The paths pinned for the loading view (static: the view survives boot scene reloads). The picture's
+    /// name may change before they are released (an update removed it from the catalogue), so the release goes by
+    /// what was pinned, not by the current <see cref="imageName"/>.</summary>
+    private static readonly List<string> pinnedPaths = new();
     public static readonly Regex msgTypeRe = new("\"msgtype\"\\s*:\\s*(\\d+)", RegexOptions.CultureInvariant);
 
     /// <summary>When the first boot scene of the process started (reloads keep it), for the boot time in the log.</summary>
@@ -140,8 +145,7 @@ public class root : ScriptBehaviour
             return;
         }
 
-        asset.autoCollect = false;
-        asset.isUnloadAble = false;
+        Pin(LoadingViewPath, asset);
         view.name = LoadingViewName;
         if (AndroidAssetLoader.IsExists(AndroidAssetLoader.loadingPageAssetPath) && background != null)
         {
@@ -151,18 +155,20 @@ public class root : ScriptBehaviour
         else if (ResLoader.LoadAsset(imageName) is { } picture && background != null)
         {
             background.texture = picture.texture;
-            picture.autoCollect = false;
-            picture.isUnloadAble = false;
+            Pin(imageName, picture);
         }
 
         DontDestroyOnLoad(view);
-        if (ResLoader.LoadAsset(FixedMessageBox.prefabPath) is { } box)
-        {
-            box.autoCollect = false;
-            box.isUnloadAble = false;
-        }
+        if (ResLoader.LoadAsset(FixedMessageBox.prefabPath) is { } box) Pin(FixedMessageBox.prefabPath, box);
 
         CheckUpdate();
+    }
+
+    private static void Pin(string path, Asset asset)
+    {
+        asset.autoCollect = false;
+        asset.isUnloadAble = false;
+        pinnedPaths.Add(path);
     }
 
     private static void SetText(string text)
@@ -266,8 +272,10 @@ public class root : ScriptBehaviour
         if (request.maxCount > 0)
         {
             Debug.Log("boot: the loading view changed; loading the boot scene again");
-            foreach (var path in new[] { LoadingViewPath, FixedMessageBox.prefabPath, imageName })
+            foreach (var path in pinnedPaths)
                 if (ResLoader.LoadAsset(path) is { } a) a.isUnloadAble = true;
+            Debug.Log("boot: released " + string.Join(", ", pinnedPaths));
+            pinnedPaths.Clear();
             if (SceneObject.Find(LoadingViewName) is { } view) Destroy(view);
             loadingText = null;
             ResLoader.clearAllAssetsOnLoad = true;

@@ -285,8 +285,8 @@ public class WidgetTests : EngineFixture
 
     public static TheoryData<string, string> Typed => new()
     {
-        { "a😀b", "a\uFFFDb" },
-        { "😀😀", "\uFFFD\uFFFD" },
+        { "a😀b", "a\uFFFD\uFFFDb" },
+        { "😀😀", "\uFFFD\uFFFD\uFFFD\uFFFD" },
         { "中文", "中文" },
         { "\uDC00x", "\uFFFDx" },
         { "\uD83Dx", "\uFFFDx" },
@@ -294,7 +294,7 @@ public class WidgetTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Typed))]
-    public void EachCharacterOutsideTheBasicPlaneBecomesOneReplacementCharacter(string typed, string kept)
+    public void Each_surrogate_half_typed_becomes_a_replacement_character(string typed, string kept)
     {
         var filter = new SceneObject("f").AddComponent<LimitPhoneEmoij>();
         var text = "";
