@@ -3454,6 +3454,59 @@ declare namespace Game {
         static Get(go: Kiln.SceneObject | null): Game.UITouchListener | null;
         static GetType(): Kiln.Type;
     }
+    /** Shell.World.InputListener */
+    class InputListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly FINGER_STATE_NULL: number;
+        static readonly FINGER_STATE_TOUCH: number;
+        static readonly FINGER_STATE_ADD: number;
+        onClick: ((arg1: Kiln.SceneObject | null, arg2: number, arg3: number, arg4: number) => void) | null;
+        mainCamera: Kiln.Camera | null;
+        onUIClick: (() => void) | null;
+        onGuesture: ((arg1: number, arg2: number) => void) | null;
+        fingerActionSensitivity: number;
+        fingerBeginX: number;
+        fingerBeginY: number;
+        fingerTouchState: number;
+        maxCount: number;
+        fingerID: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UnitStateListener */
+    class UnitStateListener extends Kiln.ScriptBehaviour {
+        constructor();
+        tileMap: Game.TileMap | null;
+        visible: boolean;
+        isSafty: boolean;
+        terrainType: number;
+        onVisibleChange: ((obj: boolean) => void) | null;
+        onSaftyChange: ((obj: boolean) => void) | null;
+        onCheckTeleport: ((obj: number) => void) | null;
+        onTerrainTypeChange: ((obj: number) => void) | null;
+        SetTileMap(tileMap: Game.TileMap | null): void;
+        BindVisibleChangeAction(callback: ((obj: boolean) => void) | null): void;
+        BindSaftyChangeAction(callback: ((obj: boolean) => void) | null): void;
+        BindTerrainTypeChangeAction(callback: ((obj: number) => void) | null): void;
+        BindCheckTeleportAction(callback: ((obj: number) => void) | null): void;
+        Reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.JoystickListener */
+    class JoystickListener extends Kiln.ScriptBehaviour {
+        constructor();
+        touchRectTransform: Kiln.RectTransform | null;
+        center: Kiln.Vector2;
+        point: Kiln.Vector2;
+        arrow: Kiln.RectTransform | null;
+        distance: number;
+        onJoystickUpdate: ((obj: Kiln.Vector2) => void) | null;
+        onJoystickEnd: (() => void) | null;
+        m_camera: Kiln.Camera | null;
+        OnPointerDown(eventData: Kiln.PointerEventData): void;
+        OnDrag(eventData: Kiln.PointerEventData): void;
+        OnPointerUp(eventData: Kiln.PointerEventData): void;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.World.UIPointerDownListener */
     class UIPointerDownListener extends Kiln.ScriptBehaviour {
         constructor();
@@ -3560,6 +3613,29 @@ declare namespace Game {
         WriteVector3(v: Kiln.Vector3): void;
         WriteVector4(v: Kiln.Vector4): void;
         WriteColor(c: Kiln.Color): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UnitFollower */
+    class UnitFollower extends Kiln.ScriptBehaviour {
+        constructor();
+        cacheTransform: Kiln.Transform | null;
+        _target: Kiln.Transform | null;
+        yOffset: number;
+        readonly quakes: any;
+        target: Kiln.Transform | null;
+        Shake(direction: Game.QuakeDirection, quakeTime: number, quakeSize: number, curve: Kiln.AnimationCurve | null): void;
+        ClearQuakes(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.Quake */
+    class Quake {
+        constructor();
+        static readonly quakeStack: any;
+        quakeSize: number;
+        quakeTime: number;
+        curve: Kiln.AnimationCurve | null;
+        timeline: number;
+        quakeV3: Kiln.Vector3;
         static GetType(): Kiln.Type;
     }
     /** Shell.Resources.ResLoader */
@@ -3705,6 +3781,59 @@ declare namespace Game {
         GetInRangeList(): HostArray<string | null>;
         static GetType(): Kiln.Type;
     }
+    /** Shell.World.TileMap */
+    class TileMap extends Kiln.ScriptBehaviour {
+        constructor();
+        static MIN_SCENE_BLOCK_SZIE: number;
+        static readonly INVALID_VEC2: Kiln.Vector2;
+        static readonly MaxTiles: number;
+        tpInfos: HostArray<Game.TeleportInfo | null> | null;
+        meterScale: number;
+        mapHeightPixel: number;
+        teleportValidDistance: number;
+        Rows: number;
+        Columns: number;
+        TileWidth: number;
+        TileHeight: number;
+        readonly Width: number;
+        readonly Height: number;
+        Init(rows: number, columns: number): void;
+        InitByPixel(mapWidth: number, mapHeight: number, cellWidth: number, cellHeight: number, meterSize: number): void;
+        SetTileData(mapWidth: number, mapHeight: number, meterSize: number, byteArray: Game.ByteArray): void;
+        MergeTiles(usMaxBlockIdx: number): void;
+        SetTileCollision(x: number, y: number, walkable: number): void;
+        SetTeleportInfos(validDistance: number, teleportPosList: Kiln.Vector2[] | HostArray<Kiln.Vector2> | null, teleportIdList: number[] | HostArray<number> | null): void;
+        CheckPointInMap(x: number, y: number): boolean;
+        IsWalkablePositionPixel(pixelX: number, pixelY: number): boolean;
+        TestWalkStraight(startX: number, startY: number, endX: number, endY: number): boolean;
+        IsConnectedPixel(startX: number, startY: number, endX: number, endY: number): boolean;
+        GetPathInPixel(startX: number, startY: number, endX: number, endY: number): HostArray<Kiln.Vector2> | null;
+        SearchValidGrid(startX: number, startY: number, endX: number, endY: number, checkBlock: boolean, checkConnected: boolean): Kiln.Vector2;
+        SearchValidGridForJoystick(startX: number, startY: number, endX: number, endY: number): Kiln.Vector2;
+        SearchValidNabor(curPosPixel: Kiln.Vector2, toPosPixel: Kiln.Vector2): Kiln.Vector2;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.Cell */
+    class Cell {
+        constructor();
+        x: number;
+        y: number;
+        walkable: number;
+        transparent: boolean;
+        isSafety: boolean;
+        terrainType: number;
+        firstTile: number;
+        islandIdx: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.TeleportInfo */
+    class TeleportInfo {
+        constructor();
+        constructor(pos: Kiln.Vector2, id: number);
+        pos: Kiln.Vector2;
+        id: number;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.ElementsMapper */
     class ElementsMapper extends Kiln.ScriptBehaviour {
         constructor();
@@ -3714,6 +3843,31 @@ declare namespace Game {
         GetPanel(index: number): Kiln.SceneObject | null;
         GetElement(name: string): Kiln.SceneObject | null;
         GetElement(type: Kiln.Type, name: string): Kiln.Component | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.MapViewportChecker */
+    class MapViewportChecker extends Kiln.ScriptBehaviour {
+        constructor();
+        onChange: ((arg1: number, arg2: number, arg3: number) => void) | null;
+        checkDis: number;
+        lastPosition: Kiln.Vector3;
+        SetCheckDis(dis: number): void;
+        SetListener(listener: ((arg1: number, arg2: number, arg3: number) => void) | null): void;
+        Reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.TransformFollower */
+    class TransformFollower extends Kiln.ScriptBehaviour {
+        constructor();
+        cacheTransform: Kiln.Transform | null;
+        target: Kiln.Transform | null;
+        selfCamera: Kiln.Camera | null;
+        targetCamera: Kiln.Camera | null;
+        offset: Kiln.Vector3;
+        ignoreX: boolean;
+        ignoreY: boolean;
+        ignoreZ: boolean;
+        ForceUpdate(): void;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.Timer */
@@ -4106,6 +4260,17 @@ declare namespace Game {
         static PutOnNavMesh(transform: Kiln.Transform): void;
         static GetType(): Kiln.Type;
     }
+    /** Shell.World.SceneData */
+    class SceneData extends Kiln.ScriptBehaviour {
+        constructor();
+        static onAwake: (() => void) | null;
+        static instance: Game.SceneData | null;
+        width: number;
+        height: number;
+        defaultPos: Kiln.Vector3;
+        enableDepth: boolean;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.FPS */
     class FPS extends Kiln.ScriptBehaviour {
         constructor();
@@ -4166,6 +4331,40 @@ declare namespace Game {
         Init(): void;
         static GetValue(name: string): Kiln.Color;
         static GetType(): Kiln.Type;
+    }
+    /** Shell.World.CameraRec */
+    class CameraRec extends Kiln.ScriptBehaviour {
+        constructor();
+        onClick: (() => void) | null;
+        target: Kiln.Transform | null;
+        cam: Kiln.Transform | null;
+        offset: Kiln.Vector3;
+        sensitivity: number;
+        wsadsensitivity: number;
+        cameraRotSide: number;
+        cameraRotUp: number;
+        cameraRotSideCur: number;
+        cameraRotUpCur: number;
+        distance: number;
+        mouseDown: boolean;
+        downTime: number;
+        locked: boolean;
+        lockWSAD: boolean;
+        yDelta: number;
+        hOffset: number;
+        vOffset: number;
+        LockTarget(target: Kiln.Transform | null): void;
+        static GetType(): Kiln.Type;
+    }
+    enum QuakeDirection {
+        Left = 0,
+        Right = 1,
+        Up = 2,
+        Down = 3,
+        LeftUp = 4,
+        LeftDown = 5,
+        RightUp = 6,
+        RightDown = 7,
     }
     enum AssetPriority {
         Low1 = 0,
