@@ -28,6 +28,9 @@ public sealed class AppOptions
         "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of;\n" +
         "                     effects-check: the particle burst and trail they read)\n" +
         "  --movie FILE       play the movie FILE full-screen over the scene (below the package or data folder)\n" +
+        "  --demo effects     show the effects demo: after-images of a dashing character, a radial blur pulse (Space), a\n" +
+        "                     flowing sprite-sheet glow, coins flying to a target, billboards (effects-sheet, -rings,\n" +
+        "                     -blur0, -blur, -trail: the fixed scenes the window tests read pixels of)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
@@ -103,7 +106,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
