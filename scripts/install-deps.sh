@@ -26,6 +26,9 @@ command -v sox >/dev/null 2>&1 || need+=(sox)
 command -v pocketsphinx_continuous >/dev/null 2>&1 || need+=(pocketsphinx)
 [ -d /usr/share/pocketsphinx/model/en-us ] || need+=(pocketsphinx-en-us)
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
+# QR codes: zbarimg reads the images the shell encodes, qrencode makes the codes its scanner reads.
+command -v zbarimg >/dev/null 2>&1 || need+=(zbar-tools)
+command -v qrencode >/dev/null 2>&1 || need+=(qrencode)
 command -v node >/dev/null 2>&1 || need+=(nodejs)
 command -v npm >/dev/null 2>&1 || need+=(npm)
 

@@ -60,6 +60,7 @@ public sealed class AppOptions
         "  --sdk-channel ADDR     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
+        "  --camera-source PATH   the device camera on a machine without one: a video file or a folder of PNG/JPEG images\n" +
         "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)";
 
     public bool headless { get; private set; }
@@ -183,6 +184,9 @@ public sealed class AppOptions
                     break;
                 case "--crash-upload-url":
                     o.settings["crashUploadUrl"] = Value();
+                    break;
+                case "--camera-source":
+                    o.settings["cameraSource"] = Value();
                     break;
                 case "--port":
                     o.settings["serverPort"] = PositiveInt(a, Value()).ToString(CultureInfo.InvariantCulture);

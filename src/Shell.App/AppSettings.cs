@@ -32,6 +32,7 @@ public sealed class AppSettings
         ["crashUploadUrl"] = true,
         ["serverPort"] = false,
         ["appVersion"] = false,
+        ["cameraSource"] = false,
         ["voiceServiceAddress"] = false,
         ["voiceAppId"] = false,
         ["voiceAccountType"] = false,
@@ -63,6 +64,15 @@ public sealed class AppSettings
 
     /// <summary>The installed app's version as the boot compares it ("1.0.0.0" unless set, for trying the install-package prompt).</summary>
     public string? appVersion { get; private set; }
+
+    /// <summary>What the device camera shows where no camera device exists: a video file or a folder of images.</summary>
+    public string? cameraSource { get; private set; }
+
+    /// <summary>Hands the device settings to the engine (every way of running the app calls it).</summary>
+    public void ApplyDevice()
+    {
+        if (cameraSource is { } cam) WebCamTexture.fileSource = cam;
+    }
 
     /// <summary>The voice service, "host:port".</summary>
     public string? voiceServiceAddress { get; private set; }
@@ -187,6 +197,10 @@ public sealed class AppSettings
             case "voicetestaccounttype": voiceTestAccountType = Number(key, v); break;
             case "voicetestauthkey": voiceTestAuthKey = v.Length > 0 ? v : null; break;
             case "voicetestsigningkeyfile": voiceTestSigningKeyFile = v.Length > 0 ? v : null; break;
+            case "camerasource":
+                if (v.Length > 0 && !File.Exists(v) && !Directory.Exists(v)) throw Bad(key, v, "a video file or a folder of PNG/JPEG images that exists");
+                cameraSource = v.Length > 0 ? Path.GetFullPath(v) : null;
+                break;
             case "appversion":
                 if (v.Split('.').Length != 4) throw Bad(key, v, "four numbers like 1.0.0.0");
                 appVersion = v;

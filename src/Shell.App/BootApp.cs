@@ -41,6 +41,7 @@ public static class BootApp
         Application.SetDataFolders(dataFolder, streaming is not null && Directory.Exists(streaming) ? streaming : null);
         if (settings.appVersion is { } v) Application.version = v;
         CrashReporter.uploadUrl = settings.crashUploadUrl;
+        settings.ApplyDevice();
         if (settings.consolePassword is { } password) Shell.Services.ConsoleSettings.password = password;
         if (settings.consoleGesture is { } gesture) Shell.Services.ConsoleSettings.touchPattern = settings.gesture!;
         if (settings.consoleShortcut is { } shortcut) Shell.Services.ConsoleSettings.shortcut = shortcut;
