@@ -2188,6 +2188,56 @@ declare namespace Kiln {
         readonly isFrontFacing: boolean;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.Input */
+    class Input {
+        protected constructor();
+        static readonly mousePosition: Kiln.Vector3;
+        static readonly mouseScrollDelta: Kiln.Vector2;
+        static readonly mousePresent: boolean;
+        static readonly touchSupported: boolean;
+        static multiTouchEnabled: boolean;
+        static simulateMouseWithTouches: boolean;
+        static backButtonLeavesApp: boolean;
+        static readonly compositionString: string;
+        static compositionCursorPos: Kiln.Vector2;
+        static readonly imeIsSelected: boolean;
+        static readonly inputString: string;
+        static readonly anyKey: boolean;
+        static readonly anyKeyDown: boolean;
+        static readonly touchCount: number;
+        static readonly touches: HostArray<any>;
+        static GetTouch(index: number): any;
+        static GetKey(key: Game.KeyCode): boolean;
+        static GetKey(name: string): boolean;
+        static GetKeyDown(key: Game.KeyCode): boolean;
+        static GetKeyDown(name: string): boolean;
+        static GetKeyUp(key: Game.KeyCode): boolean;
+        static GetKeyUp(name: string): boolean;
+        static GetMouseButton(button: number): boolean;
+        static GetMouseButtonDown(button: number): boolean;
+        static GetMouseButtonUp(button: number): boolean;
+        static GetButton(buttonName: string): boolean;
+        static GetButtonDown(buttonName: string): boolean;
+        static GetButtonUp(buttonName: string): boolean;
+        static GetAxis(axisName: string): number;
+        static GetAxisRaw(axisName: string): number;
+        static KeyFromName(name: string): Game.KeyCode;
+        static SimulateKeyDown(key: Game.KeyCode): void;
+        static SimulateKeyUp(key: Game.KeyCode): void;
+        static SimulateKeyPress(key: Game.KeyCode): void;
+        static SimulateMouseButton(button: number, down: boolean): void;
+        static SimulateMousePosition(position: Kiln.Vector2): void;
+        static SimulateScroll(steps: number): void;
+        static SimulateScroll(delta: Kiln.Vector2): void;
+        static SimulateText(text: string): void;
+        static SimulateTouch(fingerId: number, position: Kiln.Vector2): void;
+        static SimulateTouchEnd(fingerId: number): void;
+        static SimulateTap(fingerId: number, position: Kiln.Vector2): void;
+        static ResetInputAxes(): void;
+        static PinchChordHeld(): boolean;
+        static PinchPartner(mouse: Kiln.Vector2): Kiln.Vector2;
+        static GetType(): Kiln.Type;
+    }
     enum HideFlags {
         None = 0,
         HideInHierarchy = 1,

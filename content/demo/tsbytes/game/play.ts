@@ -15,6 +15,10 @@ interface View {
     round: Round;
     index: number;
     panel: Kiln.RectTransform;
+    zoom: Kiln.RectTransform;
+    scale: number;
+    stick: Kiln.Vector2 | null;
+    pinch: number;
     map: Kiln.RectTransform;
     tile: number;
     hero: Kiln.RectTransform;
@@ -48,7 +52,9 @@ export function enter(index: number, data: LevelData): void {
     const tile = Math.floor(Math.min(MapWidth / g.columns, MapHeight / g.rows));
     const panel = kit.rect("Play", null, { fill: true });
     kit.image("backdrop", panel, "#151925", { fill: true });
-    const mapBg = kit.image("map", panel, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2 - 40], size: [g.columns * tile, g.rows * tile] });
+    // The map sits in a frame that zooms (wheel, pinch) about its centre and follows the hero.
+    const zoom = kit.rect("zoom", panel, { at: [0, -40], size: [g.columns * tile, g.rows * tile] });
+    const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
     mapBg.raycastTarget = true;
     const map = mapBg.rectTransform;
     for (let y = 0; y < g.rows; y++) {
@@ -68,7 +74,7 @@ export function enter(index: number, data: LevelData): void {
     const enemyImages = round.enemies.map((_, i) => kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] }));
 
     const v: View = {
-        round, index, panel, map, tile,
+        round, index, panel, zoom, scale: 1, stick: null, pinch: 0, map, tile,
         hero: heroImage.rectTransform, heroImage,
         enemies: enemyImages.map((e) => e.rectTransform), enemyImages,
         enemyModes: round.enemies.map(() => EnemyMode.Patrol),
@@ -116,14 +122,55 @@ function glow(img: Kiln.UI.Image): void {
     t.style = Tween.UITweener.Style.PingPong;
 }
 
+/** The on-screen joystick (a ring with a knob) and the dash button; the keys are read every frame. */
 function controls(v: View): void {
-    const pad: [string, number, number, string][] = [["up", 0, 70, "▲"], ["down", 0, -70, "▼"], ["left", -70, 0, "◀"], ["right", 70, 0, "▶"]];
-    for (const [dir, x, y, text] of pad) {
-        const b = kit.button("btn_" + dir, v.panel, text, { anchor: [0, 0], at: [130 + x, 110 + y], size: [64, 64] }, "#3a4257", () => {});
-        Game.UIPointerDownListener.Get(b.sceneObject)!.onClick = () => v.held.add(dir);
-        Game.UIPointerUpListener.Get(b.sceneObject)!.onClick = () => v.held.delete(dir);
-    }
+    const ring = kit.image("joystick", v.panel, "#3a4257", { anchor: [0, 0], at: [140, 140], size: [200, 200] }, 0.7);
+    ring.raycastTarget = true;
+    const knob = kit.image("knob", ring.transform, "#c8d0e0", { size: [80, 80] }, 0.9);
+    const stick = ring.sceneObject.AddComponent(Game.JoystickListener.GetType()) as Game.JoystickListener;
+    stick.arrow = knob.rectTransform;
+    stick.distance = 60;
+    stick.onJoystickUpdate = (dir) => { v.stick = dir; };
+    stick.onJoystickEnd = () => { v.stick = null; };
     kit.button("btnDash", v.panel, "冲刺", { anchor: [1, 0], at: [-120, 110], size: [120, 120] }, "#c0562b", () => { v.dashAsked = true; });
+}
+
+const Keys: [Game.KeyCode, Game.KeyCode, string][] = [
+    [Game.KeyCode.UpArrow, Game.KeyCode.W, "up"], [Game.KeyCode.DownArrow, Game.KeyCode.S, "down"],
+    [Game.KeyCode.LeftArrow, Game.KeyCode.A, "left"], [Game.KeyCode.RightArrow, Game.KeyCode.D, "right"],
+];
+
+function readInput(v: View): void {
+    for (const [a, b, dir] of Keys) {
+        if (Kiln.Input.GetKey(a) || Kiln.Input.GetKey(b)) v.held.add(dir);
+        else v.held.delete(dir);
+    }
+    if (Kiln.Input.GetKeyDown(Game.KeyCode.Space) || Kiln.Input.GetKeyDown(Game.KeyCode.LeftShift)) v.dashAsked = true;
+    // Zoom: the wheel, or two fingers moving apart and together.
+    let zoomBy = Kiln.Input.mouseScrollDelta.y * 0.1;
+    if (Kiln.Input.touchCount >= 2) {
+        const a = Kiln.Input.GetTouch(0).position, b = Kiln.Input.GetTouch(1).position;
+        const d = Math.hypot(a.x - b.x, a.y - b.y);
+        if (v.pinch > 0) zoomBy += (d - v.pinch) / 300;
+        v.pinch = d;
+    } else {
+        v.pinch = 0;
+    }
+    if (zoomBy !== 0) {
+        v.scale = Math.max(0.7, Math.min(2, v.scale + zoomBy));
+        v.zoom.localScale = new Kiln.Vector3(v.scale, v.scale, 1);
+        Game.Log.log("game: zoom " + v.scale.toFixed(2));
+    }
+}
+
+/** Zoomed in, the frame moves so that the hero stays where it would be at the plain scale. */
+function follow(v: View): void {
+    if (v.scale === 1 && v.zoom.anchoredPosition.x === 0) return;
+    const g = v.round.grid, t = v.tile;
+    const dx = v.round.hero.x * t - (g.columns * t) / 2, dy = (g.rows * t) / 2 - v.round.hero.y * t;
+    v.at.x = dx * (1 - v.scale);
+    v.at.y = -40 + dy * (1 - v.scale);
+    v.zoom.anchoredPosition = v.at;
 }
 
 function tap(v: View): void {
@@ -159,8 +206,9 @@ function frame(v: View): void {
     // A stall (a window drag, a breakpoint) must not move everything across the map at once.
     const ms = Math.min(100, (now - v.last) * 1000);
     v.last = now;
-    intent.dx = 0;
-    intent.dy = 0;
+    readInput(v);
+    intent.dx = v.stick ? v.stick.x : 0;
+    intent.dy = v.stick ? -v.stick.y : 0;
     for (const dir of v.held) {
         intent.dx += Directions[dir][0];
         intent.dy += Directions[dir][1];
@@ -175,6 +223,7 @@ function frame(v: View): void {
     profiler.Pop();
     profiler.Push("game.view");
     place(v);
+    follow(v);
     if (v.round.hero.path.length !== before) drawTrail(v);
     for (const e of v.events) show(v, e);
     if (v.shakeMs > 0) shake(v, ms);
