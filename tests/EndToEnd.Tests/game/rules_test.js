@@ -38,7 +38,7 @@ function kinds(events) { return events.map(function (e) { return e.kind; }).join
 
 // Chase: the enemy walks around the wall along the path and hits the hero once, not again while the hero is hurt.
 (function () {
-    var r = round(['#######', '#.....#', '#.###.#', '#H#E..#', '#######'], { sightRange: 10, enemySpeed: 3 });
+    var r = round(['#######', '#.....#', '#.###.#', '#H#E..#', '#######'], { sightRange: 10, enemySpeed: 6 });
     r.enemies[0].mode = level.EnemyMode.Chase;
     var ev = [];
     for (var t = 0; t < 4000 && r.lives === 3; t += 20) level.step(r, 20, still, ev);

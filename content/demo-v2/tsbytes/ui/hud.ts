@@ -38,7 +38,7 @@ export function update(round: Round): void {
         shownTaken = round.taken;
         shownLives = round.lives;
         const clock = seconds <= 10 ? "FF5A5A" : "FFFFFF";
-        line.text = `[6FF3FF]水晶 ${round.taken}/${round.crystals.length}[-]    [${clock}]时间 ${seconds}[-]    [FF6B6B]${"♥".repeat(Math.max(0, round.lives))}[-]    [url=help][u]帮助[/u][/url]`;
+        line.text = `[6FF3FF]水晶 ${round.taken}/${round.crystals.length}[-]    [${clock}]时间 ${seconds}[-]    [FF6B6B]${hearts(round.lives)}[-]    [url=help][u]帮助[/u][/url]`;
     }
     // While playing the score is the crystals'; the time and lives left are added when the round is won.
     targetScore = round.outcome === "won" ? score(round) : round.taken * 100;
@@ -53,6 +53,11 @@ export function update(round: Round): void {
         shownScore = countedScore;
         scoreText.text = "分数 " + countedScore;
     }
+}
+
+/** Up to five hearts, then a count. */
+function hearts(lives: number): string {
+    return lives <= 5 ? "♥".repeat(Math.max(0, lives)) : "♥×" + lives;
 }
 
 function bounce(text: Kiln.UI.Text): void {

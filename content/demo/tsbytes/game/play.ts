@@ -28,6 +28,9 @@ interface View {
     enemyModes: EnemyMode[];
     crystals: Kiln.UI.Image[];
     trail: Kiln.UI.Image[];
+    /** Dots shown: the pool's first trailShown, of which the first trailFirst are already walked. */
+    trailShown: number;
+    trailFirst: number;
     frame: Game.Timer | null;
     last: number;
     held: Set<string>;
@@ -78,7 +81,7 @@ export function enter(index: number, data: LevelData): void {
         hero: heroImage.rectTransform, heroImage,
         enemies: enemyImages.map((e) => e.rectTransform), enemyImages,
         enemyModes: round.enemies.map(() => EnemyMode.Patrol),
-        crystals, trail: [], frame: null, last: Kiln.Time.realtimeSinceStartup,
+        crystals, trail: [], trailShown: 0, trailFirst: 0, frame: null, last: Kiln.Time.realtimeSinceStartup,
         held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
         mapOrigin: new Kiln.Vector2(map.anchoredPosition.x, map.anchoredPosition.y),
     };
@@ -178,25 +181,43 @@ function tap(v: View): void {
     if (!data || v.round.outcome !== "playing") return;
     const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, null, null);
     if (!ok) return;
-    const tx = Math.floor(local.x / v.tile), ty = Math.floor(-local.y / v.tile);
+    walk(Math.floor(local.x / v.tile), Math.floor(-local.y / v.tile));
+}
+
+/** Tap-to-walk: the hero walks the map's path to the tile (or the nearest open one), drawn as dots. */
+export function walk(tx: number, ty: number): void {
+    const v = view;
+    if (!v || v.round.outcome !== "playing") return;
     const path = walkTo(v.round, tx, ty);
     Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps)` : " (no path)"));
     drawTrail(v);
 }
 
-/** Dots along the walk in progress. */
+/** Dots along a new walk: one per tile of the path, the rest of the pool hidden. */
 function drawTrail(v: View): void {
     const path = v.round.hero.path;
     while (v.trail.length < path.length) v.trail.push(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.2, v.tile * 0.2] }, 0.6));
     for (let i = 0; i < v.trail.length; i++) {
         const dot = v.trail[i];
         const on = i < path.length;
-        if (dot.sceneObject.activeSelf !== on) dot.sceneObject.SetActive(on);
+        if (on !== (i >= v.trailFirst && i < v.trailShown)) dot.sceneObject.SetActive(on);
         if (!on) continue;
         v.at.x = (path[i].x + 0.5) * v.tile;
         v.at.y = -(path[i].y + 0.5) * v.tile;
         dot.rectTransform.anchoredPosition = v.at;
     }
+    v.trailShown = path.length;
+    v.trailFirst = 0;
+}
+
+/** The hero walked on: the dots of the tiles it reached go out, first to last; nothing else is touched. */
+function trimTrail(v: View): void {
+    const left = v.round.hero.path.length;
+    while (v.trailShown - v.trailFirst > left && v.trailFirst < v.trailShown) {
+        v.trail[v.trailFirst].sceneObject.SetActive(false);
+        v.trailFirst++;
+    }
+    if (left === 0) v.trailShown = v.trailFirst = 0;
 }
 
 const intent: Intent = { dx: 0, dy: 0, dash: false };
@@ -224,7 +245,7 @@ function frame(v: View): void {
     profiler.Push("game.view");
     place(v);
     follow(v);
-    if (v.round.hero.path.length !== before) drawTrail(v);
+    if (v.round.hero.path.length !== before) trimTrail(v);
     for (const e of v.events) show(v, e);
     if (v.shakeMs > 0) shake(v, ms);
     hud.update(v.round);
@@ -327,6 +348,20 @@ export function leave(): void {
     view.frame?.Stop();
     kit.destroy(view.panel);
     view = null;
+}
+
+/** Holds the round still (the frame timer stops) or lets it run again. */
+export function pause(on: boolean): void {
+    const v = view;
+    if (!v || v.round.outcome !== "playing") return;
+    if (on) {
+        v.frame?.Stop();
+        v.frame = null;
+    } else if (!v.frame) {
+        v.last = Kiln.Time.realtimeSinceStartup;
+        v.frame = new Game.Timer("game.frame", 10, 0, () => frame(v));
+    }
+    Game.Log.log("game: " + (on ? "paused" : "resumed"));
 }
 
 /** The running round, for the debug console and the benchmark. */

@@ -103,24 +103,22 @@ export class Grid {
             this.from = new Int32Array(n);
             this.queue = new Int32Array(n);
         }
-        const from = this.from, queue = this.queue;
+        const from = this.from, queue = this.queue, tiles = this.tiles, w = this.columns;
         from.fill(-1);
-        const start = ay * this.columns + ax, goal = by * this.columns + bx;
+        const start = ay * w + ax, goal = by * w + bx;
         from[start] = start;
         let head = 0, tail = 0;
         queue[tail++] = start;
+        // The inner loop runs in the script engine for every guard that lost sight: tiles are read directly,
+        // the four neighbours written out, and the search stops at the goal.
         while (head < tail) {
             const cur = queue[head++];
             if (cur === goal) break;
-            const cx = cur % this.columns, cy = (cur - cx) / this.columns;
-            for (let k = 0; k < 4; k++) {
-                const nx = cx + Steps[k][0], ny = cy + Steps[k][1];
-                if (!this.walkable(nx, ny)) continue;
-                const next = ny * this.columns + nx;
-                if (from[next] !== -1) continue;
-                from[next] = cur;
-                queue[tail++] = next;
-            }
+            const cx = cur % w;
+            if (cx + 1 < w && tiles[cur + 1] !== Tile.Wall && from[cur + 1] === -1) { from[cur + 1] = cur; queue[tail++] = cur + 1; }
+            if (cx > 0 && tiles[cur - 1] !== Tile.Wall && from[cur - 1] === -1) { from[cur - 1] = cur; queue[tail++] = cur - 1; }
+            if (cur + w < n && tiles[cur + w] !== Tile.Wall && from[cur + w] === -1) { from[cur + w] = cur; queue[tail++] = cur + w; }
+            if (cur - w >= 0 && tiles[cur - w] !== Tile.Wall && from[cur - w] === -1) { from[cur - w] = cur; queue[tail++] = cur - w; }
         }
         if (from[goal] === -1) return null;
         const result: Point[] = [];
@@ -145,8 +143,6 @@ export class Grid {
     private from = new Int32Array(0);
     private queue = new Int32Array(0);
 }
-
-const Steps: ReadonlyArray<readonly [number, number]> = [[1, 0], [-1, 0], [0, 1], [0, -1]];
 
 /** The grid and the placements of a text map; a malformed map names the row and column. */
 export function parseMap(lines: readonly string[]): { grid: Grid; placements: Placements } {

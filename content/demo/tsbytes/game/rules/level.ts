@@ -67,6 +67,8 @@ export interface Round {
     outcome: Outcome;
     reason: string;
     elapsedMs: number;
+    /** Path searches left in this slice: guards that lose sight in the same slice wait their turn. */
+    searches: number;
 }
 
 /** What the player asks for in one slice: a direction (from the joystick or the keys), or nothing. */
@@ -92,8 +94,10 @@ export const DashMs = 250;
 export const DashCooldownMs = 2000;
 export const DashFactor = 3;
 export const SearchMs = 2500;
-export const RepathMs = 300;
+export const RepathMs = 500;
 export const EnemyCooldownMs = 800;
+/** At most this many path searches per slice, whatever the number of guards. */
+export const SearchesPerStep = 2;
 
 export function newRound(level: LevelData, rules: RuleSet = DefaultRules): Round {
     const { grid, placements } = parseMap(level.map);
@@ -120,6 +124,7 @@ function startRound(level: LevelData, rules: RuleSet, grid: Grid, p: Placements)
         outcome: "playing",
         reason: "",
         elapsedMs: 0,
+        searches: 0,
     };
 }
 
@@ -170,6 +175,7 @@ export function stars(round: Round): number {
 export function step(round: Round, ms: number, intent: Intent, events: GameEvent[] = []): GameEvent[] {
     if (round.outcome !== "playing" || ms <= 0) return events;
     round.elapsedMs += ms;
+    round.searches = SearchesPerStep;
     moveHero(round, ms, intent, events);
     takeCrystals(round, events);
     if (round.outcome !== "playing") return events;
@@ -286,13 +292,21 @@ function moveEnemy(round: Round, index: number, ms: number, events: GameEvent[])
     const speed = ((round.level.enemySpeed ?? 2.5) * ms) / 1000;
     if (e.mode === EnemyMode.Chase) {
         e.repathMs -= ms;
-        if (e.repathMs <= 0) {
-            e.repathMs = RepathMs;
-            e.path = round.grid.path(tileOf(e.x), tileOf(e.y), tileOf(h.x), tileOf(h.y)) ?? [];
+        if (seen) {
+            // In sight the line to the hero is clear: straight at it, no search needed.
+            e.path.length = 0;
+            approach(e, h.x, h.y, speed);
+        } else {
+            // Out of sight: follow the map's path to where the hero is, searched again now and then.
+            if (e.repathMs <= 0 && round.searches > 0) {
+                round.searches--;
+                e.repathMs = RepathMs;
+                e.path = round.grid.path(tileOf(e.x), tileOf(e.y), tileOf(h.x), tileOf(h.y)) ?? [];
+            }
+            if (e.path.length > 0) follow(e, speed);
+            // Without a path it waits for its next search, but never walks through a wall to the hero.
+            else if (tileOf(e.x) === tileOf(h.x) && tileOf(e.y) === tileOf(h.y)) approach(e, h.x, h.y, speed);
         }
-        // On the hero's tile the path is empty: close in directly.
-        if (e.path.length === 0) approach(e, h.x, h.y, speed);
-        else follow(e, speed);
     } else if (e.mode === EnemyMode.Search) {
         follow(e, speed);
         if (e.path.length === 0) e.mode = EnemyMode.Patrol;
