@@ -1831,6 +1831,7 @@ declare namespace Kiln {
         readonly sourceBounds: Kiln.Bounds;
         readonly polygonCount: number;
         ToBytes(): HostArray<number>;
+        static FromCells(originX: number, originZ: number, cellSize: number, width: number, depth: number, walkable: boolean[] | HostArray<boolean>, height?: number): Kiln.NavMeshData;
         static FromBytes(bytes: number[] | HostArray<number>): Kiln.NavMeshData;
         static GetType(): Kiln.Type;
     }

@@ -79,7 +79,7 @@ public static class Builder
 
         var resources = Plan(content, manifest);
         var compiled = CompileTypeScript(content, resources, options);
-        Pack(content, resources, options, compiled);
+        Pack(content, resources, options, manifest, compiled);
 
         var catalogue = new Dictionary<string, ResInfo>(resources.Count);
         foreach (var r in resources.Values.OrderBy(r => r.path, StringComparer.Ordinal))
@@ -356,7 +356,6 @@ public static class Builder
         foreach (var path in resources.Keys.Order(StringComparer.Ordinal)) Visit(path, new List<string>());
     }
 
-    /// <summary>Packs, hashes and compresses every resource, in parallel; results land by index.</summary>
     /// <summary>Every TypeScript script of the content in one compiler run (declarations below tsbytes/ take part).</summary>
     private static Dictionary<string, CompiledScript> CompileTypeScript(string content, Dictionary<string, Resource> resources, BuildOptions options)
     {
@@ -371,9 +370,21 @@ public static class Builder
         return compiled;
     }
 
-    private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options, Dictionary<string, CompiledScript> compiled)
+    /// <summary>Packs, hashes and compresses every resource, in parallel; results land by index.</summary>
+    private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options, Manifest manifest, Dictionary<string, CompiledScript> compiled)
     {
         var list = resources.Values.OrderBy(r => r.path, StringComparer.Ordinal).ToArray();
+        var scales = manifest.tiles.Select(t => (glob: new Glob(t.Key), scale: t.Value)).ToList();
+        var tiles = new Dictionary<string, BundleObject[]>(StringComparer.Ordinal);
+        foreach (var r in list.Where(r => !r.raw))
+        {
+            foreach (var f in r.files.Where(IsTileImage))
+            {
+                var scale = scales.FirstOrDefault(s => s.glob.IsMatch(f)).scale;
+                tiles[f] = TileObjects(f, File.ReadAllBytes(Path.Combine(content, f)), scale == 0 ? 20 : scale);
+            }
+        }
+
         // Navigation meshes first, one at a time: the bake uses the process-wide physics scene.
         var navmeshes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var r in list.Where(r => !r.raw))
@@ -386,7 +397,7 @@ public static class Builder
 
         try
         {
-            PackAll(content, list, options, navmeshes, compiled);
+            PackAll(content, list, options, navmeshes, tiles, compiled);
         }
         catch (AggregateException e)
         {
@@ -397,7 +408,7 @@ public static class Builder
         }
     }
 
-    private static void PackAll(string content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes, Dictionary<string, CompiledScript> compiled)
+    private static void PackAll(string content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes, Dictionary<string, BundleObject[]> tiles, Dictionary<string, CompiledScript> compiled)
     {
         Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.jobs) }, r =>
         {
@@ -410,7 +421,7 @@ public static class Builder
                 }
                 else
                 {
-                    var objects = r.files.SelectMany(f => MakeObjects(content, f, options.scripts, compiled)).ToList();
+                    var objects = r.files.SelectMany(f => tiles.TryGetValue(f, out var t) ? t : MakeObjects(content, f, options.scripts, compiled)).ToList();
                     for (var i = 0; i < objects.Count; i++)
                     {
                         if (navmeshes.TryGetValue(objects[i].sourcePath, out var nav)) objects[i] = objects[i] with { bytes = NavMeshBake.Embed(objects[i].bytes, nav) };
@@ -428,6 +439,31 @@ public static class Builder
                 throw;
             }
         });
+    }
+
+    /// <summary>A map's walkability as designers draw it (one pixel a tile; the colours are those of <see cref="Shell.World.TileData"/>).</summary>
+    private static bool IsTileImage(string file) => file.EndsWith(".tiles.png", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A tile image becomes two objects of its bundle: "NAME.tiles.bytes", the tile-data record the tile map reads,
+    /// and "NAME.nav.bytes", the navigation mesh of the same walkable tiles.
+    /// </summary>
+    private static BundleObject[] TileObjects(string file, byte[] png, int meterScale)
+    {
+        try
+        {
+            var grid = Shell.World.TileData.FromPng(png);
+            var stem = file[..^".tiles.png".Length];
+            return new[]
+            {
+                new BundleObject(ObjectName(stem + ".tiles.bytes"), "bytes", file, Shell.World.TileData.Encode(grid)),
+                new BundleObject(ObjectName(stem + ".nav.bytes"), "bytes", file, Shell.World.TileData.BakeNavMesh(grid, meterScale).ToBytes()),
+            };
+        }
+        catch (Shell.World.TileDataException e)
+        {
+            throw new BuildException($"{file}: {e.Message}");
+        }
     }
 
     /// <summary>The script engine's start-up script as a content file: "tsbytes/qel/inner.js".</summary>

@@ -14,6 +14,7 @@ namespace ContentBuild
               ContentBuild scripts <content folder> --out <folder> [--typings shell.d.ts] [--tsc FILE]
                                  (every script as <module>.js, TypeScript compiled, with its .map: for --run-script)
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
+              ContentBuild inspect tiles <map.tiles.png | tile-data file WIDTHxHEIGHT>   (the tile grid as text)
               ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
 
@@ -41,6 +42,12 @@ namespace ContentBuild
                         return 0;
                     }
 
+
+                    case "inspect" when args.Length >= 2 && args[1] == "tiles":
+                        if (args.Length is not (3 or 4)) throw new UsageException("inspect tiles takes a file and, for a tile-data record, the map's size WIDTHxHEIGHT in map pixels");
+                        stdout.Write(Inspector.Tiles(args[2], args.Length == 4 ? args[3] : null));
+                        stdout.Flush();
+                        return 0;
                     case "inspect":
                         if (args.Length != 3) throw new UsageException("inspect takes a kind and a file");
                         if (!Inspector.Kinds.Contains(args[1])) throw new UsageException($"unknown kind {args[1]}; one of {string.Join(", ", Inspector.Kinds)}");
