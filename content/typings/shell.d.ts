@@ -2189,6 +2189,56 @@ declare namespace Kiln {
         readonly isFrontFacing: boolean;
         static GetType(): Kiln.Type;
     }
+    /** Kiln.Input */
+    class Input {
+        protected constructor();
+        static readonly mousePosition: Kiln.Vector3;
+        static readonly mouseScrollDelta: Kiln.Vector2;
+        static readonly mousePresent: boolean;
+        static readonly touchSupported: boolean;
+        static multiTouchEnabled: boolean;
+        static simulateMouseWithTouches: boolean;
+        static backButtonLeavesApp: boolean;
+        static readonly compositionString: string;
+        static compositionCursorPos: Kiln.Vector2;
+        static readonly imeIsSelected: boolean;
+        static readonly inputString: string;
+        static readonly anyKey: boolean;
+        static readonly anyKeyDown: boolean;
+        static readonly touchCount: number;
+        static readonly touches: HostArray<any>;
+        static GetTouch(index: number): any;
+        static GetKey(key: Game.KeyCode): boolean;
+        static GetKey(name: string): boolean;
+        static GetKeyDown(key: Game.KeyCode): boolean;
+        static GetKeyDown(name: string): boolean;
+        static GetKeyUp(key: Game.KeyCode): boolean;
+        static GetKeyUp(name: string): boolean;
+        static GetMouseButton(button: number): boolean;
+        static GetMouseButtonDown(button: number): boolean;
+        static GetMouseButtonUp(button: number): boolean;
+        static GetButton(buttonName: string): boolean;
+        static GetButtonDown(buttonName: string): boolean;
+        static GetButtonUp(buttonName: string): boolean;
+        static GetAxis(axisName: string): number;
+        static GetAxisRaw(axisName: string): number;
+        static KeyFromName(name: string): Game.KeyCode;
+        static SimulateKeyDown(key: Game.KeyCode): void;
+        static SimulateKeyUp(key: Game.KeyCode): void;
+        static SimulateKeyPress(key: Game.KeyCode): void;
+        static SimulateMouseButton(button: number, down: boolean): void;
+        static SimulateMousePosition(position: Kiln.Vector2): void;
+        static SimulateScroll(steps: number): void;
+        static SimulateScroll(delta: Kiln.Vector2): void;
+        static SimulateText(text: string): void;
+        static SimulateTouch(fingerId: number, position: Kiln.Vector2): void;
+        static SimulateTouchEnd(fingerId: number): void;
+        static SimulateTap(fingerId: number, position: Kiln.Vector2): void;
+        static ResetInputAxes(): void;
+        static PinchChordHeld(): boolean;
+        static PinchPartner(mouse: Kiln.Vector2): Kiln.Vector2;
+        static GetType(): Kiln.Type;
+    }
     enum HideFlags {
         None = 0,
         HideInHierarchy = 1,
@@ -3021,6 +3071,44 @@ declare namespace Kiln {
             layoutPriority: number;
             CalculateLayoutInputHorizontal(): void;
             CalculateLayoutInputVertical(): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Kiln.UI.RectMask2D */
+        class RectMask2D extends Kiln.UIBehaviour {
+            constructor();
+            padding: Kiln.Vector4;
+            softness: Kiln.Vector2;
+            readonly rectTransform: Kiln.RectTransform;
+            readonly canvasRect: Kiln.Rect;
+            IsRaycastLocationValid(sp: Kiln.Vector2, eventCamera: Kiln.Camera | null): boolean;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.PageScrollRect */
+        class PageScrollRect extends Kiln.UI.ScrollRect {
+            constructor();
+            itemSize: Kiln.Vector2;
+            spacing: Kiln.Vector2;
+            maxScale: number;
+            scaleRange: number;
+            moveVelocity: number;
+            moving: boolean;
+            moveTarget: Kiln.Vector2;
+            lastContentPos: Kiln.Vector2;
+            moveDir: Kiln.Vector2;
+            readonly dragging: boolean;
+            OnBeginDrag(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            static Glide(current: number, target: number, t: number): number;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.Gradient */
+        class Gradient extends Kiln.UIBehaviour {
+            constructor();
+            topColor: Kiln.Color32;
+            bottomColor: Kiln.Color32;
+            position: number;
+            smoothDegree: number;
+            ModifyMesh(vh: any): void;
             static GetType(): Kiln.Type;
         }
         enum ScaleMode {
@@ -3880,7 +3968,7 @@ declare namespace Game {
         static GetVector3GroupItem(list: Kiln.Vector3[] | HostArray<Kiln.Vector3>, index: number, v: Kiln.Vector3): void;
         static isAnimatorPlaying(animator: Kiln.Animator, layer: number, name: string): boolean;
         static GetAnimLength(animator: Kiln.Animator, animName: string): number;
-        static Add2DRectMask(obj: Kiln.SceneObject): any;
+        static Add2DRectMask(obj: Kiln.SceneObject): Kiln.UI.RectMask2D;
         static AddGraphicRaycaster(obj: Kiln.SceneObject): any;
         static GetGraphicRaycaster(obj: Kiln.SceneObject): any;
         static AddUIRaycaster(obj: Kiln.SceneObject): Game.UIRaycaster;
