@@ -46,11 +46,7 @@ public static class ScriptRunner
         try
         {
             PlayerLoop.Reset();
-            if (VoiceSetup.Load(options) is { } settings)
-            {
-                VoiceSetup.Apply(settings);
-                settings.ApplyDevice();
-            }
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
             else return 2;
             var backend = new HeadlessBackend(options.width, options.height, options.realTime ? 0 : options.fixedStep > 0 ? options.fixedStep : DefaultStep);
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
