@@ -6,7 +6,7 @@ namespace Shell.Tests.ScriptHost;
 /// accepts a script that uses each kind of member rightly and refuses each wrong use.</summary>
 public sealed class TypingsCheckTests
 {
-    private static readonly string Tsc = Path.Combine(WrapGenTests.Root, "build", "typescript", "node_modules", "typescript", "bin", "tsc");
+    private static readonly string Tsc = Path.Combine(WrapGenTests.Root, "node_modules", "typescript", "bin", "tsc");
     private static readonly string Typings = Path.Combine(WrapGenTests.Root, "content", "typings", "shell.d.ts");
 
     private static (int code, string output) RunTsc(params string[] files)
