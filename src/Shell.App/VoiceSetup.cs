@@ -39,7 +39,11 @@ public static class VoiceSetup
     {
         try
         {
-            return AppSettings.Load(options.settings);
+            // The demos and the script runner load their settings here: the device ones (the camera source) apply to
+            // every run, before anything opens a camera.
+            var settings = AppSettings.Load(options.settings);
+            settings.ApplyDevice();
+            return settings;
         }
         catch (ArgumentException e)
         {
