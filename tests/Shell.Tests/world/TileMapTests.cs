@@ -250,6 +250,12 @@ public class TileMapTests : EngineFixture
         Assert.Equal(0, map.CheckTeleport(new Vector3(float.NaN, 0f, 10f)));
         map.SetTeleportInfos(70, new[] { new Vector2(200f, 200f) }, new[] { 9, 10 });
         Assert.Equal(9, map.CheckTeleport(new Vector3(10f, 0f, 10f)));
+        // Teleports moved or replaced by a script after they were set are where the next hit test looks.
+        map.tpInfos![0].pos = new Vector2(100f, 100f);
+        Assert.Equal(0, map.CheckTeleport(new Vector3(10f, 0f, 10f)));
+        Assert.Equal(9, map.CheckTeleport(new Vector3(5f, 0f, 15f)));
+        map.tpInfos = new[] { new TeleportInfo(new Vector2(200f, 200f), 3), new TeleportInfo(new Vector2(float.NaN, 0f), 4) };
+        Assert.Equal(3, map.CheckTeleport(new Vector3(10f, 0f, 10f)));
     }
 
     public static TheoryData<string, float, float, bool, bool, byte> WorldPositions => new()
