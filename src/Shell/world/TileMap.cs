@@ -52,25 +52,22 @@ public sealed class TileMap : ScriptBehaviour
     private readonly NavMeshPath navPath = new();
     private Vector3[] corners = new Vector3[32];
 
-    public int Rows
-    {
-        get => rows;
-        set => rows = value;
-    }
+    /// <summary>
+    /// The grid's size as scripts see it. A script may write it (the size reads back, and <see cref="Width"/> and
+    /// <see cref="Height"/> follow), but only the builders change the grid: queries keep to the tiles that exist.
+    /// </summary>
+    public int Rows { get; set; }
 
-    public int Columns
-    {
-        get => columns;
-        set => columns = value;
-    }
+    /// <inheritdoc cref="Rows"/>
+    public int Columns { get; set; }
 
     public float TileWidth { get; set; } = 1f;
 
     public float TileHeight { get; set; } = 1f;
 
-    public float Width => TileWidth * columns;
+    public float Width => TileWidth * Columns;
 
-    public float Height => TileHeight * rows;
+    public float Height => TileHeight * Rows;
 
     // Building --------------------------------------------------------------------------------------------------
 
@@ -195,6 +192,8 @@ public sealed class TileMap : ScriptBehaviour
         island = isl;
         rows = r;
         columns = c;
+        Rows = r;
+        Columns = c;
     }
 
     /// <summary>A cell of this map was changed by its own properties.</summary>

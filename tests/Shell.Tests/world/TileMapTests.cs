@@ -423,4 +423,27 @@ public class TileMapTests : EngineFixture
         Assert.True(new Vector2(x, y) == found, what + ": " + found);
         if (x >= 0) Assert.True(map.IsWalkablePositionPixel((int)found.x, (int)found.y), what);
     }
+
+    public static TheoryData<string, Func<TileMap, object?>, object?> Extremes => new()
+    {
+        { "a walk from the far negative corner", m => m.TestWalkStraight(int.MinValue, int.MinValue, 10, 10), false },
+        { "a walk to the far positive corner", m => m.TestWalkStraight(10, 10, int.MaxValue, int.MaxValue), false },
+        { "connected to nowhere", m => m.IsConnectedPixel(10, 10, int.MinValue, int.MaxValue), false },
+        { "a path to nowhere", m => m.GetPathInPixel(10, 10, int.MaxValue, int.MinValue), null },
+        { "a search from nowhere to nowhere", m => m.SearchValidGrid(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue, true, true), TileMap.INVALID_VEC2 },
+        { "a joystick search from nowhere", m => m.SearchValidGridForJoystick(int.MinValue, 0, int.MaxValue, 0), TileMap.INVALID_VEC2 },
+        { "a neighbour search from infinity", m => m.SearchValidNabor(new Vector2(float.PositiveInfinity, 0f), new Vector2(10f, 10f)), TileMap.INVALID_VEC2 },
+        { "a neighbour search toward NaN", m => m.SearchValidNabor(new Vector2(30f, 10f), new Vector2(float.NaN, 10f)), TileMap.INVALID_VEC2 },
+        { "a teleport far away", m => m.CheckTeleport(new Vector3(-3e38f, 0f, 3e38f)), 0 },
+        { "a size written by a script", m => { m.Rows = 1000; m.Columns = -5; return m.IsWalkablePositionPixel(10, 30) && !m.IsWalkablePositionPixel(10, 5000); }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public void ExtremeCoordinatesFromScriptsAnswerAsOutsideTheMap(string what, Func<TileMap, object?> query, object? expected)
+    {
+        var map = Map("1#1", "111");
+        map.SetTeleportInfos(70, new[] { new Vector2(10f, 10f) }, new[] { 1 });
+        Assert.True(Equals(expected, query(map)), what);
+    }
 }
