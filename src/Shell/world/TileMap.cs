@@ -18,7 +18,7 @@ namespace Shell.World;
 /// </remarks>
 public sealed class TileMap : ScriptBehaviour
 {
-    public static ushort MIN_SCENE_BLOCK_SZIE = 20;
+    public static readonly ushort MIN_SCENE_BLOCK_SZIE = 20;
     public static readonly Vector2 INVALID_VEC2 = new(-1f, -1f);
 
     /// <summary>The most tiles a map may have (a 4096 × 4096 grid): more is a size no map is drawn at.</summary>
