@@ -131,6 +131,30 @@ public class WorldTests
     }
 
     [Fact]
+    public void CtrlWithTheMouseGivesASecondFingerThatPinchesTheCameraNearer()
+    {
+        var (running, window, shot) = Open();
+        X("windowfocus", window);
+        // Right of the window's centre (320, 180); its mirror is the second finger, so moving out spreads them.
+        X("mousemove", "--window", window, "380", "200");
+        X("keydown", "ctrl");
+        X("mousedown", "1");
+        for (var dx = 10; dx <= 120; dx += 10)
+        {
+            X("mousemove", "--window", window, (380 + dx).ToString(CultureInfo.InvariantCulture), (200 + dx / 3).ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(30);
+        }
+
+        X("mouseup", "1");
+        X("keyup", "ctrl");
+        Assert.True(running.WaitForOutput("world demo: pinch zoom", TimeSpan.FromSeconds(10)), "no pinch: " + running.output);
+        var m = Regex.Match(running.output, @"world demo: pinch zoom ([\d.]+)");
+        Assert.True(m.Success && double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) < 0.8, m.Value);
+        Assert.DoesNotContain("world demo: click", running.output);
+        Close(running, window, shot);
+    }
+
+    [Fact]
     public void TheWorldDemoRunsHeadless()
     {
         var run = app.Run(TimeSpan.FromMinutes(2), null, "--demo", "world", "--headless", "--frames", "30", "--fixed-step", "0.02");

@@ -133,4 +133,15 @@ public class CameraRecTests : EngineFixture
             SceneData.onAwake = null;
         }
     }
+
+    [Fact]
+    public void SceneDataComesFromTheSceneFile()
+    {
+        Layout.BuildScene("""
+            { "kiln": "scene", "version": 1, "roots": [ { "name": "data", "components": [ { "type": "Shell.World.SceneData",
+              "fields": { "width": 1200, "height": 610, "defaultPos": [5, 1, 23], "enableDepth": true } } ] } ] }
+            """, null, "map.scene");
+        var data = SceneData.instance!;
+        Assert.Equal(((short)1200, (short)610, new Vector3(5f, 1f, 23f), true), (data.width, data.height, data.defaultPos, data.enableDepth));
+    }
 }
