@@ -57,7 +57,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void ATapOnTheGroundGivesADrawnPathThatThePlayerWalks()
+    public void A_tap_on_the_ground_gives_a_drawn_path_that_the_player_walks()
     {
         var (running, window, shot) = Open();
         var clicked = false;
@@ -93,7 +93,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void DraggingTheJoystickWalksThePlayerOverASafeTileOntoATeleport()
+    public void Dragging_the_joystick_walks_the_player_over_a_safe_tile_onto_a_teleport()
     {
         var (running, window, shot) = Open();
         X("windowfocus", window);
@@ -131,7 +131,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void CtrlWithTheMouseGivesASecondFingerThatPinchesTheCameraNearer()
+    public void Ctrl_with_the_mouse_gives_a_second_finger_that_pinches_the_camera_nearer()
     {
         var (running, window, shot) = Open();
         X("windowfocus", window);
@@ -155,7 +155,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void TheWorldDemoRunsHeadless()
+    public void The_WorldDemo_runs_headless()
     {
         var run = app.Run(TimeSpan.FromMinutes(2), null, "--demo", "world", "--headless", "--frames", "30", "--fixed-step", "0.02");
         Assert.True(run.exitCode == 0, run.all);
