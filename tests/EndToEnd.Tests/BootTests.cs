@@ -146,6 +146,8 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
         Assert.Equal(1, Count(run.stdout, "boot: the loading view changed; loading the boot scene again"));
+        // Version 2 has no channel picture: the one shown (and pinned) is released under its old name.
+        Assert.Contains("boot: released ui/LoadingView.prefab, channel/loadingPage/3000/0.png, ui/FixedMessageBox.prefab", run.stdout);
         Assert.DoesNotContain("downloaddiff error", run.all);
 
         string Rel(string f) => Path.GetRelativePath(data, f).Replace('\\', '/');
@@ -244,6 +246,20 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         // The window ran on after the teardown: frames were drawn until the app quit on its own, with one teardown.
         Assert.Equal(1, Count(run.stdout, "boot: script engine torn down"));
         Assert.True(run.stdout.IndexOf("boot: script engine torn down", StringComparison.Ordinal) < run.stdout.IndexOf("Shell.App: ran", StringComparison.Ordinal), run.all);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void Ctrl_c_and_sigterm_end_the_game_cleanly_while_its_embedded_server_runs(int signal)
+    {
+        using var running = app.Start(null, Args("--headless"));
+        Assert.True(running.WaitForOutput("root screen: shown", Boot), running.output);
+        running.Signal(signal);
+        var run = running.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, $"signal {signal}: exit code {run.exitCode}\n{run.all}");
+        // The frames ended as on a quit: the run's summary is the last thing the loop logs.
+        Assert.Contains("Shell.App: ran ", run.stdout);
     }
 
     [Fact]

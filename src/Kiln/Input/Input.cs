@@ -305,6 +305,9 @@ public static class Input
         rawScroll = Vector2.zero;
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("input", 20, Reset).At(FrameSlot.Input, Update));
+
     internal static void Reset()
     {
         ResetInputAxes();

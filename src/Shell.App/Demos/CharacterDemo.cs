@@ -73,7 +73,7 @@ public static partial class CharacterDemo
         glow.range = 2.5f;
     }
 
-    private static Model? LoadModel()
+    internal static Model? LoadModel()
     {
         foreach (var path in Candidates())
         {

@@ -25,6 +25,7 @@ public class Timer
     private Action<Timer>? callback;
     private int leftInterval;
     private Action<Timer>? intervalCallback;
+    private bool cleared;
 
     public Timer(string name, int time, uint loop, Action<Timer>? callback)
     {
@@ -77,6 +78,9 @@ public class Timer
 
     public void ResetTimer(int time, uint loop, Action<Timer>? callback)
     {
+        // A container is cleared when the boot object that owns the scripts is destroyed: a callback that arrives
+        // after that (a script's teardown, a late reply) must not bring a timer of the old scripts back to life.
+        if (cleared) return;
         LeftTime = time;
         MaxTime = time;
         this.loop = loop;
@@ -102,6 +106,13 @@ public class Timer
     {
         Stop();
         container = null;
+    }
+
+    /// <summary>Ends the timer for good as its container is cleared: a later reset leaves it dead.</summary>
+    internal void EndByClear()
+    {
+        Detach();
+        cleared = true;
     }
 
     [DonotWrap]
@@ -153,7 +164,7 @@ public class Timer
 
         var cb = callback;
         if (cb is null) return;
-        if (!Profiler.isOn)
+        if (!Profiler.measuring)
         {
             cb(this);
             return;

@@ -55,12 +55,13 @@ public class TimerContainer
         }
     }
 
+    /// <summary>Ends every timer for good (a later <see cref="Timer.ResetTimer"/> leaves it dead) and empties the list.</summary>
     [Qel.DonotWrap]
     public void Clear()
     {
         foreach (var t in timerList)
         {
-            t.Detach();
+            t.EndByClear();
         }
 
         timerList.Clear();
