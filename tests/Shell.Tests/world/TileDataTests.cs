@@ -192,6 +192,11 @@ public class TileDataTests : EngineFixture
         // 40 map pixels a metre: tiles of half a metre, the mesh 2 × 1.5 m.
         Assert.Equal(2f, mesh.sourceBounds.size.x, 3);
         Assert.Equal(1.5f, mesh.sourceBounds.size.z, 3);
+        // inspect reads the shipped bundle too, sized by its mesh.
+        var (inspected, text, error) = Tool.Run("inspect", "tiles", Path.Combine(dir.File("out"), "streaming", "maps", "arena.ab"));
+        Assert.True(inspected == 0, error);
+        Assert.Contains("4 × 3 tiles: 10 walkable, 2 blocked", text);
+        Assert.Contains("....   1111\n.##.   1##1\n", text);
     }
 
     [Fact]
