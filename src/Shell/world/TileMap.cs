@@ -648,9 +648,9 @@ public sealed class TileMap : ScriptBehaviour
             seenForward = rotation * Vector3.forward;
         }
 
-        var d = position - origin;
-        var fx = Math.Floor(Vector3.Dot(d / TileWidth, seenRight));
-        var fy = Math.Floor(Vector3.Dot(d / TileHeight, seenForward));
+        float dx = position.x - origin.x, dy = position.y - origin.y, dz = position.z - origin.z;
+        var fx = Math.Floor((dx * seenRight.x + dy * seenRight.y + dz * seenRight.z) / TileWidth);
+        var fy = Math.Floor((dx * seenForward.x + dy * seenForward.y + dz * seenForward.z) / TileHeight);
         if (!(fx >= 0 && fx < columns && fy >= 0 && fy < rows)) return -1;
         var row = rows - (int)fy - 1;
         return row * columns + (int)fx;
