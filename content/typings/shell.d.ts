@@ -2099,17 +2099,17 @@ declare namespace Kiln {
     /** Kiln.LineRenderer */
     class LineRenderer extends Kiln.Renderer {
         constructor();
-        useWorldSpace: boolean;
-        loop: boolean;
         widthCurve: Kiln.AnimationCurve;
         widthMultiplier: number;
         colorGradient: Kiln.Gradient;
         startWidth: number;
         endWidth: number;
+        readonly bounds: Kiln.Bounds;
+        useWorldSpace: boolean;
+        loop: boolean;
         startColor: Kiln.Color;
         endColor: Kiln.Color;
         positionCount: number;
-        readonly bounds: Kiln.Bounds;
         SetPosition(index: number, position: Kiln.Vector3): void;
         GetPosition(index: number): Kiln.Vector3;
         SetPositions(positions: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
@@ -2119,17 +2119,17 @@ declare namespace Kiln {
     /** Kiln.TrailRenderer */
     class TrailRenderer extends Kiln.Renderer {
         constructor();
-        time: number;
-        minVertexDistance: number;
-        emitting: boolean;
-        autodestruct: boolean;
         widthCurve: Kiln.AnimationCurve;
         widthMultiplier: number;
         colorGradient: Kiln.Gradient;
         startWidth: number;
         endWidth: number;
-        readonly positionCount: number;
         readonly bounds: Kiln.Bounds;
+        time: number;
+        minVertexDistance: number;
+        emitting: boolean;
+        autodestruct: boolean;
+        readonly positionCount: number;
         GetPosition(index: number): Kiln.Vector3;
         Clear(): void;
         AddPosition(position: Kiln.Vector3): void;
