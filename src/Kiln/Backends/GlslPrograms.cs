@@ -147,11 +147,12 @@ internal static class GlslPrograms
             vec4 uvp = _UVParam == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVParam;
             vec4 tile = _UVTile == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVTile;
             vec2 uv = rotated(fragUv, _Rotate) * uvp.zw + uvp.xy;
-            uv = tile.xy + fract(uv) * tile.zw;
         #ifdef _FLOW_ON
+            // Bent before the tile is picked, so the flow moves the picture inside its cell, never into the next one.
             vec2 f = texture(_FlowTex, rotated(fragUv, _FlowRotate) + _FlowUVParam.xy).rg + _FlowUVParam.w;
             uv += f * _FlowUVParam.z;
         #endif
+            uv = tile.xy + fract(uv) * tile.zw;
             vec4 c = texture(_MainTex, tiled(uv, _MainTex_ST)) * _Color * fragColor;
             c.rgb *= _Brightness;
             c.a *= _Alpha;
