@@ -213,19 +213,20 @@ public class EffectMaterialScript : ScriptBehaviour
             else
             {
                 if (StepTile(now)) bDelayEnd = true;
-                mat.SetVector(UVTileId, TileVector(tile, tileCol, tileRow));
+                WriteTile(mat, TileVector(tile, tileCol, tileRow));
             }
         }
 
         // Alpha: blank while delayed or after a finished once-sequence; restore once it shows again.
-        var c = mat.color;
         if (hidden || bDelayEnd)
         {
             alphaChanged = true;
+            var c = mat.color;
             if (c.a != 0f) mat.color = new Color(c.r, c.g, c.b, 0f);
         }
         else if (alphaChanged)
         {
+            var c = mat.color;
             mat.color = new Color(c.r, c.g, c.b, color.a);
             alphaChanged = false;
         }
@@ -295,8 +296,24 @@ public class EffectMaterialScript : ScriptBehaviour
         }
 
         if (bUvAnimEnd && !m_bEditorPreview) return;
-        mat.SetVector(UVTileId, v);
+        WriteTile(mat, v);
         m_bUVInitialized = true;
+    }
+
+    // Both passes write the tile each frame and mostly agree: the second write of the same value in a frame is
+    // skipped (the material would hold the same either way), which halves the per-frame writes of a sheet.
+    [NonSerialized] private Vector4 tileWritten;
+    [NonSerialized] private int tileWrittenFrame = -1;
+    [NonSerialized] private Material? tileWrittenTo;
+
+    private void WriteTile(Material mat, Vector4 v)
+    {
+        var frame = Time.frameCount;
+        if (tileWrittenFrame == frame && ReferenceEquals(tileWrittenTo, mat) && tileWritten == v) return;
+        mat.SetVector(UVTileId, v);
+        tileWritten = v;
+        tileWrittenFrame = frame;
+        tileWrittenTo = mat;
     }
 
     private void Flow(Material mat)
