@@ -2098,17 +2098,17 @@ declare namespace Kiln {
     /** Kiln.LineRenderer */
     class LineRenderer extends Kiln.Renderer {
         constructor();
-        useWorldSpace: boolean;
-        loop: boolean;
         widthCurve: Kiln.AnimationCurve;
         widthMultiplier: number;
         colorGradient: Kiln.Gradient;
         startWidth: number;
         endWidth: number;
+        readonly bounds: Kiln.Bounds;
+        useWorldSpace: boolean;
+        loop: boolean;
         startColor: Kiln.Color;
         endColor: Kiln.Color;
         positionCount: number;
-        readonly bounds: Kiln.Bounds;
         SetPosition(index: number, position: Kiln.Vector3): void;
         GetPosition(index: number): Kiln.Vector3;
         SetPositions(positions: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
@@ -2118,17 +2118,17 @@ declare namespace Kiln {
     /** Kiln.TrailRenderer */
     class TrailRenderer extends Kiln.Renderer {
         constructor();
-        time: number;
-        minVertexDistance: number;
-        emitting: boolean;
-        autodestruct: boolean;
         widthCurve: Kiln.AnimationCurve;
         widthMultiplier: number;
         colorGradient: Kiln.Gradient;
         startWidth: number;
         endWidth: number;
-        readonly positionCount: number;
         readonly bounds: Kiln.Bounds;
+        time: number;
+        minVertexDistance: number;
+        emitting: boolean;
+        autodestruct: boolean;
+        readonly positionCount: number;
         GetPosition(index: number): Kiln.Vector3;
         Clear(): void;
         AddPosition(position: Kiln.Vector3): void;
@@ -2716,12 +2716,12 @@ declare namespace Kiln {
         /** Shell.UI.UIText */
         class UIText extends Kiln.UI.Text {
             constructor();
-            isBuilding: boolean;
             readonly textures: any;
             readonly lineList: any;
             height: number;
             width: number;
             altas: Kiln.UI.UITextAltas | null;
+            readonly isBuilding: boolean;
             readonly renderWidth: number;
             readonly renderHeight: number;
             readonly preferredWidth: number;

@@ -191,8 +191,18 @@ public sealed partial class VoiceContext
 
     private void UpdateCapture() => wantCapture = (micOn && room is not null && canSend) || recording is not null;
 
-    public void Pause() => paused = true;
-    public void Resume() => paused = false;
+    /// <summary>Holds capture and playback (the audio thread keeps running); a disposed context has no audio left
+    /// to hold and answers <see cref="VoiceCodes.InvalidArgument"/>.</summary>
+    public int Pause() => SetPaused(true);
+
+    public int Resume() => SetPaused(false);
+
+    private int SetPaused(bool on)
+    {
+        if (disposed || !audioRunning) return VoiceCodes.InvalidArgument;
+        paused = on;
+        return VoiceCodes.OK;
+    }
     public bool isPaused => paused;
 
     public int EnableMic(bool on)

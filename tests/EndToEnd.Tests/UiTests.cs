@@ -51,7 +51,7 @@ public class UiTests
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
 
     [Fact]
-    public void ButtonSliderAndInputFieldAnswerRealInput()
+    public void Button_slider_and_InputField_answer_real_input()
     {
         var shot = Path.Combine(app.NewTempDir(), "ui.png");
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);

@@ -28,6 +28,7 @@ internal sealed class WrapperWriter
         h = m.isStruct ? $"global::Qel.Agent<{x}>" : x;
     }
 
+    /// <param name="wrapName">The wrapper class's name.</param>
     /// <param name="listFile">The list the class comes from, named in the header.</param>
     /// <param name="outsideShell">The file is compiled outside the shell, which has the alias of the host function type.</param>
     public string Write(string wrapName, string listFile, bool outsideShell = false)

@@ -218,8 +218,6 @@ internal static class Cloner
         return result.ToArray();
     });
 
-    private static bool IsEngineObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t);
-
     private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var engineOwned = t.Assembly == typeof(Cloner).Assembly;

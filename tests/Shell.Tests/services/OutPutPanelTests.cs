@@ -227,11 +227,11 @@ public sealed class OutPutPanelTests : IDisposable
         Assert.True(El("frame").activeSelf);
         Assert.True(El("btnShow").activeSelf);
         Assert.Equal("", field.text);
-        Assert.True(Profiler.isOn);
+        Assert.True(Profiler.measuring);
         Assert.DoesNotContain(engineLog, e => e.text.Contains("lumiko", StringComparison.OrdinalIgnoreCase));
 
         El("btnHide").GetComponent<Button>()!.onClick.Invoke();
-        Assert.False(Profiler.isOn);
+        Assert.False(Profiler.measuring);
     }
 
     [Fact]

@@ -3,9 +3,10 @@ using Kiln;
 namespace Shell.Services;
 
 /// <summary>
-/// What the named-value tables share: a table placed in a layout registers as it comes to life, and the last
-/// one initialised answers lookups by name. Each table declares its own lists, instance, Init and GetValue, so
-/// that scripts see them on the table's class (the script bridge lists only members a class itself declares).
+/// What the named-value tables share: a table registers when its Init is called (a layout that carries one leaves
+/// the choice of the answering table to its script), and the last one initialised answers lookups by name. Each
+/// table declares its own lists, instance, Init and lookup, so that scripts see them on the table's class (the
+/// script bridge lists only members a class itself declares).
 /// </summary>
 public abstract class DefineList<T> : ScriptBehaviour
 {
@@ -18,12 +19,6 @@ public abstract class DefineList<T> : ScriptBehaviour
 
     /// <summary>Makes this table the registered one of its class.</summary>
     private protected abstract void Register();
-
-    // An empty table (added bare by code) waits for Init.
-    protected override void Awake()
-    {
-        if (nameList is { Count: > 0 }) InitTable();
-    }
 
     /// <summary>Registers this table, unless its two lists differ in length (then nothing changes).</summary>
     private protected void InitTable()

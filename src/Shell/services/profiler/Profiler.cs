@@ -7,16 +7,13 @@ namespace Shell.Services;
 
 /// <summary>
 /// A hierarchical scope profiler: call counts and time per named scope per report interval (about a second),
-/// with maxima since the first report. It measures only while <see cref="measuring"/> is on, which the debug
-/// console keeps equal to whether its window is shown; <see cref="alwaysOn"/> keeps it on regardless (a report
-/// written at exit). Scopes that do not pair up never break it: a pop with no open scope (unbalanced from script,
+/// with maxima since the first report. It measures only while <see cref="measuring"/> is on: the one setting,
+/// which the debug console keeps equal to whether its window is shown (and the app's report at exit keeps on). Scopes that do not pair up never break it: a pop with no open scope (unbalanced from script,
 /// after switching on in the middle of a scope, or after a reset inside one) does nothing, and switching on starts
 /// again at the root, so scopes left open while it was off are forgotten. Main thread only.
 /// </summary>
 public class Profiler : Singleton<Profiler>
 {
-    private static bool gate;
-    private static bool forced;
     private static bool on;
 
     private bool first = true;
@@ -35,38 +32,17 @@ public class Profiler : Singleton<Profiler>
 
     public static Profiler Ins => ins;
 
-    /// <summary>Whether the debug console's window is shown (set by the console).</summary>
+    /// <summary>Whether scopes are measured: on while the debug console's window is shown, or while the app keeps a
+    /// report. Switching on starts again at the root.</summary>
     [DonotWrap]
     public static bool measuring
     {
-        get => gate;
+        get => on;
         set
         {
-            gate = value;
-            Switch();
+            if (value && !on) ins.restartAtRoot = true;
+            on = value;
         }
-    }
-
-    /// <summary>Measures whatever the console does (the app's report at exit).</summary>
-    [DonotWrap]
-    public static bool alwaysOn
-    {
-        get => forced;
-        set
-        {
-            forced = value;
-            Switch();
-        }
-    }
-
-    [DonotWrap]
-    public static bool isOn => on;
-
-    private static void Switch()
-    {
-        var now = gate || forced;
-        if (now && !on) ins.restartAtRoot = true;
-        on = now;
     }
 
     /// <summary>The depth limit of the report.</summary>
@@ -172,7 +148,7 @@ public class Profiler : Singleton<Profiler>
         maxLevel = 10;
         lastReport = null;
         intervalChecker = new IntervalChecker(1f);
-        gate = forced = on = false;
+        on = false;
     }
 
     private void Walk(ProfilerNode node, int level)

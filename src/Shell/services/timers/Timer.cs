@@ -164,7 +164,7 @@ public class Timer
 
         var cb = callback;
         if (cb is null) return;
-        if (!Profiler.isOn)
+        if (!Profiler.measuring)
         {
             cb(this);
             return;
