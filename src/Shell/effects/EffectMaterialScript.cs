@@ -122,7 +122,6 @@ public class EffectMaterialScript : ScriptBehaviour
 
     // Whether `material` is this component's own instance (destroyed with it) rather than a shared prebuilt one.
     [NonSerialized] private bool ownsMaterial;
-    [NonSerialized] private bool warnedNoRenderer;
 
     private static float R => Time.realtimeSinceStartup;
 
@@ -528,12 +527,8 @@ public class EffectMaterialScript : ScriptBehaviour
         mat.color = new Color(c.r, c.g, c.b, 0f);
     }
 
-    private void WarnNoRenderer()
-    {
-        if (warnedNoRenderer) return;
-        warnedNoRenderer = true;
+    private void WarnNoRenderer() =>
         EffectLog.Once(this, "renderer", $"EffectMaterialScript '{name}': no renderer on the object; the effect does nothing");
-    }
 
     /// <summary>
     /// The name of this configuration's prebuilt material: MD5 of a 1025-byte record, upper-case hex. The prebuilt
