@@ -73,13 +73,19 @@ public static class AppHost
                 case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "world": WorldDemo.Build(); break;
+                case "qr": QrDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
+                case "effects" or "effects-sheet" or "effects-rings" or "effects-blur0" or "effects-blur" or "effects-trail": EffectsDemo.Build(options.demo); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;
             }
             if (options.movie is not null) Handheld.PlayFullScreenMovie(options.movie);
-            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
+            if (VoiceSetup.Load(options) is { } settings)
+            {
+                VoiceSetup.Apply(settings);
+                settings.ApplyDevice();
+            }
             else return 2;
             if (options.voiceClient) VoiceDemo.Start(options);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);

@@ -5,14 +5,19 @@ namespace Shell.App;
 
 /// <summary>
 /// The profiler's report without the console (--profiler-report): the profiler stays on, a report is made every
-/// second as the console's profiler tab would, and the last one is written to the file at exit.
+/// second as the console's profiler tab would, and the last one is written to the file at exit. Closing the
+/// console's window switches the profiler off; the report's step switches it on again at the next fixed step.
 /// </summary>
 public static class ProfilerReport
 {
     public static void Start()
     {
-        Profiler.alwaysOn = true;
-        PlayerLoop.AddSystem(PlayerLoopStage.FixedUpdate, static () => Profiler.Ins.Dump());
+        Profiler.measuring = true;
+        PlayerLoop.AddSystem(PlayerLoopStage.FixedUpdate, static () =>
+        {
+            Profiler.measuring = true;
+            Profiler.Ins.Dump();
+        });
     }
 
     public static void Write(string path)

@@ -42,13 +42,24 @@ public static class ScriptRunner
         };
         Debug.logMessageReceived += onLog;
         var engine = new Engine();
-        Action tick = engine.Update;
+        // As the boot object does on every fixed-rate update: the script engine, then the process-wide timers.
+        Action tick = () =>
+        {
+            engine.Update();
+            TimerContainer.ins.Update();
+        };
         try
         {
-            PlayerLoop.Reset();
-            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
-            else return 2;
             var backend = new HeadlessBackend(options.width, options.height, options.realTime ? 0 : options.fixedStep > 0 ? options.fixedStep : DefaultStep);
+            // The module loads before the first frame: on the run's own clock, so that what it schedules (timers,
+            // delayed calls) counts from the same zero as the frames that follow.
+            PlayerLoop.Reset(backend.clock);
+            if (VoiceSetup.Load(options) is { } settings)
+            {
+                VoiceSetup.Apply(settings);
+                settings.ApplyDevice();
+            }
+            else return 2;
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
                 {
                     reports++;
@@ -71,6 +82,7 @@ public static class ScriptRunner
         finally
         {
             PlayerLoop.RemoveSystem(PlayerLoopStage.FixedUpdate, tick);
+            TimerContainer.ins.Clear();
             engine.OnDestroy();
             QelScriptManager.Destroy();
             Debug.logMessageReceived -= onLog;

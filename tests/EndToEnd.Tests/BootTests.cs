@@ -146,6 +146,8 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
         Assert.Equal(1, Count(run.stdout, "boot: the loading view changed; loading the boot scene again"));
+        // Version 2 has no channel picture: the one shown (and pinned) is released under its old name.
+        Assert.Contains("boot: released ui/LoadingView.prefab, channel/loadingPage/3000/0.png, ui/FixedMessageBox.prefab", run.stdout);
         Assert.DoesNotContain("downloaddiff error", run.all);
 
         string Rel(string f) => Path.GetRelativePath(data, f).Replace('\\', '/');

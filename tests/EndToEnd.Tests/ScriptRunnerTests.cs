@@ -60,6 +60,30 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Timers_and_delayed_calls_made_while_the_module_loads_fire_on_time()
+    {
+        // The module takes a while to load (as a large one does): what it schedules must count from the run's
+        // first frame, not from a clock that started before it.
+        var dir = Folder(("main.js", """
+            var t0 = Date.now();
+            while (Date.now() - t0 < 400) { }
+            new Game.Timer('soon', 100, 1, function (t) { Game.Log.log('timer fired at frame ' + Kiln.Time.frameCount); });
+            Game.Invoker.BeginInvoke(new Kiln.SceneObject('holder'), 'k', 0.1, function () {
+                Game.Log.log('delayed call at frame ' + Kiln.Time.frameCount);
+            });
+            """));
+        var run = RunScript(dir, "main", "--frames", "40");
+        Assert.True(run.exitCode == 0, run.all);
+        foreach (var what in new[] { "timer fired", "delayed call" })
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(run.stdout, what + @" at frame (\d+)");
+            Assert.True(m.Success, what + " missing:\n" + run.all);
+            // 100 ms at 60 frames a second: the seventh frame or so, and well before the 30th.
+            Assert.InRange(int.Parse(m.Groups[1].Value), 5, 10);
+        }
+    }
+
+    [Fact]
     public void Byte_code_modules_run_like_source_and_require_source_beside_them()
     {
         var dir = Folder(("lib/answer.js", "exports.value = 6 * 7;"));

@@ -100,4 +100,47 @@ public class FrameOrderTests : EngineTest
             "OnDestroy",
         }, Trace);
     }
+
+    [Fact]
+    public void ARegisteredSystemRunsAtItsSlotsAndIsResetWithTheEngine()
+    {
+        Trace.Clear();
+        var resets = 0;
+        var system = new EngineSystem("probe", int.MaxValue, () => resets++);
+        foreach (FrameSlot slot in Enum.GetValues<FrameSlot>()) system.At(slot, () => Trace.Add("slot " + slot));
+        PlayerLoop.Register(system);
+        try
+        {
+            foreach (PlayerLoopStage stage in Enum.GetValues<PlayerLoopStage>())
+            {
+                PlayerLoop.AddSystem(stage, () => Trace.Add("stage " + stage));
+            }
+
+            new SceneObject("p").AddComponent<Probe>();
+            Frame(0.02);
+
+            Assert.Equal(new[]
+            {
+                "slot FrameStart", "slot Input", "stage EarlyUpdate",
+                "Start", "FixedUpdate", "slot FixedStep", "stage FixedUpdate",
+                "slot Polled", "stage PreUpdate",
+                "Update",
+                "stage PreLateUpdate",
+                "slot Animation",
+                "LateUpdate", "slot AfterLateUpdate", "stage PostLateUpdate",
+                "slot BeforeRender", "stage PostRender",
+            }, Trace);
+
+            // A reset forgets the stages' hooks but keeps the registered systems, and resets them.
+            PlayerLoop.Reset(clock);
+            Assert.Equal(1, resets);
+            Trace.Clear();
+            Frame(0.01);
+            Assert.Equal(new[] { "slot FrameStart", "slot Input", "slot Polled", "slot Animation", "slot AfterLateUpdate", "slot BeforeRender" }, Trace);
+        }
+        finally
+        {
+            PlayerLoop.Unregister(system);
+        }
+    }
 }

@@ -40,6 +40,36 @@ public static class Inspector
         output.WriteByte((byte)'\n');
     }
 
+    /// <summary>
+    /// "inspect tiles": a designer's tile image, or a tile-data record with the map's size in map pixels
+    /// ("1200x1200"; the record itself does not hold it), as the grid text of <see cref="Shell.World.TileData.Describe"/>.
+    /// </summary>
+    public static string Tiles(string file, string? size)
+    {
+        if (!File.Exists(file)) throw new BuildException($"{file}: no such file");
+        var bytes = File.ReadAllBytes(file);
+        try
+        {
+            Shell.World.TileData.Grid grid;
+            if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                grid = Shell.World.TileData.FromPng(bytes);
+            }
+            else
+            {
+                var m = size is null ? null : Regex.Match(size, @"^(\d{1,9})x(\d{1,9})$");
+                if (m is null || !m.Success) throw new BuildException($"{file}: a tile-data record needs the map's size in map pixels, as WIDTHxHEIGHT");
+                grid = Shell.World.TileData.Decode(bytes, int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+            }
+
+            return Path.GetFullPath(file) + "\n" + Shell.World.TileData.Describe(grid);
+        }
+        catch (Shell.World.TileDataException e)
+        {
+            throw new BuildException($"{file}: damaged tile data: {e.Message}");
+        }
+    }
+
     private static void Catalogue(Utf8JsonWriter json, string file, byte[] bytes)
     {
         var (content, container) = Unwrap(bytes, b => Formats.ReadCatalogue(b));

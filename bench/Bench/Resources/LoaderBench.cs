@@ -109,28 +109,38 @@ public sealed class LoaderBench : IBench
         PumpUntil(() => reloaded);
         context.Report($"{count} bundles, read+parse loop (baseline)", baseline, "ms");
         context.Report("load budget per frame", budget, "ms");
-        foreach (var (label, _, _, t) in runs)
-        {
-            context.Report($"{label}: frames", t.frames, "frames (goal <= 10)");
-            context.Report($"{label}: total", t.ms, "ms");
-            context.Report($"{label}: asking (create + begin, before the frames)", t.askMs, "ms");
-            context.Report($"{label}: longest frame", t.longestMs, $"ms (goal <= {budget + 1:0.#}; frame {t.longestFrame}, {t.longestGcs} collections in it)");
-            context.Ratio($"{label}: vs plain loop", t.ms, baseline, "(lower is better; goal <= 3x)");
-        }
-
-        var bootLabel = $"1 read at a time, 60 fps, {ResLoader.bootLoadBudgetMs:0} ms budget";
-        context.Report($"{bootLabel}: frames", boot.frames, "frames (goal <= 10)");
-        context.Report($"{bootLabel}: total", boot.ms, "ms");
-        context.Report($"{bootLabel}: longest frame", boot.longestMs, $"ms (goal <= {ResLoader.bootLoadBudgetMs + 1:0.#}; frame {boot.longestFrame}, {boot.longestGcs} collections in it)");
-        context.Ratio($"{bootLabel}: vs plain loop", boot.ms, baseline, "(lower is better; goal <= 3x)");
+        foreach (var (label, _, paced, t) in runs) ReportRun(context, label, paced, t, budget, baseline);
+        ReportRun(context, $"1 read at a time, 60 fps, {ResLoader.bootLoadBudgetMs:0} ms budget", true, boot, ResLoader.bootLoadBudgetMs, baseline);
     }
 
-    private readonly record struct Timing(int frames, double ms, double longestMs, double askMs, int longestFrame, int longestGcs);
+    // A paced run's wall time is frames x 16.7 ms whatever the loader does, so at 60 fps the figures that say
+    // something are the frames used and the work inside them (the frames' own time plus the asking), each against
+    // its goal; the wall time is shown without one.
+    private static void ReportRun(BenchContext context, string label, bool paced, Timing t, double budget, double baseline)
+    {
+        context.Report($"{label}: frames", t.frames, "frames (goal <= 10)");
+        if (paced)
+        {
+            context.Report($"{label}: loader work per frame", t.frameWorkMs / t.frames, $"ms (goal <= {budget + 1:0.#})");
+            context.Report($"{label}: wall time (paced by the frames)", t.ms, "ms");
+        }
+        else
+        {
+            context.Report($"{label}: total", t.ms, "ms");
+        }
+
+        context.Report($"{label}: asking (create + begin, before the frames)", t.askMs, "ms");
+        context.Report($"{label}: longest frame", t.longestMs, $"ms (goal <= {budget + 1:0.#}; frame {t.longestFrame}, {t.longestGcs} collections in it)");
+        if (paced) context.Ratio($"{label}: work vs plain loop", t.askMs + t.frameWorkMs, baseline, "(lower is better; goal <= 3x)");
+        else context.Ratio($"{label}: vs plain loop", t.ms, baseline, "(lower is better; goal <= 3x)");
+    }
+
+    private readonly record struct Timing(int frames, double ms, double longestMs, double askMs, int longestFrame, int longestGcs, double frameWorkMs);
 
     private static Timing TimeRequest(List<string?> paths, int reads, bool paced)
     {
         AssetBundleCreateRequest.maxConcurrentReads = reads;
-        var best = new Timing(0, double.MaxValue, 0, 0, 0, 0);
+        var best = new Timing(0, double.MaxValue, 0, 0, 0, 0, 0);
         const double tick = 1000.0 / 60;
         for (var run = 0; run < 3; run++)
         {
@@ -147,6 +157,7 @@ public sealed class LoaderBench : IBench
             var longest = 0.0;
             var longestFrame = 0;
             var longestGcs = 0;
+            var work = 0.0;
             while (!done)
             {
                 if (frames > 0)
@@ -161,13 +172,14 @@ public sealed class LoaderBench : IBench
                 PlayerLoop.Step(1.0 / 60);
                 frames++;
                 var frameMs = frameClock.Elapsed.TotalMilliseconds;
+                work += frameMs;
                 if (frameMs > longest) (longest, longestFrame, longestGcs) = (frameMs, frames, GC.CollectionCount(0) - gcs);
                 if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("the loader did not finish");
             }
 
             var total = sw.Elapsed.TotalMilliseconds;
             if (request.error != null) throw new InvalidOperationException(request.error);
-            if (total < best.ms) best = new Timing(frames, total, longest, ask, longestFrame, longestGcs);
+            if (total < best.ms) best = new Timing(frames, total, longest, ask, longestFrame, longestGcs, work);
         }
 
         return best;

@@ -6,14 +6,16 @@ using Shell.Services;
 namespace Bench.Services;
 
 /// <summary>
-/// A profiler push/pop pair on the engine's real clock while measuring (goal 30 ns or less, 0 B) and while switched
-/// off (goal 2 ns or less), against the floor of a measuring pair: two reads of the same clock.
+/// A profiler push/pop pair on the engine's real clock while measuring and while switched off (goal 2 ns or less),
+/// against the floor of a measuring pair: two raw reads of the machine's clock. The measuring goal is a ratio to
+/// that floor (1.1x or less, 0 B): an absolute goal says more about the clock than about the profiler, since two
+/// reads alone cost 20 ns on one machine and over 70 ns on another.
 /// </summary>
 public sealed class ProfilerBench : IBench
 {
     public string Name => "services.profiler";
 
-    public string Description => "profiler push/pop pair, measuring (goal <= 30 ns, 0 B) and off (goal <= 2 ns), vs two clock reads";
+    public string Description => "profiler push/pop pair, measuring (goal <= 1.1x two raw clock reads, 0 B) and off (goal <= 2 ns)";
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static double TwoReads() => Time.realtimeSinceStartupAsDouble + Time.realtimeSinceStartupAsDouble;
@@ -85,13 +87,13 @@ public sealed class ProfilerBench : IBench
             off = Math.Min(off, sw.Elapsed.TotalNanoseconds / (2.0 * n));
         }
 
-        context.Report("pair while measuring", on, "ns");
-        context.Report("pair while off", off, "ns");
+        context.Report("pair while measuring", on, "ns (absolute, beside the ratio below)");
+        context.Report("pair while off", off, "ns (goal <= 2)");
         context.Report("two reads of the engine's real-time clock", clock, "ns");
         context.Report("two raw monotonic timestamps (the machine's floor)", stamps, "ns");
-        context.Report("allocated while measuring", bytes, "B");
-        context.Ratio("measuring pair vs two clock reads", on, clock, "(the clock is the floor)");
-        context.Ratio("measuring pair vs two raw timestamps", on, stamps);
+        context.Report("allocated while measuring", bytes, "B (goal 0)");
+        context.Ratio("measuring pair vs two raw clock reads", on, stamps, "(goal <= 1.1x)");
+        context.Ratio("measuring pair vs two engine clock reads", on, clock);
         if (sink == 42) Console.WriteLine();
         p.Reset();
     }

@@ -46,6 +46,9 @@ public static class NavMesh
         AreaCosts[2] = 2f;
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("navigation", 12, Reset));
+
     internal static void Reset()
     {
         data = null;

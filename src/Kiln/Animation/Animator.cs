@@ -642,6 +642,9 @@ public sealed class Animator : Behaviour
 
     private static readonly List<Animator> Updating = new();
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("animators", 5).At(FrameSlot.FixedStep, static () => UpdateAll(fixedStep: true)).At(FrameSlot.Animation, static () => UpdateAll()));
+
     /// <summary>
     /// The run loop's animation steps: each frame after Update and before LateUpdate (<paramref name="fixedStep"/> false:
     /// the Normal and UnscaledTime animators), and in each fixed step after FixedUpdate, before the physics step

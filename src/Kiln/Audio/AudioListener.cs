@@ -23,6 +23,9 @@ public sealed class AudioListener : Behaviour
 
     internal override void InternalDisable(bool deactivated) => live.Remove(this);
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("audio listener", 43, Reset));
+
     internal static void Reset()
     {
         live.Clear();

@@ -212,6 +212,9 @@ internal static class AudioMixer
         };
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("audio", 42, Reset).At(FrameSlot.AfterLateUpdate, FrameUpdate));
+
     internal static void Reset()
     {
         sources.Clear();

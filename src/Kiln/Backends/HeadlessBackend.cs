@@ -10,9 +10,11 @@ public sealed class HeadlessBackend : IPlatformBackend
     private readonly int width;
     private readonly int height;
     private readonly double fixedStep;
-    private ManualClock? steppedClock;
+    private readonly ManualClock? steppedClock;
     private long nextFrameTicks;
 
+    /// <param name="width">Width of the virtual screen in pixels.</param>
+    /// <param name="height">Height of the virtual screen in pixels.</param>
     /// <param name="fixedStep">Seconds per frame for a non-realtime run; 0 for realtime.</param>
     public HeadlessBackend(int width = 1280, int height = 720, double fixedStep = 0)
     {
@@ -21,6 +23,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         this.width = width;
         this.height = height;
         this.fixedStep = fixedStep;
+        if (fixedStep > 0) steppedClock = new ManualClock();
     }
 
     public string name => "headless";
@@ -29,15 +32,16 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public bool isRealtime => fixedStep <= 0;
 
+    /// <summary>The clock the frames advance in a fixed-step run (null when realtime): hand it to
+    /// <see cref="PlayerLoop.Reset"/> when work before <see cref="PlayerLoop.Run"/> must already be on the run's time.</summary>
+    public IClock? clock => steppedClock;
+
     public void Open()
     {
         Screen.SetSize(width, height);
         SystemInfo.hasWindow = false;
-        if (!isRealtime)
-        {
-            steppedClock = new ManualClock();
-            Time.SetClock(steppedClock);
-        }
+        // Work done before the run (a script module loaded first) may already have started time on this clock.
+        if (steppedClock is not null && !ReferenceEquals(Time.currentClock, steppedClock)) Time.SetClock(steppedClock);
 
         nextFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp();
     }

@@ -171,6 +171,9 @@ public static partial class Application
         PlayerPrefs.Save();
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("application", 30, ResetRuntime));
+
     internal static void ResetRuntime()
     {
         quitRequested = false;

@@ -59,6 +59,9 @@ public class AsyncOperation : YieldInstruction
     /// <summary>Called on the main thread once per frame while polling; return true to finish.</summary>
     protected virtual bool Poll() => true;
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("polled operations", 0).At(FrameSlot.Polled, UpdatePolled));
+
     /// <summary>Run loop hook: polls every operation that asked for it.</summary>
     internal static void UpdatePolled()
     {

@@ -25,26 +25,39 @@ public enum PlayerLoopStage
 /// <summary>
 /// The run loop. One frame (<see cref="RunFrame"/>) does, in this order:
 /// <list type="number">
-/// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>)</item>
-/// <item>input: the backend's events, then <see cref="Input"/> samples them, and playing device cameras take their newest frame (stage EarlyUpdate after)</item>
+/// <item>time: read the clock once; frame count, scaled / unscaled delta (clamped to <see cref="Time.maximumDeltaTime"/>);
+/// then slot FrameStart (the frame's immediate drawing is cleared)</item>
+/// <item>input: the backend's events, then slot Input (<see cref="Input"/> samples them, and playing device cameras
+/// take their newest frame), then stage EarlyUpdate</item>
 /// <item>fixed updates: pending Start events, then FixedUpdate for as many 20 ms steps as scaled time demands
-/// (0..n; after each step's FixedUpdate calls the animators in AnimatePhysics mode advance by the fixed delta, then the physics step with its trigger and collision events, 3D then 2D
-/// (<see cref="Physics"/> gives its order), then stage FixedUpdate and WaitForFixedUpdate routines)</item>
-/// <item>polled asynchronous operations (<see cref="AsyncOperation"/>; stage PreUpdate after)</item>
+/// (0..n; after each step's FixedUpdate calls slot FixedStep: the animators in AnimatePhysics mode advance by the
+/// fixed delta, then the physics step with its trigger and collision events, 3D then 2D (<see cref="Physics"/> gives
+/// its order); then stage FixedUpdate and WaitForFixedUpdate routines)</item>
+/// <item>slot Polled: polled asynchronous operations (<see cref="AsyncOperation"/>); stage PreUpdate after</item>
 /// <item>Start for behaviours enabled since, then Update</item>
 /// <item>routines resumed</item>
 /// <item>delayed calls (Invoke) that are due (stage PreLateUpdate after)</item>
-/// <item>animators (Normal and UnscaledTime modes) advance, fire their events and write their poses</item>
-/// <item>LateUpdate, then particle systems advance, trails record and audio sources move on (stage PostLateUpdate after)</item>
-/// <item>a full-screen movie's newest frame goes over everything; render by the backend; then routines waiting for the end of the frame (stage PostRender after)</item>
+/// <item>slot Animation: animators (Normal and UnscaledTime modes) advance, fire their events and write their poses</item>
+/// <item>LateUpdate, then slot AfterLateUpdate (particle systems advance, trails record and audio sources move on),
+/// then stage PostLateUpdate</item>
+/// <item>slot BeforeRender (a full-screen movie's newest frame goes over everything); render by the backend; then
+/// routines waiting for the end of the frame (stage PostRender after)</item>
 /// <item>end-of-frame destroys with their events, then scene loads asked for during the frame</item>
 /// </list>
+/// The loop itself owns time, the behaviours' events, routines, delayed calls, destroys and scene loads. Every other
+/// engine system registers itself (<see cref="Register"/>, an <see cref="EngineSystem"/> with its slots and its
+/// reset); the loop runs what is registered, slot by slot in the order above. Stages (<see cref="AddSystem"/>) are
+/// hooks for the app and tests, forgotten on <see cref="Reset"/>.
 /// Tests drive it by hand: <see cref="Reset"/> with a <see cref="ManualClock"/>, then <see cref="Step"/> or
 /// <see cref="RunFrame"/>. The app drives it with <see cref="Run"/>.
 /// </summary>
 public static class PlayerLoop
 {
     private static readonly List<Action>[] Systems = Enumerable.Range(0, 6).Select(_ => new List<Action>()).ToArray();
+    private static readonly object RegistryLock = new();
+    private static EngineSystem[] registered = Array.Empty<EngineSystem>();
+    private static Action[][] slotRuns = Enumerable.Range(0, SlotCount).Select(_ => Array.Empty<Action>()).ToArray();
+    private const int SlotCount = (int)FrameSlot.BeforeRender + 1;
     private static bool quitRaised;
     private static bool inFrame;
 
@@ -57,6 +70,51 @@ public static class PlayerLoop
     public static void AddSystem(PlayerLoopStage stage, Action system) => Systems[(int)stage].Add(system);
 
     public static void RemoveSystem(PlayerLoopStage stage, Action system) => Systems[(int)stage].Remove(system);
+
+    /// <summary>The registered engine systems, by ascending order (registration order among equals).</summary>
+    public static IReadOnlyList<EngineSystem> engineSystems => registered;
+
+    /// <summary>Adds an engine system to every frame and reset from now on; it stays through <see cref="Reset"/>.</summary>
+    public static void Register(EngineSystem system)
+    {
+        lock (RegistryLock)
+        {
+            if (Array.IndexOf(registered, system) >= 0) return;
+            Rebuild(registered.Append(system));
+        }
+    }
+
+    /// <summary>Takes an engine system out of the frames and resets that follow.</summary>
+    public static bool Unregister(EngineSystem system)
+    {
+        lock (RegistryLock)
+        {
+            if (Array.IndexOf(registered, system) < 0) return false;
+            Rebuild(registered.Where(s => s != system));
+            return true;
+        }
+    }
+
+    // The frame reads plain arrays that are replaced, never changed, so a registration during a frame cannot upset
+    // the slot being run and the frame allocates nothing.
+    private static void Rebuild(IEnumerable<EngineSystem> systems)
+    {
+        var sorted = systems.OrderBy(s => s.order).ToArray();
+        var runs = new Action[SlotCount][];
+        for (var slot = 0; slot < SlotCount; slot++)
+        {
+            runs[slot] = sorted.SelectMany(s => s.slots).Where(x => (int)x.slot == slot).Select(x => x.run).ToArray();
+        }
+
+        registered = sorted;
+        slotRuns = runs;
+    }
+
+    private static void RunSlot(FrameSlot slot)
+    {
+        var runs = slotRuns[(int)slot];
+        for (var i = 0; i < runs.Length; i++) runs[i]();
+    }
 
     private static void RunSystems(PlayerLoopStage stage)
     {
@@ -85,11 +143,10 @@ public static class PlayerLoop
         try
         {
             Time.BeginFrame();
-            Graphics.ClearFrame();
+            RunSlot(FrameSlot.FrameStart);
 
             backend?.PollEvents();
-            Input.Update();
-            WebCamTexture.UpdateAll();
+            RunSlot(FrameSlot.Input);
             RunSystems(PlayerLoopStage.EarlyUpdate);
 
             Lifecycle.RunPendingStarts();
@@ -98,8 +155,7 @@ public static class PlayerLoop
                 try
                 {
                     Lifecycle.RunFixedUpdates();
-                    Animator.UpdateAll(fixedStep: true);
-                    Physics.FixedStep();
+                    RunSlot(FrameSlot.FixedStep);
                     RunSystems(PlayerLoopStage.FixedUpdate);
                 }
                 finally
@@ -110,7 +166,7 @@ public static class PlayerLoop
                 Routines.AfterFixedStep();
             }
 
-            AsyncOperation.UpdatePolled();
+            RunSlot(FrameSlot.Polled);
             RunSystems(PlayerLoopStage.PreUpdate);
 
             Lifecycle.RunPendingStarts();
@@ -118,13 +174,12 @@ public static class PlayerLoop
             Routines.ResumeAll();
             DelayedCalls.RunDue();
             RunSystems(PlayerLoopStage.PreLateUpdate);
-            Animator.UpdateAll();
+            RunSlot(FrameSlot.Animation);
             Lifecycle.RunLateUpdates();
-            ParticleRegistry.UpdateAll();
-            AudioMixer.FrameUpdate();
+            RunSlot(FrameSlot.AfterLateUpdate);
             RunSystems(PlayerLoopStage.PostLateUpdate);
 
-            MoviePlayer.Overlay();
+            RunSlot(FrameSlot.BeforeRender);
             backend?.Render();
             Routines.ResumeEndOfFrame();
             RunSystems(PlayerLoopStage.PostRender);
@@ -207,7 +262,8 @@ public static class PlayerLoop
 
     /// <summary>
     /// Starts the engine afresh: destroys every scene object (with their events), forgets scenes, routines, delayed
-    /// calls, input and hooks, and starts time from zero on <paramref name="clock"/> (the system clock when null).
+    /// calls and hooks, starts time from zero on <paramref name="clock"/> (the system clock when null), then resets
+    /// every registered engine system (input, physics, audio, rendering, UI, ...) in their order.
     /// The calling thread becomes the main thread. Tests call this first.
     /// </summary>
     public static void Reset(IClock? clock = null)
@@ -216,27 +272,11 @@ public static class PlayerLoop
         MainThread.Claim();
         SceneManager.Reset();
         Lifecycle.Reset();
-        Physics.Reset();
-        Physics2D.Reset();
-        AI.NavMesh.Reset();
         Routines.Reset();
         DelayedCalls.Reset();
-        Input.Reset();
         foreach (var s in Systems) s.Clear();
         Time.SetClock(clock ?? new SystemClock());
-        Application.ResetRuntime();
-        Screen.ClearHandlers();
-        PlayerPrefs.Unload();
-        RenderRegistry.Reset();
-        ParticleRegistry.Reset();
-        AudioMixer.Reset();
-        AudioListener.Reset();
-        MoviePlayer.Stop();
-        WebCamTexture.StopAll();
-        Handheld.Reset();
-        RenderPipeline.Reset();
-        Graphics.ClearFrame();
-        UI.UISystem.Reset();
+        foreach (var system in registered) system.reset?.Invoke();
         backend = null;
         quitRaised = false;
     }

@@ -158,6 +158,9 @@ public static class PlayerPrefs
         }
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("preferences", 32, Unload));
+
     /// <summary>Forgets the in-memory store so the next access reads the file again (tests, a changed data folder).</summary>
     internal static void Unload()
     {

@@ -80,5 +80,8 @@ public static class Screen
         heightValue = Math.Max(1, height);
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("screen", 31, ClearHandlers));
+
     internal static void ClearHandlers() => resolutionRequested = null;
 }

@@ -29,5 +29,8 @@ public static class Handheld
     public static bool PlayFullScreenMovie(string path, Color? bgColor = null, FullScreenMovieControlMode controlMode = FullScreenMovieControlMode.Hidden) =>
         MoviePlayer.Play(path, bgColor ?? Color.black, controlMode);
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("handheld", 46, Reset));
+
     internal static void Reset() => vibrations = 0;
 }

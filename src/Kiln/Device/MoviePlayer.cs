@@ -219,6 +219,9 @@ internal static class MoviePlayer
         return full.StartsWith(r, StringComparison.Ordinal);
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("movies", 44, Stop).At(FrameSlot.BeforeRender, Overlay));
+
     /// <summary>Before the frame is drawn: the newest decoded frame over everything, or the end of the movie.</summary>
     internal static void Overlay()
     {

@@ -198,6 +198,9 @@ public sealed class WebCamTexture : Texture
         contentVersion++;
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("device cameras", 45, StopAll).At(FrameSlot.Input, UpdateAll));
+
     internal static void UpdateAll()
     {
         for (var i = 0; i < live.Count; i++) live[i].TakeFrame();

@@ -6,6 +6,9 @@ internal static class ParticleRegistry
     internal static readonly List<ParticleSystem> systems = new();
     internal static readonly List<TrailRenderer> trails = new();
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("particles", 41, Reset).At(FrameSlot.AfterLateUpdate, UpdateAll));
+
     internal static void UpdateAll()
     {
         for (var i = 0; i < systems.Count; i++)

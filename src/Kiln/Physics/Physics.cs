@@ -46,6 +46,9 @@ public static class Physics
     /// <summary>Whether the fixed step runs the simulation (off: scripts call <see cref="Simulate"/>).</summary>
     public static bool autoSimulation { get; set; } = true;
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("physics", 10, Reset).At(FrameSlot.FixedStep, FixedStep));
+
     internal static void Reset()
     {
         PhysicsWorld.world3D.Reset();

@@ -20,6 +20,9 @@ public static class Physics2D
 
     public static bool autoSimulation { get; set; } = true;
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("physics 2D", 11, Reset));
+
     internal static void Reset()
     {
         PhysicsWorld.world2D.Reset();

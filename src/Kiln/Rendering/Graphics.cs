@@ -145,6 +145,9 @@ public static class Graphics
         if (n > indices.Length) Array.Resize(ref indices, Math.Max(n, indices.Length * 2));
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("immediate drawing", 48, ClearFrame).At(FrameSlot.FrameStart, ClearFrame));
+
     /// <summary>Run loop, start of frame: forgets the last frame's drawing.</summary>
     internal static void ClearFrame()
     {

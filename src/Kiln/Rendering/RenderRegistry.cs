@@ -8,6 +8,9 @@ internal static class RenderRegistry
     internal static readonly List<Animator> animators = new();
     internal static readonly List<Light> lights = new();
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("renderers", 40, Reset));
+
     internal static void Reset()
     {
         cameras.Clear();

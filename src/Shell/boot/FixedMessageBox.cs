@@ -6,7 +6,9 @@ using Shell.World;
 
 namespace Shell.Boot;
 
-/// <summary>The boot's confirm box, a copy of "ui/FixedMessageBox.prefab" (loaded by the boot); each box answers once.</summary>
+/// <summary>The boot's confirm box, a copy of "ui/FixedMessageBox.prefab" (loaded by the boot); each box answers
+/// once. Without the prefab there is nothing to show or click: the error is logged and the box answers "cancel" at
+/// once, so that a caller waiting for the answer never hangs.</summary>
 public static class FixedMessageBox
 {
     public const string prefabPath = "ui/FixedMessageBox.prefab";
@@ -17,7 +19,8 @@ public static class FixedMessageBox
         var box = asset?.Instantiate(null, false);
         if (box == null)
         {
-            Log.logError("FixedMessageBox: " + prefabPath + " is not loaded; " + text);
+            Log.logError("FixedMessageBox: " + prefabPath + " is not loaded; answering cancel to: " + text);
+            callback?.Invoke(false);
             return;
         }
 

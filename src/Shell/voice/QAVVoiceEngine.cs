@@ -42,7 +42,7 @@ public class QAVVoiceEngine : IQAVVoiceEngine
     private readonly JoinChannelSuccessHandler joinForwarder;
     private readonly LeaveChannelHandler leaveForwarder;
 
-    public QAVVoiceEngine() : this(new Sdk.VoiceContext(VoiceSettings.serviceAddress), null, true)
+    public QAVVoiceEngine() : this(VoiceSettings.CreateContext(), null, true)
     {
     }
 
@@ -149,17 +149,9 @@ public class QAVVoiceEngine : IQAVVoiceEngine
     public override bool IsInRoom() => context.isRoomEntered;
     public override string GetQualityTips() => context.qualityReport;
 
-    public override int Pause()
-    {
-        context.Pause();
-        return Sdk.VoiceCodes.OK;
-    }
+    public override int Pause() => context.Pause();
 
-    public override int Resume()
-    {
-        context.Resume();
-        return Sdk.VoiceCodes.OK;
-    }
+    public override int Resume() => context.Resume();
 
     public override int OpenMic() => context.EnableMic(true);
     public override int CloseMic() => context.EnableMic(false);

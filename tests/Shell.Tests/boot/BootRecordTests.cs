@@ -111,4 +111,24 @@ public class BootRecordTests
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => PackageInfo.Parse(json));
     }
+
+    [Fact]
+    public void A_message_box_without_its_prefab_answers_cancel_and_says_why()
+    {
+        var answers = new List<bool>();
+        var logged = new List<string>();
+        Kiln.LogCallback capture = (message, _, _) => logged.Add(message);
+        Kiln.Debug.logMessageReceived += capture;
+        try
+        {
+            FixedMessageBox.Show("重试？", answers.Add);
+        }
+        finally
+        {
+            Kiln.Debug.logMessageReceived -= capture;
+        }
+
+        Assert.Equal(new[] { false }, answers);
+        Assert.Contains(logged, m => m.Contains(FixedMessageBox.prefabPath + " is not loaded") && m.Contains("重试？"));
+    }
 }

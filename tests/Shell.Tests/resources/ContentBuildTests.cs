@@ -147,7 +147,10 @@ public class ContentBuildTests
     public void Scripts_are_stored_as_byte_code_named_as_the_script_reader_asks()
     {
         using var dir = new TempFolder();
-        var result = Build(Repo.Content("demo"), dir.Path, 1);
+        var content = dir.File("content");
+        Write(content, "tsbytes/ui/main.js", "exports.show = function () { return require('ui/widgets').label('x'); };\n");
+        Write(content, "tsbytes/ui/widgets.js", "exports.label = function (t) { return t; };\n");
+        var result = Build(content, dir.File("out"), 1);
         var objects = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab"))).objects;
         Assert.Equal(new[] { "assets/assetsources/tsbytes/ui/main.bytes", "assets/assetsources/tsbytes/ui/widgets.bytes" }, objects.Select(o => o.name));
         Assert.All(objects, o => Assert.True(Qel.ByteCode.IsByteCode(o.bytes), o.name));
@@ -166,10 +169,10 @@ public class ContentBuildTests
         }
 
         using var source = new TempFolder();
-        var (code, _, stderr) = Tool.Run("build", Repo.Content("demo"), "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
+        var (code, _, stderr) = Tool.Run("build", content, "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
         Assert.True(code == 0, stderr);
         var plain = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(source.Path, "streaming", "tsbytes", "ui.ab"))).objects;
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content("demo"), "tsbytes", "ui", "main.js")), plain[0].bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(content, "tsbytes", "ui", "main.js")), plain[0].bytes);
     }
 
     [Fact]
@@ -408,9 +411,9 @@ public sealed class ContentBuildDiffTests : IDisposable
 
         // Unchanged content keeps its hash across versions; changed content gets a new one.
         var first = Formats.ReadCatalogue(LzmaContainer.Decode(File.ReadAllBytes(Path.Combine(server, "assetbundleconfiglist_1.ab")), long.MaxValue));
-        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game.ab", "ui/messagebox.ab", "ui/fixedmessagebox.ab" })
+        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game/rules.ab", "levels/level1.ab", "audio.ab", "ui/messagebox.ab", "ui/fixedmessagebox.ab" })
             Assert.Equal(first[same].hashCode, v2[same].hashCode);
-        foreach (var changed in new[] { "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab" })
+        foreach (var changed in new[] { "tsbytes/ui.ab", "tsbytes/game.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab" })
             Assert.NotEqual(first[changed].hashCode, v2[changed].hashCode);
 
         // The rewritten cached catalogue reads back as what is in memory.

@@ -10,6 +10,7 @@ public class BehaviourDataTests
     {
         PlayerLoop.Reset(new ManualClock());
         ColorDefineList.instance = null;
+        AnimationCurveList.instance = null;
     }
 
     [Fact]
@@ -124,6 +125,23 @@ public class BehaviourDataTests
         Assert.Equal(Color.white, ColorDefineList.GetValue("b"));
         EngineObject.DestroyImmediate(ok.sceneObject);
         Assert.Equal(Color.white, ColorDefineList.GetValue("a"));
+    }
+
+    [Fact]
+    public void A_define_list_that_comes_to_life_filled_answers_only_once_initialised()
+    {
+        // As a layout brings it: the lists are set before the component wakes.
+        var go = new SceneObject("table");
+        go.SetActive(false);
+        var curves = go.AddComponent<AnimationCurveList>();
+        var curve = AnimationCurve.Linear(0, 0, 1, 1);
+        curves.names = ["rise"];
+        curves.curves = [curve];
+        go.SetActive(true);
+        Assert.Null(AnimationCurveList.GetCurve("rise"));
+        curves.Init();
+        Assert.Same(curve, AnimationCurveList.GetCurve("rise"));
+        Assert.Null(AnimationCurveList.GetCurve("fall"));
     }
 
     [Fact]

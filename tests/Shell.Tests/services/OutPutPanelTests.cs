@@ -87,6 +87,18 @@ public sealed class OutPutPanelTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_open_the_console_unlocked_through_the_utilities()
+    {
+        Tools.ShowLogPanel();
+        Assert.False(c.isUnlocked);
+        Build();
+        Tools.ShowLogPanel();
+        Assert.True(c.isUnlocked);
+        Assert.True(El("frame").activeSelf);
+        Assert.False(El("pswpanel").activeSelf);
+    }
+
+    [Fact]
     public void An_entry_at_9_05_03_007_carries_the_stamp_9_5_3_7_and_its_kind_colour()
     {
         Build();
@@ -227,11 +239,11 @@ public sealed class OutPutPanelTests : IDisposable
         Assert.True(El("frame").activeSelf);
         Assert.True(El("btnShow").activeSelf);
         Assert.Equal("", field.text);
-        Assert.True(Profiler.isOn);
+        Assert.True(Profiler.measuring);
         Assert.DoesNotContain(engineLog, e => e.text.Contains("lumiko", StringComparison.OrdinalIgnoreCase));
 
         El("btnHide").GetComponent<Button>()!.onClick.Invoke();
-        Assert.False(Profiler.isOn);
+        Assert.False(Profiler.measuring);
     }
 
     [Fact]

@@ -97,6 +97,20 @@ public class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_timer_ended_by_clearing_the_container_stays_dead_when_reset()
+    {
+        var fires = 0;
+        var t = new Timer("cleared", 10, 0, _ => fires++);
+        TimerContainer.ins.Clear();
+        t.ResetTimer(10, 0, _ => fires++);
+        Assert.True(t.Dead);
+        Assert.Null(t.Container);
+        Assert.Equal(0, TimerContainer.ins.Count);
+        PassAt(50);
+        Assert.Equal(0, fires);
+    }
+
+    [Fact]
     public void A_timer_stopped_by_another_timers_callback_does_not_run_again()
     {
         var victimRuns = 0;

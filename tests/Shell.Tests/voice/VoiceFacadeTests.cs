@@ -91,6 +91,21 @@ public class VoiceFacadeTests
     public void StringIdsBecomeTheServicesNumbers(string id, int number) => Assert.Equal(number, StringIds.StringToInt(id));
 
     [Fact]
+    public void Pause_and_resume_report_what_happened_to_the_audio()
+    {
+        using var h = new FacadeHarness();
+        var e = h.Engine("player-1");
+        Assert.Equal(0, e.Pause());
+        Assert.True(e.sdk.isPaused);
+        Assert.Equal(0, e.Resume());
+        Assert.False(e.sdk.isPaused);
+        // Once the voice layer is shut down there is nothing to pause: the caller hears so.
+        e.sdk.Dispose();
+        Assert.Equal(VoiceCodes.InvalidArgument, e.Pause());
+        Assert.Equal(VoiceCodes.InvalidArgument, e.Resume());
+    }
+
+    [Fact]
     public void AnAuthBufferExpiresThirtyMinutesFromNowAndCarriesTheChosenBits()
     {
         using var h = new FacadeHarness();

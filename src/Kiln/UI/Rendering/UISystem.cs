@@ -285,6 +285,9 @@ public static class UISystem
         batch.indexCount += mesh.indexCount;
     }
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterSystem() => PlayerLoop.Register(new EngineSystem("UI", 50, Reset));
+
     internal static void Reset()
     {
         Canvas.active.Clear();
