@@ -138,6 +138,8 @@ public class JanusTests : IClassFixture<JanusFixture>
         Assert.InRange(heardRms / sentRms, 0.6, 1.4);
         Assert.True(Share(arrived, 440) > 0.8, $"the tone's frequency carries {Share(arrived, 440):0.00} of what arrived");
         Assert.Contains("sent=0,", listener.qualityReport);
+        // The bridge mixes one stream for everyone but the listener: leaving out one member is not on offer.
+        Assert.Equal(VoiceCodes.NotSupported, listener.StopReceiving(["101"]));
 
         Assert.Equal(0, talker.ExitRoom());
         Assert.True(Wait.Until(() => !talker.isRoomEntered, 5, talker, listener));
