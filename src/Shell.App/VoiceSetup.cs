@@ -68,7 +68,7 @@ public static class VoiceSetup
             tokenKey = settings.voiceJanusTokenKey,
             token = settings.voiceJanusToken,
             pin = settings.voiceJanusPin,
-            prebuffering = settings.voiceJanusPrebuffering ?? 2,
+            prebuffering = settings.voiceJanusPrebuffering ?? new global::Voice.Janus.JanusOptions().prebuffering,
         };
         appId = settings.voiceAppId ?? "";
         accountType = settings.voiceAccountType ?? "1";
