@@ -157,7 +157,7 @@ public sealed class AppSettings
                 gesture = pattern;
                 break;
             case "consoleshortcut":
-                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F12");
+                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F11");
                 consoleShortcut = v;
                 break;
             case "sdkchannel":

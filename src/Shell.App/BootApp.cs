@@ -44,7 +44,12 @@ public static class BootApp
         CrashReporter.uploadUrl = settings.crashUploadUrl;
         if (settings.consolePassword is { } password) Shell.Services.ConsoleSettings.password = password;
         if (settings.consoleGesture is { } gesture) Shell.Services.ConsoleSettings.touchPattern = settings.gesture!;
-        if (settings.consoleShortcut is { } shortcut) Shell.Services.ConsoleSettings.shortcut = shortcut;
+        if (settings.consoleShortcut is { } shortcut)
+        {
+            Shell.Services.ConsoleSettings.shortcut = shortcut;
+            if (shortcut.EndsWith("F12", StringComparison.OrdinalIgnoreCase))
+                Console.Error.WriteLine($"Shell.App: consoleShortcut {shortcut}: the window library also acts on F12 (a screenshot; with Ctrl, its GIF recorder), writing files into the current folder; choose another key");
+        }
 
         EmbeddedServer? server = null;
         SdkChannel? channel = null;
