@@ -63,9 +63,16 @@ public sealed class AuthorTests
         var data = Path.Combine(app.NewTempDir(), "data");
         string[] Args(params string[] more) => ["--content", build, "--headless", "--data-folder", data, "--quit-after-root", "0.3", .. more];
         BuildContent(content, build);
-        var first = app.Run(Boot, null, Args("--dev"));
+        // The template as it comes, in the window: its layout, its picture and the text the script sets.
+        var shot = Path.Combine(app.NewTempDir(), "template.png");
+        var first = app.Run(Boot, null, ["--content", build, "--data-folder", data, "--dev", "--quit-after-root", "1", "--screenshot", shot]);
         Assert.True(first.exitCode == 0, first.all);
         Assert.Contains("hello: shown 'Hello from root.js'", first.stdout);
+        Assert.DoesNotContain("[warning]", first.all);
+        var png = AppFixture.LoadPng(shot);
+        Assert.True(Near(png.At(0.05, 0.5), (26, 36, 56)), "the backdrop: " + png.At(0.05, 0.5));
+        Assert.True(Near(png.At(0.5, 0.44), (255, 120, 40)), "the picture's middle: " + png.At(0.5, 0.44));
+        Assert.True(Enumerable.Range(0, 200).Any(k => Near(png.At(0.3 + k * 0.002, 0.835), (255, 255, 255), 60)), "the title is drawn");
 
         Edit(Path.Combine(content, "tsbytes", "root.js"), "Hello from root.js", "Edited and built again");
         BuildContent(content, build);
@@ -117,13 +124,13 @@ public sealed class AuthorTests
     public void A_script_error_after_the_root_module_loaded_fails_the_run()
     {
         var (content, build) = CopyTemplate();
-        Edit(Path.Combine(content, "tsbytes", "root.js"), "    title.text = TITLE;", "    title.text = TITLE;\n    title.missing.call();");
+        Edit(Path.Combine(content, "tsbytes", "root.js"), "    title.text = \"[b]\" + TITLE + \"[/b]\";", "    title.text = TITLE;\n    title.missing.call();");
         BuildContent(content, build);
         var run = app.Run(Boot, null, ["--content", build, "--headless", "--quit-after-root", "0.5"]);
         Assert.True(run.exitCode == 1, run.all);
         Assert.Contains("boot: root module loaded", run.all);
         Assert.Contains("Error FunctionAgent: TypeError: Cannot read property 'call' of undefined", run.all);
-        Assert.Contains("tsbytes/root.bytes:19:", run.all);
+        Assert.Contains("tsbytes/root.bytes:20:", run.all);
         Assert.Contains("a script error was reported", run.stderr);
     }
 }

@@ -203,6 +203,10 @@ public class ContentBuildTests
         { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },
             "ui/a.prefab: refers to the asset assets/assetsources/ui/img.png, which is neither in ui/a.ab nor in a bundle it depends on" },
         { "image that is no image", new[] { "ui/img.png=not a png" }, "ui/img.png: " },
+        { "layout field that matches nothing", new[] { "ui/a.prefab=" + LayoutWith("Kiln.UI.Text", "\"text\":\"ok\",\"txet\":\"typo\"") },
+            "ui/a.prefab: root.children[0].components[0].fields.txet: Kiln.UI.Text has no field 'txet'" },
+        { "layout with a component type that does not exist", new[] { "ui/a.prefab=" + LayoutWith("Kiln.UI.Txet", "") },
+            "ui/a.prefab: root.children[0].components[0]: no component type 'Kiln.UI.Txet' is loaded" },
         { "scene object on a layer that does not exist", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"layer\":32}]}" },
             "w/a.scene: object 'g' has layer 32; layers are 0..31" },
         { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
@@ -215,8 +219,11 @@ public class ContentBuildTests
     private static string SceneWith(string type, string fields) =>
         "{\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"c\",\"children\":[{\"name\":\"c\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}]}";
 
+    private static string LayoutWith(string type, string fields) =>
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"children\":[{\"name\":\"t\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}}";
+
     private static string LayoutWithAsset(string asset) =>
-        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"X\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"Kiln.UI.Image\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
 
     [Fact]
     public void Layout_assets_may_come_from_the_bundles_it_depends_on_and_the_bundle_records_them()
