@@ -82,6 +82,9 @@ public sealed class AppSettings
     public string? voiceTestAuthKey { get; private set; }
     public string? voiceTestSigningKeyFile { get; private set; }
 
+    /// <summary>Where the notes on ignored environment variables go (the terminal unless a caller gives another).</summary>
+    public static TextWriter? warnings;
+
     /// <summary>Reads the three layers; throws <see cref="ArgumentException"/> naming the bad setting.</summary>
     public static AppSettings Load(IReadOnlyDictionary<string, string?> options, string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
@@ -104,7 +107,11 @@ public sealed class AppSettings
         foreach (var (k, v) in environment ?? Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                      .ToDictionary(e => (string)e.Key, e => (string?)e.Value))
         {
-            if (k.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) env[k[EnvPrefix.Length..]] = v;
+            if (!k.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            // Other programs use the same prefix (a terminal sets SHELL_SESSION_ID): a variable that is no
+            // setting is theirs, not a mistake in ours. Typos in the settings file and in options still stop the app.
+            if (Keys.ContainsKey(k[EnvPrefix.Length..])) env[k[EnvPrefix.Length..]] = v;
+            else (warnings ?? Console.Error).WriteLine($"Shell.App: ignoring the environment variable {k}: not a setting");
         }
 
         builder.AddInMemoryCollection(env);

@@ -133,4 +133,33 @@ public sealed class AuthorTests
         Assert.Contains("tsbytes/root.bytes:20:", run.all);
         Assert.Contains("a script error was reported", run.stderr);
     }
+
+    [Fact]
+    public void A_second_app_on_the_same_data_folder_is_refused_and_a_fresh_data_folder_goes_at_exit()
+    {
+        var (content, build) = CopyTemplate();
+        BuildContent(content, build);
+        var data = Path.Combine(app.NewTempDir(), "data");
+        using (var first = app.Start(null, "--content", build, "--headless", "--data-folder", data, "--seconds", "8"))
+        {
+            Assert.True(first.WaitForOutput("hello: shown", Boot), first.output);
+            var second = app.Run(Boot, null, ["--content", build, "--headless", "--data-folder", data, "--seconds", "1"]);
+            Assert.True(second.exitCode == 1, second.all);
+            Assert.Contains($"another Shell.App uses the data folder {data} (its lock {data}/shell.lock is held)", second.stderr);
+            Assert.DoesNotContain("resource server", second.all);
+            var done = first.WaitForExit(Boot);
+            Assert.True(done.exitCode == 0, done.all);
+        }
+
+        // Once the first has gone, the folder is free again.
+        var again = app.Run(Boot, null, ["--content", build, "--headless", "--data-folder", data, "--quit-after-root", "0.2"]);
+        Assert.True(again.exitCode == 0, again.all);
+
+        var fresh = app.Run(Boot, null, ["--content", build, "--headless", "--fresh-data", "--quit-after-root", "0.2"]);
+        Assert.True(fresh.exitCode == 0, fresh.all);
+        var folder = System.Text.RegularExpressions.Regex.Match(fresh.stdout, "starting from an empty data folder (\\S+)").Groups[1].Value;
+        Assert.Contains("hello: shown", fresh.stdout);
+        Assert.Contains("removed the fresh data folder " + folder, fresh.stdout);
+        Assert.False(Directory.Exists(folder), folder);
+    }
 }
