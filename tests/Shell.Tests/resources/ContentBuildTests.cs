@@ -347,6 +347,23 @@ public class ContentBuildTests
     }
 
     [Theory]
+    [InlineData("bundle", "damaged bundle: neither plain (not a bundle: the file does not start with KILNBNDL) nor an LZMA container (a length or size in it is out of range)")]
+    [InlineData("catalogue", "damaged catalogue: neither plain (catalogue format version ")]
+    [InlineData("diff", "damaged diff: neither plain (the file ends before the records it announces) nor an LZMA container (a length or size in it is out of range)")]
+    public void Inspect_of_a_file_of_another_kind_says_what_it_is_not_in_its_own_terms(string kind, string reason)
+    {
+        using var dir = new TempFolder();
+        var picture = dir.File("sun.png");
+        File.Copy(Path.Combine(Repo.Content("template"), "ui", "hello", "sun.png"), picture);
+        var (code, output, error) = Tool.Run("inspect", kind, picture);
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain("Unable to read", error);
+        Assert.DoesNotContain("Arithmetic operation", error);
+    }
+
+    [Theory]
     [InlineData("container", "assets/android/assetbundleconfiglist_1.ab", "\"decodedSize\": ")]
     [InlineData("buildin", "streaming/buildin.bytes", "\"hash\": \"1\"")]
     [InlineData("bundle", "streaming/ui/loadingview.ab", "\"name\": \"assets/assetsources/ui/loadingview/bg.png\"")]
