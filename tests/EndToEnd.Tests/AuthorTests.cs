@@ -69,6 +69,10 @@ public sealed class AuthorTests
         Assert.True(first.exitCode == 0, first.all);
         Assert.Contains("hello: shown 'Hello from root.js'", first.stdout);
         Assert.DoesNotContain("[warning]", first.all);
+        // Without a sound card the sound library's complaints stay out of the terminal; one line says it.
+        Assert.DoesNotContain("ALSA lib", first.all);
+        Assert.DoesNotContain("Failed to initialize playback device", first.all);
+        Assert.True(first.all.Split('\n').Count(l => l.Contains("audio: no sound device", StringComparison.Ordinal)) <= 1, first.all);
         var png = AppFixture.LoadPng(shot);
         Assert.True(Near(png.At(0.05, 0.5), (26, 36, 56)), "the backdrop: " + png.At(0.05, 0.5));
         Assert.True(Near(png.At(0.5, 0.44), (255, 120, 40)), "the picture's middle: " + png.At(0.5, 0.44));
