@@ -44,6 +44,10 @@ awk '
       if ($i == "Skipped:") s += $(i+1)
     }
   }
+  # The end-to-end run names each test and closes with one line a count instead.
+  /^ +Passed: +[0-9]+ *$/ { p += $2 }
+  /^ +Failed: +[0-9]+ *$/ { f += $2 }
+  /^ +Skipped: +[0-9]+ *$/ { s += $2 }
   END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 rm -f "$log"
 exit "$rc"

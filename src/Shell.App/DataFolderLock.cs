@@ -14,18 +14,15 @@ public sealed class DataFolderLock : IDisposable
     private DataFolderLock(FileStream stream) => this.stream = stream;
 
     /// <summary>The lock on <paramref name="folder"/>, or null when another process holds it (<paramref name="holder"/>
-    /// then names the lock file). The file holds the holder's process id, for a person looking.</summary>
+    /// then names the lock file).</summary>
     public static DataFolderLock? TryTake(string folder, out string holder)
     {
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         try
         {
+            // Opened, not written: a run changes no file of the folder that it does not mean to.
             var s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            s.SetLength(0);
-            var id = System.Text.Encoding.UTF8.GetBytes("process " + Environment.ProcessId + "\n");
-            s.Write(id);
-            s.Flush();
             holder = "";
             return new DataFolderLock(s);
         }

@@ -92,10 +92,12 @@ public class ConsoleTests
                 X("key", "--window", window, "ctrl+shift+F11");
             }
 
-            // Enter in the field confirms, as the button does.
+            // Enter in the field confirms, as the button does (held for a few frames, as a hand would).
             Click(window, 640, 350);
             X("type", "--delay", "60", "lumiko@318");
-            X("key", "--window", window, "Return");
+            X("keydown", "Return");
+            Thread.Sleep(150);
+            X("keyup", "Return");
         }, 4), "the password did not open the console: " + running.output);
         Assert.DoesNotContain("lumiko", running.output);
 
