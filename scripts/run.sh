@@ -2,8 +2,8 @@
 # Runs the shell: builds the demo content (incrementally), then boots it in the window against the app's
 # embedded resource server. Extra options go to the app (see README: --update-demo, --fresh-data, ...).
 # A development run: a package rebuilt under the same content version is installed again (--dev), so an edit
-# shows on the next run. --watch rebuilds the content when one of its files changes and starts the app again on
-# what was built. --game DIR runs a content folder of your own instead of the demo (see docs/first-game.md): it
+# shows on the next run. --watch rebuilds the content when one of its files changes; the running app then starts
+# its boot over on what was built (new scripts and layouts on the screen within seconds, the same window). --game DIR runs a content folder of your own instead of the demo (see docs/first-game.md): it
 # is built into build/NAME, with a data folder of its own there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -41,6 +41,7 @@ build_content
 dotnet build src/Shell.App -c Release -nologo -v q
 app=(dotnet src/Shell.App/bin/Release/net10.0/Shell.App.dll "${app_args[@]}" --dev)
 if [ "$watch" = 0 ]; then exec "${app[@]}" ${args[@]+"${args[@]}"}; fi
+app+=(--reload-on-build)
 
 # Polling, not inotify: it needs no extra package and sees editors that replace a file instead of writing it.
 signature() { find "$watched" -type f -printf '%T@ %s %p\n' | sort | md5sum; }
@@ -67,8 +68,8 @@ while true; do
   last=$now
   echo "run.sh: $watched changed; building"
   if build_content; then
-    stop
-    start
+    # The app follows the build by itself; one that was closed meanwhile is started again.
+    if [ -z "$pid" ] || ! kill -0 "$pid" 2>/dev/null; then start; fi
   else
     echo "run.sh: the content build failed; the app keeps running what was built before"
   fi

@@ -102,6 +102,7 @@ public static class BootApp
             BootScenes.Register();
             TerminalEcho.Install();
             if (settings.sdkChannel is { } address) channel = new SdkChannel(address, m => root.current?.onSdkMessage(m));
+            if (options.reloadOnBuild && streaming is not null) ContentReload.Watch(streaming);
             if (options.quitAfterRoot > 0) QuitAfterRoot(options.quitAfterRoot);
             // Nobody looks at a headless run's error panel: end it, and let the exit code say why.
             else if (backend is HeadlessBackend) root.rootModuleFailed += _ => Application.Quit();

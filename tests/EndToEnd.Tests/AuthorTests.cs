@@ -166,4 +166,19 @@ public sealed class AuthorTests
         Assert.Contains("removed the fresh data folder " + folder, fresh.stdout);
         Assert.False(Directory.Exists(folder), folder);
     }
+
+    [Fact]
+    public void A_run_that_follows_the_build_shows_a_script_built_again_without_a_new_process()
+    {
+        var (content, build) = CopyTemplate();
+        BuildContent(content, build);
+        var data = Path.Combine(app.NewTempDir(), "data");
+        using var running = app.Start(null, "--content", build, "--headless", "--data-folder", data, "--reload-on-build", "--seconds", "40");
+        Assert.True(running.WaitForOutput("hello: shown 'Hello from root.js'", Boot), running.output);
+        Edit(Path.Combine(content, "tsbytes", "root.js"), "Hello from root.js", "Reloaded in place");
+        BuildContent(content, build);
+        Assert.True(running.WaitForOutput("hello: shown 'Reloaded in place'", TimeSpan.FromSeconds(30)), running.output);
+        Assert.Contains("Shell.App: the content was built again; starting the boot over with it", running.output);
+        Assert.Contains("boot: script engine torn down", running.output);
+    }
 }
