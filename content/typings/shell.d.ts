@@ -2227,6 +2227,7 @@ declare namespace Kiln {
         static SimulateKeyUp(key: Game.KeyCode): void;
         static SimulateKeyPress(key: Game.KeyCode): void;
         static SimulateMouseButton(button: number, down: boolean): void;
+        static SimulateMouseClick(button: number): void;
         static SimulateMousePosition(position: Kiln.Vector2): void;
         static SimulateScroll(steps: number): void;
         static SimulateScroll(delta: Kiln.Vector2): void;
