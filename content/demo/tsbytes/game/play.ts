@@ -7,6 +7,7 @@ import * as sound from "./sound";
 import { Levels, Rules } from "./levels";
 import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
 import { Tile } from "./rules/grid";
+import * as world from "./world";
 
 export const MapWidth = 1200;
 export const MapHeight = 560;
@@ -39,6 +40,7 @@ interface View {
     at: Kiln.Vector2;
     shakeMs: number;
     mapOrigin: Kiln.Vector2;
+    world: world.World | null;
 }
 
 let view: View | null = null;
@@ -48,7 +50,7 @@ const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
 const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
 
 /** Builds the map of level `index` from its data and starts the round. */
-export function enter(index: number, data: LevelData): void {
+export function enter(index: number, data: LevelData, worldData: world.WorldData | null = null): void {
     leave();
     const round = newRound(data, Rules);
     const g = round.grid;
@@ -84,7 +86,16 @@ export function enter(index: number, data: LevelData): void {
         crystals, trail: [], trailShown: 0, trailFirst: 0, frame: null, last: Kiln.Time.realtimeSinceStartup,
         held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
         mapOrigin: new Kiln.Vector2(map.anchoredPosition.x, map.anchoredPosition.y),
+        world: null,
     };
+    if (worldData) {
+        v.world = world.build(g.columns, g.rows, worldData,
+            (hidden) => {
+                heroImage.color = kit.rgba("#ffd54a", hidden ? 0.45 : 1);
+                Game.Log.log("game: hero " + (hidden ? "hidden in the grass" : "in the open"));
+            },
+            (safe) => Game.Log.log("game: hero " + (safe ? "on safe ground" : "off safe ground")));
+    }
     view = v;
     hud.build(panel, round, () => quit());
     controls(v);
@@ -188,8 +199,12 @@ function tap(v: View): void {
 export function walk(tx: number, ty: number): void {
     const v = view;
     if (!v || v.round.outcome !== "playing") return;
-    const path = walkTo(v.round, tx, ty);
-    Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps)` : " (no path)"));
+    // The shell's tile map and navigation mesh find the way; the rules' own search stands in without them.
+    const h = v.round.hero, g = v.round.grid;
+    let path = v.world ? world.pathTo(v.world, h.x, h.y, tx, ty, (x, y) => g.walkable(x, y)) : null;
+    if (path) h.path = path;
+    else path = walkTo(v.round, tx, ty);
+    Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps${v.world ? ", navigation mesh" : ""})` : " (no path)"));
     drawTrail(v);
 }
 
@@ -234,6 +249,11 @@ function frame(v: View): void {
         intent.dx += Directions[dir][0];
         intent.dy += Directions[dir][1];
     }
+    // Steering into a wall: the map says which part of the step is allowed, and the hero slides along it.
+    if (v.world && (intent.dx !== 0 || intent.dy !== 0) && !world.canStep(v.world, v.round.hero.x, v.round.hero.y, intent.dx * 0.5, intent.dy * 0.5)) {
+        if (!world.canStep(v.world, v.round.hero.x, v.round.hero.y, intent.dx * 0.5, 0)) intent.dx = 0;
+        if (!world.canStep(v.world, v.round.hero.x, v.round.hero.y, 0, intent.dy * 0.5)) intent.dy = 0;
+    }
     intent.dash = v.dashAsked;
     v.dashAsked = false;
     const before = v.round.hero.path.length;
@@ -244,6 +264,7 @@ function frame(v: View): void {
     profiler.Pop();
     profiler.Push("game.view");
     place(v);
+    if (v.world) world.moveUnit(v.world, v.round.hero.x, v.round.hero.y);
     follow(v);
     if (v.round.hero.path.length !== before) trimTrail(v);
     for (const e of v.events) show(v, e);
@@ -346,6 +367,7 @@ export function quit(): void {
 export function leave(): void {
     if (!view) return;
     view.frame?.Stop();
+    world.close();
     kit.destroy(view.panel);
     view = null;
 }
