@@ -2,6 +2,7 @@
 // happens (HUD, crystals flying to the counter, hits, teleports, dashes), then hands over to the result screen.
 import * as kit from "../ui/kit";
 import * as hud from "../ui/hud";
+import * as chat from "../ui/chat";
 import * as result from "../ui/result";
 import * as sound from "./sound";
 import { Levels, Rules } from "./levels";
@@ -98,6 +99,7 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     }
     view = v;
     hud.build(panel, round, () => quit());
+    chat.build(panel);
     controls(v);
     Game.UIClickListener.Get(mapBg.sceneObject)!.onClick = () => tap(v);
     place(v);
@@ -155,6 +157,10 @@ const Keys: [Game.KeyCode, Game.KeyCode, string][] = [
 ];
 
 function readInput(v: View): void {
+    if (chat.typing()) {
+        v.held.clear();
+        return;
+    }
     for (const [a, b, dir] of Keys) {
         if (Kiln.Input.GetKey(a) || Kiln.Input.GetKey(b)) v.held.add(dir);
         else v.held.delete(dir);
@@ -325,16 +331,13 @@ function show(v: View, e: GameEvent): void {
     }
 }
 
-/** A taken crystal flies to the HUD's counter and disappears there. */
+/** A taken crystal flies on an arc (`Besizer`) to the HUD's counter and goes out there. */
 function flyToCounter(v: View, img: Kiln.UI.Image): void {
-    const target = hud.counterPosition();
-    const t = Tween.TweenPosition.Begin(img.sceneObject, 0.5, target, true);
-    if (!t) {
-        img.sceneObject.SetActive(false);
-        return;
-    }
-    t.method = Tween.UITweener.Method.EaseIn;
-    t.onFinished = () => img.sceneObject.SetActive(false);
+    const go = img.sceneObject;
+    // Out of the map (which zooms and shakes) onto the screen's own layer, where the counter is.
+    go.transform.SetParent(v.panel, true);
+    const flight = Game.Tools.AddBesizer(go, 1400, 40, hud.counter(), () => go.SetActive(false));
+    if (!flight) go.SetActive(false);
 }
 
 function shake(v: View, ms: number): void {
