@@ -3,9 +3,10 @@
 # window tests, nginx for the static-server test, liblzma for the containers, and the Chinese font; for voice,
 # OpenAL Soft (capture and playback), and for its tests pulseaudio with its tools (a private sound server per app),
 # espeak-ng and sox (speech fed into a microphone) and pocketsphinx with its US English model (speech to text);
-# ffmpeg (full-screen movies and the device camera's file source);
-# and the TypeScript compiler (from the npm registry, pinned by package-lock.json, `npm ci` into node_modules) that
-# builds the game's scripts and checks the script typings.
+# ffmpeg (full-screen movies and the device camera's file source); janus (voice rooms on its AudioBridge, started
+# by scripts/janus.sh as an unprivileged user; its tests and benchmark run it on loopback); zbar-tools and qrencode
+# (QR round trips); and the TypeScript compiler (from the npm registry, pinned by package-lock.json, `npm ci` into
+# node_modules) that builds the game's scripts and checks the script typings.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -29,6 +30,7 @@ command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 # QR codes: zbarimg reads the images the shell encodes, qrencode makes the codes its scanner reads.
 command -v zbarimg >/dev/null 2>&1 || need+=(zbar-tools)
 command -v qrencode >/dev/null 2>&1 || need+=(qrencode)
+command -v janus >/dev/null 2>&1 || need+=(janus)
 command -v node >/dev/null 2>&1 || need+=(nodejs)
 command -v npm >/dev/null 2>&1 || need+=(npm)
 

@@ -2767,12 +2767,12 @@ declare namespace Kiln {
         /** Shell.UI.UIText */
         class UIText extends Kiln.UI.Text {
             constructor();
-            isBuilding: boolean;
             readonly textures: any;
             readonly lineList: any;
             height: number;
             width: number;
             altas: Kiln.UI.UITextAltas | null;
+            readonly isBuilding: boolean;
             readonly renderWidth: number;
             readonly renderHeight: number;
             readonly preferredWidth: number;
@@ -3091,14 +3091,13 @@ declare namespace Kiln {
             maxScale: number;
             scaleRange: number;
             moveVelocity: number;
-            dragging: boolean;
             moving: boolean;
             moveTarget: Kiln.Vector2;
             lastContentPos: Kiln.Vector2;
             moveDir: Kiln.Vector2;
+            readonly dragging: boolean;
             OnBeginDrag(eventData: Kiln.PointerEventData): void;
             OnDrag(eventData: Kiln.PointerEventData): void;
-            OnEndDrag(eventData: Kiln.PointerEventData): void;
             static Glide(current: number, target: number, t: number): number;
             static GetType(): Kiln.Type;
         }

@@ -16,6 +16,10 @@ public sealed partial class QelContext
 {
     private string? pendingError;
 
+    /// <summary>The script stack where the last failed <see cref="pcall"/>'s value was thrown, for values that
+    /// carry none of their own (a thrown string).</summary>
+    private string? lastThrowStack;
+
     /// <summary>Pops the chunk name on top and pushes the compiled chunk as a function (returns 0) or the
     /// error text (returns 1).</summary>
     public int compilelstr(ReadOnlySpan<byte> source)
@@ -90,6 +94,7 @@ public sealed partial class QelContext
         catch (JavaScriptException jex)
         {
             Restore(fIdx, savedBase, savedSelf);
+            lastThrowStack = jex.JavaScriptStackTrace;
             Push(jex.Error);
             return 1;
         }
@@ -107,6 +112,30 @@ public sealed partial class QelContext
         stackTop = top;
         frameBase = @base;
         frameSelf = self;
+    }
+
+    /// <summary>A thrown value as the text an author needs: its own text, then the script stack where it was
+    /// thrown (file:line:col of each frame). Never fails.</summary>
+    public string errtext(int i) => ErrorText(At(i), lastThrowStack);
+
+    private string ErrorText(JsValue v, string? thrownAt)
+    {
+        var text = ToText(v);
+        string? stack = null;
+        if (v is ObjectInstance o)
+        {
+            try
+            {
+                if (o.Get("stack") is JsString s) stack = s.ToString();
+            }
+            catch (Exception e) when (e is JavaScriptException or JintException)
+            {
+                // A stack getter that throws: the text alone.
+            }
+        }
+        else stack = thrownAt;
+        if (string.IsNullOrWhiteSpace(stack) || text.Contains(stack, StringComparison.Ordinal)) return text;
+        return text + "\n" + stack.TrimEnd();
     }
 
     /// <summary>Joins the top <paramref name="n"/> values, as text, into one string.</summary>
@@ -225,7 +254,7 @@ public sealed partial class QelContext
         }
         catch (JavaScriptException jex)
         {
-            JobError = ToText(jex.Error);
+            JobError = ErrorText(jex.Error, jex.JavaScriptStackTrace);
         }
         catch (Exception ex)
         {

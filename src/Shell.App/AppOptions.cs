@@ -32,6 +32,7 @@ public sealed class AppOptions
         "                     flowing sprite-sheet glow, coins flying to a target, billboards (effects-sheet, -rings,\n" +
         "                     -blur0, -blur, -trail: the fixed scenes the window tests read pixels of)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
+        "  --demo qr          show a text as a QR code beside the camera's picture and what the scanner reads (--camera-source)\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -50,6 +51,8 @@ public sealed class AppOptions
         "  voice credentials are settings only (shellsettings.json or SHELL_* variables), never options: voiceAppId,\n" +
         "  voiceAccountType, voiceAuthKey, voiceSigningKeyFile (a PKCS#8 PEM file; the service keeps only its public half),\n" +
         "  and voiceTestAppId, voiceTestAccountType, voiceTestAuthKey, voiceTestSigningKeyFile; voiceServiceAddress\n" +
+        "  voice rooms on a janus AudioBridge (messages stay on the service): voiceRoomTransport=janus, voiceJanusUrl,\n" +
+        "  voiceJanusTokenKey or voiceJanusToken, voiceJanusApiSecret, voiceJanusAdminKey, voiceJanusPin, voiceJanusPrebuffering\n" +
         "       Shell.App --serve DIR [--port N]   serve a resource-server tree over HTTP on loopback until stopped\n" +
         "  boot settings (also in shellsettings.json beside the executable and SHELL_* environment variables):\n" +
         "  --remote-res-url URL   the resource server (default: the embedded server over the built demo)\n" +
@@ -57,6 +60,7 @@ public sealed class AppOptions
         "  --update-demo          serve version 2 of the demo while the package ships version 1 (watch the update)\n" +
         "  --data-folder DIR      the writable data folder (default XDG data home/kiln-shell)\n" +
         "  --fresh-data           start from a new, empty data folder (a temporary folder; the usual one is untouched)\n" +
+        "  --dev                  development run: a package rebuilt under the same version is installed again\n" +
         "  --sdk-channel ADDR     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
@@ -107,7 +111,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail", "qr" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -178,6 +182,9 @@ public sealed class AppOptions
                     break;
                 case "--fresh-data":
                     o.settings["freshData"] = "true";
+                    break;
+                case "--dev":
+                    o.settings["dev"] = "true";
                     break;
                 case "--sdk-channel":
                     o.settings["sdkChannel"] = Value();

@@ -40,6 +40,7 @@ public static class BootApp
         var streaming = content is null ? null : Path.Combine(content, "streaming");
         Application.SetDataFolders(dataFolder, streaming is not null && Directory.Exists(streaming) ? streaming : null);
         if (settings.appVersion is { } v) Application.version = v;
+        Shell.Resources.BuildinAssetManager.reinstallChangedPackage = settings.dev;
         CrashReporter.uploadUrl = settings.crashUploadUrl;
         settings.ApplyDevice();
         if (settings.consolePassword is { } password) Shell.Services.ConsoleSettings.password = password;
@@ -79,10 +80,18 @@ public static class BootApp
             TerminalEcho.Install();
             if (settings.sdkChannel is { } address) channel = new SdkChannel(address, m => root.current?.onSdkMessage(m));
             if (options.quitAfterRoot > 0) QuitAfterRoot(options.quitAfterRoot);
+            // Nobody looks at a headless run's error panel: end it, and let the exit code say why.
+            else if (backend is HeadlessBackend) root.rootModuleFailed += _ => Application.Quit();
             SceneManager.LoadScene(LogoScene);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");
+            if (root.rootError is not null || Shell.Services.BugReport.happened)
+            {
+                Console.Error.WriteLine(root.rootError is not null ? "Shell.App: the root script module failed" : "Shell.App: a script error was reported");
+                return 1;
+            }
+
             return 0;
         }
         catch (Exception e) when (e is IOException or DirectoryNotFoundException or System.Net.Sockets.SocketException)
@@ -101,6 +110,7 @@ public static class BootApp
     {
         double due = -1;
         root.rootModuleLoaded += () => due = Time.realtimeSinceStartupAsDouble + seconds;
+        root.rootModuleFailed += _ => due = Time.realtimeSinceStartupAsDouble + seconds;
         PlayerLoop.AddSystem(PlayerLoopStage.PreUpdate, () =>
         {
             if (due >= 0 && Time.realtimeSinceStartupAsDouble >= due) Application.Quit();

@@ -56,6 +56,16 @@ public static class VoiceSetup
         VoiceSettings.testAuthKey = settings.voiceTestAuthKey ?? "";
         VoiceSettings.releaseSigningKey = KeyFile(settings.voiceSigningKeyFile, "voiceSigningKeyFile");
         VoiceSettings.testSigningKey = KeyFile(settings.voiceTestSigningKeyFile, "voiceTestSigningKeyFile");
+        VoiceSettings.janus = settings.voiceRoomTransport != "janus" ? null : new global::Voice.Janus.JanusOptions
+        {
+            url = settings.voiceJanusUrl ?? "http://127.0.0.1:8088/janus",
+            apiSecret = settings.voiceJanusApiSecret,
+            adminKey = settings.voiceJanusAdminKey,
+            tokenKey = settings.voiceJanusTokenKey,
+            token = settings.voiceJanusToken,
+            pin = settings.voiceJanusPin,
+            prebuffering = settings.voiceJanusPrebuffering ?? 2,
+        };
         appId = settings.voiceAppId ?? "";
         accountType = settings.voiceAccountType ?? "1";
         authKey = settings.voiceAuthKey ?? "";

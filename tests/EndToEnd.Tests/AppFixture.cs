@@ -246,6 +246,15 @@ public sealed class RunningApp : IDisposable
         }
     }
 
+    /// <summary>Sends a POSIX signal to the app, as Ctrl+C (SIGINT, 2) in its terminal or a service manager (SIGTERM, 15) would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public AppRun WaitForExit(TimeSpan timeout)
     {
         if (!process.WaitForExit(timeout))

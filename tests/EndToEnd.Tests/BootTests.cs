@@ -249,6 +249,20 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.stdout.IndexOf("boot: script engine torn down", StringComparison.Ordinal) < run.stdout.IndexOf("Shell.App: ran", StringComparison.Ordinal), run.all);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void Ctrl_c_and_sigterm_end_the_game_cleanly_while_its_embedded_server_runs(int signal)
+    {
+        using var running = app.Start(null, Args("--headless"));
+        Assert.True(running.WaitForOutput("root screen: shown", Boot), running.output);
+        running.Signal(signal);
+        var run = running.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, $"signal {signal}: exit code {run.exitCode}\n{run.all}");
+        // The frames ended as on a quit: the run's summary is the last thing the loop logs.
+        Assert.Contains("Shell.App: ran ", run.stdout);
+    }
+
     [Fact]
     public void A_first_start_against_nginx_reaches_the_root_screen()
     {

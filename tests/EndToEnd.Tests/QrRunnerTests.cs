@@ -23,6 +23,22 @@ public class QrRunnerTests
     }
 
     [Fact]
+    public void The_window_demo_shows_the_code_and_the_camera_picture_and_reads_the_text()
+    {
+        var shot = Path.Combine(app.NewTempDir(), "qr.png");
+        var run = app.Run(TimeSpan.FromMinutes(2), null,
+            ["--demo", "qr", "--seconds", "5", "--width", "640", "--height", "360", "--screenshot", shot,
+             "--camera-source", Path.Combine(app.repoRoot, "content", "runner", "qr", "camera")]);
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Contains("qr demo: the camera read \"扫码加入房间 7 / join room 7\" (the text shown)", run.stdout);
+        var png = AppFixture.LoadPng(shot);
+        // The code's white quiet zone on the left, the camera's white margin on the right, the dark backdrop between.
+        Assert.True(png.At(0.15, 0.25).r > 200, "code image");
+        Assert.True(png.At(0.84, 0.30).r > 200, "camera image");
+        Assert.True(png.At(0.5, 0.5).r < 80, "backdrop");
+    }
+
+    [Fact]
     public void A_camera_source_that_does_not_exist_stops_the_app_naming_the_setting()
     {
         var run = app.Run(TimeSpan.FromMinutes(1), null,

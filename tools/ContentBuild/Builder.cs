@@ -243,6 +243,8 @@ public static class Builder
                 using (doc)
                 {
                     var top = doc.RootElement;
+                    if (Kiln.Layout.FindBadText(top, "") is { } bad)
+                        throw new BuildException($"{file}: {(bad.Length == 0 ? "the file" : bad)}: text that is not valid Unicode (a lone surrogate escape)");
                     if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("kiln", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != kind)
                         throw new BuildException($"{file}: not a {kind} file (it needs \"kiln\": \"{kind}\")");
                     if (reachable == null)
@@ -304,13 +306,13 @@ public static class Builder
                 {
                     var bad = f.Name switch
                     {
-                        "size" => f.Value.ValueKind != JsonValueKind.Array || f.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || v.GetDouble() < 0),
-                        "radius" or "height" or "skinWidth" or "stepOffset" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() < 0,
-                        "mass" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() <= 0,
-                        "direction" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() is not (0 or 1 or 2),
+                        "size" => f.Value.ValueKind != JsonValueKind.Array || f.Value.EnumerateArray().Any(v => Number(v) is not >= 0),
+                        "radius" or "height" or "skinWidth" or "stepOffset" => Number(f.Value) is not >= 0,
+                        "mass" => Number(f.Value) is not > 0,
+                        "direction" => Number(f.Value) is not (0 or 1 or 2),
                         "triangles" => f.Value.ValueKind != JsonValueKind.Array || f.Value.GetArrayLength() % 3 != 0 ||
-                                       f.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || v.GetDouble() < 0 ||
-                                           v.GetDouble() >= (fields.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array ? vs.GetArrayLength() : 0)),
+                                       f.Value.EnumerateArray().Any(v => Number(v) is not >= 0 ||
+                                           Number(v) >= (fields.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array ? vs.GetArrayLength() : 0)),
                         _ => false,
                     };
                     if (bad) throw new BuildException($"{file}: object '{name}': {type}.{f.Name} = {f.Value.GetRawText()} is not a valid value");
@@ -318,6 +320,9 @@ public static class Builder
             }
         }
     }
+
+    /// <summary>A JSON number as a finite double, or null (not a number, or beyond what a double holds, such as 1e999).</summary>
+    private static double? Number(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
 
     private static IEnumerable<string> AssetReferences(JsonElement e)
     {

@@ -39,7 +39,8 @@ internal static class DelegateWriter
                 Kind.Struct => $"WrapSupport.Unbox<{CsNames.Of(invoke.ReturnType)}>({call})",
                 _ => $"({CsNames.Of(invoke.ReturnType)}){call}",
             };
-            L($"    /// <summary>{entry.text}</summary>");
+            // The callback's C# name has type arguments: in a doc comment its angle brackets must be escaped.
+            L($"    /// <summary>{entry.text.Replace("&", "&amp;").Replace("<", "&lt;").Replace(">", "&gt;")}</summary>");
             L($"    public static {tn} {name}(global::System.IntPtr ctx, int i) => Make<{tn}>(ctx, i, a => ({string.Join(", ", ps)}) => {body});");
         }
         L("}");

@@ -34,6 +34,8 @@ internal sealed class TypeMap
 
     public ITypeSymbol? systemType;
 
+    /// <param name="entries">The classes of the registration list.</param>
+    /// <param name="finder">Finds the listed types in the compilation.</param>
     /// <param name="generatedFactories">Factories this run writes from the list (not in the compilation yet).</param>
     /// <param name="eventFactories">Classes holding the UI event builders (static, one delegate in, an event out).</param>
     public TypeMap(IEnumerable<Entry> entries, TypeFinder finder, IEnumerable<(ITypeSymbol type, string name)> generatedFactories,

@@ -178,7 +178,10 @@ internal static class GlslPrograms
         }
         """;
 
-    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy).
+    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy). Six taps
+    // spread over the reach of twelve, each pixel starting at its own fraction of a step (interleaved gradient
+    // noise), so the few taps smear into grain rather than stepped copies: a full-screen pass at about the cost of
+    // three plain copies. textureLod skips the per-tap level-of-detail work the target has no use for.
     private const string RadialBlur = Head + """
         uniform sampler2D _MainTex;
         uniform float _Level;
@@ -186,9 +189,11 @@ internal static class GlslPrograms
         void main()
         {
             vec2 dir = fragUv - _Center.xy;
+            float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            float step = 0.0132 * _Level;
             vec4 sum = vec4(0.0);
-            for (int i = 0; i < 12; i++) sum += texture(_MainTex, fragUv - dir * (float(i) * 0.006 * _Level));
-            finalColor = vec4((sum / 12.0).rgb, 1.0);
+            for (int i = 0; i < 6; i++) sum += textureLod(_MainTex, fragUv - dir * ((float(i) + jitter) * step), 0.0);
+            finalColor = vec4((sum / 6.0).rgb, 1.0);
         }
         """;
 

@@ -13,6 +13,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     private readonly ManualClock? steppedClock;
     private long nextFrameTicks;
 
+    /// <param name="width">Width of the virtual screen in pixels.</param>
+    /// <param name="height">Height of the virtual screen in pixels.</param>
     /// <param name="fixedStep">Seconds per frame for a non-realtime run; 0 for realtime.</param>
     public HeadlessBackend(int width = 1280, int height = 720, double fixedStep = 0)
     {

@@ -426,8 +426,8 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
 
     private static RenderState StateFor(Variant v, Material m)
     {
-        // The tags are read once per change of the material; it keeps the answer packed beside its variant.
-        if (m.gpuStateVersion == m.version) return Unpack(m.gpuState);
+        // The tags are read once per change of the shader, keywords or tags; the answer is kept packed beside its variant.
+        if (m.gpuStateVersion == m.layoutVersion) return Unpack(m.gpuState);
         var blend = m.GetTag("Blend", false, "Off") switch
         {
             "Alpha" => BlendKind.Alpha,
@@ -445,7 +445,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         };
         var state = new RenderState(blend, zwrite, always, cull);
         m.gpuState = (int)blend | (zwrite ? 1 << 8 : 0) | (always ? 1 << 9 : 0) | ((int)cull << 10);
-        m.gpuStateVersion = m.version;
+        m.gpuStateVersion = m.layoutVersion;
         return state;
     }
 
@@ -457,7 +457,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
     private Variant VariantFor(Material m)
     {
         var globals = Kiln.Shader.globalKeywordVersion;
-        if (m.gpuVariant is Variant cached && m.gpuVariantVersion == m.version && m.gpuVariantGlobalKeywords == globals) return cached;
+        if (m.gpuVariant is Variant cached && m.gpuVariantVersion == m.layoutVersion && m.gpuVariantGlobalKeywords == globals) return cached;
         var shaderName = m.shader.name;
         if (!programs.TryGetValue(shaderName, out var program))
         {
@@ -482,7 +482,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         }
 
         m.gpuVariant = v;
-        m.gpuVariantVersion = m.version;
+        m.gpuVariantVersion = m.layoutVersion;
         m.gpuVariantGlobalKeywords = globals;
         return v;
     }

@@ -11,7 +11,7 @@ internal struct DrawCommand
     public int layer;
     public int sortingOrder;
 
-    /// <summary>The renderer that submitted it (null for <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int)"/>).</summary>
+    /// <summary>The renderer that submitted it (null for <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int, Camera?, int)"/>).</summary>
     public Renderer? renderer;
 
     /// <summary>Only this camera draws it (null: every camera whose mask holds its layer).</summary>
@@ -23,7 +23,7 @@ internal struct DrawCommand
 }
 
 /// <summary>
-/// The frame's meshes, as renderers and <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int)"/> submit them.
+/// The frame's meshes, as renderers and <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int, Camera?, int)"/> submit them.
 /// Every kind of renderer (meshes, skinned meshes, particles, lines, trails) draws by adding entries here; the cameras
 /// then cull the list by layer and view volume and sort it by render queue. Storage is reused from frame to frame.
 /// </summary>

@@ -3,7 +3,7 @@ namespace Kiln;
 /// <summary>
 /// What both backends do with a frame before (or instead of) drawing it:
 /// <list type="number">
-/// <item>every live renderer submits its meshes to the frame's draw list, after the <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int)"/> calls</item>
+/// <item>every live renderer submits its meshes to the frame's draw list, after the <see cref="Graphics.DrawMesh(Mesh, Matrix4x4, Material, int, Camera?, int)"/> calls</item>
 /// <item>cameras in increasing depth; for each, the entries on its culling mask whose bounds meet its view volume,
 /// sorted by render queue: opaque queues (below 2500) front to back, the rest back to front after sorting order</item>
 /// <item>after the cameras, renderers that came into or left every camera's view get OnBecameVisible (with

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Kiln;
 using Kiln.UI;
@@ -356,26 +355,51 @@ public class root : ScriptBehaviour
 
     private void StartEngine()
     {
-        if (!qel.Create("tsbytes/", "bytes", readScript, BugReport.Report)) return;
+        string? lastError = null;
+        // The reporter keeps only the first error of the process; the root module's own must be seen whatever came before.
+        if (!qel.Create("tsbytes/", "bytes", readScript, e =>
+            {
+                lastError = e;
+                BugReport.Report(e);
+            }))
+        {
+            RootFailed(lastError ?? "Error: create qel heap failed!");
+            return;
+        }
+
         startOvers = 0;
         QelScriptManager.Register(qel.ctx);
         running = true;
-        qel.LoadFile(RootScript);
+        var failures = ModSearcher.failures;
+        var loaded = qel.LoadFile(RootScript);
         ResLoader.loadBudgetMs = ResLoader.defaultLoadBudgetMs;
+        if (!loaded || ModSearcher.failures != failures)
+        {
+            RootFailed((ModSearcher.failures != failures ? ModSearcher.lastFailure : lastError) ?? "Error: the root module '" + RootScript + "' did not load");
+            return;
+        }
+
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "boot: root module loaded ({0:0} ms after the boot scene started)", (Time.realtimeSinceStartupAsDouble - bootStartedAt) * 1000));
         rootModuleLoaded?.Invoke();
     }
 
-    /// <summary>Reads "tsbytes/…/name.bytes" out of its loaded script bundle.</summary>
-    public static byte[] readScript(string path)
+    /// <summary>The error that stopped the root module, or null while none did.</summary>
+    public static string? rootError { get; private set; }
+
+    /// <summary>Raised with the error when the root module failed to load (the window shows it).</summary>
+    public static event Action<string>? rootModuleFailed;
+
+    private static void RootFailed(string error)
     {
-        var slash = path.LastIndexOf('/');
-        var folder = slash < 0 ? "" : path[..slash];
-        var bundle = folder == "tsbytes" ? path : folder;
-        var asset = ResLoader.LoadAsset(bundle) ?? throw new FileNotFoundException("no script bundle loaded for " + path);
-        if (asset.Load(path) is not TextAsset text) throw new FileNotFoundException("no script " + path + " in " + asset.path);
-        return text.bytes;
+        rootError = error;
+        Debug.LogError("boot: the root module failed: " + error);
+        if (SceneObject.Find(LoadingViewName) is { } view) view.SetActive(false);
+        ScriptErrorPanel.Show(error);
+        rootModuleFailed?.Invoke(error);
     }
+
+    /// <summary>Reads "tsbytes/…/name.bytes" out of its loaded script bundle (<see cref="ScriptBundles.readScript"/>).</summary>
+    public static byte[] readScript(string path) => ScriptBundles.readScript(path);
 
     private void StartOverLater()
     {
@@ -465,40 +489,5 @@ public class root : ScriptBehaviour
         qel.OnDestroy();
         if (running) Debug.Log("boot: script engine torn down");
         running = false;
-    }
-}
-
-/// <summary>Checks cached script bundles against the catalogue's hash before they are run.</summary>
-public static class ScriptIntegrity
-{
-    /// <summary>An error naming the first downloaded script bundle whose file does not match its hash, or null.</summary>
-    public static string? FindMismatch(IEnumerable<string> paths)
-    {
-        var map = ResLoader.assetbundlePathDictionary;
-        if (map == null) return null;
-        foreach (var path in paths)
-        {
-            var key = ResLoader.GetNewPathExt(path)!;
-            if (!map.TryGetValue(key, out var info) || info.isBuildin || !info.downloaded) continue;
-            if (ResLoader.assets.TryGetValue(key, out var loaded) && loaded.loaded) continue;
-            var file = AssetCaching.persistentDataPath + "/" + info.url;
-            string actual;
-            try
-            {
-                using var s = File.OpenRead(file);
-                actual = Convert.ToHexStringLower(MD5.HashData(s));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                actual = "";
-            }
-
-            if (string.Equals(actual, info.hashCode, StringComparison.OrdinalIgnoreCase)) continue;
-            info.downloaded = false;
-            AssetCaching.SetFileDownloaded(info.tagPos, info.GetNewTag());
-            return "script bundle " + key + " does not match its catalogue hash";
-        }
-
-        return null;
     }
 }

@@ -376,59 +376,36 @@ public static class AssetCaching
 
     // ---- record layout, shared by the catalogue, the diff and the content build ----
 
-    /// <summary>One entry record; <see cref="ResInfo.tagPos"/> is the position of its tag byte in the stream.</summary>
-    public static ResInfo ReadEntry(ByteArray stream)
-    {
-        var url = stream.ReadString();
-        CheckSafePath(url);
-        var hash = stream.ReadString() ?? "";
-        var size = stream.ReadInt32();
-        var tagPos = (int)stream.ReadPosition;
-        var tag = stream.ReadByte();
-        int count = stream.ReadByte();
-        var dependencies = count == 0 ? Array.Empty<string>() : new string[count];
-        for (var i = 0; i < count; i++) dependencies[i] = stream.ReadString() ?? "";
-        return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
-    }
-
-    public static void WriteEntry(ByteArray stream, string url, ResInfo info)
-    {
-        if (info.dependencies.Length > 255)
-            throw new InvalidDataException($"{url} has {info.dependencies.Length} dependencies, at most 255 fit");
-        stream.WriteString(url);
-        stream.WriteString(info.hashCode);
-        stream.WriteInt32(info.size);
-        stream.WriteByte(info.GetNewTag());
-        stream.WriteByte((byte)info.dependencies.Length);
-        foreach (var dependency in info.dependencies) stream.WriteString(dependency);
-    }
-
-    /// <summary>A whole catalogue: format version, count, then the entries in enumeration order.</summary>
-    public static void WriteConfig(ByteArray stream, IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries)
-    {
-        stream.WriteInt32(version);
-        stream.WriteInt32(entries.Count);
-        foreach (var (url, info) in entries) WriteEntry(stream, url, info);
-    }
+    // Records are encoded by CatalogueWriter and decoded by CatalogueReader, the one codec of the layout.
 
     public static byte[] WriteConfigBytes(IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries) =>
         CatalogueWriter.Config(entries).ToArray();
 
     /// <summary>A diff: added entries, changed entries, removed paths; no version header.</summary>
-    public static byte[] WriteDiffBytes(IReadOnlyCollection<ResInfo> added, IReadOnlyCollection<ResInfo> changed, IReadOnlyCollection<string> removed)
+    public static byte[] WriteDiffBytes(IReadOnlyCollection<ResInfo> added, IReadOnlyCollection<ResInfo> changed, IReadOnlyCollection<string> removed) =>
+        CatalogueWriter.Diff(added, changed, removed).ToArray();
+
+    /// <summary>
+    /// A catalogue in full, for the tools: format version, the entries, and nothing after them. Unlike the app's
+    /// own read, a damaged file throws with the reason instead of being logged and dropped.
+    /// </summary>
+    public static Dictionary<string, ResInfo> ReadCatalogueStrict(byte[] bytes)
     {
-        var output = new MemoryStream();
-        using (var stream = new ByteArray(null, output) { useLittleEndian = true })
+        var reader = new CatalogueReader(bytes);
+        var format = reader.ReadInt32();
+        if (format != version) throw new InvalidDataException($"catalogue format version {format}, expected {version}");
+        var count = reader.ReadInt32();
+        if (count < 0) throw new InvalidDataException($"catalogue declares {count} entries");
+        var map = new Dictionary<string, ResInfo>();
+        for (var i = 0; i < count; i++)
         {
-            stream.WriteInt32(added.Count);
-            foreach (var info in added) WriteEntry(stream, info.url, info);
-            stream.WriteInt32(changed.Count);
-            foreach (var info in changed) WriteEntry(stream, info.url, info);
-            stream.WriteInt32(removed.Count);
-            foreach (var path in removed) stream.WriteString(path);
+            var info = reader.ReadEntry();
+            map[info.url] = info;
         }
 
-        return output.ToArray();
+        if (reader.Position != reader.Length)
+            throw new InvalidDataException($"{reader.Length - reader.Position} bytes after the last of {count} entries");
+        return map;
     }
 
     /// <summary>Parses a decoded diff without applying it; a damaged diff fails with the read error.</summary>

@@ -4,8 +4,9 @@ using System.Text;
 namespace Shell.Resources;
 
 /// <summary>
-/// Encodes catalogue records into memory, byte for byte what <see cref="AssetCaching.WriteEntry"/> writes
-/// through a little-endian <see cref="ByteArray"/>, so a whole catalogue goes to its file in one write.
+/// Encodes catalogue and diff records into memory, in the layout a little-endian <see cref="ByteArray"/> writes
+/// field by field (what <see cref="CatalogueReader"/> reads back), so a whole catalogue goes to its file in one
+/// write.
 /// </summary>
 internal sealed class CatalogueWriter
 {
@@ -83,6 +84,19 @@ internal sealed class CatalogueWriter
         writer.WriteInt32(AssetCaching.version);
         writer.WriteInt32(entries.Count);
         foreach (var (url, info) in entries) writer.WriteEntry(url, info);
+        return writer;
+    }
+
+    /// <summary>A diff: added entries, changed entries, removed paths; no version header.</summary>
+    public static CatalogueWriter Diff(IReadOnlyCollection<ResInfo> added, IReadOnlyCollection<ResInfo> changed, IReadOnlyCollection<string> removed)
+    {
+        var writer = new CatalogueWriter(4096);
+        writer.WriteInt32(added.Count);
+        foreach (var info in added) writer.WriteEntry(info.url, info);
+        writer.WriteInt32(changed.Count);
+        foreach (var info in changed) writer.WriteEntry(info.url, info);
+        writer.WriteInt32(removed.Count);
+        foreach (var path in removed) writer.WriteString(path);
         return writer;
     }
 

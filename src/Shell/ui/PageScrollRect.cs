@@ -15,7 +15,9 @@ public class PageScrollRect : ScrollRect
     public float maxScale = 1.1f;
     public int scaleRange = 600;
     public float moveVelocity = 10f;
-    public new bool dragging;
+    /// <summary>Whether a drag is under way: the scroll view's own state, so a drag the view ends itself (disabled
+    /// mid-drag) ends here too.</summary>
+    public new bool dragging => base.dragging;
     public bool moving;
     public Vector2 moveTarget;
     public Vector2 lastContentPos;
@@ -29,7 +31,6 @@ public class PageScrollRect : ScrollRect
     public override void OnBeginDrag(PointerEventData eventData)
     {
         base.OnBeginDrag(eventData);
-        dragging = true;
         if (content is { } c) lastContentPos = c.anchoredPosition;
     }
 
@@ -39,12 +40,6 @@ public class PageScrollRect : ScrollRect
         if (content is not { } c) return;
         moveDir = c.anchoredPosition - lastContentPos;
         lastContentPos = c.anchoredPosition;
-    }
-
-    public override void OnEndDrag(PointerEventData eventData)
-    {
-        base.OnEndDrag(eventData);
-        dragging = false;
     }
 
     protected override void LateUpdate()

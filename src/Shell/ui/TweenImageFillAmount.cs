@@ -38,8 +38,4 @@ public class TweenImageFillAmount : UITweener
     public override void SetStartToCurrentValue() => from = value;
 
     public override void SetEndToCurrentValue() => to = value;
-
-    private void SetCurrentValueToStart() => value = from;
-
-    private void SetCurrentValueToEnd() => value = to;
 }

@@ -173,8 +173,4 @@ public class TweenPath : UITweener
     public override void SetStartToCurrentValue() => from = value;
 
     public override void SetEndToCurrentValue() => to = value;
-
-    private void SetCurrentValueToStart() => value = from;
-
-    private void SetCurrentValueToEnd() => value = to;
 }

@@ -83,8 +83,4 @@ public class TweenShaderValue : UITweener
     public override void SetStartToCurrentValue() => from = _value;
 
     public override void SetEndToCurrentValue() => to = _value;
-
-    private void SetCurrentValueToStart() => value = from;
-
-    private void SetCurrentValueToEnd() => value = to;
 }

@@ -63,11 +63,4 @@ public class TweenTarget : UITweener
     }
 
     public override void SetStartToCurrentValue() => from = value;
-
-    private void SetCurrentValueToStart() => value = from;
-
-    // The end follows the target, so there is no fixed end to jump to.
-    private void SetCurrentValueToEnd()
-    {
-    }
 }

@@ -39,8 +39,4 @@ public class TweenTimeScale : UITweener
     public override void SetStartToCurrentValue() => from = value;
 
     public override void SetEndToCurrentValue() => to = value;
-
-    private void SetCurrentValueToStart() => value = from;
-
-    private void SetCurrentValueToEnd() => value = to;
 }

@@ -39,7 +39,8 @@ public partial class UIText : Text
 
     [DonotWrap]
     public bool needRebuildTexture;
-    public bool isBuilding;
+    /// <summary>Whether a mesh fill is under way (a nested request then only asks for one more layout pass).</summary>
+    public bool isBuilding { get; private set; }
     [DonotWrap]
     public bool needRebuildText;
     private float m_RenderWidth;

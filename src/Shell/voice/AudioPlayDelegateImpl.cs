@@ -16,19 +16,8 @@ public class AudioPlayDelegateImpl
         engine.OnPlayRecordFileComplete += mInnerHandler;
     }
 
-    private void Inner(int code, string filepath)
-    {
-        var h = mHandler;
-        try
-        {
-            h?.Invoke(code, filepath);
-        }
-        finally
-        {
-            if (h is not null) mHandler = null;
-            engine.OnPlayRecordFileComplete -= mInnerHandler;
-        }
-    }
+    private void Inner(int code, string filepath) =>
+        OneShotCompletion.Deliver(ref mHandler, h => h(code, filepath), () => engine.OnPlayRecordFileComplete -= mInnerHandler);
 
     public void start(string filePath, IQAVVoiceEngine.PlayRecordFilCompleteHandler? handler)
     {

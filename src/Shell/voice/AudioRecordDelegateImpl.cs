@@ -22,19 +22,8 @@ public class AudioRecordDelegateImpl
         engine.OnRecordFileComplete += mInnerHandler;
     }
 
-    private void Inner(int code, string filePath)
-    {
-        var h = mHandler;
-        try
-        {
-            h?.Invoke(code, filePath);
-        }
-        finally
-        {
-            if (h is not null) mHandler = null;
-            engine.OnRecordFileComplete -= mInnerHandler;
-        }
-    }
+    private void Inner(int code, string filePath) =>
+        OneShotCompletion.Deliver(ref mHandler, h => h(code, filePath), () => engine.OnRecordFileComplete -= mInnerHandler);
 
     /// <summary>Records into the next "N.silk" of the voice folder (numbered from 0 in each run).</summary>
     public void start(IQAVVoiceEngine.RecordFileCompleteHandler? handler)

@@ -16,19 +16,8 @@ public class ConvertTextDelegateImpl
         engine.OnSpeechToTextComplete += mInnerHandler;
     }
 
-    private void Inner(int code, string fileID, string result)
-    {
-        var h = mHandler;
-        try
-        {
-            h?.Invoke(code, fileID, result);
-        }
-        finally
-        {
-            if (h is not null) mHandler = null;
-            engine.OnSpeechToTextComplete -= mInnerHandler;
-        }
-    }
+    private void Inner(int code, string fileID, string result) =>
+        OneShotCompletion.Deliver(ref mHandler, h => h(code, fileID, result), () => engine.OnSpeechToTextComplete -= mInnerHandler);
 
     public void start(string fileId, IQAVVoiceEngine.SpeechToTextHandler? handler)
     {

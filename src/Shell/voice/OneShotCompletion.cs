@@ -1,7 +1,7 @@
 namespace Shell.Voice;
 
 /// <summary>
-/// What the file adapters do when the engine raises their completion event: the handler start stored hears it
+/// What the voice adapters do when the engine raises their completion event: the handler start stored hears it
 /// once and is then forgotten, and the adapter leaves the event even when the handler throws, so a later
 /// request's completion never reaches an adapter that is done.
 /// </summary>

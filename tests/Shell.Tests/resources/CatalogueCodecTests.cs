@@ -100,7 +100,7 @@ public class CatalogueCodecTests
             stream.ReadInt32();
             for (var n = stream.ReadInt32(); n > 0; n--)
             {
-                var info = AssetCaching.ReadEntry(stream);
+                var info = FieldByField.ReadEntry(stream);
                 expected[info.url] = info;
             }
         }
@@ -171,7 +171,7 @@ public class CatalogueCodecTests
         try
         {
             using var stream = new ByteArray(null, output) { useLittleEndian = true };
-            AssetCaching.WriteConfig(stream, entries);
+            FieldByField.WriteConfig(stream, entries);
         }
         catch (Exception e)
         {
@@ -205,5 +205,43 @@ public class CatalogueCodecTests
         map["b.ab"].hashCode = "2";
         Assert.False(ResInfo.SameHash(map["a.ab"], map["b.ab"]));
         Assert.Equal("2", map["b.ab"].hashCode);
+    }
+
+    /// <summary>
+    /// The record layout written down field by field through the general stream reader and writer: the reference
+    /// the app's one codec (CatalogueReader / CatalogueWriter) is held to.
+    /// </summary>
+    private static class FieldByField
+    {
+        public static ResInfo ReadEntry(ByteArray stream)
+        {
+            var url = stream.ReadString();
+            AssetCaching.CheckSafePath(url);
+            var hash = stream.ReadString() ?? "";
+            var size = stream.ReadInt32();
+            var tagPos = (int)stream.ReadPosition;
+            var tag = stream.ReadByte();
+            int count = stream.ReadByte();
+            var dependencies = count == 0 ? Array.Empty<string>() : new string[count];
+            for (var i = 0; i < count; i++) dependencies[i] = stream.ReadString() ?? "";
+            return new ResInfo(url!, hash, size, dependencies, tagPos, tag);
+        }
+
+        public static void WriteConfig(ByteArray stream, IReadOnlyCollection<KeyValuePair<string, ResInfo>> entries)
+        {
+            stream.WriteInt32(AssetCaching.version);
+            stream.WriteInt32(entries.Count);
+            foreach (var (url, info) in entries)
+            {
+                if (info.dependencies.Length > 255)
+                    throw new InvalidDataException($"{url} has {info.dependencies.Length} dependencies, at most 255 fit");
+                stream.WriteString(url);
+                stream.WriteString(info.hashCode);
+                stream.WriteInt32(info.size);
+                stream.WriteByte(info.GetNewTag());
+                stream.WriteByte((byte)info.dependencies.Length);
+                foreach (var dependency in info.dependencies) stream.WriteString(dependency);
+            }
+        }
     }
 }

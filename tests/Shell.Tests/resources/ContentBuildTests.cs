@@ -211,6 +211,13 @@ public class ContentBuildTests
         { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
         { "mesh collider indexing past its vertices", new[] { "w/a.scene=" + SceneWith("Kiln.MeshCollider", "\"vertices\":[[0,0,0],[1,0,0],[0,0,1]],\"triangles\":[0,1,3]") },
             "Kiln.MeshCollider.triangles" },
+        { "a lone surrogate escape in an object's name", new[] { "ui/a.prefab={\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"panel\\ud800\"}}" },
+            "ui/a.prefab: root.name: text that is not valid Unicode (a lone surrogate escape)" },
+        { "a lone surrogate escape in a key", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"\\udc00\":1}]}" },
+            "w/a.scene: roots[0]: a key: text that is not valid Unicode" },
+        { "a lone surrogate escape as the file kind", new[] { "ui/a.prefab={\"kiln\":\"\\ud800\"}" }, "ui/a.prefab: kiln: text that is not valid Unicode" },
+        { "a collider radius beyond any number", new[] { "w/a.scene=" + SceneWith("Kiln.SphereCollider", "\"radius\":1e999") }, "w/a.scene: object 'c': Kiln.SphereCollider.radius = 1e999 is not a valid value" },
+        { "a collider size that holds a string", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,\"2\",1]") }, "Kiln.BoxCollider.size = [1,\"2\",1] is not a valid value" },
         { "navigation mesh without bounds", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[],\"navmesh\":{\"voxelSize\":0.5}}" },
             "w/a.scene: navmesh needs \"bounds\" with \"center\" and \"size\"" },
     };

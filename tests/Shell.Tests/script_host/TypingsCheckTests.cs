@@ -42,6 +42,7 @@ public sealed class TypingsCheckTests
         { "const k: Kiln.LogType = 'Error';", "TS2322" },                            // an enumeration is not a string
         { "new Kiln.UI.Button().onClick = (x: string) => {};", "TS2322" },          // the event passes no argument
         { "__format(1);", "TS2345" },                                                // the format is a string
+        { "Game.Tools.GetPosition(new Kiln.SceneObject('a').transform, new Kiln.Vector2(0, 0));", "TS2345" }, // a getter fills a value of its own type
     };
 
     [Fact]

@@ -171,11 +171,28 @@ public class WidgetTests : EngineFixture
         Assert.All(positions, p => Assert.Equal(MathF.Truncate(p), p));
     }
 
+    private static PointerEventData LeftDrag() => new(null) { button = PointerEventData.InputButton.Left };
+
+    [Fact]
+    public void A_drag_the_view_ends_itself_ends_for_the_pages_too()
+    {
+        var pages = NewPages(500f);
+        pages.OnBeginDrag(LeftDrag());
+        Assert.True(pages.dragging);
+        // Disabled mid-drag: the scroll view drops the drag, and the pages must not stay "dragging" (never snapping).
+        pages.enabled = false;
+        pages.enabled = true;
+        Assert.False(pages.dragging);
+        pages.moveDir = new Vector2(-1f, 0f);
+        for (var i = 0; i < 400 && (i == 0 || pages.moving); i++) Frame(0.02);
+        Assert.Equal(0f, pages.content!.anchoredPosition.x % 420f);
+    }
+
     [Fact]
     public void TheItemNearestTheCentreIsEnlarged()
     {
         var pages = NewPages(0f);
-        pages.dragging = true;
+        pages.OnBeginDrag(LeftDrag());
         Frame();
         var content = pages.content!;
         Assert.Equal(1.1f, content.GetChild(0).localScale.x, 3);
