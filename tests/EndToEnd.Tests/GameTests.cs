@@ -44,6 +44,32 @@ public sealed class GameTests : IClassFixture<DemoBuild>
     }
 
     [Fact]
+    public void An_error_in_a_typescript_module_names_the_typescript_file_and_line()
+    {
+        var work = app.NewTempDir();
+        var content = Path.Combine(work, "content", "tsbytes");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "main.ts"), "export {};\n\ninterface Crystal { x: number }\nfunction boom(c: Crystal): void {\n    throw new Error(\"boom at \" + c.x);\n}\nboom({ x: 3 });\n");
+        var scripts = Path.Combine(work, "scripts");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ContentBuild, "scripts", Path.Combine(work, "content"), "--out", scripts, "--typings", Path.Combine(app.repoRoot, "content", "typings", "shell.d.ts") })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, output);
+        }
+
+        var run = app.Run(TimeSpan.FromMinutes(2), null, "--run-script", scripts, "--module", "main", "--headless");
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("boom at 3", run.all);
+        Assert.Contains("at boom (tsbytes/main.ts:5:", run.all);
+        Assert.Contains("(tsbytes/main.ts:7:1)", run.all);
+        Assert.DoesNotContain("source map is not JSON", run.all);
+    }
+
+    [Fact]
     public void A_bot_plays_level_one_to_a_win_and_then_to_a_loss_through_every_screen()
     {
         var shots = app.NewTempDir();
