@@ -40,7 +40,7 @@ interface View {
     events: GameEvent[];
     at: Kiln.Vector2;
     shakeMs: number;
-    mapOrigin: Kiln.Vector2;
+    follower: Game.UnitFollower;
     world: world.World | null;
 }
 
@@ -63,6 +63,10 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
     mapBg.raycastTarget = true;
     const map = mapBg.rectTransform;
+    // The map follows an anchor in the zooming frame; a hit shakes it through the follower's quakes.
+    const anchor = kit.rect("mapAnchor", zoom, { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
+    const follower = mapBg.sceneObject.AddComponent(Game.UnitFollower.GetType()) as Game.UnitFollower;
+    follower.target = anchor;
     for (let y = 0; y < g.rows; y++) {
         for (let x = 0; x < g.columns; x++) {
             const color = Colors[g.at(x, y)];
@@ -86,7 +90,7 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         enemyModes: round.enemies.map(() => EnemyMode.Patrol),
         crystals, trail: [], trailShown: 0, trailFirst: 0, frame: null, last: Kiln.Time.realtimeSinceStartup,
         held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
-        mapOrigin: new Kiln.Vector2(map.anchoredPosition.x, map.anchoredPosition.y),
+        follower,
         world: null,
     };
     if (worldData) {
@@ -307,6 +311,7 @@ function show(v: View, e: GameEvent): void {
         case "hit":
             sound.play("hit");
             v.shakeMs = 400;
+            v.follower.Shake(Game.QuakeDirection.Right, 0.4, 12 * v.map.lossyScale.x, ShakeCurve());
             v.heroImage.color = kit.rgba("#ff6b6b");
             Game.Log.log(`game: hit by enemy ${e.enemy}, ${e.lives} lives left`);
             break;
@@ -340,12 +345,16 @@ function flyToCounter(v: View, img: Kiln.UI.Image): void {
     if (!flight) go.SetActive(false);
 }
 
+/** A hit's shake: a few swings that die away over the quake's time. */
+let shakeCurve: Kiln.AnimationCurve | null = null;
+function ShakeCurve(): Kiln.AnimationCurve {
+    shakeCurve ??= new Kiln.AnimationCurve([0, 0.1, 0.2, 0.3, 0.45, 0.6, 0.8, 1].map((t, i) => new Kiln.Keyframe(t, [0, 1, -1, 0.8, -0.6, 0.4, -0.2, 0][i])));
+    return shakeCurve;
+}
+
+/** The hero shows red while it is hurt. */
 function shake(v: View, ms: number): void {
     v.shakeMs = Math.max(0, v.shakeMs - ms);
-    const k = v.shakeMs / 400;
-    v.at.x = v.mapOrigin.x + (v.shakeMs > 0 ? Math.sin(v.shakeMs * 0.25) * 12 * k : 0);
-    v.at.y = v.mapOrigin.y + (v.shakeMs > 0 ? Math.cos(v.shakeMs * 0.31) * 8 * k : 0);
-    v.map.anchoredPosition = v.at;
     if (v.shakeMs === 0) v.heroImage.color = kit.rgba("#ffd54a");
 }
 
