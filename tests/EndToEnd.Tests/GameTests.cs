@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
@@ -123,6 +126,55 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         // The loss leaves the saved best as it was.
         Assert.Contains($"best {best.Groups[3].Value}", running.output[running.output.LastIndexOf("screen: lose", StringComparison.Ordinal)..]);
         Assert.DoesNotContain("[error]", running.output);
+    }
+
+    [Fact]
+    public void The_voice_toggle_joins_the_room_and_shows_who_is_talking_in_it()
+    {
+        var dir = app.NewTempDir();
+        // The game joins with the voice test environment's credentials, the command-line client with the release
+        // ones: one application and one key for both, so the service admits both into one room.
+        using var release = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var test = ECDsa.Create(ECCurve.CreateFromFriendlyName("secP256k1"));
+        File.WriteAllText(Path.Combine(dir, "release.pem"), release.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(Path.Combine(dir, "test.pem"), test.ExportPkcs8PrivateKeyPem());
+        var authKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var address = "127.0.0.1:" + FreePort();
+        var env = new Dictionary<string, string?>
+        {
+            ["SHELL_voiceAppId"] = "1400", ["SHELL_voiceAuthKey"] = authKey, ["SHELL_voiceSigningKeyFile"] = Path.Combine(dir, "release.pem"),
+            ["SHELL_voiceTestAppId"] = "1400", ["SHELL_voiceTestAccountType"] = "1", ["SHELL_voiceTestAuthKey"] = authKey,
+            ["SHELL_voiceTestSigningKeyFile"] = Path.Combine(dir, "test.pem"), ["SHELL_voiceServiceAddress"] = address,
+        };
+        using var service = app.Start(env, "--voice-service", "--voice-address", address, "--voice-storage", Path.Combine(dir, "clips"));
+        Assert.True(service.WaitForOutput("voice service ready", TimeSpan.FromSeconds(30)), service.output);
+
+        using var gameSound = new SoundServer(Path.Combine(dir, "pa-game"), microphone: false);
+        using var talkerSound = new SoundServer(Path.Combine(dir, "pa-talker"), microphone: true);
+        using var game = app.Start(new Dictionary<string, string?>(env) { ["PULSE_SERVER"] = gameSound.pulseServer },
+            "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "90");
+        Assert.True(game.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), game.output);
+        var window = Window(game);
+        ClickUntil(game, window, 640, 300, "screen: level select");
+        ClickUntil(game, window, 600, 640, "level select: toggleVoice on");
+        Assert.True(game.WaitForOutput("voice: entered room demo-lobby", Wait), game.output);
+
+        // The other instance: the command-line voice client in the same room, speaking into its microphone.
+        using var talker = app.Start(new Dictionary<string, string?>(env) { ["PULSE_SERVER"] = talkerSound.pulseServer },
+            "--headless", "--seconds", "30", "--voice-address", address, "--voice-join", "demo-lobby", "--voice-user", "alice");
+        Assert.True(talker.WaitForOutput("voice: entered room demo-lobby", Wait), talker.output);
+        talkerSound.Feed(SoundServer.Speech("the crystals are behind the grass", dir));
+        Assert.True(game.WaitForOutput(" is talking", Wait), game.output + talker.output);
+        Assert.DoesNotContain(authKey, game.output);
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
     }
 
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
