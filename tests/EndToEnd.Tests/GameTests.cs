@@ -168,6 +168,31 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         Assert.DoesNotContain(authKey, game.output);
     }
 
+    [Fact]
+    public void Invite_shows_the_room_as_a_qr_code_and_scan_joins_the_room_a_camera_code_names()
+    {
+        var dir = app.NewTempDir();
+        var camera = Path.Combine(dir, "camera");
+        Directory.CreateDirectory(camera);
+        var (made, why) = app.Tool(TimeSpan.FromSeconds(20), "qrencode", "-s", "8", "-m", "4", "-o", Path.Combine(camera, "0.png"), "kiln-demo://voice?room=team-7&from=alice");
+        Assert.True(made == 0, why);
+        using var game = app.Start(null, "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "90", "--camera-source", camera);
+        Assert.True(game.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), game.output);
+        var window = Window(game);
+        ClickUntil(game, window, 640, 300, "screen: level select");
+
+        ClickUntil(game, window, 950, 640, "level select: invite code shown for kiln-demo://voice?room=demo-lobby&from=");
+        var shot = Path.Combine(dir, "invite.png");
+        Shot(window, dir, "invite");
+        var (read, text) = app.Tool(TimeSpan.FromSeconds(20), "zbarimg", "--quiet", "--raw", shot);
+        Assert.True(read == 0 && text.Trim().StartsWith("kiln-demo://voice?room=demo-lobby&from=player", StringComparison.Ordinal), "the invite's code reads: " + text);
+
+        ClickUntil(game, window, 640, 580, "ui: button btnClose");
+        ClickUntil(game, window, 1110, 640, "ui: button btnScan");
+        Assert.True(game.WaitForOutput("level select: scanned \"kiln-demo://voice?room=team-7&from=alice\", joining team-7", Wait), game.output);
+        Assert.True(game.WaitForOutput("voice: joining team-7", Wait), game.output);
+    }
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
