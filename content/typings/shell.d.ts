@@ -3112,6 +3112,13 @@ declare namespace Kiln {
             ModifyMesh(vh: any): void;
             static GetType(): Kiln.Type;
         }
+        /** Shell.UI.LimitPhoneEmoij */
+        class LimitPhoneEmoij extends Kiln.ScriptBehaviour {
+            constructor();
+            input: Kiln.UI.InputField | null;
+            onValidateInput(text: string, charIndex: number, addedChar: number): number;
+            static GetType(): Kiln.Type;
+        }
         enum ScaleMode {
             ConstantPixelSize = 0,
             ScaleWithScreenSize = 1,

@@ -108,7 +108,10 @@ public static class BootApp
             // Nobody looks at a headless run's error panel: end it, and let the exit code say why.
             else if (backend is HeadlessBackend) root.rootModuleFailed += _ => Application.Quit();
             SceneManager.LoadScene(LogoScene);
+            // The game's own scopes (game.frame and what it opens) show in the report beside the boot's.
+            if (options.profilerReport is not null) ProfilerReport.Start();
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
+            if (options.profilerReport is not null) ProfilerReport.Write(options.profilerReport);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");
             if (root.rootError is not null || Shell.Services.BugReport.happened)

@@ -36,7 +36,8 @@ export function start(index: number): void {
     Game.ResLoader.BeginAssetRequest(request, (r) => {
         poll?.Stop();
         poll = null;
-        const text = r?.mainAsset?.textAsset?.text;
+        const asset = r?.mainAsset;
+        const text = (asset?.Load(level.file) as Kiln.TextAsset | null)?.text;
         if (!r || r.error || !text) {
             percent.text = "载入失败：" + (r?.error ?? "没有关卡数据");
             Game.Log.logWarning("loading: " + level.file + " failed: " + (r ? r.error : "no request"));
@@ -56,10 +57,16 @@ export function start(index: number): void {
         Game.Log.log("loading: done " + level.id);
         // A level already on the disk loads at once: the full bar stays a moment so the change of screen is not a flash.
         const ready = data;
+        // Beside the data: the tile data and navigation mesh the content build made of the level's picture.
+        const base = level.file.replace(/\.json$/, "");
+        const tiles = asset?.Load(base + ".tiles.bytes") as Kiln.TextAsset | null;
+        const nav = asset?.Load(base + ".nav.bytes") as Kiln.TextAsset | null;
+        const worldData = tiles && nav ? { tiles: tiles.bytes, nav: nav.bytes } : null;
+        if (!worldData) Game.Log.logWarning("loading: " + level.id + " has no tile data; the rules' own grid is used alone");
         new Game.Timer("loading.leave", 500, 1, () => {
             kit.destroy(panel);
             panel = null;
-            play.enter(index, ready);
+            play.enter(index, ready, worldData);
         });
     });
 }
