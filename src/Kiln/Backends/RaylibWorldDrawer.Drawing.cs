@@ -5,7 +5,7 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace Kiln;
 
-/// <summary>Drawing one mesh: its lights and its material's uniforms.</summary>
+/// <summary>Drawing one mesh: the GL state it needs, its lights and its material's uniforms.</summary>
 internal sealed partial class RaylibWorldDrawer
 {
     private void BeginMeshes()
@@ -155,4 +155,59 @@ internal sealed partial class RaylibWorldDrawer
         if (tex is RenderTexture rt) return TargetFor(rt).rt.Texture.Id;
         return uploadTexture(tex).Id;
     }
+
+    /// <summary>The GPU texture a render target's cameras draw into, for drawing paths outside the world (the UI overlay).</summary>
+    internal RTexture TargetTexture(RenderTexture rt) => TargetFor(rt).rt.Texture;
+
+    private void ApplyState(RenderState s)
+    {
+        if (s == boundState) return;
+        switch (s.blend)
+        {
+            case BlendKind.Off: Gl.Disable(Gl.Blend); break;
+            case BlendKind.Alpha: Gl.Enable(Gl.Blend); Gl.BlendFunc(Gl.SrcAlpha, Gl.OneMinusSrcAlpha); break;
+            case BlendKind.Additive: Gl.Enable(Gl.Blend); Gl.BlendFunc(Gl.SrcAlpha, Gl.One); break;
+            case BlendKind.Multiply: Gl.Enable(Gl.Blend); Gl.BlendFunc(Gl.DstColor, Gl.Zero); break;
+        }
+
+        if (s.zwrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        Gl.DepthFunc(s.ztestAlways ? Gl.Always : Gl.LEqual);
+        switch (s.cull)
+        {
+            case CullKind.Off: Gl.Disable(Gl.CullFace); break;
+            case CullKind.Back: Gl.Enable(Gl.CullFace); Gl.CullFaceMode(Gl.Back); break;
+            case CullKind.Front: Gl.Enable(Gl.CullFace); Gl.CullFaceMode(Gl.Front); break;
+        }
+
+        boundState = s;
+    }
+
+    private static RenderState StateFor(Variant v, Material m)
+    {
+        // The tags are read once per change of the material; it keeps the answer packed beside its variant.
+        if (m.gpuStateVersion == m.version) return Unpack(m.gpuState);
+        var blend = m.GetTag("Blend", false, "Off") switch
+        {
+            "Alpha" => BlendKind.Alpha,
+            "Additive" => BlendKind.Additive,
+            "Multiply" => BlendKind.Multiply,
+            _ => BlendKind.Off,
+        };
+        var zwrite = m.GetTag("ZWrite", false, blend == BlendKind.Off ? "On" : "Off") != "Off";
+        var always = m.GetTag("ZTest", false, "LEqual") == "Always";
+        var cull = m.GetTag("Cull", false, "Back") switch
+        {
+            "Off" => CullKind.Off,
+            "Front" => CullKind.Front,
+            _ => CullKind.Back,
+        };
+        var state = new RenderState(blend, zwrite, always, cull);
+        m.gpuState = (int)blend | (zwrite ? 1 << 8 : 0) | (always ? 1 << 9 : 0) | ((int)cull << 10);
+        m.gpuStateVersion = m.version;
+        return state;
+    }
+
+    private static RenderState Unpack(int p) =>
+        new((BlendKind)(p & 0xFF), (p & (1 << 8)) != 0, (p & (1 << 9)) != 0, (CullKind)((p >> 10) & 0xFF));
 }

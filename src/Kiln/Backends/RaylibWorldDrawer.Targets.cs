@@ -8,10 +8,6 @@ namespace Kiln;
 /// <summary>Render targets and blits through materials.</summary>
 internal sealed partial class RaylibWorldDrawer
 {
-    /// <summary>The GPU texture a render target's cameras draw into, for drawing paths outside the world (the UI overlay).</summary>
-    internal RTexture TargetTexture(RenderTexture rt) => TargetFor(rt).rt.Texture;
-
-
     private GpuTarget TargetFor(RenderTexture rt)
     {
         if (targets.TryGetValue(rt, out var t) && t.rt.Id != 0 && t.width == rt.width && t.height == rt.height) return t;

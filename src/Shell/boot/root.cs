@@ -365,16 +365,8 @@ public class root : ScriptBehaviour
         rootModuleLoaded?.Invoke();
     }
 
-    /// <summary>Reads "tsbytes/…/name.bytes" out of its loaded script bundle.</summary>
-    public static byte[] readScript(string path)
-    {
-        var slash = path.LastIndexOf('/');
-        var folder = slash < 0 ? "" : path[..slash];
-        var bundle = folder == "tsbytes" ? path : folder;
-        var asset = ResLoader.LoadAsset(bundle) ?? throw new FileNotFoundException("no script bundle loaded for " + path);
-        if (asset.Load(path) is not TextAsset text) throw new FileNotFoundException("no script " + path + " in " + asset.path);
-        return text.bytes;
-    }
+    /// <summary>Reads "tsbytes/…/name.bytes" out of its loaded script bundle (<see cref="ScriptBundles.readScript"/>).</summary>
+    public static byte[] readScript(string path) => ScriptBundles.readScript(path);
 
     private void StartOverLater()
     {
