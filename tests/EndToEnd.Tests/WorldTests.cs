@@ -20,7 +20,7 @@ public class WorldTests
     private void X(params string[] args) => app.Tool(TimeSpan.FromSeconds(10), "xdotool", args);
 
     [Fact]
-    public void AClickOnTheGroundGivesADrawnPathThatThePlayerWalks()
+    public void A_click_on_the_ground_gives_a_drawn_path_that_the_player_walks()
     {
         var shot = Path.Combine(app.NewTempDir(), "world.png");
         using var running = app.Start(null, "--demo", "world", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
@@ -66,7 +66,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void TheWorldDemoRunsHeadless()
+    public void The_WorldDemo_runs_headless()
     {
         var run = app.Run(TimeSpan.FromMinutes(2), null, "--demo", "world", "--headless", "--frames", "30", "--fixed-step", "0.02");
         Assert.True(run.exitCode == 0, run.all);

@@ -8,7 +8,7 @@ namespace Voice.Tests;
 public class FormatTests
 {
     [Fact]
-    public void OpusKeepsATonesLoudnessAndPitchThroughEncodeAndDecode()
+    public void Opus_keeps_a_tones_loudness_and_pitch_through_encode_and_decode()
     {
         var tone = FeedDevice.Tone(440, 1);
         var enc = new OpusFrameEncoder();
@@ -29,7 +29,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void ADamagedPacketDecodesToSilenceInsteadOfThrowing()
+    public void A_damaged_packet_decodes_to_silence_instead_of_throwing()
     {
         var dec = new OpusFrameDecoder();
         var frame = new short[AudioFormat.FrameSamples];
@@ -50,7 +50,7 @@ public class FormatTests
 
     [Theory]
     [MemberData(nameof(DamagedClips))]
-    public void ADamagedClipFileIsRefusedWithAClearError(string what, Func<byte[], byte[]> damage)
+    public void A_damaged_clip_file_is_refused_with_a_clear_error(string what, Func<byte[], byte[]> damage)
     {
         var clip = new VoiceClip();
         clip.frames.Add([1, 2, 3]);
@@ -62,7 +62,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void TheJitterBufferReordersConcealsAGapDropsLateFramesAndStopsWhenDry()
+    public void The_JitterBuffer_reorders_conceals_a_gap_drops_late_frames_and_stops_when_dry()
     {
         var j = new JitterBuffer(3);
         j.Push(11, [11]);
@@ -84,7 +84,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void AnAccessTokenFromEitherCurveChecksWithItsPublicHalfOnly()
+    public void An_AccessToken_from_either_curve_checks_with_its_public_half_only()
     {
         foreach (var curve in new[] { System.Security.Cryptography.ECCurve.NamedCurves.nistP256, System.Security.Cryptography.ECCurve.CreateFromFriendlyName("secp256k1") })
         {
