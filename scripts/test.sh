@@ -9,23 +9,29 @@ dotnet build Shell.slnx -c Release -nologo -v q
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
-  for n in $(seq 90 140); do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
-      xvfb_pid=$!
-      export DISPLAY=":$n"
-      break
-    fi
-  done
-  for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+  # Xvfb picks a free display itself and writes its number when it is ready: two runs on one machine can not take
+  # the same display (a choice made by looking at lock files races, and the loser's tests died with the winner's).
+  fifo=$(mktemp -u)
+  mkfifo "$fifo"
+  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$fifo" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  read -r -t 20 n <"$fifo" || n=""
+  rm -f "$fifo"
+  if [ -n "$n" ]; then export DISPLAY=":$n"; else echo "Xvfb did not start; window tests will fail" >&2; fi
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
 
 log=$(mktemp)
 set +e
-dotnet test Shell.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+# The unit tests first, all projects at once; then the end-to-end tests, which take most of the run, naming each
+# test as it ends so that a long quiet stretch is not mistaken for a hang.
+dotnet test Shell.slnx -c Release --no-build -nologo --filter "FullyQualifiedName!~EndToEnd.Tests" "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+echo "tests: the end-to-end tests (real app runs in a window; a few minutes)"
+dotnet test tests/EndToEnd.Tests -c Release --no-build -nologo --logger "console;verbosity=normal" "$@" 2>&1 | tee -a "$log"
+rc2=${PIPESTATUS[0]}
+[ "$rc" -eq 0 ] && rc=$rc2
 set -e
 
 # One closing line for the whole run, summed over the test projects.
@@ -38,6 +44,10 @@ awk '
       if ($i == "Skipped:") s += $(i+1)
     }
   }
+  # The end-to-end run names each test and closes with one line a count instead.
+  /^ +Passed: +[0-9]+ *$/ { p += $2 }
+  /^ +Failed: +[0-9]+ *$/ { f += $2 }
+  /^ +Skipped: +[0-9]+ *$/ { s += $2 }
   END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 rm -f "$log"
 exit "$rc"

@@ -1831,6 +1831,7 @@ declare namespace Kiln {
         readonly sourceBounds: Kiln.Bounds;
         readonly polygonCount: number;
         ToBytes(): HostArray<number>;
+        static FromCells(originX: number, originZ: number, cellSize: number, width: number, depth: number, walkable: boolean[] | HostArray<boolean>, height?: number): Kiln.NavMeshData;
         static FromBytes(bytes: number[] | HostArray<number>): Kiln.NavMeshData;
         static GetType(): Kiln.Type;
     }
@@ -1846,6 +1847,9 @@ declare namespace Kiln {
         startSize: Kiln.MinMaxCurve;
         startRotation: Kiln.MinMaxCurve;
         startRotation3D: boolean;
+        startRotationX: Kiln.MinMaxCurve;
+        startRotationY: Kiln.MinMaxCurve;
+        startRotationZ: Kiln.MinMaxCurve;
         startColor: Kiln.MinMaxGradient;
         gravityModifier: Kiln.MinMaxCurve;
         simulationSpace: Kiln.ParticleSystemSimulationSpace;
@@ -2183,6 +2187,57 @@ declare namespace Kiln {
         constructor();
         readonly name: string;
         readonly isFrontFacing: boolean;
+        static GetType(): Kiln.Type;
+    }
+    /** Kiln.Input */
+    class Input {
+        protected constructor();
+        static readonly mousePosition: Kiln.Vector3;
+        static readonly mouseScrollDelta: Kiln.Vector2;
+        static readonly mousePresent: boolean;
+        static readonly touchSupported: boolean;
+        static multiTouchEnabled: boolean;
+        static simulateMouseWithTouches: boolean;
+        static backButtonLeavesApp: boolean;
+        static readonly compositionString: string;
+        static compositionCursorPos: Kiln.Vector2;
+        static readonly imeIsSelected: boolean;
+        static readonly inputString: string;
+        static readonly anyKey: boolean;
+        static readonly anyKeyDown: boolean;
+        static readonly touchCount: number;
+        static readonly touches: HostArray<any>;
+        static GetTouch(index: number): any;
+        static GetKey(key: Game.KeyCode): boolean;
+        static GetKey(name: string): boolean;
+        static GetKeyDown(key: Game.KeyCode): boolean;
+        static GetKeyDown(name: string): boolean;
+        static GetKeyUp(key: Game.KeyCode): boolean;
+        static GetKeyUp(name: string): boolean;
+        static GetMouseButton(button: number): boolean;
+        static GetMouseButtonDown(button: number): boolean;
+        static GetMouseButtonUp(button: number): boolean;
+        static GetButton(buttonName: string): boolean;
+        static GetButtonDown(buttonName: string): boolean;
+        static GetButtonUp(buttonName: string): boolean;
+        static GetAxis(axisName: string): number;
+        static GetAxisRaw(axisName: string): number;
+        static KeyFromName(name: string): Game.KeyCode;
+        static SimulateKeyDown(key: Game.KeyCode): void;
+        static SimulateKeyUp(key: Game.KeyCode): void;
+        static SimulateKeyPress(key: Game.KeyCode): void;
+        static SimulateMouseButton(button: number, down: boolean): void;
+        static SimulateMouseClick(button: number): void;
+        static SimulateMousePosition(position: Kiln.Vector2): void;
+        static SimulateScroll(steps: number): void;
+        static SimulateScroll(delta: Kiln.Vector2): void;
+        static SimulateText(text: string): void;
+        static SimulateTouch(fingerId: number, position: Kiln.Vector2): void;
+        static SimulateTouchEnd(fingerId: number): void;
+        static SimulateTap(fingerId: number, position: Kiln.Vector2): void;
+        static ResetInputAxes(): void;
+        static PinchChordHeld(): boolean;
+        static PinchPartner(mouse: Kiln.Vector2): Kiln.Vector2;
         static GetType(): Kiln.Type;
     }
     enum HideFlags {
@@ -3019,6 +3074,44 @@ declare namespace Kiln {
             CalculateLayoutInputVertical(): void;
             static GetType(): Kiln.Type;
         }
+        /** Kiln.UI.RectMask2D */
+        class RectMask2D extends Kiln.UIBehaviour {
+            constructor();
+            padding: Kiln.Vector4;
+            softness: Kiln.Vector2;
+            readonly rectTransform: Kiln.RectTransform;
+            readonly canvasRect: Kiln.Rect;
+            IsRaycastLocationValid(sp: Kiln.Vector2, eventCamera: Kiln.Camera | null): boolean;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.PageScrollRect */
+        class PageScrollRect extends Kiln.UI.ScrollRect {
+            constructor();
+            itemSize: Kiln.Vector2;
+            spacing: Kiln.Vector2;
+            maxScale: number;
+            scaleRange: number;
+            moveVelocity: number;
+            moving: boolean;
+            moveTarget: Kiln.Vector2;
+            lastContentPos: Kiln.Vector2;
+            moveDir: Kiln.Vector2;
+            readonly dragging: boolean;
+            OnBeginDrag(eventData: Kiln.PointerEventData): void;
+            OnDrag(eventData: Kiln.PointerEventData): void;
+            static Glide(current: number, target: number, t: number): number;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.Gradient */
+        class Gradient extends Kiln.UIBehaviour {
+            constructor();
+            topColor: Kiln.Color32;
+            bottomColor: Kiln.Color32;
+            position: number;
+            smoothDegree: number;
+            ModifyMesh(vh: any): void;
+            static GetType(): Kiln.Type;
+        }
         enum ScaleMode {
             ConstantPixelSize = 0,
             ScaleWithScreenSize = 1,
@@ -3415,6 +3508,59 @@ declare namespace Game {
         static Get(go: Kiln.SceneObject | null): Game.UITouchListener | null;
         static GetType(): Kiln.Type;
     }
+    /** Shell.World.InputListener */
+    class InputListener extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly FINGER_STATE_NULL: number;
+        static readonly FINGER_STATE_TOUCH: number;
+        static readonly FINGER_STATE_ADD: number;
+        onClick: ((arg1: Kiln.SceneObject | null, arg2: number, arg3: number, arg4: number) => void) | null;
+        mainCamera: Kiln.Camera | null;
+        onUIClick: (() => void) | null;
+        onGuesture: ((arg1: number, arg2: number) => void) | null;
+        fingerActionSensitivity: number;
+        fingerBeginX: number;
+        fingerBeginY: number;
+        fingerTouchState: number;
+        maxCount: number;
+        fingerID: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UnitStateListener */
+    class UnitStateListener extends Kiln.ScriptBehaviour {
+        constructor();
+        tileMap: Game.TileMap | null;
+        visible: boolean;
+        isSafty: boolean;
+        terrainType: number;
+        onVisibleChange: ((obj: boolean) => void) | null;
+        onSaftyChange: ((obj: boolean) => void) | null;
+        onCheckTeleport: ((obj: number) => void) | null;
+        onTerrainTypeChange: ((obj: number) => void) | null;
+        SetTileMap(tileMap: Game.TileMap | null): void;
+        BindVisibleChangeAction(callback: ((obj: boolean) => void) | null): void;
+        BindSaftyChangeAction(callback: ((obj: boolean) => void) | null): void;
+        BindTerrainTypeChangeAction(callback: ((obj: number) => void) | null): void;
+        BindCheckTeleportAction(callback: ((obj: number) => void) | null): void;
+        Reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.JoystickListener */
+    class JoystickListener extends Kiln.ScriptBehaviour {
+        constructor();
+        touchRectTransform: Kiln.RectTransform | null;
+        center: Kiln.Vector2;
+        point: Kiln.Vector2;
+        arrow: Kiln.RectTransform | null;
+        distance: number;
+        onJoystickUpdate: ((obj: Kiln.Vector2) => void) | null;
+        onJoystickEnd: (() => void) | null;
+        m_camera: Kiln.Camera | null;
+        OnPointerDown(eventData: Kiln.PointerEventData): void;
+        OnDrag(eventData: Kiln.PointerEventData): void;
+        OnPointerUp(eventData: Kiln.PointerEventData): void;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.World.UIPointerDownListener */
     class UIPointerDownListener extends Kiln.ScriptBehaviour {
         constructor();
@@ -3521,6 +3667,40 @@ declare namespace Game {
         WriteVector3(v: Kiln.Vector3): void;
         WriteVector4(v: Kiln.Vector4): void;
         WriteColor(c: Kiln.Color): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.UnitFollower */
+    class UnitFollower extends Kiln.ScriptBehaviour {
+        constructor();
+        cacheTransform: Kiln.Transform | null;
+        _target: Kiln.Transform | null;
+        yOffset: number;
+        readonly quakes: any;
+        target: Kiln.Transform | null;
+        Shake(direction: Game.QuakeDirection, quakeTime: number, quakeSize: number, curve: Kiln.AnimationCurve | null): void;
+        ClearQuakes(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.Quake */
+    class Quake {
+        constructor();
+        static readonly quakeStack: any;
+        quakeSize: number;
+        quakeTime: number;
+        curve: Kiln.AnimationCurve | null;
+        timeline: number;
+        quakeV3: Kiln.Vector3;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.ParticleFollower */
+    class ParticleFollower extends Kiln.ScriptBehaviour {
+        constructor();
+        static onlyMove: boolean;
+        cacheParticleEmission: HostArray<Kiln.ParticleSystemEmissionModule | null>;
+        cacheParticleMain: Kiln.ParticleSystemMainModule | null;
+        cachePos: Kiln.Vector3;
+        playEffect: boolean;
+        target: Kiln.Transform | null;
         static GetType(): Kiln.Type;
     }
     /** Shell.Resources.ResLoader */
@@ -3666,6 +3846,163 @@ declare namespace Game {
         GetInRangeList(): HostArray<string | null>;
         static GetType(): Kiln.Type;
     }
+    /** Shell.World.TileMap */
+    class TileMap extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly MIN_SCENE_BLOCK_SZIE: number;
+        static readonly INVALID_VEC2: Kiln.Vector2;
+        static readonly MaxTiles: number;
+        tpInfos: HostArray<Game.TeleportInfo | null> | null;
+        meterScale: number;
+        mapHeightPixel: number;
+        teleportValidDistance: number;
+        Rows: number;
+        Columns: number;
+        TileWidth: number;
+        TileHeight: number;
+        readonly Width: number;
+        readonly Height: number;
+        Init(rows: number, columns: number): void;
+        InitByPixel(mapWidth: number, mapHeight: number, cellWidth: number, cellHeight: number, meterSize: number): void;
+        SetTileData(mapWidth: number, mapHeight: number, meterSize: number, byteArray: Game.ByteArray): void;
+        MergeTiles(usMaxBlockIdx: number): void;
+        SetTileCollision(x: number, y: number, walkable: number): void;
+        SetTeleportInfos(validDistance: number, teleportPosList: Kiln.Vector2[] | HostArray<Kiln.Vector2> | null, teleportIdList: number[] | HostArray<number> | null): void;
+        CheckPointInMap(x: number, y: number): boolean;
+        IsWalkablePositionPixel(pixelX: number, pixelY: number): boolean;
+        TestWalkStraight(startX: number, startY: number, endX: number, endY: number): boolean;
+        IsConnectedPixel(startX: number, startY: number, endX: number, endY: number): boolean;
+        GetPathInPixel(startX: number, startY: number, endX: number, endY: number): HostArray<Kiln.Vector2> | null;
+        SearchValidGrid(startX: number, startY: number, endX: number, endY: number, checkBlock: boolean, checkConnected: boolean): Kiln.Vector2;
+        SearchValidGridForJoystick(startX: number, startY: number, endX: number, endY: number): Kiln.Vector2;
+        SearchValidNabor(curPosPixel: Kiln.Vector2, toPosPixel: Kiln.Vector2): Kiln.Vector2;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.Cell */
+    class Cell {
+        constructor();
+        x: number;
+        y: number;
+        walkable: number;
+        transparent: boolean;
+        isSafety: boolean;
+        terrainType: number;
+        firstTile: number;
+        islandIdx: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.TeleportInfo */
+    class TeleportInfo {
+        constructor();
+        constructor(pos: Kiln.Vector2, id: number);
+        pos: Kiln.Vector2;
+        id: number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Tools */
+    class Tools {
+        protected constructor();
+        static version: number;
+        static readonly TotalMemorySize: number;
+        static AddBesizer(obj: Kiln.SceneObject | null, speed: number, angle: number, target: Kiln.SceneObject | null, onFinished: (() => void) | null): Game.Besizer | null;
+        static ChangeScene(name: string): void;
+        static Vibrate(): void;
+        static PlayMovie(path: string): void;
+        static SetCrashReporterUserId(userid: string): void;
+        static ShowLogPanel(): void;
+        static DumpCacheCount(): number;
+        static AndroidAssetIsExists(assetName: string): boolean;
+        static Md5(str: string): string;
+        static BytesToStringArray(bytes: number[] | HostArray<number>): HostArray<string | null>;
+        static ClearChildren(trans: Kiln.Transform): void;
+        static GetHierarchy(obj: Kiln.SceneObject): string;
+        static GetChild(parent: Kiln.SceneObject, name: string): Kiln.SceneObject | null;
+        static GetChild(parent: Kiln.Transform, name: string): Kiln.Transform | null;
+        static GetChildElement(parent: Kiln.SceneObject, type: Kiln.Type, name: string): Kiln.Component | null;
+        static GetChildElement(parent: Kiln.Transform, type: Kiln.Type, name: string): Kiln.Component | null;
+        static SetSceneObjectParent(parent: Kiln.SceneObject | null, child: Kiln.SceneObject, worldStay: boolean): void;
+        static SetParent(parent: Kiln.Transform | null, child: Kiln.Transform, worldStay: boolean): void;
+        static Instantiate(template: Kiln.SceneObject, parent: Kiln.Transform | null, worldPositionStays: boolean): Kiln.SceneObject;
+        static NormalizeSceneObject(obj: Kiln.SceneObject, position: boolean, rotation: boolean, scale: boolean): void;
+        static NormalizeTransform(trans: Kiln.Transform, position: boolean, rotation: boolean, scale: boolean): void;
+        static CopyRectTransformSize(a: Kiln.RectTransform, b: Kiln.RectTransform): void;
+        static GetAnchoredPosition(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetAnchoredPosition(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetAnchoredPosition3D(rect: Kiln.RectTransform, v: Kiln.Vector3): void;
+        static SetAnchoredPosition3D(rect: Kiln.RectTransform, v: Kiln.Vector3): void;
+        static GetRectSize(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetAnchorMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetAnchorMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetAnchorMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetAnchorMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetOffsetMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetOffsetMax(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetOffsetMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetOffsetMin(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetPivot(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetPivot(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetSizeDelta(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static SetSizeDelta(rect: Kiln.RectTransform, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchoredPosition(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectAnchoredPosition(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchoredPosition3D(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectAnchoredPosition3D(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static GetSceneObjectRectSize(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchorMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectAnchorMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectAnchorMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectAnchorMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectOffsetMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectOffsetMax(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectOffsetMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectOffsetMin(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectPivot(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectPivot(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static GetSceneObjectSizeDelta(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSceneObjectSizeDelta(obj: Kiln.SceneObject, v: Kiln.Vector2): void;
+        static SetSortingOrder(root: Kiln.SceneObject, order: number): void;
+        static SetRendererLayer(root: Kiln.SceneObject, layer: number): void;
+        static GetRenderBounds(renderer: Kiln.Renderer, bounds: Kiln.Bounds): void;
+        static GetRenderBoundsSize(renderer: Kiln.Renderer, size: Kiln.Vector3): void;
+        static GetMaterialColor(material: Kiln.Material, name: string, color: Kiln.Color): void;
+        static GetVector2GroupItem(list: Kiln.Vector2[] | HostArray<Kiln.Vector2>, index: number, v: Kiln.Vector2): void;
+        static GetVector3GroupItem(list: Kiln.Vector3[] | HostArray<Kiln.Vector3>, index: number, v: Kiln.Vector3): void;
+        static isAnimatorPlaying(animator: Kiln.Animator, layer: number, name: string): boolean;
+        static GetAnimLength(animator: Kiln.Animator, animName: string): number;
+        static Add2DRectMask(obj: Kiln.SceneObject): Kiln.UI.RectMask2D;
+        static AddGraphicRaycaster(obj: Kiln.SceneObject): any;
+        static GetGraphicRaycaster(obj: Kiln.SceneObject): any;
+        static AddUIRaycaster(obj: Kiln.SceneObject): Game.UIRaycaster;
+        static GetLocalPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static SetLocalPosition(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetLocalPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static SetPosition(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetPosition(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetLocalRotation(trans: Kiln.Transform, q: Kiln.Quaternion): void;
+        static GetRotation(trans: Kiln.Transform, q: Kiln.Quaternion): void;
+        static SetLocalRotation(trans: Kiln.Transform, euler: Kiln.Vector3): void;
+        static SetLocalRotation(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetRotation(trans: Kiln.Transform, euler: Kiln.Vector3): void;
+        static SetRotation(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetLocalScale(trans: Kiln.Transform, x: number, y: number, z: number): void;
+        static SetLocalScale(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetLocalScale(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static GetForward(trans: Kiln.Transform, v: Kiln.Vector3): void;
+        static SetSceneObjectPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectPosition(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static SetSceneObjectLocalPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectLocalPosition(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static GetSceneObjectLocalPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static GetSceneObjectPosition(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectLocalRotation(obj: Kiln.SceneObject, euler: Kiln.Vector3): void;
+        static SetSceneObjectLocalRotation(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static SetSceneObjectRotation(obj: Kiln.SceneObject, euler: Kiln.Vector3): void;
+        static GetSceneObjectLocalScale(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static SetSceneObjectLocalScale(obj: Kiln.SceneObject, x: number, y: number, z: number): void;
+        static SetSceneObjectLocalScale(obj: Kiln.SceneObject, v: Kiln.Vector3): void;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.Services.ElementsMapper */
     class ElementsMapper extends Kiln.ScriptBehaviour {
         constructor();
@@ -3675,6 +4012,31 @@ declare namespace Game {
         GetPanel(index: number): Kiln.SceneObject | null;
         GetElement(name: string): Kiln.SceneObject | null;
         GetElement(type: Kiln.Type, name: string): Kiln.Component | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.MapViewportChecker */
+    class MapViewportChecker extends Kiln.ScriptBehaviour {
+        constructor();
+        onChange: ((arg1: number, arg2: number, arg3: number) => void) | null;
+        checkDis: number;
+        lastPosition: Kiln.Vector3;
+        SetCheckDis(dis: number): void;
+        SetListener(listener: ((arg1: number, arg2: number, arg3: number) => void) | null): void;
+        Reset(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.TransformFollower */
+    class TransformFollower extends Kiln.ScriptBehaviour {
+        constructor();
+        cacheTransform: Kiln.Transform | null;
+        target: Kiln.Transform | null;
+        selfCamera: Kiln.Camera | null;
+        targetCamera: Kiln.Camera | null;
+        offset: Kiln.Vector3;
+        ignoreX: boolean;
+        ignoreY: boolean;
+        ignoreZ: boolean;
+        ForceUpdate(): void;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.Timer */
@@ -3699,6 +4061,16 @@ declare namespace Game {
         static readonly Ins: Game.Profiler;
         Push(nodeName: string): void;
         Pop(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.SpecialAnimationPlayer */
+    class SpecialAnimationPlayer extends Kiln.ScriptBehaviour {
+        constructor();
+        functionName: string | null;
+        funcParams: HostArray<string | null> | null;
+        GetDouble(i: number): number;
+        GetFloat(i: number): number;
+        GetString(i: number): string;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.Invoker */
@@ -3739,6 +4111,29 @@ declare namespace Game {
     class BuildDefines {
         protected constructor();
         static defines: string;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.AfterImageEffects */
+    class AfterImageEffects extends Kiln.ScriptBehaviour {
+        constructor();
+        life: number;
+        interval: number;
+        material: Kiln.Material | null;
+        autoDisable: boolean;
+        r: Kiln.SkinnedMeshRenderer | null;
+        useOriginalTexture: boolean;
+        animationCurve: Kiln.AnimationCurve | null;
+        _time: number;
+        _list: any;
+        layer: number;
+        SetRenderer(renderer: Kiln.SkinnedMeshRenderer | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.CameraEffect */
+    class CameraEffect extends Kiln.ScriptBehaviour {
+        constructor();
+        onRenderer: (() => void) | null;
+        material: Kiln.Material | null;
         static GetType(): Kiln.Type;
     }
     /** Shell.Boot.IosSdk */
@@ -4051,6 +4446,26 @@ declare namespace Game {
         static readonly channelID: string;
         static GetType(): Kiln.Type;
     }
+    /** Shell.Effects.EffectBinder */
+    class EffectBinder extends Kiln.ScriptBehaviour {
+        constructor();
+        effectT: any;
+        effects: any;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Services.Barcode */
+    class Barcode extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly ImageSize: number;
+        static W: number;
+        static H: number;
+        imageTransform: Kiln.Transform | null;
+        onGetResult: ((obj: string | null) => void) | null;
+        readonly texture: Kiln.Texture | null;
+        readonly isFlip: boolean;
+        static EncodeString(text: string): Kiln.Texture2D;
+        static GetType(): Kiln.Type;
+    }
     /** Shell.World.ThreeDTools */
     class ThreeDTools {
         protected constructor();
@@ -4065,6 +4480,17 @@ declare namespace Game {
         static PutOnNavMesh(transform: Kiln.Transform, x: number, y: number, z: number): void;
         static PutOnNavMesh(transform: Kiln.Transform, v: Kiln.Vector3): void;
         static PutOnNavMesh(transform: Kiln.Transform): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.SceneData */
+    class SceneData extends Kiln.ScriptBehaviour {
+        constructor();
+        static onAwake: (() => void) | null;
+        static instance: Game.SceneData | null;
+        width: number;
+        height: number;
+        defaultPos: Kiln.Vector3;
+        enableDepth: boolean;
         static GetType(): Kiln.Type;
     }
     /** Shell.Services.FPS */
@@ -4127,6 +4553,183 @@ declare namespace Game {
         Init(): void;
         static GetValue(name: string): Kiln.Color;
         static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.RadialBlurRenderer */
+    class RadialBlurRenderer extends Kiln.ScriptBehaviour {
+        constructor();
+        blurFactor: number;
+        ceilToInt: boolean;
+        material: Kiln.Material | null;
+        curve: Kiln.AnimationCurve | null;
+        from: number;
+        to: number;
+        _time: number;
+        time: number;
+        keyName: string;
+        Tween(time: number, from: number, to: number): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.World.CameraRec */
+    class CameraRec extends Kiln.ScriptBehaviour {
+        constructor();
+        onClick: (() => void) | null;
+        target: Kiln.Transform | null;
+        cam: Kiln.Transform | null;
+        offset: Kiln.Vector3;
+        sensitivity: number;
+        wsadsensitivity: number;
+        cameraRotSide: number;
+        cameraRotUp: number;
+        cameraRotSideCur: number;
+        cameraRotUpCur: number;
+        distance: number;
+        mouseDown: boolean;
+        downTime: number;
+        locked: boolean;
+        lockWSAD: boolean;
+        yDelta: number;
+        hOffset: number;
+        vOffset: number;
+        LockTarget(target: Kiln.Transform | null): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.EffectMaterialScript */
+    class EffectMaterialScript extends Kiln.ScriptBehaviour {
+        constructor();
+        static readonly EPSILON: number;
+        AlphaBlendShader: Kiln.Shader | null;
+        AdditiveShader: Kiln.Shader | null;
+        material: Kiln.Material | null;
+        blend: Game.EffectMaterialScript.BlendMode;
+        layer: Game.EffectMaterialScript.LayerMode;
+        seqType: Game.EffectMaterialScript.SeqType;
+        savematfile: boolean;
+        color: Kiln.Color;
+        brightness: number;
+        mainTex: Kiln.Texture | null;
+        uoffset: number;
+        voffset: number;
+        uscale: number;
+        vscale: number;
+        uvrotate: number;
+        maskTex: Kiln.Texture | null;
+        maskuoffset: number;
+        maskvoffset: number;
+        maskuscale: number;
+        maskvscale: number;
+        maskuvrotate: number;
+        flowTex: Kiln.Texture | null;
+        flowuspeed: number;
+        flowvspeed: number;
+        flowDelayTime: number;
+        flowStopTime: number;
+        flowOffset: number;
+        flowRotate: number;
+        flowStrengthValue: number;
+        flowStrengthCurve: Kiln.AnimationCurve;
+        flowElapsedTime: number;
+        flowStartTimeAbs: number;
+        flowStopTimeAbs: number;
+        flowElapsedRate: number;
+        flowuoffset: number;
+        flowvoffset: number;
+        flowStrength: number;
+        flowParam: Kiln.Vector4;
+        tileCol: number;
+        tileRow: number;
+        seqValue: number;
+        delay: number;
+        once: boolean;
+        bDelayStart: boolean;
+        bDelayEnd: boolean;
+        begintime: number;
+        startTime: number;
+        tile: number;
+        bUvAnimEnd: boolean;
+        m_bUVInitialized: boolean;
+        m_bEditorPreview: boolean;
+        m_bUseUVTile: boolean;
+        m_bUseUVFlow: boolean;
+        isPause: boolean;
+        static m_noMatList: any;
+        alphaChanged: boolean;
+        ResetEffectMaterialScript(): void;
+        UpdateMaterialForce(): void;
+        SetUIRenderQueue(renderQueue: number): void;
+        PauseFlow(): void;
+        ResumeFlow(): void;
+        UseTileAnim(): boolean;
+        UseFlowAnim(): boolean;
+        RefreshParameter(): void;
+        RefreshParameter(mat: Kiln.Material | null): void;
+        RefreshTexture(): void;
+        RefreshTexture(mat: Kiln.Material | null): void;
+        BuildMaterial(target: any): boolean;
+        BuildUIEffectIOSMaterials(): void;
+        BuildUIEffectMaterials(): void;
+        BuildAllMaterials(): void;
+        EditorDisable(): void;
+        ForceUpdate(): void;
+        OnValidate(): void;
+        MaterialKey(): string;
+        static TileVector(t: number, col: number, row: number): Kiln.Vector4;
+        static QueueOf(layer: Game.EffectMaterialScript.LayerMode): number;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.Besizer */
+    class Besizer extends Kiln.ScriptBehaviour {
+        constructor();
+        onFinished: (() => void) | null;
+        target: Kiln.SceneObject | null;
+        speed: number;
+        distanceToTarget: number;
+        move: boolean;
+        angelmodu: number;
+        Play(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.SceneObjectLinkLoader */
+    class SceneObjectLinkLoader extends Kiln.ScriptBehaviour {
+        constructor();
+        source: Kiln.SceneObject | null;
+        layerAdd: number;
+        delayCreateTime: number;
+        clonedObj: Kiln.SceneObject | null;
+        create(): void;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.NcBillboard */
+    class NcBillboard extends Kiln.ScriptBehaviour {
+        constructor();
+        m_bCameraLookAt: boolean;
+        m_bFixedObjectUp: boolean;
+        m_bFixedStand: boolean;
+        m_FrontAxis: Game.NcBillboard.AXIS_TYPE;
+        m_RatationMode: Game.NcBillboard.ROTATION;
+        m_RatationAxis: Game.NcBillboard.AXIS;
+        m_fRotationValue: number;
+        m_fRndValue: number;
+        m_camera: Kiln.Camera | null;
+        static GetType(): Kiln.Type;
+    }
+    /** Shell.Effects.NsFixer */
+    class NsFixer {
+        protected constructor();
+        static EnableEmission(system: Kiln.ParticleSystem | null, enable: boolean): void;
+        static SetEmissionRateMul(system: Kiln.ParticleSystem | null, m: number): void;
+        static SetParticleMainMul(system: Kiln.ParticleSystem | null, size: number, life: number, speed: number): void;
+        static SetParticleMain(system: Kiln.ParticleSystem | null, size: number, life: number, speed: number): void;
+        static GetType(): Kiln.Type;
+    }
+    enum QuakeDirection {
+        Left = 0,
+        Right = 1,
+        Up = 2,
+        Down = 3,
+        LeftUp = 4,
+        LeftDown = 5,
+        RightUp = 6,
+        RightDown = 7,
     }
     enum AssetPriority {
         Low1 = 0,
@@ -4294,5 +4897,42 @@ declare namespace Game {
         Mouse4 = 327,
         Mouse5 = 328,
         Mouse6 = 329,
+    }
+    namespace EffectMaterialScript {
+        enum BlendMode {
+            AlphaBlend = 0,
+            Additive = 1,
+        }
+        enum LayerMode {
+            Front = 0,
+            Middle = 1,
+            Back = 2,
+            UI = 3,
+        }
+        enum SeqType {
+            TimeSequence = 0,
+            TimeRandom = 1,
+            FixedFrame = 2,
+        }
+    }
+    namespace NcBillboard {
+        enum AXIS_TYPE {
+            AXIS_FORWARD = 0,
+            AXIS_BACK = 1,
+            AXIS_RIGHT = 2,
+            AXIS_LEFT = 3,
+            AXIS_UP = 4,
+            AXIS_DOWN = 5,
+        }
+        enum ROTATION {
+            NONE = 0,
+            RND = 1,
+            ROTATE = 2,
+        }
+        enum AXIS {
+            X = 0,
+            Y = 1,
+            Z = 2,
+        }
     }
 }

@@ -16,6 +16,10 @@ public sealed partial class QelContext
 {
     private string? pendingError;
 
+    /// <summary>The script stack where the last failed <see cref="pcall"/>'s value was thrown, for values that
+    /// carry none of their own (a thrown string).</summary>
+    private string? lastThrowStack;
+
     /// <summary>Pops the chunk name on top and pushes the compiled chunk as a function (returns 0) or the
     /// error text (returns 1).</summary>
     public int compilelstr(ReadOnlySpan<byte> source)
@@ -90,6 +94,7 @@ public sealed partial class QelContext
         catch (JavaScriptException jex)
         {
             Restore(fIdx, savedBase, savedSelf);
+            lastThrowStack = jex.JavaScriptStackTrace;
             Push(jex.Error);
             return 1;
         }
@@ -108,6 +113,34 @@ public sealed partial class QelContext
         frameBase = @base;
         frameSelf = self;
     }
+
+    /// <summary>A thrown value as the text an author needs: its own text, then the script stack where it was
+    /// thrown (file:line:col of each frame). Never fails.</summary>
+    public string errtext(int i) => ErrorText(At(i), lastThrowStack);
+
+    private string ErrorText(JsValue v, string? thrownAt)
+    {
+        var text = ToText(v);
+        string? stack = null;
+        if (v is ObjectInstance o)
+        {
+            try
+            {
+                if (o.Get("stack") is JsString s) stack = s.ToString();
+            }
+            catch (Exception e) when (e is JavaScriptException or JintException)
+            {
+                // A stack getter that throws: the text alone.
+            }
+        }
+        else stack = thrownAt;
+        if (string.IsNullOrWhiteSpace(stack) || text.Contains(stack, StringComparison.Ordinal)) return text;
+        return text + "\n" + LineOne.Replace(stack.TrimEnd(), m =>
+            m.Groups[1].Value + ":1:" + QelByteCode.AuthorColumn(m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    // A location on line 1 of a script: "name:1:col" (a name holds no blanks, brackets or colons).
+    private static readonly System.Text.RegularExpressions.Regex LineOne = new(@"([^\s():]+):1:(\d{1,9})\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>Joins the top <paramref name="n"/> values, as text, into one string.</summary>
     public void ustrcat(int n)
@@ -225,7 +258,7 @@ public sealed partial class QelContext
         }
         catch (JavaScriptException jex)
         {
-            JobError = ToText(jex.Error);
+            JobError = ErrorText(jex.Error, jex.JavaScriptStackTrace);
         }
         catch (Exception ex)
         {

@@ -37,10 +37,25 @@ public static class AppHost
         var main = new Thread(() => exitCode = options.runScript is not null ? ScriptRunner.Run(options)
             : options.demo is not null || options.voiceClient ? RunEngine(options)
             : BootApp.Run(options, () => ChooseBackend(options)), MainThreadStackSize) { Name = "kiln-main" };
-        main.Start();
-        main.Join();
+        using (StopSignals.Install(() => QuitUntilEnded(main)))
+        {
+            main.Start();
+            main.Join();
+        }
+
         return exitCode;
     }
+
+    // A signal may come before the frames run (a reset of the engine forgets a quit asked for earlier), so the ask is
+    // repeated until the main thread has ended.
+    private static void QuitUntilEnded(Thread main) => new Thread(() =>
+    {
+        while (main.IsAlive)
+        {
+            Application.Quit();
+            Thread.Sleep(20);
+        }
+    }) { IsBackground = true, Name = "stop-signal" }.Start();
 
     private static int RunEngine(AppOptions options)
     {
@@ -58,8 +73,10 @@ public static class AppHost
                 case "console": ConsoleDemo.Build(); break;
                 case "character": CharacterDemo.Build(); break;
                 case "world": WorldDemo.Build(); break;
+                case "qr": QrDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
+                case "effects" or "effects-sheet" or "effects-rings" or "effects-blur0" or "effects-blur" or "effects-trail": EffectsDemo.Build(options.demo); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;
             }

@@ -28,7 +28,11 @@ public sealed class AppOptions
         "                     (render-check and render-check-grey: the fixed scene the window tests read pixels of;\n" +
         "                     effects-check: the particle burst and trail they read)\n" +
         "  --movie FILE       play the movie FILE full-screen over the scene (below the package or data folder)\n" +
+        "  --demo effects     show the effects demo: after-images of a dashing character, a radial blur pulse (Space), a\n" +
+        "                     flowing sprite-sheet glow, coins flying to a target, billboards (effects-sheet, -rings,\n" +
+        "                     -blur0, -blur, -trail: the fixed scenes the window tests read pixels of)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
+        "  --demo qr          show a text as a QR code beside the camera's picture and what the scanner reads (--camera-source)\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
         "                     NAME.js or NAME.bytes) headless, with every wrapped class registered; exits with 0 when\n" +
         "                     no script error was reported (default 1 frame, 1/60 s per frame)\n" +
@@ -47,6 +51,8 @@ public sealed class AppOptions
         "  voice credentials are settings only (shellsettings.json or SHELL_* variables), never options: voiceAppId,\n" +
         "  voiceAccountType, voiceAuthKey, voiceSigningKeyFile (a PKCS#8 PEM file; the service keeps only its public half),\n" +
         "  and voiceTestAppId, voiceTestAccountType, voiceTestAuthKey, voiceTestSigningKeyFile; voiceServiceAddress\n" +
+        "  voice rooms on a janus AudioBridge (messages stay on the service): voiceRoomTransport=janus, voiceJanusUrl,\n" +
+        "  voiceJanusTokenKey or voiceJanusToken, voiceJanusApiSecret, voiceJanusAdminKey, voiceJanusPin, voiceJanusPrebuffering\n" +
         "       Shell.App --serve DIR [--port N]   serve a resource-server tree over HTTP on loopback until stopped\n" +
         "  boot settings (also in shellsettings.json beside the executable and SHELL_* environment variables):\n" +
         "  --remote-res-url URL   the resource server (default: the embedded server over the built demo)\n" +
@@ -54,10 +60,14 @@ public sealed class AppOptions
         "  --update-demo          serve version 2 of the demo while the package ships version 1 (watch the update)\n" +
         "  --data-folder DIR      the writable data folder (default XDG data home/kiln-shell)\n" +
         "  --fresh-data           start from a new, empty data folder (a temporary folder; the usual one is untouched)\n" +
+        "  --dev                  development run: a package rebuilt under the same version is installed again\n" +
         "  --sdk-channel ADDR     platform SDK messages, one JSON a line: tcp:PORT (loopback) or pipe:NAME\n" +
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
-        "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)";
+        "  --camera-source PATH   the device camera on a machine without one: a video file or a folder of PNG/JPEG images\n" +
+        "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)\n" +
+        "  --reload-on-build      a development run that starts the boot over (new scripts, new layouts) whenever the\n" +
+        "                         content build rewrites the package folder (scripts/run.sh --watch)";
 
     public bool headless { get; private set; }
     public int frames { get; private set; }
@@ -74,6 +84,9 @@ public sealed class AppOptions
 
     /// <summary>Quit this many seconds after the root script module has loaded (0: run on).</summary>
     public double quitAfterRoot { get; private set; }
+
+    /// <summary>Start the boot over whenever the content is built again (a development run that follows the build).</summary>
+    public bool reloadOnBuild { get; private set; }
     public string? runScript { get; private set; }
     public string? module { get; private set; }
 
@@ -103,7 +116,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail", "qr" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
@@ -175,14 +188,24 @@ public sealed class AppOptions
                 case "--fresh-data":
                     o.settings["freshData"] = "true";
                     break;
+                case "--dev":
+                    o.settings["dev"] = "true";
+                    break;
                 case "--sdk-channel":
                     o.settings["sdkChannel"] = Value();
                     break;
                 case "--crash-upload-url":
                     o.settings["crashUploadUrl"] = Value();
                     break;
+                case "--camera-source":
+                    o.settings["cameraSource"] = Value();
+                    break;
                 case "--port":
                     o.settings["serverPort"] = PositiveInt(a, Value()).ToString(CultureInfo.InvariantCulture);
+                    break;
+                case "--reload-on-build":
+                    o.reloadOnBuild = true;
+                    o.settings["dev"] = "true";
                     break;
                 case "--quit-after-root":
                     o.quitAfterRoot = PositiveDouble(a, Value());

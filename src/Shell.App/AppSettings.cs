@@ -32,6 +32,8 @@ public sealed class AppSettings
         ["crashUploadUrl"] = true,
         ["serverPort"] = false,
         ["appVersion"] = false,
+        ["cameraSource"] = false,
+        ["dev"] = false,
         ["voiceServiceAddress"] = false,
         ["voiceAppId"] = false,
         ["voiceAccountType"] = false,
@@ -41,6 +43,14 @@ public sealed class AppSettings
         ["voiceTestAccountType"] = false,
         ["voiceTestAuthKey"] = true,
         ["voiceTestSigningKeyFile"] = false,
+        ["voiceRoomTransport"] = false,
+        ["voiceJanusUrl"] = false,
+        ["voiceJanusApiSecret"] = true,
+        ["voiceJanusAdminKey"] = true,
+        ["voiceJanusTokenKey"] = true,
+        ["voiceJanusToken"] = true,
+        ["voiceJanusPin"] = true,
+        ["voiceJanusPrebuffering"] = false,
     };
 
     public string? remoteResUrl { get; private set; }
@@ -64,6 +74,18 @@ public sealed class AppSettings
     /// <summary>The installed app's version as the boot compares it ("1.0.0.0" unless set, for trying the install-package prompt).</summary>
     public string? appVersion { get; private set; }
 
+    /// <summary>What the device camera shows where no camera device exists: a video file or a folder of images.</summary>
+    public string? cameraSource { get; private set; }
+
+    /// <summary>Hands the device settings to the engine (every way of running the app calls it).</summary>
+    public void ApplyDevice()
+    {
+        if (cameraSource is { } cam) WebCamTexture.fileSource = cam;
+    }
+
+    /// <summary>A development run: a package rebuilt under the same version is installed again (scripts/run.sh).</summary>
+    public bool dev { get; private set; }
+
     /// <summary>The voice service, "host:port".</summary>
     public string? voiceServiceAddress { get; private set; }
 
@@ -77,6 +99,20 @@ public sealed class AppSettings
     public string? voiceTestAccountType { get; private set; }
     public string? voiceTestAuthKey { get; private set; }
     public string? voiceTestSigningKeyFile { get; private set; }
+
+    /// <summary>Where voice rooms are held: "service" (ours, the default) or "janus" (a janus AudioBridge; voice
+    /// messages stay on the service). The janus secrets are never shown.</summary>
+    public string voiceRoomTransport { get; private set; } = "service";
+    public string? voiceJanusUrl { get; private set; }
+    public string? voiceJanusApiSecret { get; private set; }
+    public string? voiceJanusAdminKey { get; private set; }
+    public string? voiceJanusTokenKey { get; private set; }
+    public string? voiceJanusToken { get; private set; }
+    public string? voiceJanusPin { get; private set; }
+    public int? voiceJanusPrebuffering { get; private set; }
+
+    /// <summary>Where the notes on ignored environment variables go (the terminal unless a caller gives another).</summary>
+    public static TextWriter? warnings;
 
     /// <summary>Reads the three layers; throws <see cref="ArgumentException"/> naming the bad setting.</summary>
     public static AppSettings Load(IReadOnlyDictionary<string, string?> options, string? settingsFile = null, IDictionary<string, string?>? environment = null)
@@ -100,7 +136,11 @@ public sealed class AppSettings
         foreach (var (k, v) in environment ?? Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                      .ToDictionary(e => (string)e.Key, e => (string?)e.Value))
         {
-            if (k.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) env[k[EnvPrefix.Length..]] = v;
+            if (!k.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            // Other programs use the same prefix (a terminal sets SHELL_SESSION_ID): a variable that is no
+            // setting is theirs, not a mistake in ours. Typos in the settings file and in options still stop the app.
+            if (Keys.ContainsKey(k[EnvPrefix.Length..])) env[k[EnvPrefix.Length..]] = v;
+            else (warnings ?? Console.Error).WriteLine($"Shell.App: ignoring the environment variable {k}: not a setting");
         }
 
         builder.AddInMemoryCollection(env);
@@ -131,6 +171,7 @@ public sealed class AppSettings
             case "updatedemo": updateDemo = Bool(key, v); break;
             case "datafolder": dataFolder = NonEmpty(key, v); break;
             case "freshdata": freshData = Bool(key, v); break;
+            case "dev": dev = Bool(key, v); break;
             case "width": width = Size(key, v); break;
             case "height": height = Size(key, v); break;
             case "loglevel":
@@ -152,7 +193,7 @@ public sealed class AppSettings
                 gesture = pattern;
                 break;
             case "consoleshortcut":
-                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F12");
+                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F11");
                 consoleShortcut = v;
                 break;
             case "sdkchannel":
@@ -187,6 +228,25 @@ public sealed class AppSettings
             case "voicetestaccounttype": voiceTestAccountType = Number(key, v); break;
             case "voicetestauthkey": voiceTestAuthKey = v.Length > 0 ? v : null; break;
             case "voicetestsigningkeyfile": voiceTestSigningKeyFile = v.Length > 0 ? v : null; break;
+            case "camerasource":
+                if (v.Length > 0 && !File.Exists(v) && !Directory.Exists(v)) throw Bad(key, v, "a video file or a folder of PNG/JPEG images that exists");
+                cameraSource = v.Length > 0 ? Path.GetFullPath(v) : null;
+                break;
+            case "voiceroomtransport":
+                voiceRoomTransport = v.ToLowerInvariant() is "service" or "janus" ? v.ToLowerInvariant() : throw Bad(key, v, "service or janus");
+                break;
+            case "voicejanusurl":
+                if (!Uri.TryCreate(v, UriKind.Absolute, out var ju) || ju.Scheme is not ("http" or "https")) throw Bad(key, v, "an http or https address like http://127.0.0.1:8088/janus");
+                voiceJanusUrl = v;
+                break;
+            case "voicejanusapisecret": voiceJanusApiSecret = v.Length > 0 ? v : null; break;
+            case "voicejanusadminkey": voiceJanusAdminKey = v.Length > 0 ? v : null; break;
+            case "voicejanustokenkey": voiceJanusTokenKey = v.Length > 0 ? v : null; break;
+            case "voicejanustoken": voiceJanusToken = v.Length > 0 ? v : null; break;
+            case "voicejanuspin": voiceJanusPin = v.Length > 0 ? v : null; break;
+            case "voicejanusprebuffering":
+                voiceJanusPrebuffering = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var pb) && pb is >= 0 and <= 50 ? pb : throw Bad(key, v, "a packet count from 0 to 50");
+                break;
             case "appversion":
                 if (v.Split('.').Length != 4) throw Bad(key, v, "four numbers like 1.0.0.0");
                 appVersion = v;
@@ -221,5 +281,5 @@ public sealed class AppSettings
     public override string ToString() =>
         $"remoteResUrl={remoteResUrl ?? "(embedded server)"} dataFolder={dataFolderInUse ?? dataFolder ?? "(default)"} sdkChannel={sdkChannel ?? "(none)"} " +
         $"consolePassword={(consolePassword is null ? "(unset)" : "(set)")} crashUploadUrl={(crashUploadUrl is null ? "(unset)" : "(set)")} " +
-        $"voiceAuthKey={(voiceAuthKey is null ? "(unset)" : "(set)")}";
+        $"voiceAuthKey={(voiceAuthKey is null ? "(unset)" : "(set)")} voiceRoomTransport={voiceRoomTransport}";
 }

@@ -5,14 +5,14 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Shell.App;
 
 /// <summary>
 /// The resource server the app brings along: Kestrel on loopback serving one folder as static files (ranges, HEAD and
-/// keep-alive come with it; the file provider refuses anything outside the folder, dot files and links out of it).
+/// keep-alive come with it; <see cref="ServedFolder"/> refuses anything outside the folder, dot-named paths and links out of it).
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -35,13 +35,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         if (logRequests) builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft.AspNetCore.Hosting", LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // The web host's console lifetime would take Ctrl+C and SIGTERM for itself and stop only the server, leaving the
+        // app running without it; the app decides what a signal stops (StopSignals).
+        builder.Services.AddSingleton<IHostLifetime, AppOwnedLifetime>();
         var app = builder.Build();
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".ab"] = "application/octet-stream";
         types.Mappings[".bytes"] = "application/octet-stream";
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = new ServedFolder(root),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
@@ -52,13 +55,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return new EmbeddedServer(app, $"http://127.0.0.1:{uri.Port}/");
     }
 
+    private sealed class AppOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    /// <summary>--serve DIR: runs until Ctrl+C or the process is stopped.</summary>
+    /// <summary>--serve DIR: runs until Ctrl+C or SIGTERM.</summary>
     public static int ServeAlone(string folder, int port)
     {
         EmbeddedServer server;
@@ -72,16 +82,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
             return 2;
         }
 
-        Console.WriteLine($"Shell.App: serving {Path.GetFullPath(folder)} at {server.baseUrl} (Ctrl+C stops)");
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        using (StopSignals.Install(stop.Set))
         {
-            e.Cancel = true;
-            stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-        stop.Wait();
+            Console.WriteLine($"Shell.App: serving {Path.GetFullPath(folder)} at {server.baseUrl} (Ctrl+C stops)");
+            stop.Wait();
+        }
+
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.WriteLine("Shell.App: server stopped");
         return 0;
     }
 }

@@ -39,7 +39,11 @@ public static class VoiceSetup
     {
         try
         {
-            return AppSettings.Load(options.settings);
+            // The demos and the script runner load their settings here: the device ones (the camera source) apply to
+            // every run, before anything opens a camera.
+            var settings = AppSettings.Load(options.settings);
+            settings.ApplyDevice();
+            return settings;
         }
         catch (ArgumentException e)
         {
@@ -56,6 +60,16 @@ public static class VoiceSetup
         VoiceSettings.testAuthKey = settings.voiceTestAuthKey ?? "";
         VoiceSettings.releaseSigningKey = KeyFile(settings.voiceSigningKeyFile, "voiceSigningKeyFile");
         VoiceSettings.testSigningKey = KeyFile(settings.voiceTestSigningKeyFile, "voiceTestSigningKeyFile");
+        VoiceSettings.janus = settings.voiceRoomTransport != "janus" ? null : new global::Voice.Janus.JanusOptions
+        {
+            url = settings.voiceJanusUrl ?? "http://127.0.0.1:8088/janus",
+            apiSecret = settings.voiceJanusApiSecret,
+            adminKey = settings.voiceJanusAdminKey,
+            tokenKey = settings.voiceJanusTokenKey,
+            token = settings.voiceJanusToken,
+            pin = settings.voiceJanusPin,
+            prebuffering = settings.voiceJanusPrebuffering ?? new global::Voice.Janus.JanusOptions().prebuffering,
+        };
         appId = settings.voiceAppId ?? "";
         accountType = settings.voiceAccountType ?? "1";
         authKey = settings.voiceAuthKey ?? "";

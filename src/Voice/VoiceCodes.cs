@@ -10,6 +10,7 @@ public static class VoiceCodes
     public const int AlreadyInRoom = 1003;
     public const int NoAppInfo = 1004;
     public const int Busy = 1005;
+    public const int NotSupported = 1006;
     public const int AuthRefused = 1101;
     public const int RoomFull = 1102;
     public const int NetworkError = 1201;

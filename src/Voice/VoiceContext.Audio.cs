@@ -123,12 +123,13 @@ public sealed partial class VoiceContext
         }
         // Silence is not sent (after a short hang-over, so word endings are not clipped): listeners then see the
         // speaker stop, and a quiet room costs no bandwidth.
-        quietFrames = AudioFormat.Rms(frame) < SilenceRms ? quietFrames + 1 : 0;
+        var rms = AudioFormat.Rms(frame);
+        quietFrames = rms < SilenceRms ? quietFrames + 1 : 0;
         var s = room;
-        if (s is not null && micOn && canSend && quietFrames <= HangoverFrames)
+        if (s is not null && micOn && canSend && (quietFrames <= HangoverFrames || s.sendsSilence))
         {
             var n = encoder.Encode(frame, packet);
-            s.SendAudio(packet.AsSpan(0, n));
+            s.SendAudio(packet.AsSpan(0, n), rms);
         }
     }
 
@@ -147,13 +148,13 @@ public sealed partial class VoiceContext
                 {
                     sp.decoder.Decode(p, decoded);
                     for (var i = 0; i < mix.Length; i++) mix[i] += decoded[i];
-                    if (!sp.talking)
+                    if (!sp.talking && !s.reportsTalking)
                     {
                         sp.talking = true;
                         (started ??= new()).Add(id);
                     }
                 }
-                else if (sp.talking && now - sp.lastFrame > TalkTimeoutMs)
+                else if (sp.talking && !s.reportsTalking && now - sp.lastFrame > TalkTimeoutMs)
                 {
                     sp.talking = false;
                     (stopped ??= new()).Add(id);
@@ -180,7 +181,7 @@ public sealed partial class VoiceContext
         FramePlayed?.Invoke(output);
     }
 
-    private void PostMembers(Rooms.RoomSession s, int eventId, List<string> ids)
+    private void PostMembers(Rooms.RoomLink s, int eventId, List<string> ids)
     {
         var arr = ids.ToArray();
         Post(() =>

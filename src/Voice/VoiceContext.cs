@@ -20,20 +20,23 @@ public sealed partial class VoiceContext : IDisposable
     private readonly ConcurrentQueue<Action> pending = new();
     private readonly string host;
     private readonly int port;
+    private readonly Janus.JanusOptions? janus;
     private string appId = "";
     private string accountType = "";
     private string userId = "";
     private string appVersion = "";
-    private RoomSession? room;
+    private RoomLink? room;
     private bool entering;
     private bool canSend;
     private bool disposed;
 
     /// <param name="serviceAddress">The voice service as "host:port" (control and audio on the port, clips on the next).</param>
     /// <param name="device">The sound card; null opens OpenAL Soft's default devices, or a silent device without them.</param>
-    public VoiceContext(string serviceAddress, Func<IAudioDevice>? device = null)
+    /// <param name="janus">Rooms on this janus AudioBridge instead of the service (voice messages stay on the service).</param>
+    public VoiceContext(string serviceAddress, Func<IAudioDevice>? device = null, Janus.JanusOptions? janus = null)
     {
         (host, port) = ParseAddress(serviceAddress);
+        this.janus = janus;
         httpBase = $"http://{host}:{port + 1}/";
         StartAudio(device);
         // The sound server wants its streams closed even when the process ends without disposing this.
@@ -81,6 +84,9 @@ public sealed partial class VoiceContext : IDisposable
 
     public bool isRoomEntered => room is not null;
 
+    /// <summary>"janus" when rooms are held on a janus AudioBridge, else "service".</summary>
+    public string roomTransport => janus is null ? "service" : "janus";
+
     /// <summary>Starts entering a room; the outcome arrives as <see cref="EnterRoomComplete"/>.</summary>
     public int EnterRoom(uint roomId, string role, byte[] authBuffer)
     {
@@ -91,11 +97,14 @@ public sealed partial class VoiceContext : IDisposable
         entering = true;
         var app = uint.Parse(appId, CultureInfo.InvariantCulture);
         var user = userId;
+        var janusOptions = janus;
         _ = Task.Run(async () =>
         {
             try
             {
-                var s = await RoomSession.EnterAsync(host, port, app, roomId, user, role ?? "", authBuffer, CancellationToken.None).ConfigureAwait(false);
+                RoomLink s = janusOptions is not null
+                    ? await Janus.JanusRoom.EnterAsync(janusOptions, roomId, user, (ticket.authBits & (uint)AuthBits.SendAudio) != 0, ticket.expiry, CancellationToken.None).ConfigureAwait(false)
+                    : await RoomSession.EnterAsync(host, port, app, roomId, user, role ?? "", authBuffer, CancellationToken.None).ConfigureAwait(false);
                 Post(() => Entered(s, ticket.authBits));
             }
             catch (RoomRefusedException e)
@@ -110,7 +119,7 @@ public sealed partial class VoiceContext : IDisposable
         return VoiceCodes.OK;
     }
 
-    private void Entered(RoomSession s, uint bits)
+    private void Entered(RoomLink s, uint bits)
     {
         entering = false;
         if (disposed)
@@ -136,7 +145,7 @@ public sealed partial class VoiceContext : IDisposable
         EnterRoomComplete?.Invoke(code, message);
     }
 
-    private void OnControl(RoomSession s, JsonObject msg)
+    private void OnControl(RoomLink s, JsonObject msg)
     {
         if (s != room) return;
         switch ((string?)msg["op"])
@@ -157,7 +166,7 @@ public sealed partial class VoiceContext : IDisposable
         }
     }
 
-    private void Lost(RoomSession s, string why)
+    private void Lost(RoomLink s, string why)
     {
         if (s != room) return;
         CloseRoom();
@@ -192,15 +201,14 @@ public sealed partial class VoiceContext : IDisposable
         // Stop sending at once when the new role may not; gaining the right waits for the service's yes.
         if (!pendingRoleCanSend) canSend = false;
         UpdateCapture();
-        return room.Send(new JsonObject { ["op"] = "role", ["role"] = role ?? "", ["auth"] = Convert.ToBase64String(authBuffer) }) ? VoiceCodes.OK : VoiceCodes.NetworkError;
+        return room.ChangeRole(role ?? "", authBuffer, pendingRoleCanSend) ? VoiceCodes.OK : VoiceCodes.NetworkError;
     }
 
     /// <summary>Asks the service to stop sending the audio of these members (the whole list replaces the last one).</summary>
     public int StopReceiving(string[] members)
     {
         if (room is null) return VoiceCodes.NotInRoom;
-        var list = new JsonArray((members ?? []).Select(m => (JsonNode)m).ToArray());
-        return room.Send(new JsonObject { ["op"] = "mute", ["members"] = list }) ? VoiceCodes.OK : VoiceCodes.NetworkError;
+        return room.StopReceiving(members ?? []);
     }
 
     public string qualityReport
@@ -218,7 +226,7 @@ public sealed partial class VoiceContext : IDisposable
             int members;
             lock (s.members) members = s.members.Count + 1;
             return string.Create(CultureInfo.InvariantCulture,
-                $"room={s.roomId}, members={members}, rtt={s.rttMs:0}ms, sent={s.sent}, received={Interlocked.Read(ref s.received)}, lost={lost}, late={late}, dropped by service={s.serverDropped}, role change={lastRoleCode}");
+                $"room={s.roomId}, on={roomTransport}, members={members}, rtt={s.rttMs:0}ms, sent={s.sent}, received={Interlocked.Read(ref s.received)}, lost={lost}, late={late}, dropped by service={s.serverDropped}, role change={lastRoleCode}");
         }
     }
 

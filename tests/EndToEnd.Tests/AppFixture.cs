@@ -201,9 +201,13 @@ public sealed class RunningApp : IDisposable
     private readonly string description;
     private readonly object gate = new();
 
+    /// <summary>The folder the app runs in (files it writes by a relative name land here).</summary>
+    public string workingDirectory { get; }
+
     internal RunningApp(ProcessStartInfo psi, string description)
     {
         this.description = description;
+        workingDirectory = psi.WorkingDirectory;
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Append(stdout, e.Data);
         process.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
@@ -245,6 +249,15 @@ public sealed class RunningApp : IDisposable
             }
         }
     }
+
+    /// <summary>Sends a POSIX signal to the app, as Ctrl+C (SIGINT, 2) in its terminal or a service manager (SIGTERM, 15) would.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public AppRun WaitForExit(TimeSpan timeout)
     {

@@ -248,6 +248,20 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.stdout.IndexOf("boot: script engine torn down", StringComparison.Ordinal) < run.stdout.IndexOf("Shell.App: ran", StringComparison.Ordinal), run.all);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void Ctrl_c_and_sigterm_end_the_game_cleanly_while_its_embedded_server_runs(int signal)
+    {
+        using var running = app.Start(null, Args("--headless"));
+        Assert.True(running.WaitForOutput("root screen: shown", Boot), running.output);
+        running.Signal(signal);
+        var run = running.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, $"signal {signal}: exit code {run.exitCode}\n{run.all}");
+        // The frames ended as on a quit: the run's summary is the last thing the loop logs.
+        Assert.Contains("Shell.App: ran ", run.stdout);
+    }
+
     [Fact]
     public void A_first_start_against_nginx_reaches_the_root_screen()
     {
@@ -301,7 +315,6 @@ public sealed class BootTests : IClassFixture<DemoBuild>
     }
 
     [Theory]
-    [InlineData("SHELL_bogus", "1", "unknown setting 'bogus'")]
     [InlineData("SHELL_remoteResUrl", "ftp://x/", "setting 'remoteResUrl' must be an http or https address")]
     [InlineData("SHELL_sdkChannel", "tcp:0", "setting 'sdkChannel' must be tcp:PORT or pipe:NAME")]
     [InlineData("SHELL_crashUploadUrl", "not a url s3cr3t", "setting 'crashUploadUrl' must be an http or https address")]
@@ -311,5 +324,18 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.exitCode == 2, run.all);
         Assert.Contains(expected, run.all);
         Assert.DoesNotContain("s3cr3t", run.all);
+    }
+
+    [Fact]
+    public void Environment_variables_of_other_programs_that_share_the_prefix_are_named_once_and_ignored()
+    {
+        var env = new Dictionary<string, string?> { ["SHELL_SESSION_ID"] = "7f3a", ["SHELL_VERBOSITY"] = "2" };
+        var run = app.Run(TimeSpan.FromSeconds(60), env, Args("--headless", "--frames", "5"));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_SESSION_ID: not a setting"));
+        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_VERBOSITY: not a setting"));
+        // An option that does not exist is still a mistake.
+        var wrong = app.Run(TimeSpan.FromSeconds(60), null, Args("--headless", "--bogus"));
+        Assert.True(wrong.exitCode == 2, wrong.all);
     }
 }

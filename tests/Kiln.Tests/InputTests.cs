@@ -123,4 +123,30 @@ public class InputTests : EngineTest
         Frame();
         Assert.Contains(Input.touches, t => t.fingerId == 3 && t.phase == TouchPhase.Ended);
     }
+
+    [Fact]
+    public void Ctrl_with_the_left_button_puts_a_second_finger_mirrored_through_the_centre_for_pinching()
+    {
+        Screen.SetResolution(800, 600, false);
+        Input.SimulateMousePosition(new Vector2(500, 400));
+        Input.SimulateMouseButton(0, true);
+        Frame();
+        Assert.Equal(1, Input.touchCount);
+        Input.SimulateKeyDown(KeyCode.LeftControl);
+        Frame();
+        var byId = Input.touches.ToDictionary(t => t.fingerId);
+        Assert.Equal(new Vector2(300, 200), byId[1].position);
+        Assert.Equal(TouchPhase.Began, byId[1].phase);
+
+        Input.SimulateMousePosition(new Vector2(600, 400));
+        Frame();
+        byId = Input.touches.ToDictionary(t => t.fingerId);
+        Assert.Equal((new Vector2(200, 200), TouchPhase.Moved), (byId[1].position, byId[1].phase));
+
+        Input.SimulateKeyUp(KeyCode.LeftControl);
+        Frame();
+        byId = Input.touches.ToDictionary(t => t.fingerId);
+        Assert.Equal(TouchPhase.Ended, byId[1].phase);
+        Assert.Equal(TouchPhase.Stationary, byId[0].phase);
+    }
 }

@@ -84,6 +84,25 @@ public class FormatTests
     }
 
     [Fact]
+    public void A_stream_that_never_pauses_does_not_keep_a_backlog_it_once_built_up()
+    {
+        var j = new JitterBuffer(2);
+        uint seq = 0;
+        // The player stalls for 20 frames while the stream goes on.
+        for (; seq < 22; seq++) j.Push(seq, [(byte)seq]);
+        Assert.Equal([20], j.Pop());
+        Assert.Equal(20, j.late);
+        // From then on one frame in, one frame out, two frames behind: the backlog is gone.
+        for (var i = 0; i < 50; i++)
+        {
+            j.Push(seq, [(byte)seq]);
+            seq++;
+            Assert.Equal([(byte)(seq - 2)], j.Pop());
+        }
+        Assert.Equal((20, 0), (j.late, j.lost));
+    }
+
+    [Fact]
     public void An_AccessToken_from_either_curve_checks_with_its_public_half_only()
     {
         foreach (var curve in new[] { System.Security.Cryptography.ECCurve.NamedCurves.nistP256, System.Security.Cryptography.ECCurve.CreateFromFriendlyName("secp256k1") })

@@ -23,6 +23,13 @@ public sealed class BuildOptions
     public int jobs = Environment.ProcessorCount;
     public IBundlePacker packer = new KilnBundlePacker();
     public IScriptCompiler scripts = new ByteCodeScripts();
+
+    /// <summary>The script typings TypeScript checks against; default the first typings/shell.d.ts in or above the content folder.</summary>
+    public string? typings;
+
+    /// <summary>The TypeScript compiler (its bin/tsc); default node_modules/typescript in or above the content folder.</summary>
+    public string? tsc;
+
     public TextWriter log = TextWriter.Null;
 }
 
@@ -71,7 +78,8 @@ public static class Builder
         var manifest = Manifest.Load(content);
 
         var resources = Plan(content, manifest);
-        Pack(content, resources, options);
+        var compiled = CompileTypeScript(content, resources, options);
+        Pack(content, resources, options, manifest, compiled);
 
         var catalogue = new Dictionary<string, ResInfo>(resources.Count);
         foreach (var r in resources.Values.OrderBy(r => r.path, StringComparer.Ordinal))
@@ -142,6 +150,16 @@ public static class Builder
             .Where(f => f != Manifest.FileName && !f.Split('/').Any(part => part.StartsWith('.')) && !Glob.Any(exclude, f))
             .Order(StringComparer.Ordinal)
             .ToList();
+        // Declarations beside the scripts only inform the compiler; they ship nowhere.
+        files.RemoveAll(f => f.StartsWith("tsbytes/", StringComparison.Ordinal) && TypeScriptBuild.IsDeclaration(f));
+        var modules = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var f in files.Where(IsScript))
+        {
+            if (modules.TryGetValue(ScriptObject(f), out var other))
+                throw new BuildException($"{other} and {f} are the same script module; keep one of them");
+            modules[ScriptObject(f)] = f;
+        }
+
         // Scripts run only after the engine's start-up script has defined require: it ships with every script set,
         // from the script engine itself, unless the content brings its own.
         if (files.Any(IsScript) && !files.Contains(StartUpScript, StringComparer.Ordinal))
@@ -225,6 +243,8 @@ public static class Builder
                 using (doc)
                 {
                     var top = doc.RootElement;
+                    if (Kiln.Layout.FindBadText(top, "") is { } bad)
+                        throw new BuildException($"{file}: {(bad.Length == 0 ? "the file" : bad)}: text that is not valid Unicode (a lone surrogate escape)");
                     if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("kiln", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != kind)
                         throw new BuildException($"{file}: not a {kind} file (it needs \"kiln\": \"{kind}\")");
                     if (reachable == null)
@@ -246,6 +266,10 @@ public static class Builder
                         if (!reachable.Contains(asset))
                             throw new BuildException($"{file}: refers to the asset {asset}, which is neither in {r.path} nor in a bundle it depends on");
                     CheckWorldObjects(file, top);
+                    // The game's components live in the shell's assembly, which nothing may have loaded yet.
+                    _ = typeof(Shell.Services.ElementsMapper).Assembly;
+                    var unknown = Kiln.Layout.UnknownFields(top, file);
+                    if (unknown.Count > 0) throw new BuildException(string.Join("\n", unknown) + (unknown.Count > 1 ? $"\n({unknown.Count} unknown names)" : ""));
                 }
             }
         }
@@ -286,13 +310,13 @@ public static class Builder
                 {
                     var bad = f.Name switch
                     {
-                        "size" => f.Value.ValueKind != JsonValueKind.Array || f.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || v.GetDouble() < 0),
-                        "radius" or "height" or "skinWidth" or "stepOffset" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() < 0,
-                        "mass" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() <= 0,
-                        "direction" => f.Value.ValueKind != JsonValueKind.Number || f.Value.GetDouble() is not (0 or 1 or 2),
+                        "size" => f.Value.ValueKind != JsonValueKind.Array || f.Value.EnumerateArray().Any(v => Number(v) is not >= 0),
+                        "radius" or "height" or "skinWidth" or "stepOffset" => Number(f.Value) is not >= 0,
+                        "mass" => Number(f.Value) is not > 0,
+                        "direction" => Number(f.Value) is not (0 or 1 or 2),
                         "triangles" => f.Value.ValueKind != JsonValueKind.Array || f.Value.GetArrayLength() % 3 != 0 ||
-                                       f.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number || v.GetDouble() < 0 ||
-                                           v.GetDouble() >= (fields.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array ? vs.GetArrayLength() : 0)),
+                                       f.Value.EnumerateArray().Any(v => Number(v) is not >= 0 ||
+                                           Number(v) >= (fields.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array ? vs.GetArrayLength() : 0)),
                         _ => false,
                     };
                     if (bad) throw new BuildException($"{file}: object '{name}': {type}.{f.Name} = {f.Value.GetRawText()} is not a valid value");
@@ -300,6 +324,9 @@ public static class Builder
             }
         }
     }
+
+    /// <summary>A JSON number as a finite double, or null (not a number, or beyond what a double holds, such as 1e999).</summary>
+    private static double? Number(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
 
     private static IEnumerable<string> AssetReferences(JsonElement e)
     {
@@ -338,10 +365,35 @@ public static class Builder
         foreach (var path in resources.Keys.Order(StringComparer.Ordinal)) Visit(path, new List<string>());
     }
 
+    /// <summary>Every TypeScript script of the content in one compiler run (declarations below tsbytes/ take part).</summary>
+    private static Dictionary<string, CompiledScript> CompileTypeScript(string content, Dictionary<string, Resource> resources, BuildOptions options)
+    {
+        var sources = resources.Values.SelectMany(r => r.files).Where(TypeScriptBuild.IsSource).Order(StringComparer.Ordinal).ToList();
+        if (sources.Count == 0) return new Dictionary<string, CompiledScript>(StringComparer.Ordinal);
+        var declarations = Directory.EnumerateFiles(Path.Combine(content, "tsbytes"), "*.d.ts", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var compiled = TypeScriptBuild.Compile(content, sources, declarations, options.typings, options.tsc);
+        options.log.WriteLine($"typescript: {compiled.Count} scripts checked and compiled");
+        return compiled;
+    }
+
     /// <summary>Packs, hashes and compresses every resource, in parallel; results land by index.</summary>
-    private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options)
+    private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options, Manifest manifest, Dictionary<string, CompiledScript> compiled)
     {
         var list = resources.Values.OrderBy(r => r.path, StringComparer.Ordinal).ToArray();
+        var scales = manifest.tiles.Select(t => (glob: new Glob(t.Key), scale: t.Value)).ToList();
+        var tiles = new Dictionary<string, BundleObject[]>(StringComparer.Ordinal);
+        foreach (var r in list.Where(r => !r.raw))
+        {
+            foreach (var f in r.files.Where(IsTileImage))
+            {
+                var scale = scales.FirstOrDefault(s => s.glob.IsMatch(f)).scale;
+                tiles[f] = TileObjects(f, File.ReadAllBytes(Path.Combine(content, f)), scale == 0 ? 20 : scale);
+            }
+        }
+
         // Navigation meshes first, one at a time: the bake uses the process-wide physics scene.
         var navmeshes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var r in list.Where(r => !r.raw))
@@ -354,7 +406,7 @@ public static class Builder
 
         try
         {
-            PackAll(content, list, options, navmeshes);
+            PackAll(content, list, options, navmeshes, tiles, compiled);
         }
         catch (AggregateException e)
         {
@@ -365,7 +417,7 @@ public static class Builder
         }
     }
 
-    private static void PackAll(string content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes)
+    private static void PackAll(string content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes, Dictionary<string, BundleObject[]> tiles, Dictionary<string, CompiledScript> compiled)
     {
         Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.jobs) }, r =>
         {
@@ -378,7 +430,7 @@ public static class Builder
                 }
                 else
                 {
-                    var objects = r.files.Select(f => MakeObject(content, f, options.scripts)).ToList();
+                    var objects = r.files.SelectMany(f => tiles.TryGetValue(f, out var t) ? t : MakeObjects(content, f, options.scripts, compiled)).ToList();
                     for (var i = 0; i < objects.Count; i++)
                     {
                         if (navmeshes.TryGetValue(objects[i].sourcePath, out var nav)) objects[i] = objects[i] with { bytes = NavMeshBake.Embed(objects[i].bytes, nav) };
@@ -398,28 +450,97 @@ public static class Builder
         });
     }
 
+    /// <summary>A map's walkability as designers draw it (one pixel a tile; the colours are those of <see cref="Shell.World.TileData"/>).</summary>
+    private static bool IsTileImage(string file) => file.EndsWith(".tiles.png", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// A tile image becomes two objects of its bundle: "NAME.tiles.bytes", the tile-data record the tile map reads,
+    /// and "NAME.nav.bytes", the navigation mesh of the same walkable tiles.
+    /// </summary>
+    private static BundleObject[] TileObjects(string file, byte[] png, int meterScale)
+    {
+        try
+        {
+            var grid = Shell.World.TileData.FromPng(png);
+            var stem = file[..^".tiles.png".Length];
+            return new[]
+            {
+                new BundleObject(ObjectName(stem + ".tiles.bytes"), "bytes", file, Shell.World.TileData.Encode(grid)),
+                new BundleObject(ObjectName(stem + ".nav.bytes"), "bytes", file, Shell.World.TileData.BakeNavMesh(grid, meterScale).ToBytes()),
+            };
+        }
+        catch (Shell.World.TileDataException e)
+        {
+            throw new BuildException($"{file}: {e.Message}");
+        }
+    }
+
     /// <summary>The script engine's start-up script as a content file: "tsbytes/qel/inner.js".</summary>
     private const string StartUpScript = "tsbytes/" + Qel.Runtime.QelInner.Name + ".js";
 
-    private static BundleObject MakeObject(string content, string file, IScriptCompiler scripts)
+    private static IEnumerable<BundleObject> MakeObjects(string content, string file, IScriptCompiler scripts, Dictionary<string, CompiledScript> compiled)
     {
         var path = Path.Combine(content, file);
-        var bytes = file == StartUpScript && !File.Exists(path) ? Qel.Runtime.QelInner.SourceBytes() : File.ReadAllBytes(path);
-        if (IsScript(file))
+        if (!IsScript(file))
         {
-            var name = ScriptObject(file);
-            try
-            {
-                return new BundleObject(ObjectName(name), "text", file, scripts.Compile(name, bytes));
-            }
-            catch (BuildException e)
-            {
-                throw new BuildException(file + ": " + e.Message);
-            }
+            yield return new BundleObject(ObjectName(file), KindOf(file), file, File.ReadAllBytes(path));
+            yield break;
         }
 
-        return new BundleObject(ObjectName(file), KindOf(file), file, bytes);
+        var ts = compiled.GetValueOrDefault(file);
+        var bytes = ts != null ? ts.javaScript
+            : file == StartUpScript && !File.Exists(path) ? Qel.Runtime.QelInner.SourceBytes()
+            : File.ReadAllBytes(path);
+        var name = ScriptObject(file);
+        byte[] code;
+        try
+        {
+            code = scripts.Compile(name, bytes);
+        }
+        catch (BuildException e)
+        {
+            throw new BuildException(file + ": " + e.Message);
+        }
+
+        yield return new BundleObject(ObjectName(name), "text", file, code);
+        // Beside the script, its source map: error locations of the running script map back to the TypeScript.
+        if (ts != null) yield return new BundleObject(ObjectName(MapObject(file)), "text", file, ts.sourceMap);
     }
+
+    /// <summary>
+    /// The content's scripts as plain files below <paramref name="outFolder"/> (module + ".js", and ".map" for
+    /// TypeScript), as the script runner reads a folder; nothing else of the content is built.
+    /// </summary>
+    public static int WriteScripts(string contentFolder, string outFolder, string? typings, string? tsc)
+    {
+        var content = Path.GetFullPath(contentFolder);
+        if (!Directory.Exists(content)) throw new BuildException($"content folder {content} does not exist");
+        var root = Path.Combine(content, "tsbytes");
+        var files = Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Where(IsScript).Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+        var declarations = Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*.d.ts", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+        var compiled = TypeScriptBuild.Compile(content, files.Where(TypeScriptBuild.IsSource).ToList(), declarations, typings, tsc);
+        foreach (var file in files)
+        {
+            var module = file["tsbytes/".Length..^Path.GetExtension(file).Length];
+            var target = Path.Combine(Path.GetFullPath(outFolder), module + ".js");
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (compiled.TryGetValue(file, out var ts))
+            {
+                WriteIfChanged(target, ts.javaScript);
+                WriteIfChanged(Path.Combine(Path.GetFullPath(outFolder), module + ".map"), ts.sourceMap);
+            }
+            else WriteIfChanged(target, File.ReadAllBytes(Path.Combine(content, file)));
+        }
+
+        return files.Count;
+    }
+
+    /// <summary>"tsbytes/ui/main.ts" keeps its source map as "tsbytes/ui/main.map".</summary>
+    public static string MapObject(string file) => file[..^Path.GetExtension(file).Length] + ".map";
 
     /// <summary>The script reader asks for "tsbytes/" + module + ".bytes".</summary>
     private static string ScriptObject(string file) => file[..^Path.GetExtension(file).Length] + ".bytes";
@@ -433,7 +554,8 @@ public static class Builder
         return (dot < 0 ? path : path[..dot]).ToLowerInvariant() + ".ab";
     }
 
-    private static bool IsScript(string file) => file.StartsWith("tsbytes/", StringComparison.Ordinal) && file.EndsWith(".js", StringComparison.OrdinalIgnoreCase);
+    private static bool IsScript(string file) => file.StartsWith("tsbytes/", StringComparison.Ordinal) &&
+        (file.EndsWith(".js", StringComparison.OrdinalIgnoreCase) || TypeScriptBuild.IsSource(file));
 
     /// <summary>A script's bundle is its folder; a script directly in tsbytes/ is a bundle of its own.</summary>
     private static string ScriptBundle(string file)

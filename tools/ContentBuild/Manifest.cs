@@ -27,6 +27,12 @@ public sealed class Manifest
     /// <summary>Files that are not content (licences, notes).</summary>
     public List<string> exclude { get; set; } = new();
 
+    /// <summary>
+    /// Pattern → map pixels per metre of the tile images ("*.tiles.png") it matches; an image no pattern matches
+    /// uses 20 (one tile a metre).
+    /// </summary>
+    public Dictionary<string, int> tiles { get; set; } = new();
+
     /// <summary>The install-package documents written below the server tree's "apk" and "exe" folders; none when absent.</summary>
     public PackageSettings? package { get; set; }
 

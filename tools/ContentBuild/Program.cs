@@ -10,7 +10,11 @@ namespace ContentBuild
             usage:
               ContentBuild build <content folder> --out <folder> --version V [--streaming <folder>]
                                  [--review "1.0.0,1.0.1"] [--preset 0-9] [--jobs N] [--source-scripts]
+                                 [--typings shell.d.ts] [--tsc node_modules/typescript/bin/tsc]
+              ContentBuild scripts <content folder> --out <folder> [--typings shell.d.ts] [--tsc FILE]
+                                 (every script as <module>.js, TypeScript compiled, with its .map: for --run-script)
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
+              ContentBuild inspect tiles <map.tiles.png | its bundle | tile-data file WIDTHxHEIGHT>   (the tile grid as text)
               ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
 
@@ -29,6 +33,20 @@ namespace ContentBuild
                 {
                     case "build":
                         Builder.Build(ParseBuild(args[1..], stdout));
+                        return 0;
+                    case "scripts":
+                    {
+                        var o = ParseBuild([.. args[1..], "--version", "1"], stdout);
+                        var n = Builder.WriteScripts(o.contentFolder, o.outFolder, o.typings, o.tsc);
+                        stdout.WriteLine($"{n} scripts written to {o.outFolder}");
+                        return 0;
+                    }
+
+
+                    case "inspect" when args.Length >= 2 && args[1] == "tiles":
+                        if (args.Length is not (3 or 4)) throw new UsageException("inspect tiles takes a file and, for a tile-data record, the map's size WIDTHxHEIGHT in map pixels");
+                        stdout.Write(Inspector.Tiles(args[2], args.Length == 4 ? args[3] : null));
+                        stdout.Flush();
                         return 0;
                     case "inspect":
                         if (args.Length != 3) throw new UsageException("inspect takes a kind and a file");
@@ -76,7 +94,7 @@ namespace ContentBuild
 
         private static BuildOptions ParseBuild(string[] args, TextWriter log)
         {
-            string? content = null, outFolder = null, streaming = null, review = null;
+            string? content = null, outFolder = null, streaming = null, review = null, typings = null, tsc = null;
             int? version = null, preset = null, jobs = null;
             var sourceScripts = false;
             for (var i = 0; i < args.Length; i++)
@@ -100,6 +118,8 @@ namespace ContentBuild
                     case "--preset": preset = Number(0, 9); break;
                     case "--jobs": jobs = Number(1, 1024); break;
                     case "--source-scripts": sourceScripts = true; break;
+                    case "--typings": typings = Value(); break;
+                    case "--tsc": tsc = Value(); break;
                     default:
                         if (args[i].StartsWith("--") || content != null) throw new UsageException($"unexpected argument {args[i]}");
                         content = args[i];
@@ -110,7 +130,7 @@ namespace ContentBuild
             if (content == null) throw new UsageException("build needs a content folder");
             if (outFolder == null) throw new UsageException("build needs --out");
             if (version == null) throw new UsageException("build needs --version");
-            var options = new BuildOptions { contentFolder = content, outFolder = outFolder, version = version.Value, streamingFolder = streaming, log = log };
+            var options = new BuildOptions { contentFolder = content, outFolder = outFolder, version = version.Value, streamingFolder = streaming, log = log, typings = typings, tsc = tsc };
             if (review != null) options.review = review;
             if (preset != null) options.preset = preset.Value;
             if (jobs != null) options.jobs = jobs.Value;

@@ -164,6 +164,10 @@ internal sealed class TypingsWriter(TypeMap map)
     {
         var path = map.PathOf(t);
         var orNull = nullable == Nullness.NotNull ? "" : " | null";
+        // A structure's box as a parameter is a value the host fills in place: scripts pass the structure itself.
+        if (t is INamedTypeSymbol { IsGenericType: true } box && box.ConstructedFrom.ToDisplayString() == "Qel.Agent<T>"
+            && map.PathOf(box.TypeArguments[0]) is { } boxed)
+            return boxed;
         switch (map.KindOf(t))
         {
             case Kind.Void: return "void";

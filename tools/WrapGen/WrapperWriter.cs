@@ -11,12 +11,15 @@ namespace WrapGen;
 /// calling convention every wrapper shares.</summary>
 internal sealed class WrapperWriter
 {
-    private const string Mismatch = "参数数量不匹配";
     private readonly ClassModel m;
     private readonly TypeMap map;
     private readonly string x;      // the class
     private readonly string h;      // what its script objects are bound to (the box for a structure)
     private StringBuilder sb = new();
+    // The script name of the member being written ("Kiln.Transform.SetParent") and whether its reads take the value
+    // of a property: error texts name both.
+    private string member = "";
+    private bool readsValue;
     private readonly List<string> cached = new();
     private readonly HashSet<string> taken = new(StringComparer.Ordinal) { "Register", "GetType", "_GetType", "ctor", "_ctor" };
 
@@ -153,8 +156,12 @@ internal sealed class WrapperWriter
 
     private void L(string s) => sb.Append(s).Append('\n');
 
-    private void Function(string name, Action body)
+    private void Function(string name, Action body) => Function(name, m.entry.path + "." + name, false, body);
+
+    private void Function(string name, string scriptMember, bool value, Action body)
     {
+        member = scriptMember;
+        readsValue = value;
         L($"    private static int {name}(global::System.IntPtr ctx)");
         L("    {");
         L("        try");
@@ -163,7 +170,7 @@ internal sealed class WrapperWriter
         L("        }");
         L("        catch (global::System.Exception e)");
         L("        {");
-        L("            return Native.throwerr(ctx, \"throw\" + e);");
+        L($"            return WrapSupport.Fail(ctx, {Str(member)}, e);");
         L("        }");
         L("    }");
         L("");
@@ -174,7 +181,7 @@ internal sealed class WrapperWriter
 
     private string Owner(bool isStatic) => isStatic ? x : Target;
 
-    private void Getter(FieldModel f, string fn) => Function(fn, () =>
+    private void Getter(FieldModel f, string fn) => Function(fn, m.entry.path + "." + f.name, false, () =>
     {
         if (!f.isStatic) L("            " + SelfLine);
         var expr = Owner(f.isStatic) + "." + Id(f.name);
@@ -187,7 +194,7 @@ internal sealed class WrapperWriter
         L("            return 1;");
     });
 
-    private void Setter(FieldModel f, string fn) => Function(fn, () =>
+    private void Setter(FieldModel f, string fn) => Function(fn, m.entry.path + "." + f.name, true, () =>
     {
         if (!f.isStatic) L("            " + SelfLine);
         var value = f.uiEvent is { } ev
@@ -208,10 +215,13 @@ internal sealed class WrapperWriter
         for (var n = required; n <= ps.Length; n++) yield return n;
     }
 
-    private void Method(string fn, List<IMethodSymbol?> overloads, bool isCtor) => Function(fn, () =>
+    private void Method(string fn, List<IMethodSymbol?> overloads, bool isCtor) => Function(fn,
+        isCtor ? "new " + m.entry.path : m.entry.path + "." + (overloads.FirstOrDefault(o => o is not null)?.Name ?? fn), false, () =>
     {
         L("            var n = Native.gettop(ctx);");
-        var byCounts = overloads.SelectMany(o => Counts(o).Select(c => (count: c, o))).GroupBy(x => x.count).OrderBy(g => g.Key);
+        var byCounts = overloads.SelectMany(o => Counts(o).Select(c => (count: c, o))).GroupBy(x => x.count).OrderBy(g => g.Key).ToList();
+        var counts = byCounts.Select(g => g.Key.ToString(CultureInfo.InvariantCulture)).ToList();
+        var countText = counts.Count <= 1 ? string.Concat(counts) : string.Join(", ", counts.Take(counts.Count - 1)) + " or " + counts[counts.Count - 1];
         foreach (var byCount in byCounts)
         {
             var group = byCount.Select(x => x.o).ToList();
@@ -223,7 +233,7 @@ internal sealed class WrapperWriter
             else Variant(group, byCount.Key, isCtor);
             L("            }");
         }
-        L($"            return Native.throwerr(ctx, \"{Mismatch}\");");
+        L($"            return WrapSupport.Mismatch(ctx, {Str(member)}, {Str(countText)}, n);");
     });
 
     private static IEnumerable<IParameterSymbol> Params(IMethodSymbol? m) => m?.Parameters ?? Enumerable.Empty<IParameterSymbol>();
@@ -266,7 +276,7 @@ internal sealed class WrapperWriter
             Finish(m, args, isCtor, "                    ");
             L("                }");
         }
-        L($"                return Native.throwerr(ctx, \"{Mismatch}\");");
+        L($"                return WrapSupport.Mismatch(ctx, {Str(member)}, \"{count}\", n, true);");
     }
 
     /// <summary>A parameter's default value as a C# expression of its type.</summary>
@@ -350,14 +360,19 @@ internal sealed class WrapperWriter
             Kind.Double => $"QelScriptManager.GetDouble(ctx, {i})",
             Kind.String => $"QelScriptManager.GetString(ctx, {i})",
             Kind.Enum => WideEnum(t) ? $"({tn})QelScriptManager.GetLong(ctx, {i})" : $"({tn})QelScriptManager.GetInt(ctx, {i})",
-            Kind.Struct => map.PathOf(t) is not null ? $"QelScriptManager.GetAgent<{tn}>(ctx, {i}).target" : $"WrapSupport.GetStruct<{tn}>(ctx, {i})",
+            Kind.Struct => map.PathOf(t) is { } sp ? $"WrapSupport.GetAgent<{tn}>(ctx, {i}, {Str(member)}, {Str(sp)}{ValueFlag})" : $"WrapSupport.GetStruct<{tn}>(ctx, {i})",
             Kind.Array => $"QelScriptManager.GetArray<{CsNames.Of(((IArrayTypeSymbol)t).ElementType)}>(ctx, {i})",
             Kind.Delegate => $"DelegateBinder.{map.delegateFactories[t]}(ctx, {i})",
             Kind.Object => $"WrapSupport.GetVar(ctx, {i})",
-            Kind.Class => $"({tn})QelScriptManager.GetObject(ctx, {i})",
+            Kind.Class => $"WrapSupport.GetObject<{tn}>(ctx, {i}, {Str(member)}, {Str(map.PathOf(t) ?? CsNames.FullName(t))}{ValueFlag})",
             _ => throw new GeneratorException(0, $"cannot read {CsNames.FullName(t)}"),
         };
     }
+
+    private string ValueFlag => readsValue ? ", true" : "";
+
+    /// <summary>A C# string literal.</summary>
+    private static string Str(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     private static bool WideEnum(ITypeSymbol t) =>
         t is INamedTypeSymbol { EnumUnderlyingType: { } u } && u.SpecialType is SpecialType.System_Int64 or SpecialType.System_UInt64;

@@ -52,6 +52,25 @@ public sealed class NavMeshData
         BuildPolygons();
     }
 
+    /// <summary>
+    /// A flat mesh over a grid drawn by hand instead of baked from colliders: cell (x, z) of <paramref name="width"/> ×
+    /// <paramref name="depth"/> (row z = 0 at <paramref name="originZ"/>) is walkable ground of area 0 at
+    /// <paramref name="height"/> where <paramref name="walkable"/> says so. A map whose walkability is designed as tiles
+    /// gets the mesh of exactly those tiles this way.
+    /// </summary>
+    public static NavMeshData FromCells(float originX, float originZ, float cellSize, int width, int depth, bool[] walkable, float height = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(walkable);
+        if (width <= 0 || depth <= 0 || (long)width * depth > 64L * 1024 * 1024 || !(cellSize > 0f) || float.IsInfinity(cellSize))
+            throw new ArgumentException($"a grid of {width} × {depth} cells of {cellSize} m is no navigation mesh");
+        if (walkable.Length != width * depth) throw new ArgumentException($"{walkable.Length} cells given for a {width} × {depth} grid", nameof(walkable));
+        var heights = new float[walkable.Length];
+        Array.Fill(heights, height);
+        var areas = new byte[walkable.Length];
+        for (var i = 0; i < areas.Length; i++) areas[i] = walkable[i] ? (byte)0 : Blocked;
+        return new NavMeshData(originX, originZ, cellSize, width, depth, heights, areas, 0.4f, 0f);
+    }
+
     /// <summary>The area the mesh covers.</summary>
     public Bounds sourceBounds
     {

@@ -208,11 +208,14 @@ public static partial class Layout
 
         private static string Show(JsonElement e) => e.ValueKind switch
         {
-            JsonValueKind.String => "the string \"" + e.GetString() + "\"",
+            JsonValueKind.String => "the string \"" + Shorten(e.GetString()!) + "\"",
             JsonValueKind.Object => "an object",
             JsonValueKind.Array => "an array",
             _ => e.GetRawText(),
         };
+
+        // A reason is read by a person: a long value is cut, not pasted whole into the message.
+        private static string Shorten(string s) => s.Length <= 60 ? s : s[..57] + "...";
 
         internal object? Read(JsonElement e, Type type, string path)
         {

@@ -36,8 +36,8 @@ public sealed class LayoutException : FormatException
 /// Every key but "name" (object) and "type" (component) may be left out; defaults are active, layer 0, no tag, a plain
 /// transform at the origin, enabled. "id" is any integer unique in the file; references use it. "type" is a full type
 /// name (namespace and class; nested classes with '+'), searched in the loaded assemblies; an assembly-qualified name
-/// also works. Unknown field names are ignored (fields are renamed and removed as code changes); unknown types are
-/// an error.
+/// also works. Unknown field names are ignored when read (fields are renamed and removed as code changes), and the
+/// content build reports them with file and path (<see cref="UnknownFields"/>); unknown types are an error.
 /// <code>
 /// VALUE, by the field's type:
 ///   bool, numbers, string      JSON true/false, number, string ("NaN", "Infinity", "-Infinity" as strings for floats)
@@ -123,8 +123,9 @@ public static partial class Layout
                 ? k.GetString()
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Not JSON, or a kind that is no text (a lone surrogate escape): not a layout either way.
             return null;
         }
     }
@@ -165,21 +166,89 @@ public static partial class Layout
 
     private static JsonDocument Parse(string json, string fileName)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(json, DocOptions);
+            doc = JsonDocument.Parse(json, DocOptions);
         }
         catch (JsonException e)
         {
             throw new LayoutException($"{fileName}: not valid JSON ({e.Message})");
+        }
+        catch (ArgumentException)
+        {
+            throw new LayoutException($"{fileName}: the text is not valid Unicode");
+        }
+
+        // Only an escape can spell a lone surrogate; the reader would fail on it at whichever string or key it meets
+        // first, with an error of the wrong kind, so the whole file is checked once here.
+        if (json.Contains("\\u", StringComparison.Ordinal) && FindBadText(doc.RootElement, "") is { } bad)
+        {
+            doc.Dispose();
+            throw new LayoutException($"{fileName}: {(bad.Length == 0 ? "the file" : bad)}: text that is not valid Unicode (a lone surrogate escape)");
+        }
+
+        return doc;
+    }
+
+    /// <summary>
+    /// The path (e.g. "root.children[2].name") of the first string or key in <paramref name="e"/> that does not decode
+    /// to valid Unicode text, or null when all do. JSON allows escapes of lone surrogates, text does not.
+    /// </summary>
+    public static string? FindBadText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Decodes(e) ? null : path;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return path.Length == 0 ? "a key" : path + ": a key";
+                    }
+
+                    if (FindBadText(p.Value, path.Length == 0 ? name : path + "." + name) is { } bad) return bad;
+                }
+
+                return null;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (FindBadText(item, $"{path}[{i++}]") is { } bad) return bad;
+                }
+
+                return null;
+            default:
+                return null;
+        }
+
+        static bool Decodes(JsonElement s)
+        {
+            try
+            {
+                s.GetString();
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
         }
     }
 
     private static void CheckHeader(JsonElement top, string kind, string fileName)
     {
         if (top.ValueKind != JsonValueKind.Object) throw new LayoutException($"{fileName}: the file must hold a JSON object");
-        if (!top.TryGetProperty("kiln", out var k) || !k.ValueEquals(kind)) throw new LayoutException($"{fileName}: not a {kind} file (\"kiln\": \"{kind}\" is missing)");
-        if (top.TryGetProperty("version", out var v) && (v.ValueKind != JsonValueKind.Number || v.GetInt32() != 1))
+        if (!top.TryGetProperty("kiln", out var k) || k.ValueKind != JsonValueKind.String || !k.ValueEquals(kind)) throw new LayoutException($"{fileName}: not a {kind} file (\"kiln\": \"{kind}\" is missing)");
+        if (top.TryGetProperty("version", out var v) && (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var version) || version != 1))
         {
             throw new LayoutException($"{fileName}: {kind} version {v} is not one this engine reads (1)");
         }
@@ -191,12 +260,20 @@ public static partial class Layout
 
     internal static Type? FindType(string name) => TypesByName.GetOrAdd(name, static n =>
     {
-        var t = Type.GetType(n, false);
-        if (t is not null) return t;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        // A name from a file may be empty or a malformed assembly-qualified name: that is no type, not an error of ours.
+        if (string.IsNullOrWhiteSpace(n)) return null;
+        try
         {
-            t = asm.GetType(n, false);
+            var t = Type.GetType(n, false);
             if (t is not null) return t;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                t = asm.GetType(n, false);
+                if (t is not null) return t;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException)
+        {
         }
 
         return null;

@@ -116,8 +116,9 @@ internal static class GlslPrograms
         """;
 
     // The effect shader: main texture placed by _UVParam / _Rotate and the sprite-sheet tile, a mask texture (MASK_ON)
-    // multiplying alpha, a flow texture (_FLOW_ON) bending the main UV, and a dissolve threshold (DISSOLVE_ON) on the
-    // mask's red channel or the noise in the flow texture.
+    // with its own placement multiplying alpha, a flow texture (_FLOW_ON) scrolled by _FlowUVParam.xy whose red and
+    // green, shifted by _FlowUVParam.w (-0.5 centres them), bend the main UV by _FlowUVParam.z, a dissolve threshold
+    // (DISSOLVE_ON), the tint times _Brightness, and _Alpha on top (the after-image fade).
     private const string Effect = Head + """
         uniform sampler2D _MainTex;
         uniform vec4 _MainTex_ST;
@@ -126,6 +127,7 @@ internal static class GlslPrograms
         uniform float _Rotate;
         uniform vec4 _UVTile;
         uniform float _Brightness;
+        uniform float _Alpha;
         #ifdef MASK_ON
         uniform sampler2D _MaskTex;
         uniform vec4 _MaskUVParam;
@@ -135,7 +137,6 @@ internal static class GlslPrograms
         uniform sampler2D _FlowTex;
         uniform vec4 _FlowUVParam;
         uniform float _FlowRotate;
-        uniform float _Flow;
         #endif
         #ifdef DISSOLVE_ON
         uniform sampler2D _DissolveTex;
@@ -146,13 +147,15 @@ internal static class GlslPrograms
             vec4 uvp = _UVParam == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVParam;
             vec4 tile = _UVTile == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVTile;
             vec2 uv = rotated(fragUv, _Rotate) * uvp.zw + uvp.xy;
-            uv = tile.xy + fract(uv) * tile.zw;
         #ifdef _FLOW_ON
-            vec2 f = texture(_FlowTex, rotated(fragUv, _FlowRotate) + _FlowUVParam.xy).rg - 0.5;
-            uv += f * (_FlowUVParam.z + _Flow * _FlowUVParam.w);
+            // Bent before the tile is picked, so the flow moves the picture inside its cell, never into the next one.
+            vec2 f = texture(_FlowTex, rotated(fragUv, _FlowRotate) + _FlowUVParam.xy).rg + _FlowUVParam.w;
+            uv += f * _FlowUVParam.z;
         #endif
+            uv = tile.xy + fract(uv) * tile.zw;
             vec4 c = texture(_MainTex, tiled(uv, _MainTex_ST)) * _Color * fragColor;
-            c.rgb *= _Brightness == 0.0 ? 1.0 : _Brightness;
+            c.rgb *= _Brightness;
+            c.a *= _Alpha;
         #ifdef MASK_ON
             vec4 mp = _MaskUVParam == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _MaskUVParam;
             c.a *= texture(_MaskTex, rotated(fragUv, _MaskRotate) * mp.zw + mp.xy).r;
@@ -176,7 +179,10 @@ internal static class GlslPrograms
         }
         """;
 
-    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy).
+    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy). Five taps
+    // spread over the blur's reach, each pixel starting at its own fraction of a step (interleaved gradient noise),
+    // so the few taps smear into grain rather than stepped copies: a full-screen pass at under three plain copies'
+    // cost. textureLod skips the per-tap level-of-detail work a render target has no use for.
     private const string RadialBlur = Head + """
         uniform sampler2D _MainTex;
         uniform float _Level;
@@ -184,9 +190,11 @@ internal static class GlslPrograms
         void main()
         {
             vec2 dir = fragUv - _Center.xy;
+            float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            float step = 0.0158 * _Level;
             vec4 sum = vec4(0.0);
-            for (int i = 0; i < 12; i++) sum += texture(_MainTex, fragUv - dir * (float(i) * 0.006 * _Level));
-            finalColor = vec4((sum / 12.0).rgb, 1.0);
+            for (int i = 0; i < 5; i++) sum += textureLod(_MainTex, fragUv - dir * ((float(i) + jitter) * step), 0.0);
+            finalColor = vec4((sum / 5.0).rgb, 1.0);
         }
         """;
 

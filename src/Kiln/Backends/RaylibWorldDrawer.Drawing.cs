@@ -185,8 +185,8 @@ internal sealed partial class RaylibWorldDrawer
 
     private static RenderState StateFor(Variant v, Material m)
     {
-        // The tags are read once per change of the material; it keeps the answer packed beside its variant.
-        if (m.gpuStateVersion == m.version) return Unpack(m.gpuState);
+        // The tags are read once per change of the shader, keywords or tags; the answer is kept packed beside its variant.
+        if (m.gpuStateVersion == m.layoutVersion) return Unpack(m.gpuState);
         var blend = m.GetTag("Blend", false, "Off") switch
         {
             "Alpha" => BlendKind.Alpha,
@@ -204,7 +204,7 @@ internal sealed partial class RaylibWorldDrawer
         };
         var state = new RenderState(blend, zwrite, always, cull);
         m.gpuState = (int)blend | (zwrite ? 1 << 8 : 0) | (always ? 1 << 9 : 0) | ((int)cull << 10);
-        m.gpuStateVersion = m.version;
+        m.gpuStateVersion = m.layoutVersion;
         return state;
     }
 

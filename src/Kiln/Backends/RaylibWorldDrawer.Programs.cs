@@ -11,7 +11,7 @@ internal sealed partial class RaylibWorldDrawer
     private Variant VariantFor(Material m)
     {
         var globals = Kiln.Shader.globalKeywordVersion;
-        if (m.gpuVariant is Variant cached && m.gpuVariantVersion == m.version && m.gpuVariantGlobalKeywords == globals) return cached;
+        if (m.gpuVariant is Variant cached && m.gpuVariantVersion == m.layoutVersion && m.gpuVariantGlobalKeywords == globals) return cached;
         var shaderName = m.shader.name;
         if (!programs.TryGetValue(shaderName, out var program))
         {
@@ -36,7 +36,7 @@ internal sealed partial class RaylibWorldDrawer
         }
 
         m.gpuVariant = v;
-        m.gpuVariantVersion = m.version;
+        m.gpuVariantVersion = m.layoutVersion;
         m.gpuVariantGlobalKeywords = globals;
         return v;
     }

@@ -35,7 +35,8 @@ public enum SystemLanguage
 public static partial class Application
 {
     private static string? versionOverride;
-    private static bool quitRequested;
+    // Also set from other threads (a stop signal), read by the run loop every frame.
+    private static volatile bool quitRequested;
 
     /// <summary>Installed version of the app as four numbers, "major.minor.build.revision".</summary>
     public static string version

@@ -4,7 +4,8 @@ namespace Kiln;
 /// Keyboard, mouse and touch state for the current frame. The backend and the simulation calls below write the same
 /// raw state; the run loop samples it once at the start of each frame, so a key pressed between frames is "down"
 /// for exactly the next frame. Positions are pixels from the bottom-left corner of the screen. The mouse's left
-/// button acts as touch 0 (unless a simulated finger 0 is down), so touch code works with a mouse.
+/// button acts as touch 0 (unless a simulated finger 0 is down), so touch code works with a mouse; with Ctrl held it
+/// also puts down touch 1, mirrored through the screen's centre, for pinching (<see cref="PinchPartner"/>).
 /// </summary>
 public static class Input
 {
@@ -246,6 +247,14 @@ public static class Input
         releaseButtonAfterFrame[button] = false;
     }
 
+    /// <summary>A press and release between two frames: the button is down for exactly the next frame.</summary>
+    public static void SimulateMouseClick(int button)
+    {
+        if ((uint)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button));
+        rawButtons[button] = true;
+        releaseButtonAfterFrame[button] = true;
+    }
+
     /// <summary>Moves the mouse (pixels from the bottom-left corner).</summary>
     public static void SimulateMousePosition(Vector2 position) => rawMouse = position;
 
@@ -398,7 +407,11 @@ public static class Input
             n = AddTouch(n, f.id, f.position, dt);
         }
 
-        if (!fingerZeroSimulated && curButtons[0]) n = AddTouch(n, 0, curMouse, dt);
+        if (!fingerZeroSimulated && curButtons[0])
+        {
+            n = AddTouch(n, 0, curMouse, dt);
+            if (PinchChordHeld() && !FingerSimulated(1)) n = AddTouch(n, 1, PinchPartner(curMouse), dt);
+        }
 
         // Fingers that were down last frame and are gone: ended.
         for (var i = 0; i < tracked.Count; i++)
@@ -433,6 +446,25 @@ public static class Input
         {
             if (rawFingers[i].releaseAfterFrame) rawFingers.RemoveAt(i);
         }
+    }
+
+    /// <summary>
+    /// The desktop's second finger: while Ctrl is held with the left button down, finger 1 touches the screen at the
+    /// mouse position mirrored through the screen's centre, so dragging toward or away from the centre pinches.
+    /// </summary>
+    public static bool PinchChordHeld() => curKeys[(int)KeyCode.LeftControl] || curKeys[(int)KeyCode.RightControl];
+
+    /// <summary>Where the chord's second finger is for a mouse at <paramref name="mouse"/>.</summary>
+    public static Vector2 PinchPartner(Vector2 mouse) => new(Screen.width - mouse.x, Screen.height - mouse.y);
+
+    private static bool FingerSimulated(int id)
+    {
+        for (var i = 0; i < rawFingers.Count; i++)
+        {
+            if (rawFingers[i].id == id) return true;
+        }
+
+        return false;
     }
 
     private static int AddTouch(int n, int id, Vector2 position, float dt)

@@ -25,6 +25,18 @@ public sealed partial class ParticleSystem
 
         public bool startRotation3D { get; set; }
 
+        // With startRotation3D the start rotation is three values; billboards show the one about z, which is
+        // startRotation itself, and the other two are kept for what reads them.
+        public MinMaxCurve startRotationX { get; set; } = 0;
+
+        public MinMaxCurve startRotationY { get; set; } = 0;
+
+        public MinMaxCurve startRotationZ
+        {
+            get => startRotation;
+            set => startRotation = value;
+        }
+
         public MinMaxGradient startColor { get; set; } = Color.white;
 
         public MinMaxCurve gravityModifier { get; set; } = 0;

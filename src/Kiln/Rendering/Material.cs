@@ -39,6 +39,12 @@ public partial class Material : EngineObject
     /// <summary>Bumped on every change, so renderers can tell a material changed without comparing values.</summary>
     internal int version;
 
+    /// <summary>
+    /// Bumped only when what picks the GPU program and drawing state changes (shader, keywords, tags): animated
+    /// values change <see cref="version"/> every frame, and must not make the backend look its program up again.
+    /// </summary>
+    internal int layoutVersion;
+
     public Shader shader
     {
         get => shaderValue;
@@ -47,6 +53,7 @@ public partial class Material : EngineObject
             ArgumentNullException.ThrowIfNull(value);
             shaderValue = value;
             version++;
+            layoutVersion++;
         }
     }
 
@@ -108,6 +115,7 @@ public partial class Material : EngineObject
             }
 
             version++;
+            layoutVersion++;
         }
     }
 
@@ -116,11 +124,12 @@ public partial class Material : EngineObject
         if (string.IsNullOrEmpty(keyword) || keywords.Contains(keyword)) return;
         keywords.Add(keyword);
         version++;
+        layoutVersion++;
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (keywords.Remove(keyword)) version++;
+        if (keywords.Remove(keyword)) { version++; layoutVersion++; }
     }
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
@@ -143,6 +152,7 @@ public partial class Material : EngineObject
         if (string.IsNullOrEmpty(val)) tagOverrides.Remove(tag);
         else tagOverrides[tag] = val;
         version++;
+        layoutVersion++;
     }
 
     // Property presence ---------------------------------------------------------------------------------------
@@ -302,6 +312,7 @@ public partial class Material : EngineObject
         customQueue = mat.customQueue;
         enableInstancing = mat.enableInstancing;
         version++;
+        layoutVersion++;
     }
 
     private static void Copy<TK, TV>(Dictionary<TK, TV> from, Dictionary<TK, TV> to) where TK : notnull

@@ -305,7 +305,8 @@ public sealed class Shader : EngineObject
         Define("Kiln/Effect", 3000, transparent, effect);
         Define("Kiln/Effect Additive", 3000, Tags("Transparent", "Additive", "Off", "Off"), effect);
         var post = Tags("Overlay", "Off", "Off", "Off", "Always");
-        Define("Hidden/BlitCopy", 4000, post, new[] { mainTex });
+        // The copy runs the unlit texture program, which tints by _Color: white, or every plain copy comes out black.
+        Define("Hidden/BlitCopy", 4000, post, new[] { mainTex, colour });
         Define("Hidden/Kiln/Grayscale", 4000, post, new[] { mainTex, ("_Amount", ShaderPropertyType.Range, new Vector4(1, 0, 0, 0), (string?)null) });
         Define("Hidden/Kiln/RadialBlur", 4000, post, new[]
         {

@@ -33,13 +33,32 @@ public static class VoiceDemo
         });
         e.addLeaveChannelHandler(() => Debug.Log("voice: left the room"));
         e.addRecieveMemberVoiceHandler((member, eventId) => Debug.Log($"voice: member {member} event {eventId}"));
-        e.OnConnectionLost += (code, message) => Debug.LogWarning($"voice: connection lost ({code}: {message})");
+        // A lost room is entered again every two seconds until it is back, as a game would.
+        var retrying = false;
+        var retryAt = double.PositiveInfinity;
+        e.OnConnectionLost += (code, message) =>
+        {
+            Debug.LogWarning($"voice: connection lost ({code}: {message})");
+            retrying = true;
+            retryAt = Time.realtimeSinceStartup + 2;
+        };
+        e.OnJoinChannelSuccess += (code, _) =>
+        {
+            if (code == ITMGContext.AV_OK) retrying = false;
+            else if (retrying) retryAt = Time.realtimeSinceStartup + 2;
+        };
         e.OpenSpeaker();
         var status = e.JoinChannel(room, recvOnly ? "listener" : "talker", recvOnly);
         if (status != 0) Debug.LogWarning($"voice: cannot start entering room {room} ({status})");
         var last = 0.0;
         PlayerLoop.AddSystem(PlayerLoopStage.PostLateUpdate, () =>
         {
+            if (Time.realtimeSinceStartup >= retryAt && !e.IsInRoom())
+            {
+                retryAt = double.PositiveInfinity;
+                Debug.Log($"voice: entering room {room} again");
+                e.JoinChannel(room, recvOnly ? "listener" : "talker", recvOnly);
+            }
             if (Time.realtimeSinceStartup - last < 1) return;
             last = Time.realtimeSinceStartup;
             if (e.IsInRoom()) Debug.Log($"voice: mic level {e.GetMicLevel()}, speaker level {e.GetSpeakerLevel()}, {e.GetQualityTips()}");

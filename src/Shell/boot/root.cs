@@ -355,14 +355,47 @@ public class root : ScriptBehaviour
 
     private void StartEngine()
     {
-        if (!qel.Create("tsbytes/", "bytes", readScript, BugReport.Report)) return;
+        string? lastError = null;
+        // The reporter keeps only the first error of the process; the root module's own must be seen whatever came before.
+        if (!qel.Create("tsbytes/", "bytes", readScript, e =>
+            {
+                lastError = e;
+                BugReport.Report(e);
+            }))
+        {
+            RootFailed(lastError ?? "Error: create qel heap failed!");
+            return;
+        }
+
         startOvers = 0;
         QelScriptManager.Register(qel.ctx);
         running = true;
-        qel.LoadFile(RootScript);
+        var failures = ModSearcher.failures;
+        var loaded = qel.LoadFile(RootScript);
         ResLoader.loadBudgetMs = ResLoader.defaultLoadBudgetMs;
+        if (!loaded || ModSearcher.failures != failures)
+        {
+            RootFailed((ModSearcher.failures != failures ? ModSearcher.lastFailure : lastError) ?? "Error: the root module '" + RootScript + "' did not load");
+            return;
+        }
+
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "boot: root module loaded ({0:0} ms after the boot scene started)", (Time.realtimeSinceStartupAsDouble - bootStartedAt) * 1000));
         rootModuleLoaded?.Invoke();
+    }
+
+    /// <summary>The error that stopped the root module, or null while none did.</summary>
+    public static string? rootError { get; private set; }
+
+    /// <summary>Raised with the error when the root module failed to load (the window shows it).</summary>
+    public static event Action<string>? rootModuleFailed;
+
+    private static void RootFailed(string error)
+    {
+        rootError = error;
+        Debug.LogError("boot: the root module failed: " + error);
+        if (SceneObject.Find(LoadingViewName) is { } view) view.SetActive(false);
+        ScriptErrorPanel.Show(error);
+        rootModuleFailed?.Invoke(error);
     }
 
     /// <summary>Reads "tsbytes/…/name.bytes" out of its loaded script bundle (<see cref="ScriptBundles.readScript"/>).</summary>

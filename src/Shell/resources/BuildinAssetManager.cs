@@ -16,6 +16,27 @@ public partial class BuildinAssetManager : ScriptBehaviour
 
     public static bool isReady { get; private set; }
 
+    /// <summary>Install the package's catalogue also when the cached one has the same version but other hashes for
+    /// shipped files (a development build that keeps its version number).</summary>
+    public static bool reinstallChangedPackage;
+
+    /// <summary>The first shipped file whose hash in <paramref name="cached"/> differs from the package's (or that
+    /// it lacks), with the number of such files; null when the catalogue matches the package.</summary>
+    public static string? FirstChanged(Dictionary<string, ResInfo> cached, out int count)
+    {
+        string? first = null;
+        count = 0;
+        foreach (var path in abList.Keys)
+        {
+            if (path == AssetCaching.configFileName) continue;
+            if (cached.TryGetValue(path, out var info) && info.isBuildin) continue;
+            count++;
+            if (first == null || string.CompareOrdinal(path, first) < 0) first = path;
+        }
+
+        return first;
+    }
+
     public static void Load()
     {
         if (isReady || SceneObject.Find(cacheObjectName) != null) return;
@@ -79,7 +100,28 @@ public partial class BuildinAssetManager : ScriptBehaviour
         var cachedPath = AssetCaching.persistentDataPath + "/" + AssetCaching.configFileName;
         var cachedExists = File.Exists(cachedPath);
         var cached = cachedExists ? AssetCaching.GetVersion() : 0;
-        if (cached < shipped)
+        var install = cached < shipped;
+        Dictionary<string, ResInfo>? old = null;
+        if (cachedExists && cached <= shipped)
+        {
+            var read = WWWCaching.LoadFromCache(AssetPriority.High1, AssetCaching.configFileName, true);
+            yield return read;
+            if (read.error != null) Debug.LogWarning(read.error);
+            else old = AssetCaching.ReadABConfigData(read.GetWWWObject()?.downloadHandler?.data ?? Array.Empty<byte>(), null);
+            read.Dispose();
+        }
+
+        // A package rebuilt without a new version: the installed catalogue would keep naming the old files, and the
+        // new ones would never be seen. Say so; a development run installs the package's catalogue again.
+        if (!install && cached == shipped && old != null && FirstChanged(old, out var changed) is { } first)
+        {
+            Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                "the cached catalogue has version {0} like the package's, but other hashes for {1} shipped files (first {2}): the package was rebuilt without a new version; {3}",
+                cached, changed, first, reinstallChangedPackage ? "installing the package's catalogue again (development run)" : "start with --dev to install it, or build the content with a new --version"));
+            install = reinstallChangedPackage;
+        }
+
+        if (install)
         {
             Debug.Log("解压包内资源");
             byte[] container;
@@ -93,16 +135,6 @@ public partial class BuildinAssetManager : ScriptBehaviour
                 }
 
                 container = www.downloadHandler?.data ?? Array.Empty<byte>();
-            }
-
-            Dictionary<string, ResInfo>? old = null;
-            if (cachedExists)
-            {
-                var read = WWWCaching.LoadFromCache(AssetPriority.High1, AssetCaching.configFileName, true);
-                yield return read;
-                if (read.error != null) Debug.LogWarning(read.error);
-                else old = AssetCaching.ReadABConfigData(read.GetWWWObject()?.downloadHandler?.data ?? Array.Empty<byte>(), null);
-                read.Dispose();
             }
 
             var bytes = AssetCaching.DecompressLZMA(container);

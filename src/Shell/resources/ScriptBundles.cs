@@ -13,6 +13,8 @@ public static class ScriptBundles
         var folder = slash < 0 ? "" : path[..slash];
         var bundle = folder == "tsbytes" ? path : folder;
         var asset = ResLoader.LoadAsset(bundle) ?? throw new FileNotFoundException("no script bundle loaded for " + path);
+        // A script's source map is optional: scripts written as they run have none.
+        if (path.EndsWith(".map", StringComparison.Ordinal) && asset.assetBundle?.Contains(Asset.ObjectName(path)) != true) return null!;
         if (asset.Load(path) is not TextAsset text) throw new FileNotFoundException("no script " + path + " in " + asset.path);
         return text.bytes;
     }

@@ -24,6 +24,7 @@ public sealed class Engine
     public bool Create(string workSpace, string ext, deleg_readscript readScript, deleg_bug_report bugReport)
     {
         args = new CommonArgs { workSpace = workSpace, ext = ext, readScript = readScript, bugReport = bugReport };
+        ScriptErrors.Clear();
         ModSearcher.args = args;
         InnerFuncs.args = args;
         ctx = Native.create();
@@ -77,7 +78,7 @@ public sealed class Engine
         if (rc == 0) rc = Native.pcall(ctx, 0);
         if (rc != 0)
         {
-            args.bugReport?.Invoke("Error: " + Native.tostrs(ctx, -1));
+            args.bugReport?.Invoke("Error: " + ScriptErrors.Text(ctx, -1));
             Native.pop(ctx);
             return false;
         }
@@ -91,7 +92,7 @@ public sealed class Engine
         Native.tobuf(ctx, -1);
         Native.loadfun(ctx);
         var rc = Native.pcall(ctx, 0);
-        if (rc != 0) BugReport.Report("Error EvalFile_byteCode: " + Native.tostrs(ctx, -1));
+        if (rc != 0) BugReport.Report("Error EvalFile_byteCode: " + ScriptErrors.Text(ctx, -1));
         Native.pop(ctx);
         return rc == 0;
     }
@@ -105,7 +106,7 @@ public sealed class Engine
         }
         // Last in the tick: finalizers, then promise reactions and async continuations queued since the last one.
         Native.qel_update();
-        if (ctx != IntPtr.Zero && Native.qel_joberror(ctx) is { } error) BugReport.Report("Error: " + error);
+        if (ctx != IntPtr.Zero && Native.qel_joberror(ctx) is { } error) BugReport.Report("Error: " + ScriptErrors.MapLocations(error));
     }
 
     /// <summary>Queues a script reference number for release; safe from any thread.</summary>

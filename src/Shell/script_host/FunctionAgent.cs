@@ -58,7 +58,7 @@ public sealed class FunctionAgent
             Native.pop(ctx);
             return result;
         }
-        BugReport.Report("Error FunctionAgent: " + Native.tostrs(ctx, -1));
+        BugReport.Report("Error FunctionAgent: " + ScriptErrors.Text(ctx, -1));
         Native.pop(ctx);
         return null;
     }

@@ -39,7 +39,7 @@ public static class InnerFuncs
         }
         catch (Exception e)
         {
-            return Native.throwerr(ctx, e.ToString());
+            return Native.throwerr(ctx, ScriptErrors.HostMessage("a built-in function", e));
         }
     }
 
@@ -135,7 +135,7 @@ public static class InnerFuncs
         Native.tobuf(c, -1);
         Native.loadfun(c);
         if (Native.pcall(c, 0) == 0) return 1;
-        BugReport.Report("Error inner_parse_bjson: " + Native.tostrs(c, -1));
+        BugReport.Report("Error inner_parse_bjson: " + ScriptErrors.Text(c, -1));
         Native.pop(c);
         return 0;
     });

@@ -14,6 +14,12 @@ public static class ModSearcher
     /// <summary>Filled levels of the argument stack; level 0 holds the globals from before the first byte-code module.</summary>
     public static int modLevel;
 
+    /// <summary>Byte-code modules that failed while running, and the last one's error: the failure is not raised to the
+    /// requiring script, so the boot asks here whether the root module's tree loaded.</summary>
+    public static int failures { get; private set; }
+
+    public static string? lastFailure { get; private set; }
+
     private static readonly cs_function MSearchFn = msearch;
     private static readonly byte[] LineFeed = [0x0A];
 
@@ -59,7 +65,7 @@ public static class ModSearcher
         }
         catch (Exception e)
         {
-            return Native.throwerr(ctx, e.ToString());
+            return Native.throwerr(ctx, ScriptErrors.HostMessage("require", e));
         }
     }
 
@@ -70,7 +76,12 @@ public static class ModSearcher
         Native.loadfun(ctx);
         PushArgs(ctx);
         BindGlobals(ctx);
-        if (Native.pcall(ctx, 0) != 0) BugReport.Report("Error ByteCode: " + Native.tostrs(ctx, -1));
+        if (Native.pcall(ctx, 0) != 0)
+        {
+            lastFailure = "Error ByteCode: " + ScriptErrors.Text(ctx, -1);
+            failures++;
+            BugReport.Report(lastFailure);
+        }
         Native.pop(ctx);
         PopArgs(ctx);
         BindGlobals(ctx);

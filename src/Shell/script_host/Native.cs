@@ -69,6 +69,9 @@ public static class Native
     public static double reqnum(IntPtr ctx, int i) => C(ctx).reqnum(i);
     public static string reqstrs(IntPtr ctx, int i) => C(ctx).reqstrs(i);
     public static string tostrs(IntPtr ctx, int i) => C(ctx).tostrs(i);
+
+    /// <summary>A thrown value's text followed by the script stack it was thrown at.</summary>
+    public static string errtext(IntPtr ctx, int i) => C(ctx).errtext(i);
     public static int getptr(IntPtr ctx, int i) => C(ctx).getptr(i);
 
     /// <summary>The address the value already has, 0 if none; unlike <see cref="getptr"/> it never gives one.

@@ -42,7 +42,7 @@ public class QAVVoiceEngine : IQAVVoiceEngine
     private readonly JoinChannelSuccessHandler joinForwarder;
     private readonly LeaveChannelHandler leaveForwarder;
 
-    public QAVVoiceEngine() : this(new Sdk.VoiceContext(VoiceSettings.serviceAddress), null, true)
+    public QAVVoiceEngine() : this(VoiceSettings.CreateContext(), null, true)
     {
     }
 

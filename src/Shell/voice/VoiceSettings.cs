@@ -17,4 +17,11 @@ public static class VoiceSettings
     /// <summary>Access-token signing keys, EC private keys in PKCS#8 PEM (release: P-256; test: secp256k1).</summary>
     public static string releaseSigningKey = "";
     public static string testSigningKey = "";
+
+    /// <summary>Voice rooms on a janus AudioBridge instead of the service when set (voice messages stay on the
+    /// service); null keeps rooms on the service.</summary>
+    public static global::Voice.Janus.JanusOptions? janus;
+
+    /// <summary>The voice layer's context these settings describe.</summary>
+    internal static global::Voice.VoiceContext CreateContext() => new(serviceAddress, null, janus);
 }

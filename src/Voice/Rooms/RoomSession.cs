@@ -12,16 +12,8 @@ namespace Voice.Rooms;
 /// <see cref="VoiceContext"/> when entering and thrown away after leaving; everything it learns is reported
 /// through the callbacks given, from its own threads (the context queues them for its poll).
 /// </summary>
-internal sealed class RoomSession : IDisposable
+internal sealed class RoomSession : RoomLink
 {
-    public sealed class Speaker
-    {
-        public readonly JitterBuffer buffer = new();
-        public readonly OpusFrameDecoder decoder = new();
-        public long lastFrame;
-        public bool talking;
-    }
-
     private readonly ControlChannel control;
     private readonly Socket udp;
     private readonly ulong session;
@@ -32,23 +24,11 @@ internal sealed class RoomSession : IDisposable
     private uint seq;
     private volatile bool leaving;
 
-    public Action<JsonObject>? onControl;
-    public Action<string>? onLost;
-
-    public long sent;
-    public long received;
-    public long serverDropped;
-    public double rttMs;
-    public readonly List<string> members = new();
-    public readonly uint roomId;
-
-    private RoomSession(ControlChannel control, Socket udp, ulong session, uint roomId, IEnumerable<string> others)
+    private RoomSession(ControlChannel control, Socket udp, ulong session, uint roomId, IEnumerable<string> others) : base(roomId, others)
     {
         this.control = control;
         this.udp = udp;
         this.session = session;
-        this.roomId = roomId;
-        members.AddRange(others);
         pinger = new Timer(_ => Ping(), null, 2000, 2000);
     }
 
@@ -106,7 +86,7 @@ internal sealed class RoomSession : IDisposable
     }
 
     /// <summary>Starts the control reader and the audio receiver.</summary>
-    public void Run()
+    public override void Run()
     {
         _ = Task.Run(ReadControl);
         new Thread(ReceiveAudio) { IsBackground = true, Name = "voice-udp" }.Start();
@@ -199,10 +179,12 @@ internal sealed class RoomSession : IDisposable
     }
 
     /// <summary>Runs <paramref name="each"/> for every speaker under the speakers' lock (the audio thread's mix).</summary>
-    public void ForEachSpeaker(Action<string, Speaker> each)
+    public override void ForEachSpeaker(Action<string, Speaker> each)
     {
         lock (speakers) foreach (var (id, sp) in speakers) each(id, sp);
     }
+
+    public override void SendAudio(ReadOnlySpan<byte> packet, double rms) => SendAudio(packet);
 
     public void SendAudio(ReadOnlySpan<byte> packet)
     {
@@ -241,13 +223,22 @@ internal sealed class RoomSession : IDisposable
         SendUp(AudioPacket.Hello, []);
     }
 
-    public void Leave()
+    public override bool ChangeRole(string role, byte[] authBuffer, bool canSend) =>
+        Send(new JsonObject { ["op"] = "role", ["role"] = role, ["auth"] = Convert.ToBase64String(authBuffer) });
+
+    public override int StopReceiving(string[] ids)
+    {
+        var list = new JsonArray(ids.Select(m => (JsonNode)m).ToArray());
+        return Send(new JsonObject { ["op"] = "mute", ["members"] = list }) ? VoiceCodes.OK : VoiceCodes.NetworkError;
+    }
+
+    public override void Leave()
     {
         leaving = true;
         if (!Send(new JsonObject { ["op"] = "exit" })) onControl?.Invoke(new JsonObject { ["op"] = "exit", ["code"] = VoiceCodes.OK });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         leaving = true;
         stop.Cancel();

@@ -148,6 +148,13 @@ public class LayoutTests : AssetTest
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "id": 1, "children": [ { "name": "b", "id": 1 } ] } }""", "id 1 is used twice")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "objs": [ { "Name": 3 } ] } } ] } }""", "fields.objs[0].Name: expected a string")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "tint": "#12" } } ] } }""", "\"#12\" is not a colour")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a\ud800" } }""", "root.name: text that is not valid Unicode (a lone surrogate escape)")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a", "\udc00x": 1 } }""", "root: a key: text that is not valid Unicode")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "T", "fields": { "title": "\ud800\ud800" } } ] } }""", "fields.title: text that is not valid Unicode")]
+    [InlineData("""{ "kiln": 5, "root": { "name": "a" } }""", "not a layout file")]
+    [InlineData("""{ "kiln": "layout", "version": 1.5, "root": { "name": "a" } }""", "layout version 1.5 is not one this engine reads")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "" } ] } }""", "root.components[0]: no component type ''")]
+    [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "X, =bad" } ] } }""", "root.components[0]: no component type 'X, =bad'")]
     [InlineData("""{ "kiln": "layout", "root": { "name": "a", "components": [ { "type": "Kiln.Tests.Assets.HoldsPlain", "fields": { "pair": { "Name": "x" } } } ] } }""", "HoldsPlain.pair is of type PlainPair, which a layout cannot hold (a record class needs [Serializable])")]
     public void Bad_layouts_are_refused_with_where_and_what_and_leave_nothing_behind(string json, string reason)
     {

@@ -147,7 +147,10 @@ public class ContentBuildTests
     public void Scripts_are_stored_as_byte_code_named_as_the_script_reader_asks()
     {
         using var dir = new TempFolder();
-        var result = Build(Repo.Content("demo"), dir.Path, 1);
+        var content = dir.File("content");
+        Write(content, "tsbytes/ui/main.js", "exports.show = function () { return require('ui/widgets').label('x'); };\n");
+        Write(content, "tsbytes/ui/widgets.js", "exports.label = function (t) { return t; };\n");
+        var result = Build(content, dir.File("out"), 1);
         var objects = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(result.streamingFolder, "tsbytes", "ui.ab"))).objects;
         Assert.Equal(new[] { "assets/assetsources/tsbytes/ui/main.bytes", "assets/assetsources/tsbytes/ui/widgets.bytes" }, objects.Select(o => o.name));
         Assert.All(objects, o => Assert.True(Qel.ByteCode.IsByteCode(o.bytes), o.name));
@@ -166,10 +169,10 @@ public class ContentBuildTests
         }
 
         using var source = new TempFolder();
-        var (code, _, stderr) = Tool.Run("build", Repo.Content("demo"), "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
+        var (code, _, stderr) = Tool.Run("build", content, "--out", source.Path, "--version", "1", "--source-scripts", "--preset", "0");
         Assert.True(code == 0, stderr);
         var plain = KilnBundlePacker.Read(File.ReadAllBytes(Path.Combine(source.Path, "streaming", "tsbytes", "ui.ab"))).objects;
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Repo.Content("demo"), "tsbytes", "ui", "main.js")), plain[0].bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(content, "tsbytes", "ui", "main.js")), plain[0].bytes);
     }
 
     [Fact]
@@ -203,11 +206,22 @@ public class ContentBuildTests
         { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },
             "ui/a.prefab: refers to the asset assets/assetsources/ui/img.png, which is neither in ui/a.ab nor in a bundle it depends on" },
         { "image that is no image", new[] { "ui/img.png=not a png" }, "ui/img.png: " },
+        { "layout field that matches nothing", new[] { "ui/a.prefab=" + LayoutWith("Kiln.UI.Text", "\"text\":\"ok\",\"txet\":\"typo\"") },
+            "ui/a.prefab: root.children[0].components[0].fields.txet: Kiln.UI.Text has no field 'txet'" },
+        { "layout with a component type that does not exist", new[] { "ui/a.prefab=" + LayoutWith("Kiln.UI.Txet", "") },
+            "ui/a.prefab: root.children[0].components[0]: no component type 'Kiln.UI.Txet' is loaded" },
         { "scene object on a layer that does not exist", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"layer\":32}]}" },
             "w/a.scene: object 'g' has layer 32; layers are 0..31" },
         { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
         { "mesh collider indexing past its vertices", new[] { "w/a.scene=" + SceneWith("Kiln.MeshCollider", "\"vertices\":[[0,0,0],[1,0,0],[0,0,1]],\"triangles\":[0,1,3]") },
             "Kiln.MeshCollider.triangles" },
+        { "a lone surrogate escape in an object's name", new[] { "ui/a.prefab={\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"panel\\ud800\"}}" },
+            "ui/a.prefab: root.name: text that is not valid Unicode (a lone surrogate escape)" },
+        { "a lone surrogate escape in a key", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"\\udc00\":1}]}" },
+            "w/a.scene: roots[0]: a key: text that is not valid Unicode" },
+        { "a lone surrogate escape as the file kind", new[] { "ui/a.prefab={\"kiln\":\"\\ud800\"}" }, "ui/a.prefab: kiln: text that is not valid Unicode" },
+        { "a collider radius beyond any number", new[] { "w/a.scene=" + SceneWith("Kiln.SphereCollider", "\"radius\":1e999") }, "w/a.scene: object 'c': Kiln.SphereCollider.radius = 1e999 is not a valid value" },
+        { "a collider size that holds a string", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,\"2\",1]") }, "Kiln.BoxCollider.size = [1,\"2\",1] is not a valid value" },
         { "navigation mesh without bounds", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[],\"navmesh\":{\"voxelSize\":0.5}}" },
             "w/a.scene: navmesh needs \"bounds\" with \"center\" and \"size\"" },
     };
@@ -215,8 +229,11 @@ public class ContentBuildTests
     private static string SceneWith(string type, string fields) =>
         "{\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"c\",\"children\":[{\"name\":\"c\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}]}";
 
+    private static string LayoutWith(string type, string fields) =>
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"children\":[{\"name\":\"t\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}}";
+
     private static string LayoutWithAsset(string asset) =>
-        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"X\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"Kiln.UI.Image\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
 
     [Fact]
     public void Layout_assets_may_come_from_the_bundles_it_depends_on_and_the_bundle_records_them()
@@ -340,6 +357,23 @@ public class ContentBuildTests
     }
 
     [Theory]
+    [InlineData("bundle", "damaged bundle: neither plain (not a bundle: the file does not start with KILNBNDL) nor an LZMA container (a length or size in it is out of range)")]
+    [InlineData("catalogue", "damaged catalogue: neither plain (catalogue format version ")]
+    [InlineData("diff", "damaged diff: neither plain (the file ends before the records it announces) nor an LZMA container (a length or size in it is out of range)")]
+    public void Inspect_of_a_file_of_another_kind_says_what_it_is_not_in_its_own_terms(string kind, string reason)
+    {
+        using var dir = new TempFolder();
+        var picture = dir.File("sun.png");
+        File.Copy(Path.Combine(Repo.Content("template"), "ui", "hello", "sun.png"), picture);
+        var (code, output, error) = Tool.Run("inspect", kind, picture);
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain("Unable to read", error);
+        Assert.DoesNotContain("Arithmetic operation", error);
+    }
+
+    [Theory]
     [InlineData("container", "assets/android/assetbundleconfiglist_1.ab", "\"decodedSize\": ")]
     [InlineData("buildin", "streaming/buildin.bytes", "\"hash\": \"1\"")]
     [InlineData("bundle", "streaming/ui/loadingview.ab", "\"name\": \"assets/assetsources/ui/loadingview/bg.png\"")]
@@ -401,9 +435,9 @@ public sealed class ContentBuildDiffTests : IDisposable
 
         // Unchanged content keeps its hash across versions; changed content gets a new one.
         var first = Formats.ReadCatalogue(LzmaContainer.Decode(File.ReadAllBytes(Path.Combine(server, "assetbundleconfiglist_1.ab")), long.MaxValue));
-        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game.ab", "ui/messagebox.ab", "ui/fixedmessagebox.ab" })
+        foreach (var same in new[] { "data/map1.ab", "images/logo.ab", "tsbytes/root.ab", "tsbytes/game/rules.ab", "levels/level1.ab", "audio.ab", "ui/messagebox.ab", "ui/fixedmessagebox.ab" })
             Assert.Equal(first[same].hashCode, v2[same].hashCode);
-        foreach (var changed in new[] { "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab" })
+        foreach (var changed in new[] { "tsbytes/ui.ab", "tsbytes/game.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab" })
             Assert.NotEqual(first[changed].hashCode, v2[changed].hashCode);
 
         // The rewritten cached catalogue reads back as what is in memory.

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
 using ContentBuild;
 using Kiln;
 
@@ -49,7 +52,53 @@ public class GltfImportTests
         { "not glTF at all", _ => "{ nothing here"u8.ToArray(), "models/hero.glb: not a readable glTF 2.0 model" },
         { "a wrong container version", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, "models/hero.glb: not a readable glTF 2.0 model" },
         { "external buffer", _ => "{\"asset\":{\"version\":\"2.0\"},\"buffers\":[{\"uri\":\"hero.bin\",\"byteLength\":4}]}"u8.ToArray(), "models/hero.glb: " },
+        // Values of the wrong kind or outside the format's enumerations.
+        { "an accessor type that is an array", Edit(j => j["accessors"]![24]!["type"] = new JsonArray()), "models/hero.glb: not a readable glTF 2.0 model: a value of the wrong kind" },
+        { "an accessor type that is null", Edit(j => j["accessors"]![4]!["type"] = null), "models/hero.glb: not a readable glTF 2.0 model: " },
+        { "a component type that is true", Edit(j => j["accessors"]![22]!["componentType"] = true), "models/hero.glb: not a readable glTF 2.0 model: a value of the wrong kind" },
+        { "no component type", Edit(j => j["accessors"]![9]!.AsObject().Remove("componentType")), "models/hero.glb: not a readable glTF 2.0 model: " },
+        // Counts without data behind them: zeros of any length, read before they could fill memory for minutes.
+        { "fifty million animation keys", Edit(j => Unbacked(j, j["animations"]![0]!["samplers"]![0]!, 50_000_000, "input", "output")), "elements with no data behind them (at most 65536)" },
+        { "three million vertices", Edit(j =>
+            {
+                var primitive = j["meshes"]![0]!["primitives"]![0]!;
+                primitive["attributes"]!.AsObject().Remove("NORMAL");
+                Unbacked(j, primitive["attributes"]!, 3_000_000, "POSITION", "COLOR_0", "JOINTS_0", "TEXCOORD_0", "WEIGHTS_0");
+                Unbacked(j, primitive, 9_000_000, "indices");
+            }), "elements with no data behind them (at most 65536)" },
     };
+
+    /// <summary>The model with its JSON chunk edited and its binary chunk kept.</summary>
+    private static Func<byte[], byte[]> Edit(Action<JsonNode> edit) => glb =>
+    {
+        var jsonLength = BinaryPrimitives.ReadInt32LittleEndian(glb.AsSpan(12));
+        var json = JsonNode.Parse(glb.AsSpan(20, jsonLength))!;
+        edit(json);
+        var text = Encoding.UTF8.GetBytes(json.ToJsonString());
+        var padded = (text.Length + 3) & ~3;
+        var rest = glb.AsSpan(20 + jsonLength);
+        var result = new byte[20 + padded + rest.Length];
+        glb.AsSpan(0, 20).CopyTo(result);
+        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(8), result.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(12), padded);
+        text.CopyTo(result, 20);
+        result.AsSpan(20 + text.Length, padded - text.Length).Fill((byte)' ');
+        rest.CopyTo(result.AsSpan(20 + padded));
+        return result;
+    };
+
+    /// <summary>Makes the accessors that <paramref name="owner"/> names under <paramref name="keys"/> declare <paramref name="count"/> elements and hold none.</summary>
+    private static void Unbacked(JsonNode root, JsonNode owner, int count, params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            var accessor = root["accessors"]![owner[key]!.GetValue<int>()]!.AsObject();
+            accessor.Remove("bufferView");
+            accessor.Remove("min");
+            accessor.Remove("max");
+            accessor["count"] = count;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

@@ -125,6 +125,6 @@ public class MarshallingTests
         h.SetGlobalFromTop("is");
         Assert.Equal("2,2,7", h.Eval("[Game.ArrayHelper.GetArrayLength(ds), Game.ArrayHelper.GetArrayValue(is, 1), (Game.ArrayHelper.SetArrayValue(ds, 0, 7), Game.ArrayHelper.GetArrayValue(ds, 0))].join()"));
         Assert.Equal("true", h.Eval("(function(){ try { Game.ArrayHelper.SetArrayValue(is, 0, 7); } catch (e) { return e.message.indexOf('throw') === 0; } })()"));
-        Assert.Equal("参数数量不匹配", h.Eval("(function(){ try { Game.ArrayHelper.GetArrayLength(); } catch (e) { return e.message; } })()"));
+        Assert.StartsWith("参数数量不匹配", h.Eval("(function(){ try { Game.ArrayHelper.GetArrayLength(); } catch (e) { return e.message; } })()"));
     }
 }

@@ -6,7 +6,7 @@ namespace Shell.Tests.ScriptHost;
 /// accepts a script that uses each kind of member rightly and refuses each wrong use.</summary>
 public sealed class TypingsCheckTests
 {
-    private static readonly string Tsc = Path.Combine(WrapGenTests.Root, "build", "typescript", "node_modules", "typescript", "bin", "tsc");
+    private static readonly string Tsc = Path.Combine(WrapGenTests.Root, "node_modules", "typescript", "bin", "tsc");
     private static readonly string Typings = Path.Combine(WrapGenTests.Root, "content", "typings", "shell.d.ts");
 
     private static (int code, string output) RunTsc(params string[] files)
@@ -42,6 +42,7 @@ public sealed class TypingsCheckTests
         { "const k: Kiln.LogType = 'Error';", "TS2322" },                            // an enumeration is not a string
         { "new Kiln.UI.Button().onClick = (x: string) => {};", "TS2322" },          // the event passes no argument
         { "__format(1);", "TS2345" },                                                // the format is a string
+        { "Game.Tools.GetPosition(new Kiln.SceneObject('a').transform, new Kiln.Vector2(0, 0));", "TS2345" }, // a getter fills a value of its own type
     };
 
     [Fact]

@@ -31,17 +31,17 @@ public sealed class WrapperTests
         h.Eval("(function(){ try { " + code + "; return 'no error'; } catch (e) { return e.message; } })()");
 
     [Theory]
-    [InlineData("Kiln.Vector3.Distance(new Kiln.Vector3(0,0,0))")]                                     // one too few
-    [InlineData("Kiln.Vector3.Distance(new Kiln.Vector3(0,0,0), new Kiln.Vector3(0,0,0), 1)")]        // one too many
-    [InlineData("new Kiln.SceneObject('a').SetActive()")]
-    [InlineData("new Kiln.Vector3(1)")]                                                                 // constructors count too
-    [InlineData("new Kiln.SceneObject('a').GetComponent(5)")]                                           // same count, no overload fits
-    [InlineData("new Game.ByteArray()")]                                                                // its only constructor takes two
-    [InlineData("Game.DynCaller.Invoke(null, null, 'x', null)")]
-    public void Wrong_argument_counts_and_unmatched_overloads_are_the_count_error(string code)
+    [InlineData("Kiln.Vector3.Distance(new Kiln.Vector3(0,0,0))", "Kiln.Vector3.Distance takes 2 arguments, got 1")]                            // one too few
+    [InlineData("Kiln.Vector3.Distance(new Kiln.Vector3(0,0,0), new Kiln.Vector3(0,0,0), 1)", "Kiln.Vector3.Distance takes 2 arguments, got 3")] // one too many
+    [InlineData("new Kiln.SceneObject('a').SetActive()", "Kiln.SceneObject.SetActive takes 1 argument, got 0")]
+    [InlineData("new Kiln.Vector3(1)", "new Kiln.Vector3 takes 0, 2 or 3 arguments, got 1")]                                                     // constructors count too
+    [InlineData("new Kiln.SceneObject('a').GetComponent(5)", "no overload of Kiln.SceneObject.GetComponent takes (a number)")]                  // same count, no overload fits
+    [InlineData("new Game.ByteArray()", "new Game.ByteArray takes 2 arguments, got 0")]                                                          // its only constructor takes two
+    [InlineData("Game.DynCaller.Invoke(null, null, 'x', null)", "Game.DynCaller.Invoke takes 5 arguments, got 4")]
+    public void Wrong_argument_counts_and_unmatched_overloads_are_the_count_error_naming_the_member(string code, string detail)
     {
         using var h = Full();
-        Assert.Equal("参数数量不匹配", Error(h, code));
+        Assert.Equal("参数数量不匹配: " + detail, Error(h, code));
     }
 
     [Theory]
@@ -54,6 +54,39 @@ public sealed class WrapperTests
         var message = Error(h, code);
         Assert.StartsWith("throw", message);
         Assert.Contains(nameof(NullReferenceException), message);
+    }
+
+    [Theory]
+    [InlineData("new Kiln.SceneObject('a').transform.position = 5", "throwKiln.Transform.position takes Kiln.Vector3, not a number")]
+    [InlineData("new Kiln.SceneObject('a').transform.position = new Kiln.Vector2(1, 2)", "throwKiln.Transform.position takes Kiln.Vector3, not Kiln.Vector2")]
+    [InlineData("new Kiln.SceneObject('a').transform.SetParent('root')", "throwKiln.Transform.SetParent: argument 1 must be Kiln.Transform, not a string")]
+    [InlineData("new Kiln.SceneObject('a').transform.SetParent({})", "throwKiln.Transform.SetParent: argument 1 must be Kiln.Transform, not a script object")]
+    [InlineData("Kiln.Vector3.Distance(new Kiln.Vector3(0,0,0), null)", "throwKiln.Vector3.Distance: argument 2 must be Kiln.Vector3, not null")]
+    public void A_value_of_the_wrong_type_is_a_script_error_naming_the_member_and_the_type_it_takes(string code, string expected)
+    {
+        using var h = Full();
+        Assert.Equal(expected, Error(h, code));
+        // null is still no object, for class-typed arguments.
+        Assert.Equal("no error", Error(h, "new Kiln.SceneObject('a').transform.SetParent(null)"));
+    }
+
+    [Fact]
+    public void A_host_error_reaches_the_script_as_its_message_and_member_while_the_log_keeps_the_trace()
+    {
+        using var h = Full();
+        var logged = new List<string>();
+        LogCallback onLog = (m, _, _) => logged.Add(m);
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            var message = Error(h, "var go = new Kiln.SceneObject('a'); go.Normalize = Kiln.Vector3.prototype.Normalize; go.Normalize()");
+            Assert.Equal("throwSystem.NullReferenceException: Object reference not set to an instance of an object. (in Kiln.Vector3.Normalize)", message);
+            Assert.Contains(logged, m => m.StartsWith("host error in Kiln.Vector3.Normalize: System.NullReferenceException", StringComparison.Ordinal) && m.Contains("at Qel.Vector3Wrap."));
+        }
+        finally
+        {
+            Debug.logMessageReceived -= onLog;
+        }
     }
 
     [Fact]
@@ -127,7 +160,7 @@ public sealed class WrapperTests
         Assert.Equal("0,-1", h.Eval("[Math.round(c.transform.position.x), Math.round(c.transform.position.z)].join()"));
         h.Ok("c.transform.Translate(1, 0, 0, Kiln.Space.World);");
         Assert.Equal("1,-1", h.Eval("[Math.round(c.transform.position.x), Math.round(c.transform.position.z)].join()"));
-        Assert.Equal("参数数量不匹配", Error(h, "c.transform.Translate(1, 0, 0, 0, 0)"));
+        Assert.StartsWith("参数数量不匹配", Error(h, "c.transform.Translate(1, 0, 0, 0, 0)"));
     }
 
     [Fact]
@@ -200,7 +233,7 @@ public sealed class WrapperTests
         Assert.StartsWith("throw", Error(h, "Game.DynCaller.Invoke(null, gh, 'Echo', tInt, ['not a number'])"));
         Assert.StartsWith("throw", Error(h, "Game.DynCaller.Invoke(null, null, 'Echo', tInt, [1])"));
         // The internal form with a list of type arguments is not visible to scripts.
-        Assert.Equal("参数数量不匹配", Error(h, "Game.DynCaller.Invoke(null, gh, 'Echo', [tInt], [1], 0)"));
+        Assert.StartsWith("参数数量不匹配", Error(h, "Game.DynCaller.Invoke(null, gh, 'Echo', [tInt], [1], 0)"));
     }
 
     [Fact]

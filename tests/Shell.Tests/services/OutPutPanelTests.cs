@@ -87,6 +87,18 @@ public sealed class OutPutPanelTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_open_the_console_unlocked_through_the_utilities()
+    {
+        Tools.ShowLogPanel();
+        Assert.False(c.isUnlocked);
+        Build();
+        Tools.ShowLogPanel();
+        Assert.True(c.isUnlocked);
+        Assert.True(El("frame").activeSelf);
+        Assert.False(El("pswpanel").activeSelf);
+    }
+
+    [Fact]
     public void An_entry_at_9_05_03_007_carries_the_stamp_9_5_3_7_and_its_kind_colour()
     {
         Build();
@@ -248,7 +260,7 @@ public sealed class OutPutPanelTests : IDisposable
         PlayerLoop.Step(0.02);
         Input.SimulateKeyUp(KeyCode.LeftControl);
         Assert.True(El("pswpanel").activeSelf);
-        ConsoleSettings.shortcut = "Ctrl+Shift+F12";
+        ConsoleSettings.shortcut = "Ctrl+Shift+F11";
     }
 
     [Theory]

@@ -36,6 +36,23 @@ public class UITextTests : EngineFixture
 
     private static List<UIText.LineObject> Items(UIText t) => t.lineList.SelectMany(l => l).ToList();
 
+    [Fact]
+    public void A_layout_sets_the_fields_it_inherits_from_the_engine_text()
+    {
+        const string json = """
+            {"kiln":"layout","version":1,"root":{"name":"label","transform":{"rect":true,"sizeDelta":[300,40]},
+              "components":[{"type":"Shell.UI.UIText","fields":{"fontSize":24,
+                "text":"[b]hello[/b]","color":[1,0,0,1],"alignment":"MiddleCenter","raycastTarget":false}}]}}
+            """;
+        var copy = (SceneObject)EngineObject.Instantiate(Layout.ReadTemplate(json, null, "label.prefab"));
+        var text = copy.GetComponent<UIText>()!;
+        Assert.Equal(24, text.fontSize);
+        Assert.Equal("[b]hello[/b]", text.text);
+        Assert.Equal(Color.red, text.color);
+        Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
+        Assert.False(text.raycastTarget);
+    }
+
     private static string Drawn(UIText t) => new(Items(t).Select(o => o.font ? t.text[o.index] : '@').ToArray());
 
     public static TheoryData<string, string> Literal => new()

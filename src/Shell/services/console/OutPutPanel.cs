@@ -149,7 +149,11 @@ public partial class OutPutPanel : Singleton<OutPutPanel>, ILogConsole
         drag?.onValueChanged.AddListener(SetDrag);
         OnClick("btnConfirm", ConfirmPassword);
         pswField = elems.GetElement<InputField>("psw");
-        if (pswField is not null) pswField.contentType = InputField.ContentType.Password;
+        if (pswField is not null)
+        {
+            pswField.contentType = InputField.ContentType.Password;
+            pswField.onSubmit.AddListener(_ => ConfirmPassword());
+        }
         var pswpanel = elems.GetElement("pswpanel");
         var cancel = UIClickListener.Get(pswpanel);
         if (cancel is not null) cancel.onClick = CancelPassword;

@@ -39,4 +39,8 @@ __reg_global("hero", hero);
 const isHost: boolean = __is_cs_object(hero);
 const other = require("other");
 
-export { withParts, tr, d, sum, level, comp, text, isHost, other };
+// A getter fills a structure the script made once.
+const filled = new Kiln.Vector3(0, 0, 0);
+Game.Tools.GetPosition(tr, filled);
+
+export { withParts, tr, d, sum, level, comp, text, isHost, other, filled };

@@ -1,3 +1,0 @@
-exports.load = function (path) {
-    Game.Log.log("map: " + path);
-};

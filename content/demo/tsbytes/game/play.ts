@@ -1,0 +1,372 @@
+// The map screen: draws a round of the rules, feeds it the player's input every frame and shows what
+// happens (HUD, crystals flying to the counter, hits, teleports, dashes), then hands over to the result screen.
+import * as kit from "../ui/kit";
+import * as hud from "../ui/hud";
+import * as result from "../ui/result";
+import * as sound from "./sound";
+import { Levels, Rules } from "./levels";
+import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
+import { Tile } from "./rules/grid";
+
+export const MapWidth = 1200;
+export const MapHeight = 560;
+
+interface View {
+    round: Round;
+    index: number;
+    panel: Kiln.RectTransform;
+    zoom: Kiln.RectTransform;
+    scale: number;
+    stick: Kiln.Vector2 | null;
+    pinch: number;
+    map: Kiln.RectTransform;
+    tile: number;
+    hero: Kiln.RectTransform;
+    heroImage: Kiln.UI.Image;
+    enemies: Kiln.RectTransform[];
+    enemyImages: Kiln.UI.Image[];
+    enemyModes: EnemyMode[];
+    crystals: Kiln.UI.Image[];
+    trail: Kiln.UI.Image[];
+    /** Dots shown: the pool's first trailShown, of which the first trailFirst are already walked. */
+    trailShown: number;
+    trailFirst: number;
+    frame: Game.Timer | null;
+    last: number;
+    held: Set<string>;
+    dashAsked: boolean;
+    events: GameEvent[];
+    at: Kiln.Vector2;
+    shakeMs: number;
+    mapOrigin: Kiln.Vector2;
+}
+
+let view: View | null = null;
+
+const Colors: Record<number, string> = { [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
+const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
+const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
+
+/** Builds the map of level `index` from its data and starts the round. */
+export function enter(index: number, data: LevelData): void {
+    leave();
+    const round = newRound(data, Rules);
+    const g = round.grid;
+    const tile = Math.floor(Math.min(MapWidth / g.columns, MapHeight / g.rows));
+    const panel = kit.rect("Play", null, { fill: true });
+    kit.image("backdrop", panel, "#151925", { fill: true });
+    // The map sits in a frame that zooms (wheel, pinch) about its centre and follows the hero.
+    const zoom = kit.rect("zoom", panel, { at: [0, -40], size: [g.columns * tile, g.rows * tile] });
+    const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
+    mapBg.raycastTarget = true;
+    const map = mapBg.rectTransform;
+    for (let y = 0; y < g.rows; y++) {
+        for (let x = 0; x < g.columns; x++) {
+            const color = Colors[g.at(x, y)];
+            if (color) cell("t" + x + "_" + y, map, x, y, tile, color);
+        }
+    }
+    for (const t of round.teleports) cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8);
+    const crystals = round.crystals.map((c, i) => {
+        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile * 0.45, tile * 0.45] });
+        img.rectTransform.localEulerAngles = new Kiln.Vector3(0, 0, 45);
+        glow(img);
+        return img;
+    });
+    const heroImage = kit.image("hero", map, "#ffd54a", { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] });
+    const enemyImages = round.enemies.map((_, i) => kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] }));
+
+    const v: View = {
+        round, index, panel, zoom, scale: 1, stick: null, pinch: 0, map, tile,
+        hero: heroImage.rectTransform, heroImage,
+        enemies: enemyImages.map((e) => e.rectTransform), enemyImages,
+        enemyModes: round.enemies.map(() => EnemyMode.Patrol),
+        crystals, trail: [], trailShown: 0, trailFirst: 0, frame: null, last: Kiln.Time.realtimeSinceStartup,
+        held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
+        mapOrigin: new Kiln.Vector2(map.anchoredPosition.x, map.anchoredPosition.y),
+    };
+    view = v;
+    hud.build(panel, round, () => quit());
+    controls(v);
+    Game.UIClickListener.Get(mapBg.sceneObject)!.onClick = () => tap(v);
+    place(v);
+    // The round runs on a timer: its name is the profiler scope around each frame of the game.
+    v.frame = new Game.Timer("game.frame", 10, 0, () => frame(v));
+    logLayout(v);
+}
+
+/** Where things are on the screen, for players' bug reports and for the test bot. */
+function logLayout(v: View): void {
+    const s = (x: number, y: number) => {
+        const p = screenOf(v, x, y);
+        return Math.round(p[0]) + "," + Math.round(p[1]);
+    };
+    const r = v.round;
+    Game.Log.log(`game: entered ${r.level.id} (${r.grid.columns} × ${r.grid.rows}, tile ${v.tile}, ${r.crystals.length} crystals, ${r.enemies.length} enemies, ${r.level.time} s)`);
+    r.crystals.forEach((c, i) => Game.Log.log(`game: crystal ${i} at tile ${c.x},${c.y} screen ${s(c.x + 0.5, c.y + 0.5)}`));
+    r.enemies.forEach((e, i) => Game.Log.log(`game: enemy ${i} at tile ${e.home.x},${e.home.y} screen ${s(e.home.x + 0.5, e.home.y + 0.5)}`));
+}
+
+/** The window position (pixels from the top-left) of a point of the map in tiles. */
+export function screenOf(v: View, tx: number, ty: number): [number, number] {
+    const world = v.map.TransformPoint(new Kiln.Vector3(tx * v.tile, -ty * v.tile, 0));
+    const p = Kiln.RectTransformUtility.WorldToScreenPoint(null, world);
+    return [p.x, Kiln.Screen.height - p.y];
+}
+
+function cell(name: string, map: Kiln.RectTransform, x: number, y: number, tile: number, color: string, alpha = 1): Kiln.UI.Image {
+    return kit.image(name, map, color, { anchor: [0, 1], pivot: [0, 1], at: [x * tile, -y * tile], size: [tile, tile] }, alpha);
+}
+
+/** Crystals pulse: an alpha tween that plays back and forth for ever. */
+function glow(img: Kiln.UI.Image): void {
+    const t = Tween.TweenAlpha.Begin(img.sceneObject, 0.8, 0.45);
+    if (!t) return;
+    t.style = Tween.UITweener.Style.PingPong;
+}
+
+/** The on-screen joystick (a ring with a knob) and the dash button; the keys are read every frame. */
+function controls(v: View): void {
+    const ring = kit.image("joystick", v.panel, "#3a4257", { anchor: [0, 0], at: [140, 140], size: [200, 200] }, 0.7);
+    ring.raycastTarget = true;
+    const knob = kit.image("knob", ring.transform, "#c8d0e0", { size: [80, 80] }, 0.9);
+    const stick = ring.sceneObject.AddComponent(Game.JoystickListener.GetType()) as Game.JoystickListener;
+    stick.arrow = knob.rectTransform;
+    stick.distance = 60;
+    stick.onJoystickUpdate = (dir) => { v.stick = dir; };
+    stick.onJoystickEnd = () => { v.stick = null; };
+    kit.button("btnDash", v.panel, "冲刺", { anchor: [1, 0], at: [-120, 110], size: [120, 120] }, "#c0562b", () => { v.dashAsked = true; });
+}
+
+const Keys: [Game.KeyCode, Game.KeyCode, string][] = [
+    [Game.KeyCode.UpArrow, Game.KeyCode.W, "up"], [Game.KeyCode.DownArrow, Game.KeyCode.S, "down"],
+    [Game.KeyCode.LeftArrow, Game.KeyCode.A, "left"], [Game.KeyCode.RightArrow, Game.KeyCode.D, "right"],
+];
+
+function readInput(v: View): void {
+    for (const [a, b, dir] of Keys) {
+        if (Kiln.Input.GetKey(a) || Kiln.Input.GetKey(b)) v.held.add(dir);
+        else v.held.delete(dir);
+    }
+    if (Kiln.Input.GetKeyDown(Game.KeyCode.Space) || Kiln.Input.GetKeyDown(Game.KeyCode.LeftShift)) v.dashAsked = true;
+    // Zoom: the wheel, or two fingers moving apart and together.
+    let zoomBy = Kiln.Input.mouseScrollDelta.y * 0.1;
+    if (Kiln.Input.touchCount >= 2) {
+        const a = Kiln.Input.GetTouch(0).position, b = Kiln.Input.GetTouch(1).position;
+        const d = Math.hypot(a.x - b.x, a.y - b.y);
+        if (v.pinch > 0) zoomBy += (d - v.pinch) / 300;
+        v.pinch = d;
+    } else {
+        v.pinch = 0;
+    }
+    if (zoomBy !== 0) {
+        v.scale = Math.max(0.7, Math.min(2, v.scale + zoomBy));
+        v.zoom.localScale = new Kiln.Vector3(v.scale, v.scale, 1);
+        Game.Log.log("game: zoom " + v.scale.toFixed(2));
+    }
+}
+
+/** Zoomed in, the frame moves so that the hero stays where it would be at the plain scale. */
+function follow(v: View): void {
+    if (v.scale === 1 && v.zoom.anchoredPosition.x === 0) return;
+    const g = v.round.grid, t = v.tile;
+    const dx = v.round.hero.x * t - (g.columns * t) / 2, dy = (g.rows * t) / 2 - v.round.hero.y * t;
+    v.at.x = dx * (1 - v.scale);
+    v.at.y = -40 + dy * (1 - v.scale);
+    v.zoom.anchoredPosition = v.at;
+}
+
+function tap(v: View): void {
+    const data = Game.UIClickListener.eventData;
+    if (!data || v.round.outcome !== "playing") return;
+    const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, null, null);
+    if (!ok) return;
+    walk(Math.floor(local.x / v.tile), Math.floor(-local.y / v.tile));
+}
+
+/** Tap-to-walk: the hero walks the map's path to the tile (or the nearest open one), drawn as dots. */
+export function walk(tx: number, ty: number): void {
+    const v = view;
+    if (!v || v.round.outcome !== "playing") return;
+    const path = walkTo(v.round, tx, ty);
+    Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps)` : " (no path)"));
+    drawTrail(v);
+}
+
+/** Dots along a new walk: one per tile of the path, the rest of the pool hidden. */
+function drawTrail(v: View): void {
+    const path = v.round.hero.path;
+    while (v.trail.length < path.length) v.trail.push(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.2, v.tile * 0.2] }, 0.6));
+    for (let i = 0; i < v.trail.length; i++) {
+        const dot = v.trail[i];
+        const on = i < path.length;
+        if (on !== (i >= v.trailFirst && i < v.trailShown)) dot.sceneObject.SetActive(on);
+        if (!on) continue;
+        v.at.x = (path[i].x + 0.5) * v.tile;
+        v.at.y = -(path[i].y + 0.5) * v.tile;
+        dot.rectTransform.anchoredPosition = v.at;
+    }
+    v.trailShown = path.length;
+    v.trailFirst = 0;
+}
+
+/** The hero walked on: the dots of the tiles it reached go out, first to last; nothing else is touched. */
+function trimTrail(v: View): void {
+    const left = v.round.hero.path.length;
+    while (v.trailShown - v.trailFirst > left && v.trailFirst < v.trailShown) {
+        v.trail[v.trailFirst].sceneObject.SetActive(false);
+        v.trailFirst++;
+    }
+    if (left === 0) v.trailShown = v.trailFirst = 0;
+}
+
+const intent: Intent = { dx: 0, dy: 0, dash: false };
+
+function frame(v: View): void {
+    const now = Kiln.Time.realtimeSinceStartup;
+    // A stall (a window drag, a breakpoint) must not move everything across the map at once.
+    const ms = Math.min(100, (now - v.last) * 1000);
+    v.last = now;
+    readInput(v);
+    intent.dx = v.stick ? v.stick.x : 0;
+    intent.dy = v.stick ? -v.stick.y : 0;
+    for (const dir of v.held) {
+        intent.dx += Directions[dir][0];
+        intent.dy += Directions[dir][1];
+    }
+    intent.dash = v.dashAsked;
+    v.dashAsked = false;
+    const before = v.round.hero.path.length;
+    const profiler = Game.Profiler.Ins;
+    profiler.Push("game.rules");
+    v.events.length = 0;
+    step(v.round, ms, intent, v.events);
+    profiler.Pop();
+    profiler.Push("game.view");
+    place(v);
+    follow(v);
+    if (v.round.hero.path.length !== before) trimTrail(v);
+    for (const e of v.events) show(v, e);
+    if (v.shakeMs > 0) shake(v, ms);
+    hud.update(v.round);
+    profiler.Pop();
+}
+
+function place(v: View): void {
+    const r = v.round, t = v.tile;
+    v.at.x = r.hero.x * t;
+    v.at.y = -r.hero.y * t;
+    v.hero.anchoredPosition = v.at;
+    for (let i = 0; i < r.enemies.length; i++) {
+        const e = r.enemies[i];
+        v.at.x = e.x * t;
+        v.at.y = -e.y * t;
+        v.enemies[i].anchoredPosition = v.at;
+        if (v.enemyModes[i] !== e.mode) {
+            v.enemyModes[i] = e.mode;
+            v.enemyImages[i].color = kit.rgba(EnemyColors[e.mode]);
+        }
+    }
+}
+
+function show(v: View, e: GameEvent): void {
+    switch (e.kind) {
+        case "crystal": {
+            sound.play("crystal");
+            Game.Log.log(`game: crystal ${e.index} taken (${v.round.taken}/${v.round.crystals.length})`);
+            flyToCounter(v, v.crystals[e.index]);
+            break;
+        }
+        case "hit":
+            sound.play("hit");
+            v.shakeMs = 400;
+            v.heroImage.color = kit.rgba("#ff6b6b");
+            Game.Log.log(`game: hit by enemy ${e.enemy}, ${e.lives} lives left`);
+            break;
+        case "spotted":
+            Game.Log.log(`game: enemy ${e.enemy} sees the hero`);
+            break;
+        case "lost-sight":
+            Game.Log.log(`game: enemy ${e.enemy} lost the hero`);
+            break;
+        case "teleport":
+            sound.play("teleport");
+            Game.Log.log(`game: teleport ${e.from.x},${e.from.y} -> ${e.to.x},${e.to.y}`);
+            break;
+        case "dash":
+            sound.play("dash");
+            Game.Log.log("game: dash");
+            break;
+        case "won":
+        case "lost":
+            finish(v);
+            break;
+    }
+}
+
+/** A taken crystal flies to the HUD's counter and disappears there. */
+function flyToCounter(v: View, img: Kiln.UI.Image): void {
+    const target = hud.counterPosition();
+    const t = Tween.TweenPosition.Begin(img.sceneObject, 0.5, target, true);
+    if (!t) {
+        img.sceneObject.SetActive(false);
+        return;
+    }
+    t.method = Tween.UITweener.Method.EaseIn;
+    t.onFinished = () => img.sceneObject.SetActive(false);
+}
+
+function shake(v: View, ms: number): void {
+    v.shakeMs = Math.max(0, v.shakeMs - ms);
+    const k = v.shakeMs / 400;
+    v.at.x = v.mapOrigin.x + (v.shakeMs > 0 ? Math.sin(v.shakeMs * 0.25) * 12 * k : 0);
+    v.at.y = v.mapOrigin.y + (v.shakeMs > 0 ? Math.cos(v.shakeMs * 0.31) * 8 * k : 0);
+    v.map.anchoredPosition = v.at;
+    if (v.shakeMs === 0) v.heroImage.color = kit.rgba("#ffd54a");
+}
+
+function finish(v: View): void {
+    const r = v.round;
+    v.frame?.Stop();
+    v.frame = null;
+    sound.play(r.outcome === "won" ? "win" : "lose");
+    Game.Log.log(`game: ${r.outcome} ${r.level.id}` + (r.outcome === "lost" ? ` (${r.reason})` : ""));
+    result.show(v.index, r, () => {
+        leave();
+        result.close();
+    });
+}
+
+/** Leaves the map for the level select. */
+export function quit(): void {
+    leave();
+    result.backToLevels();
+}
+
+export function leave(): void {
+    if (!view) return;
+    view.frame?.Stop();
+    kit.destroy(view.panel);
+    view = null;
+}
+
+/** Holds the round still (the frame timer stops) or lets it run again. */
+export function pause(on: boolean): void {
+    const v = view;
+    if (!v || v.round.outcome !== "playing") return;
+    if (on) {
+        v.frame?.Stop();
+        v.frame = null;
+    } else if (!v.frame) {
+        v.last = Kiln.Time.realtimeSinceStartup;
+        v.frame = new Game.Timer("game.frame", 10, 0, () => frame(v));
+    }
+    Game.Log.log("game: " + (on ? "paused" : "resumed"));
+}
+
+/** The running round, for the debug console and the benchmark. */
+export function current(): Round | null {
+    return view ? view.round : null;
+}
+
+export const levelCount = () => Levels.length;

@@ -1,0 +1,136 @@
+// The game's rule modules on small fixture maps, run headless by the script runner beside the compiled game
+// scripts. Each case logs its name; a failing case logs an error, which fails the run.
+var level = require('game/rules/level');
+var grid = require('game/rules/grid');
+
+var failures = 0, passed = 0;
+function check(name, ok, detail) {
+    if (ok) { passed++; Game.Log.log('rules: ok ' + name); }
+    else { failures++; Game.Log.logError('rules: FAILED ' + name + (detail === undefined ? '' : ' (' + detail + ')')); }
+}
+function round(map, extra, rules) {
+    var data = { id: 'fixture', name: 'fixture', time: 10, map: map };
+    for (var k in extra || {}) data[k] = extra[k];
+    return level.newRound(data, rules);
+}
+var still = { dx: 0, dy: 0, dash: false };
+function run(r, ms, intent) {
+    var all = [];
+    for (var t = 0; t < ms; t += 20) level.step(r, 20, intent || still, all);
+    return all;
+}
+function kinds(events) { return events.map(function (e) { return e.kind; }).join(','); }
+
+// Sight: a table of maps with one enemy E and the hero H (moved to `at` where given).
+[
+    ['open floor in range', ['#######', '#H...E#', '#######'], true],
+    ['hero in grass', ['#######', '#gH..E#', '#######'], false, null, [1.5, 1.5]],
+    ['grass beside the hero does not hide', ['#######', '#gH..E#', '#######'], true],
+    ['wall between', ['#######', '#H.#.E#', '#######'], false],
+    ['out of range', ['##########', '#H......E#', '##########'], false, { sightRange: 4 }],
+    ['diagonal past a corner', ['#####', '#H#.#', '##.E#', '#####'], false],
+].forEach(function (c) {
+    var r = round(c[1], c[3]);
+    if (c[4]) { r.hero.x = c[4][0]; r.hero.y = c[4][1]; }
+    var seen = level.sees(r, r.enemies[0]);
+    check('sight: ' + c[0], seen === c[2], 'sees ' + seen);
+});
+
+// Chase: the enemy walks around the wall along the path and hits the hero once, not again while the hero is hurt.
+(function () {
+    var r = round(['#######', '#.....#', '#.###.#', '#H#E..#', '#######'], { sightRange: 10, enemySpeed: 6 });
+    r.enemies[0].mode = level.EnemyMode.Chase;
+    var ev = [];
+    for (var t = 0; t < 4000 && r.lives === 3; t += 20) level.step(r, 20, still, ev);
+    check('chase: reaches the hero around the wall and hits', r.lives === 2 && kinds(ev).indexOf('hit') >= 0, kinds(ev) + ' lives ' + r.lives);
+    var more = run(r, level.HurtMs - 100);
+    check('chase: no second hit while the hero is hurt', kinds(more).indexOf('hit') < 0 && r.lives === 2, kinds(more));
+})();
+
+(function () {
+    var r = round(['#######', '#H...E#', '#######']);
+    var ev = run(r, 60);
+    check('chase: an enemy that sees the hero starts chasing', kinds(ev).indexOf('spotted') >= 0 && r.enemies[0].mode === level.EnemyMode.Chase, kinds(ev));
+    r.hero.x = 1.5; r.hero.y = 1.5;
+    // Hidden in grass (the map tile under the hero changed for the case), the chase gives up after a while.
+    r.grid.transparent = function () { return true; };
+    ev = run(r, level.SearchMs + 200);
+    check('chase: losing sight returns the enemy home', kinds(ev).indexOf('lost-sight') >= 0, kinds(ev));
+})();
+
+// Safe tiles: an enemy standing on the hero never attacks there.
+(function () {
+    var r = round(['#######', '#sHE..#', '#######']);
+    r.hero.x = 1.5; r.hero.y = 1.5;
+    r.enemies[0].mode = level.EnemyMode.Chase;
+    var ev = run(r, 3000);
+    check('safe tile: no hit', r.lives === 3 && kinds(ev).indexOf('hit') < 0, kinds(ev));
+})();
+
+// Crystals and winning.
+(function () {
+    var r = round(['######', '#HC.C#', '######']);
+    var ev = run(r, 2000, { dx: 1, dy: 0, dash: false });
+    var k = kinds(ev);
+    check('crystals: both taken, then the round is won', k === 'crystal,crystal,won' && r.outcome === 'won', k);
+    check('crystals: score counts crystals, seconds and lives', ev[2].score === 2 * 100 + Math.ceil(r.leftMs / 1000) * 10 + 3 * 50, ev[2].score);
+    check('crystals: three stars for a fast, unhurt win', level.stars(r) === 3, level.stars(r));
+    check('crystals: nothing happens after the end', run(r, 1000, still).length === 0);
+})();
+
+// Countdown: the round is lost when the time is up, exactly then.
+(function () {
+    var r = round(['#####', '#H.C#', '#####'], { time: 1 });
+    var ev = run(r, 980);
+    check('countdown: still playing just before the end', r.outcome === 'playing' && r.leftMs === 20, r.leftMs);
+    ev = run(r, 20);
+    check('countdown: lost by time at the end', kinds(ev) === 'lost' && r.reason === 'time' && r.leftMs === 0, kinds(ev) + ' ' + r.reason);
+})();
+
+// Losing every life.
+(function () {
+    var r = round(['#####', '#HE.#', '#####'], { lives: 2 });
+    var ev = run(r, 2 * level.HurtMs + 400);
+    check('lives: caught when the last life is lost', r.outcome === 'lost' && r.reason === 'caught' && r.lives === 0, kinds(ev));
+})();
+
+// The version 2 rule: each crystal adds seconds.
+(function () {
+    var r = round(['######', '#HC.C#', '######'], { time: 10 }, { crystalBonusSeconds: 5 });
+    run(r, 200, { dx: 1, dy: 0, dash: false });
+    check('rule set: a crystal adds five seconds', r.taken === 1 && r.leftMs === 15000 - r.elapsedMs, r.taken + ' ' + r.leftMs);
+})();
+
+// Teleports carry the hero across and do not send it straight back.
+(function () {
+    var r = round(['########', '#H1#..1#', '########']);
+    var ev = run(r, 600, { dx: 1, dy: 0, dash: false });
+    var tele = ev.filter(function (e) { return e.kind === 'teleport'; });
+    check('teleport: once, to the other pad', tele.length === 1 && Math.floor(r.hero.x) >= 5, kinds(ev) + ' x ' + r.hero.x);
+})();
+
+// Walls: steering slides along them; tap-to-walk goes around them; an enclosed tile has no path.
+(function () {
+    var r = round(['#####', '#H..#', '#####']);
+    run(r, 1000, { dx: 0, dy: -1, dash: false });
+    check('walls: steering into a wall keeps the hero on the floor', Math.floor(r.hero.y - 0.3) === 1 && r.hero.x === 1.5, r.hero.x + ',' + r.hero.y);
+    var r2 = round(['######', '#H#..#', '#...##', '######']);
+    var path = level.walkTo(r2, 3, 1);
+    check('walls: the walk goes around', path !== null && path.length === 4, JSON.stringify(path));
+    var g = grid.parseMap(['#####', '#H#.#', '#####']).grid;
+    check('walls: no path into a closed room', g.path(1, 1, 3, 1) === null);
+})();
+
+// Malformed maps name what is wrong.
+[
+    [['###', '#H'], 'row 2 has 2 tiles'],
+    [['###', '#H?', '###'], "unknown tile '?'"],
+    [['####', '#H1#', '####'], 'teleport 1 has 1 ends'],
+    [['###', '#.#', '###'], "no hero start 'H'"],
+].forEach(function (c) {
+    var message = '';
+    try { grid.parseMap(c[0]); } catch (e) { message = String(e.message); }
+    check('map error: ' + c[1], message.indexOf(c[1]) >= 0, message);
+});
+
+Game.Log.log('rules: ' + passed + ' passed, ' + failures + ' failed');
