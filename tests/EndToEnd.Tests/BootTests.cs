@@ -155,7 +155,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
             .Where(f => !before.TryGetValue(f, out var t) || File.GetLastWriteTimeUtc(f) > t)
             .Select(Rel).Where(f => !f.StartsWith("crashes/", StringComparison.Ordinal) && f != "prefs.json").Order(StringComparer.Ordinal).ToArray();
         // The catalogue, its version and the changed bundles the boot needs; nothing unchanged is fetched again.
-        Assert.Equal(new[] { "assetbundleconfiglist.ab", "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab", "version.txt" }, written);
+        Assert.Equal(new[] { "assetbundleconfiglist.ab", "tsbytes/game.ab", "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab", "version.txt" }, written);
 
         var png = AppFixture.LoadPng(shot);
         Assert.True(Near(png.At(0.5, 0.02), (191, 89, 25)), "the header of version 2 is orange: " + png.At(0.5, 0.02));
