@@ -155,6 +155,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
             .Where(f => !before.TryGetValue(f, out var t) || File.GetLastWriteTimeUtc(f) > t)
             .Select(Rel).Where(f => !f.StartsWith("crashes/", StringComparison.Ordinal) && f != "prefs.json").Order(StringComparer.Ordinal).ToArray();
         // The catalogue, its version and the changed bundles the boot needs; nothing unchanged is fetched again.
+        // Version 2's game scripts change in two bundles: the title (tsbytes/ui) and the levels and a rule (tsbytes/game).
         Assert.Equal(new[] { "assetbundleconfiglist.ab", "tsbytes/game.ab", "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab", "version.txt" }, written);
 
         var png = AppFixture.LoadPng(shot);
