@@ -54,11 +54,7 @@ public static class ScriptRunner
             // The module loads before the first frame: on the run's own clock, so that what it schedules (timers,
             // delayed calls) counts from the same zero as the frames that follow.
             PlayerLoop.Reset(backend.clock);
-            if (VoiceSetup.Load(options) is { } settings)
-            {
-                VoiceSetup.Apply(settings);
-                settings.ApplyDevice();
-            }
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
             else return 2;
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
                 {

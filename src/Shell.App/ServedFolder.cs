@@ -48,6 +48,9 @@ public sealed class ServedFolder : IFileProvider
         if (string.IsNullOrEmpty(subpath) || subpath.Contains('\0')) return null;
         var segments = subpath.Split(Separators, StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || segments.Any(s => s.StartsWith('.'))) return null;
+        // Windows also finds a file by its short name ("GIT~1" for ".git") and by a stream suffix (":$DATA"), both
+        // spellings that the checks below would not recognise.
+        if (OperatingSystem.IsWindows() && segments.Any(s => s.Contains('~') || s.Contains(':'))) return null;
         string? real;
         try
         {

@@ -39,7 +39,11 @@ public static class VoiceSetup
     {
         try
         {
-            return AppSettings.Load(options.settings);
+            // The demos and the script runner load their settings here: the device ones (the camera source) apply to
+            // every run, before anything opens a camera.
+            var settings = AppSettings.Load(options.settings);
+            settings.ApplyDevice();
+            return settings;
         }
         catch (ArgumentException e)
         {
@@ -64,7 +68,7 @@ public static class VoiceSetup
             tokenKey = settings.voiceJanusTokenKey,
             token = settings.voiceJanusToken,
             pin = settings.voiceJanusPin,
-            prebuffering = settings.voiceJanusPrebuffering ?? 2,
+            prebuffering = settings.voiceJanusPrebuffering ?? new global::Voice.Janus.JanusOptions().prebuffering,
         };
         appId = settings.voiceAppId ?? "";
         accountType = settings.voiceAccountType ?? "1";

@@ -316,7 +316,6 @@ public sealed class BootTests : IClassFixture<DemoBuild>
     }
 
     [Theory]
-    [InlineData("SHELL_bogus", "1", "unknown setting 'bogus'")]
     [InlineData("SHELL_remoteResUrl", "ftp://x/", "setting 'remoteResUrl' must be an http or https address")]
     [InlineData("SHELL_sdkChannel", "tcp:0", "setting 'sdkChannel' must be tcp:PORT or pipe:NAME")]
     [InlineData("SHELL_crashUploadUrl", "not a url s3cr3t", "setting 'crashUploadUrl' must be an http or https address")]
@@ -326,5 +325,18 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.exitCode == 2, run.all);
         Assert.Contains(expected, run.all);
         Assert.DoesNotContain("s3cr3t", run.all);
+    }
+
+    [Fact]
+    public void Environment_variables_of_other_programs_that_share_the_prefix_are_named_once_and_ignored()
+    {
+        var env = new Dictionary<string, string?> { ["SHELL_SESSION_ID"] = "7f3a", ["SHELL_VERBOSITY"] = "2" };
+        var run = app.Run(TimeSpan.FromSeconds(60), env, Args("--headless", "--frames", "5"));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_SESSION_ID: not a setting"));
+        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_VERBOSITY: not a setting"));
+        // An option that does not exist is still a mistake.
+        var wrong = app.Run(TimeSpan.FromSeconds(60), null, Args("--headless", "--bogus"));
+        Assert.True(wrong.exitCode == 2, wrong.all);
     }
 }

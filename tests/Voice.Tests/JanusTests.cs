@@ -82,8 +82,17 @@ public class JanusTests : IClassFixture<JanusFixture>
         }
     }
 
-    /// <summary>Energy of one frequency in the samples, relative to their total energy (Goertzel).</summary>
+    /// <summary>The median, over the loud 100 ms blocks, of the share of a block's energy at one frequency: blocks
+    /// keep a gap in the stream (a concealed or late frame shifts the tone's phase) from spoiling the whole measure.</summary>
     private static double Share(short[] s, double hz)
+    {
+        var shares = s.Chunk(AudioFormat.SampleRate / 10).Where(b => b.Length == AudioFormat.SampleRate / 10 && AudioFormat.Rms(b) > 0.05)
+            .Select(b => BlockShare(b, hz)).Order().ToList();
+        return shares.Count == 0 ? 0 : shares[shares.Count / 2];
+    }
+
+    /// <summary>Energy of one frequency in the samples, relative to their total energy (Goertzel).</summary>
+    private static double BlockShare(short[] s, double hz)
     {
         if (s.Length == 0) return 0;
         var w = 2 * Math.PI * hz / AudioFormat.SampleRate;
@@ -129,6 +138,8 @@ public class JanusTests : IClassFixture<JanusFixture>
         Assert.InRange(heardRms / sentRms, 0.6, 1.4);
         Assert.True(Share(arrived, 440) > 0.8, $"the tone's frequency carries {Share(arrived, 440):0.00} of what arrived");
         Assert.Contains("sent=0,", listener.qualityReport);
+        // The bridge mixes one stream for everyone but the listener: leaving out one member is not on offer.
+        Assert.Equal(VoiceCodes.NotSupported, listener.StopReceiving(["101"]));
 
         Assert.Equal(0, talker.ExitRoom());
         Assert.True(Wait.Until(() => !talker.isRoomEntered, 5, talker, listener));
