@@ -17,6 +17,18 @@ public class SchedulingTests : EngineTest
 
         public void Tick() => Mark("Tick");
 
+        public int Counted()
+        {
+            Mark("Counted");
+            return trace.Count;
+        }
+
+        public void Again()
+        {
+            Mark("Again");
+            if (trace.Count(t => t.StartsWith("Again")) < 3) Invoke("Again", 0);
+        }
+
         public IEnumerator Named()
         {
             Mark("named-begin");
@@ -264,6 +276,33 @@ public class SchedulingTests : EngineTest
         Frame(0.2);
         Assert.Equal(5, runner.trace.Count(s => s.StartsWith("Tick")));
         Assert.DoesNotContain(runner.trace, s => s.StartsWith("LateProcess"));
+    }
+
+    [Fact]
+    public void Finished_delayed_calls_are_reused_without_their_old_owner_name_or_repeat()
+    {
+        runner.InvokeRepeating("Tick", 0.1f, 0.1f);
+        Frame(0.1);
+        runner.CancelInvoke("Tick");
+        Frame(0.1);
+        var other = new SceneObject("o").AddComponent<Runner>();
+        other.Invoke("LateProcess", 0);
+        other.Invoke("Counted", 0);
+        for (var i = 0; i < 4; i++) Frame(0.1);
+        Assert.Single(runner.trace, s => s.StartsWith("Tick"));
+        Assert.Single(other.trace, s => s.StartsWith("LateProcess"));
+        Assert.Single(other.trace, s => s.StartsWith("Counted"));
+        Assert.False(runner.IsInvoking());
+        Assert.False(other.IsInvoking());
+
+        // A call scheduling itself again from its own run, the same name each time: once a frame, then it stops.
+        other.Invoke("Again", 0);
+        other.Invoke("Counted", 0);
+        for (var i = 0; i < 5; i++) Frame(0.02);
+        Assert.Equal(3, other.trace.Count(s => s.StartsWith("Again")));
+        Assert.Equal(2, other.trace.Count(s => s.StartsWith("Counted")));
+        Assert.Equal(3, other.trace.Where(s => s.StartsWith("Again")).Distinct().Count());
+        Assert.False(other.IsInvoking());
     }
 
     [Fact]

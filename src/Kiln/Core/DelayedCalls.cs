@@ -18,19 +18,21 @@ internal static class DelayedCalls
     }
 
     private static readonly List<Call> calls = new();
+    // Finished entries are reused, so that a component delaying a call after every change allocates nothing.
+    private static readonly Stack<Call> spare = new();
 
     internal static int Count => calls.Count;
 
     internal static void Add(ScriptBehaviour owner, string methodName, Action action, float delay, float repeatRate)
     {
-        calls.Add(new Call
-        {
-            owner = owner,
-            methodName = methodName,
-            action = action,
-            due = Time.timeAsDouble + Math.Max(0f, delay),
-            repeatRate = repeatRate,
-        });
+        var c = spare.Count > 0 ? spare.Pop() : new Call();
+        c.owner = owner;
+        c.methodName = methodName;
+        c.action = action;
+        c.due = Time.timeAsDouble + Math.Max(0f, delay);
+        c.repeatRate = repeatRate;
+        c.cancelled = false;
+        calls.Add(c);
     }
 
     internal static void RunDue()
@@ -60,7 +62,30 @@ internal static class DelayedCalls
             }
         }
 
-        calls.RemoveAll(static c => c.cancelled);
+        RemoveCancelled();
+    }
+
+    // In place and in order (the order of equal deadlines is the order of scheduling); the entries taken out are
+    // cleared before they are kept, so a spare holds no component alive.
+    private static void RemoveCancelled()
+    {
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.cancelled)
+            {
+                c.owner = null!;
+                c.action = null!;
+                c.methodName = "";
+                spare.Push(c);
+                continue;
+            }
+
+            calls[kept++] = c;
+        }
+
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     internal static void CancelAll(ScriptBehaviour owner)
@@ -89,5 +114,9 @@ internal static class DelayedCalls
         return false;
     }
 
-    internal static void Reset() => calls.Clear();
+    internal static void Reset()
+    {
+        calls.Clear();
+        spare.Clear();
+    }
 }

@@ -281,11 +281,33 @@ public class ScriptBehaviour : Behaviour
             return;
         }
 
-        Action call = m.ReturnType == typeof(void)
-            ? (Action)m.CreateDelegate(typeof(Action), this)
-            : () => m.Invoke(this, null);
-        DelayedCalls.Add(this, methodName, call, time, repeating ? repeatRate : 0f);
+        DelayedCalls.Add(this, methodName, InvokeAction(methodName, m), time, repeating ? repeatRate : 0f);
     }
+
+    // Components that delay the same call every time they change (a text placing its symbols after each fill) would
+    // otherwise make a bound delegate per call: the one made for a name is kept for the component's life.
+    private (string name, Action action)[]? invokeActions;
+
+    private Action InvokeAction(string methodName, MethodInfo m)
+    {
+        var cache = invokeActions;
+        if (cache is not null)
+        {
+            for (var i = 0; i < cache.Length; i++)
+            {
+                if (string.Equals(cache[i].name, methodName, StringComparison.Ordinal)) return cache[i].action;
+            }
+        }
+
+        var call = BindInvokeAction(m);
+        invokeActions = cache is null ? new[] { (methodName, call) } : [.. cache, (methodName, call)];
+        return call;
+    }
+
+    // Apart from the look-up: the closure's captures would otherwise be allocated on every call, hits included.
+    private Action BindInvokeAction(MethodInfo m) => m.ReturnType == typeof(void)
+        ? (Action)m.CreateDelegate(typeof(Action), this)
+        : () => m.Invoke(this, null);
 
     public void CancelInvoke() => DelayedCalls.CancelAll(this);
 
@@ -326,7 +348,8 @@ internal sealed class BehaviourTypeInfo
     }
 
     internal MethodInfo? FindMethod(string name, int parameterCount) =>
-        methods.GetOrAdd((name, parameterCount), key =>
+        // A static factory with the type as its argument: a lambda over this would be a new delegate per look-up.
+        methods.GetOrAdd((name, parameterCount), static (key, type) =>
         {
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
@@ -337,5 +360,5 @@ internal sealed class BehaviourTypeInfo
             }
 
             return null;
-        });
+        }, type);
 }
