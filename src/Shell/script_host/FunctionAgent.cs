@@ -39,19 +39,69 @@ public sealed class FunctionAgent
     /// or the script failed (both reported).</summary>
     public object? Call(params object?[]? args)
     {
+        if (!Begin(out var ctx)) return null;
+        var n = args?.Length ?? 0;
+        for (var i = 0; i < n; i++) PushArg(ctx, args![i]);
+        return Finish(ctx, n);
+    }
+
+    // Typed forms for the generated delegates, which call once per event (every frame for some): the params form
+    // cost an argument array and a box per number or flag. The values are pushed exactly as the params form does.
+    public object? Call<T0>(T0 a0)
+    {
+        if (!Begin(out var ctx)) return null;
+        PushArg(ctx, a0);
+        return Finish(ctx, 1);
+    }
+
+    public object? Call<T0, T1>(T0 a0, T1 a1)
+    {
+        if (!Begin(out var ctx)) return null;
+        PushArg(ctx, a0);
+        PushArg(ctx, a1);
+        return Finish(ctx, 2);
+    }
+
+    public object? Call<T0, T1, T2>(T0 a0, T1 a1, T2 a2)
+    {
+        if (!Begin(out var ctx)) return null;
+        PushArg(ctx, a0);
+        PushArg(ctx, a1);
+        PushArg(ctx, a2);
+        return Finish(ctx, 3);
+    }
+
+    public object? Call<T0, T1, T2, T3>(T0 a0, T1 a1, T2 a2, T3 a3)
+    {
+        if (!Begin(out var ctx)) return null;
+        PushArg(ctx, a0);
+        PushArg(ctx, a1);
+        PushArg(ctx, a2);
+        PushArg(ctx, a3);
+        return Finish(ctx, 4);
+    }
+
+    /// <summary>Pushes the function; false (nothing pushed) when the engine is gone or the reference is no function.</summary>
+    private bool Begin(out IntPtr ctx)
+    {
+        ctx = IntPtr.Zero;
         var e = Engine.engine;
-        if (e is null) return null;
-        var ctx = e.ctx;
-        if (ctx == IntPtr.Zero) return null;
+        if (e is null) return false;
+        ctx = e.ctx;
+        if (ctx == IntPtr.Zero) return false;
         Native.pushref(ctx, funref);
         if (Native.isfun(ctx, -1) != 1)
         {
             Native.pop(ctx);
             BugReport.Report("Error: function changed");
-            return null;
+            return false;
         }
-        var n = args?.Length ?? 0;
-        for (var i = 0; i < n; i++) PushArg(ctx, args![i]);
+
+        return true;
+    }
+
+    private static object? Finish(IntPtr ctx, int n)
+    {
         if (Native.pcall(ctx, n) == 0)
         {
             var result = Bind.GetVarObject(ctx, -1);
@@ -61,6 +111,18 @@ public sealed class FunctionAgent
         BugReport.Report("Error FunctionAgent: " + ScriptErrors.Text(ctx, -1));
         Native.pop(ctx);
         return null;
+    }
+
+    // The JIT keeps only the branch of the argument's type, so the common value types are pushed without a box; any
+    // other type goes through the boxed form below, which dispatches on the run-time type as before.
+    internal static void PushArg<T>(IntPtr ctx, T value)
+    {
+        if (typeof(T) == typeof(bool)) Native.pushbool(ctx, (bool)(object)value!);
+        else if (typeof(T) == typeof(int)) Native.pushint(ctx, (int)(object)value!);
+        else if (typeof(T) == typeof(float)) Native.pushnum(ctx, (float)(object)value!);
+        else if (typeof(T) == typeof(double)) Native.pushnum(ctx, (double)(object)value!);
+        else if (typeof(T) == typeof(long)) Native.pushnum(ctx, (long)(object)value!);
+        else PushArg(ctx, (object?)value);
     }
 
     /// <summary>One call argument by its exact run-time type.</summary>

@@ -28,6 +28,24 @@ public class CallbackTests
     }
 
     [Fact]
+    public void Typed_calls_give_the_script_the_same_values_as_the_boxed_form()
+    {
+        using var h = new Host();
+        var agent = new FunctionAgent(h.Ctx, PushFn(h, "function(){ return Array.prototype.map.call(arguments, function (a) { return typeof a + ':' + a; }).join(); }"));
+        string? Boxed(params object?[] args) => (string?)agent.Call(args);
+        Assert.Equal(Boxed(true), agent.Call(true));
+        Assert.Equal(Boxed(-7), agent.Call(-7));
+        Assert.Equal(Boxed(0.1f), agent.Call(0.1f));
+        Assert.Equal(Boxed(0.1), agent.Call(0.1));
+        Assert.Equal(Boxed(1L << 40), agent.Call(1L << 40));
+        Assert.Equal(Boxed((byte)200, Color3.Green), agent.Call((byte)200, Color3.Green));
+        Assert.Equal(Boxed("x", null, false), agent.Call("x", (string?)null, false));
+        Assert.Equal(Boxed(1, 2f, 3.5, "four"), agent.Call(1, 2f, 3.5, "four"));
+        Assert.Equal("boolean:true,number:-7", agent.Call(true, -7));
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
     public void Promise_reactions_and_async_continuations_started_by_a_callback_run_at_the_next_tick()
     {
         using var h = new Host();
