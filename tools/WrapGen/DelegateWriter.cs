@@ -28,7 +28,8 @@ internal static class DelegateWriter
             var args = invoke.Parameters.Select((p, i) => map.KindOf(p.Type) == Kind.Struct ? $"new global::Qel.Agent<{CsNames.Of(p.Type)}>(p{i})" : "p" + i);
             var call = $"a.Call({string.Join(", ", args)})";
             string body;
-            if (invoke.ReturnsVoid) body = call;
+            // A callback returning nothing drops the script's result unread.
+            if (invoke.ReturnsVoid) body = $"a.Run({string.Join(", ", args)})";
             else body = map.KindOf(invoke.ReturnType) switch
             {
                 Kind.Bool => $"AsBool({call})",

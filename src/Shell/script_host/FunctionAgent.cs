@@ -42,43 +42,74 @@ public sealed class FunctionAgent
         if (!Begin(out var ctx)) return null;
         var n = args?.Length ?? 0;
         for (var i = 0; i < n; i++) PushArg(ctx, args![i]);
-        return Finish(ctx, n);
+        return Finish(ctx, n, true);
     }
 
     // Typed forms for the generated delegates, which call once per event (every frame for some): the params form
     // cost an argument array and a box per number or flag. The values are pushed exactly as the params form does.
-    public object? Call<T0>(T0 a0)
+    public object? Call<T0>(T0 a0) => Call1(a0, true);
+
+    public object? Call<T0, T1>(T0 a0, T1 a1) => Call2(a0, a1, true);
+
+    public object? Call<T0, T1, T2>(T0 a0, T1 a1, T2 a2) => Call3(a0, a1, a2, true);
+
+    public object? Call<T0, T1, T2, T3>(T0 a0, T1 a1, T2 a2, T3 a3) => Call4(a0, a1, a2, a3, true);
+
+    // For callbacks whose delegate returns nothing: the script's return value is dropped unread, so a number it
+    // happens to return is not boxed and an array it returns is not copied.
+    public void Run()
+    {
+        if (Begin(out var ctx)) Finish(ctx, 0, false);
+    }
+
+    public void Run<T0>(T0 a0) => Call1(a0, false);
+
+    public void Run<T0, T1>(T0 a0, T1 a1) => Call2(a0, a1, false);
+
+    public void Run<T0, T1, T2>(T0 a0, T1 a1, T2 a2) => Call3(a0, a1, a2, false);
+
+    public void Run<T0, T1, T2, T3>(T0 a0, T1 a1, T2 a2, T3 a3) => Call4(a0, a1, a2, a3, false);
+
+    public void Run(params object?[]? args)
+    {
+        if (!Begin(out var ctx)) return;
+        var n = args?.Length ?? 0;
+        for (var i = 0; i < n; i++) PushArg(ctx, args![i]);
+        Finish(ctx, n, false);
+    }
+
+    private object? Call1<T0>(T0 a0, bool result)
     {
         if (!Begin(out var ctx)) return null;
         PushArg(ctx, a0);
-        return Finish(ctx, 1);
+        return Finish(ctx, 1, result);
     }
 
-    public object? Call<T0, T1>(T0 a0, T1 a1)
+    private object? Call2<T0, T1>(T0 a0, T1 a1, bool result)
     {
         if (!Begin(out var ctx)) return null;
         PushArg(ctx, a0);
         PushArg(ctx, a1);
-        return Finish(ctx, 2);
+        return Finish(ctx, 2, result);
     }
 
-    public object? Call<T0, T1, T2>(T0 a0, T1 a1, T2 a2)
+    private object? Call3<T0, T1, T2>(T0 a0, T1 a1, T2 a2, bool result)
     {
         if (!Begin(out var ctx)) return null;
         PushArg(ctx, a0);
         PushArg(ctx, a1);
         PushArg(ctx, a2);
-        return Finish(ctx, 3);
+        return Finish(ctx, 3, result);
     }
 
-    public object? Call<T0, T1, T2, T3>(T0 a0, T1 a1, T2 a2, T3 a3)
+    private object? Call4<T0, T1, T2, T3>(T0 a0, T1 a1, T2 a2, T3 a3, bool result)
     {
         if (!Begin(out var ctx)) return null;
         PushArg(ctx, a0);
         PushArg(ctx, a1);
         PushArg(ctx, a2);
         PushArg(ctx, a3);
-        return Finish(ctx, 4);
+        return Finish(ctx, 4, result);
     }
 
     /// <summary>Pushes the function; false (nothing pushed) when the engine is gone or the reference is no function.</summary>
@@ -100,11 +131,11 @@ public sealed class FunctionAgent
         return true;
     }
 
-    private static object? Finish(IntPtr ctx, int n)
+    private static object? Finish(IntPtr ctx, int n, bool wanted)
     {
         if (Native.pcall(ctx, n) == 0)
         {
-            var result = Bind.GetVarObject(ctx, -1);
+            var result = wanted ? Bind.GetVarObject(ctx, -1) : null;
             Native.pop(ctx);
             return result;
         }

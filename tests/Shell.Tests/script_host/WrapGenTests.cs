@@ -263,7 +263,8 @@ public sealed class WrapGenTests
             """, source: Probe);
         Assert.Empty(run.Diagnostics);
         var binder = run["DelegateBinder.Generated.cs"];
-        Assert.Contains("Get_System_Action_Probe_Spot_int(global::System.IntPtr ctx, int i) => Make<global::System.Action<global::Probe.Spot, global::System.Int32>>(ctx, i, a => (p0, p1) => a.Call(new global::Qel.Agent<global::Probe.Spot>(p0), p1));", binder);
+        // A callback returning nothing runs the function without reading its result.
+        Assert.Contains("Get_System_Action_Probe_Spot_int(global::System.IntPtr ctx, int i) => Make<global::System.Action<global::Probe.Spot, global::System.Int32>>(ctx, i, a => (p0, p1) => a.Run(new global::Qel.Agent<global::Probe.Spot>(p0), p1));", binder);
         Assert.Contains("Get_Probe_Validate(global::System.IntPtr ctx, int i) => Make<global::Probe.Validate>(ctx, i, a => (p0, p1) => AsChar(a.Call(p0, p1)));", binder);
         // The shell writes a factory for the plain action itself; a type not in the project is left out.
         Assert.DoesNotContain("Get_System_Action(", binder);
