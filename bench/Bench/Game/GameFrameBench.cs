@@ -76,7 +76,8 @@ public sealed class GameFrameBench : IBench
         globalThis.benchState = function () { var r = play.current(); return r ? r.outcome + ', ' + r.enemies.length + ' guards, hit ' + (1000000 - r.lives) + ' times' : 'none'; };
         """;
 
-    private readonly record struct Frame(double scriptsMs, double frameMs, long scriptBytes, long frameBytes);
+    // callbackBytes: what script callbacks run by the engine (outside the scripts' update) allocated, the scripts' own work.
+    private readonly record struct Frame(double scriptsMs, double frameMs, long scriptBytes, long frameBytes, long callbackBytes);
 
     private static void Measure(BenchContext context, string scripts, Font font)
     {
@@ -94,15 +95,17 @@ public sealed class GameFrameBench : IBench
         var reports = 0;
         if (!engine.Create(scripts + "/", "js", p => ReadScript(scripts, p), m => { reports++; Console.Error.WriteLine(m); }))
             throw new InvalidOperationException("engine not created");
-        long scriptTicks = 0, scriptBytes = 0;
+        long scriptTicks = 0, scriptBytes = 0, scriptCallbackBytes = 0;
         Action tick = () =>
         {
             engine.Update();
             var b = GC.GetAllocatedBytesForCurrentThread();
+            var c = FunctionAgent.bytesInCalls;
             var s = Stopwatch.GetTimestamp();
             TimerContainer.ins.Update();
             scriptTicks += Stopwatch.GetTimestamp() - s;
             scriptBytes += GC.GetAllocatedBytesForCurrentThread() - b;
+            scriptCallbackBytes += FunctionAgent.bytesInCalls - c;
         };
         PlayerLoop.AddSystem(PlayerLoopStage.FixedUpdate, tick);
         try
@@ -118,13 +121,15 @@ public sealed class GameFrameBench : IBench
                 {
                     scriptTicks = 0;
                     scriptBytes = 0;
+                    scriptCallbackBytes = 0;
+                    var c = FunctionAgent.bytesInCalls;
                     var b = GC.GetAllocatedBytesForCurrentThread();
                     clock.Advance(1.0 / 60);
                     var s = Stopwatch.GetTimestamp();
                     PlayerLoop.RunFrame();
                     var e = Stopwatch.GetTimestamp();
                     frames[i] = new Frame(scriptTicks * 1000.0 / Stopwatch.Frequency, (e - s) * 1000.0 / Stopwatch.Frequency,
-                        scriptBytes, GC.GetAllocatedBytesForCurrentThread() - b);
+                        scriptBytes, GC.GetAllocatedBytesForCurrentThread() - b, FunctionAgent.bytesInCalls - c - scriptCallbackBytes);
                 }
 
                 return frames;
@@ -161,6 +166,11 @@ public sealed class GameFrameBench : IBench
             var engineB = played.Average(f => (double)(f.frameBytes - f.scriptBytes));
             context.Report("bytes in the scripts' update (script engine)", scriptB, "B/frame");
             context.Report("bytes outside it (shell and engine)", engineB, "B/frame");
+            // The game's callbacks (a hero hidden in grass, on safe ground) run script code from the engine's update:
+            // what they allocate is the scripts' own, told apart here so that the engine's share stands alone.
+            var callbackB = played.Average(f => (double)f.callbackBytes);
+            context.Report("  of it in script callbacks the engine ran", callbackB, "B/frame");
+            context.Report("  of it in the shell and engine alone (goal 0)", engineB - callbackB, "B/frame");
             context.Report("paused scene bytes outside the scripts (shell and engine)", paused.Average(f => (double)(f.frameBytes - f.scriptBytes)), "B/frame");
         }
         finally

@@ -12,6 +12,14 @@ public sealed class FunctionAgent
     public int funref;
     public bool unrefed;
 
+    /// <summary>
+    /// Bytes the calling thread allocated while script callbacks ran (outermost calls only; a callback run from
+    /// inside another is counted once). The host's frame measures itself without the scripts' own work by it.
+    /// </summary>
+    public static long bytesInCalls { get; private set; }
+
+    private static int callDepth;
+
     /// <summary>Takes the function on top of the stack (just pushed by the caller) into the reference table.</summary>
     public FunctionAgent(IntPtr ctx, int address)
     {
@@ -133,7 +141,18 @@ public sealed class FunctionAgent
 
     private static object? Finish(IntPtr ctx, int n, bool wanted)
     {
-        if (Native.pcall(ctx, n) == 0)
+        var before = callDepth++ == 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        int rc;
+        try
+        {
+            rc = Native.pcall(ctx, n);
+        }
+        finally
+        {
+            if (--callDepth == 0) bytesInCalls += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        if (rc == 0)
         {
             var result = wanted ? Bind.GetVarObject(ctx, -1) : null;
             Native.pop(ctx);
