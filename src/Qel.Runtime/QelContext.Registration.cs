@@ -100,14 +100,21 @@ public sealed partial class QelContext
     {
         var f = GetFunction(fn, nargs, name);
         var target = (ObjectInstance?)openClass?.InstancePrototype ?? CurrentModule;
-        target.FastSetProperty(name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
+        AddMember(target, name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
     }
 
     public void reg_static_function(string name, QelCallback fn, int nargs)
     {
         var f = GetFunction(fn, nargs, name);
         var target = (ObjectInstance?)openClass ?? CurrentModule;
-        target.FastSetProperty(name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
+        AddMember(target, name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
+    }
+
+    // A module opened over a class's name is the class object itself, which keeps a lookup cache to drop.
+    private static void AddMember(ObjectInstance target, string name, PropertyDescriptor descriptor)
+    {
+        if (target is QelClass cls) cls.AddOwn(name, descriptor);
+        else target.FastSetProperty(name, descriptor);
     }
 
     /// <summary>An accessor on the open class's prototype; a null getter or setter is absent.</summary>
@@ -145,7 +152,7 @@ public sealed partial class QelContext
     public void reg_enum_field(string name, int value)
     {
         if (openEnum is null) throw new QelException("reg_enum_field outside an enumeration");
-        openEnum.FastSetProperty(name, new PropertyDescriptor(JsNumber.Create(value), PropertyFlag.OnlyEnumerable));
+        AddMember(openEnum, name, new PropertyDescriptor(JsNumber.Create(value), PropertyFlag.OnlyEnumerable));
     }
 
     public void reg_enum_end() => openEnum = null;

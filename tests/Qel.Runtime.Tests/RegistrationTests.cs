@@ -140,4 +140,58 @@ public class RegistrationTests
             "(function(){ class P3 extends Geo.Point { constructor(x){ super(x); this.z = 1; } } var p = new P3(7); " +
             "return [p.x, p.kind(), p instanceof P3].join(); })()"));
     }
+
+    // One read site per probe, so a read after a change goes through the same member expression as before it.
+    [Fact]
+    public void A_static_member_read_again_from_the_same_place_sees_every_change_to_the_class()
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        t.Ok("globalThis.P = Geo.Point; globalThis.origin = function () { var v = P.origin; return typeof v === 'function' ? 'fn:' + v() : String(v); };" +
+             "globalThis.later = function () { return String(P.later); }; globalThis.s = function () { return String(P.s); };" +
+             "globalThis.meta = function () { return [P.name, P.length, P.prototype === Object.getPrototypeOf(new P(1)), Object.keys(P).length].join(); };");
+        var steps = new (string Change, string Probe, string Expected)[]
+        {
+            ("", "origin()", "fn:0"),
+            ("", "meta()", "Point,0,true,0"),
+            ("P.origin = 5;", "origin()", "5"),
+            ("delete P.origin;", "origin()", "undefined"),
+            ("Object.defineProperty(P, 'origin', { get: function () { return 'acc'; }, configurable: true });", "origin()", "acc"),
+            ("Object.defineProperty(P, 'origin', { value: 7, writable: false, configurable: true }); P.origin = 8;", "origin()", "7"),
+            ("", "later()", "undefined"),
+            ("P.later = 1;", "later()", "1"),
+            ("Object.freeze(P); P.later = 2;", "later()", "1"),
+            ("Geo.Shape.s = 'base';", "s()", "base"),
+            ("Geo.Shape.s = 'base again';", "s()", "base again"),
+            ("", "meta()", "Point,0,true,1"),
+        };
+        foreach (var (change, probe, expected) in steps)
+        {
+            t.Ok(change);
+            Assert.True(expected == t.Eval(probe), $"after \"{change}\" {probe} gave {t.Eval(probe)}, not {expected}");
+        }
+        Assert.Contains("TypeError", t.Run("P.later();"));
+    }
+
+    [Fact]
+    public void A_static_member_read_before_the_host_adds_it_is_found_after()
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        t.Ok("globalThis.added = function () { return typeof Geo.Point.added; }; globalThis.field = function () { return String(Geo.Point.field); };");
+        Assert.Equal("undefined,undefined", t.Eval("[added(), field()].join()"));
+        var c = t.C;
+        c.reg_start();
+        c.reg_mod_start("Geo");
+        c.reg_mod_start("Point");
+        c.reg_function("added", h => 0, -1);
+        c.reg_mod_end();
+        c.reg_mod_end();
+        c.reg_end();
+        Assert.Equal(0, c.push_type("Geo.Point"));
+        c.pushint(3);
+        c.putfieldstr(-2, "field");
+        c.pop();
+        Assert.Equal("function,3", t.Eval("[added(), field()].join()"));
+    }
 }
