@@ -36,12 +36,17 @@ public sealed partial class QelContext
         var parent = CurrentModule;
         if (parent.Get(name) is not ObjectInstance mod)
         {
-            mod = new QelObject(Js) { Prototype = Js.Intrinsics.Object.PrototypeObject };
+            mod = NewNamespace();
             parent.Set(name, mod, true);
         }
         moduleStack.Add(mod);
         modulePath.Add(name);
     }
+
+    // Modules and enumerations are the engine's own plain objects: scripts read through them on every use
+    // (Game.Tools.GetPosition, Kiln.Dir.Up), and only plain objects get the engine's per-site read cache, which
+    // a host-defined object type forgoes. They carry no host value or finalizer, so nothing needs our type.
+    private ObjectInstance NewNamespace() => new JsObject(Js);
 
     public void reg_mod_end()
     {
@@ -143,7 +148,7 @@ public sealed partial class QelContext
         var parent = CurrentModule;
         if (parent.Get(name) is not ObjectInstance e)
         {
-            e = new QelObject(Js) { Prototype = Js.Intrinsics.Object.PrototypeObject };
+            e = NewNamespace();
             parent.Set(name, e, true);
         }
         openEnum = e;

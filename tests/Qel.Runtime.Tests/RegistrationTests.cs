@@ -65,6 +65,19 @@ public class RegistrationTests
         Assert.Contains("not constructible", t.Run("new Geo.Shape();"));
     }
 
+    [Theory]
+    [InlineData("typeof Geo + ' ' + Object.prototype.toString.call(Geo.Nested)", "object [object Object]")]
+    [InlineData("Object.getPrototypeOf(Geo) === Object.prototype && Object.getPrototypeOf(Geo.Nested.Dir) === Object.prototype", "true")]
+    [InlineData("Object.keys(Geo.Nested.Dir).join() + ' ' + JSON.stringify(Geo.Nested.Dir)", "Up,Down {\"Up\":1,\"Down\":2}")]
+    [InlineData("Object.keys(Geo).join() + ' ' + Object.getOwnPropertyNames(Geo.Point).sort().join()", "Shape,Point,Nested name,origin,prototype")]
+    [InlineData("Geo.Extra = 1; delete Geo.Nested; [Geo.Extra, typeof Geo.Nested].join()", "1,undefined")]
+    public void Modules_and_enumerations_are_plain_objects_to_scripts(string expr, string expected)
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        Assert.Equal(expected, t.Eval("(function(){ " + (expr.Contains(';') ? expr.Replace("; [", "; return [") : "return " + expr) + "; })()"));
+    }
+
     [Fact]
     public void Methods_and_classes_inherit_call_apply_and_bind()
     {
