@@ -187,7 +187,7 @@ public static class Bind
         switch (Native.gettype(ctx, i))
         {
             case QEL_TYPE.BOOL: return Native.reqbool(ctx, i) ? True : False;
-            case QEL_TYPE.NUMBER: return Native.reqnum(ctx, i);
+            case QEL_TYPE.NUMBER: return BoxNumber(Native.reqnum(ctx, i));
             case QEL_TYPE.ING: return Native.reqstrs(ctx, i);
             case QEL_TYPE.OBJ:
                 if (Native.isarr(ctx, i) == 1)
@@ -211,4 +211,21 @@ public static class Bind
 
     private static readonly object True = true;
     private static readonly object False = false;
+
+    // Overloaded wrappers read each argument as an object to pick the overload, so a key code, an index or a count
+    // was a new box on every call. Small whole numbers share one box each (a box is never changed, only read);
+    // negative zero keeps a box of its own, since 1 / -0 differs from 1 / 0.
+    private const int BoxedMin = -128;
+    private static readonly object?[] BoxedWholeNumbers = new object?[1024 - BoxedMin];
+
+    internal static object BoxNumber(double d)
+    {
+        if (d >= BoxedMin && d < 1024 && Math.Floor(d) == d && !(d == 0 && double.IsNegative(d)))
+        {
+            var k = (int)d - BoxedMin;
+            return BoxedWholeNumbers[k] ??= d;
+        }
+
+        return d;
+    }
 }

@@ -116,6 +116,25 @@ public class MarshallingTests
     }
 
     [Fact]
+    public void Numbers_read_as_objects_keep_their_exact_value_at_and_past_the_shared_boxes()
+    {
+        using var h = new Host();
+        var cases = new[] { 0.0, -0.0, 5, -128, -129, 1023, 1024, 0.5, -0.5, double.NaN, double.PositiveInfinity, double.NegativeInfinity };
+        h.PushValue("[0, -0, 5, -128, -129, 1023, 1024, 0.5, -0.5, NaN, Infinity, -Infinity]");
+        for (var round = 0; round < 2; round++)
+        {
+            var v = Assert.IsType<object?[]>(Bind.GetVarObject(h.Ctx, -1));
+            for (var k = 0; k < cases.Length; k++)
+            {
+                var d = Assert.IsType<double>(v[k]);
+                Assert.True(BitConverter.DoubleToInt64Bits(cases[k]) == BitConverter.DoubleToInt64Bits(d), $"case {k}: {cases[k]} read as {d}");
+            }
+        }
+
+        Native.pop(h.Ctx);
+    }
+
+    [Fact]
     public void ArrayHelper_reaches_into_host_arrays_and_only_double_friendly_arrays_take_numbers()
     {
         using var h = new Host();
