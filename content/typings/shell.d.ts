@@ -3848,7 +3848,7 @@ declare namespace Game {
     /** Shell.World.TileMap */
     class TileMap extends Kiln.ScriptBehaviour {
         constructor();
-        static MIN_SCENE_BLOCK_SZIE: number;
+        static readonly MIN_SCENE_BLOCK_SZIE: number;
         static readonly INVALID_VEC2: Kiln.Vector2;
         static readonly MaxTiles: number;
         tpInfos: HostArray<Game.TeleportInfo | null> | null;

@@ -56,7 +56,7 @@ public class WorldScriptTests
     }
 
     [Fact]
-    public void AScriptBuildsTheMapFromBuiltTileDataAndHearsItsUnitCrossATeleport()
+    public void A_script_builds_the_map_from_built_tile_data_and_hears_its_unit_cross_a_teleport()
     {
         var (tiles, nav) = BuiltTileData();
         var dir = Path.Combine(app.NewTempDir(), "scripts");

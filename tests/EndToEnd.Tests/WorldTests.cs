@@ -57,7 +57,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void ATapOnTheGroundGivesADrawnPathThatThePlayerWalks()
+    public void A_tap_on_the_ground_gives_a_drawn_path_that_the_player_walks()
     {
         var (running, window, shot) = Open();
         var clicked = false;
@@ -93,7 +93,7 @@ public class WorldTests
     }
 
     [Fact]
-    public void DraggingTheJoystickWalksThePlayerOverASafeTileOntoATeleport()
+    public void Dragging_the_joystick_walks_the_player_over_a_safe_tile_onto_a_teleport()
     {
         var (running, window, shot) = Open();
         X("windowfocus", window);
@@ -131,7 +131,31 @@ public class WorldTests
     }
 
     [Fact]
-    public void TheWorldDemoRunsHeadless()
+    public void Ctrl_with_the_mouse_gives_a_second_finger_that_pinches_the_camera_nearer()
+    {
+        var (running, window, shot) = Open();
+        X("windowfocus", window);
+        // Right of the window's centre (320, 180); its mirror is the second finger, so moving out spreads them.
+        X("mousemove", "--window", window, "380", "200");
+        X("keydown", "ctrl");
+        X("mousedown", "1");
+        for (var dx = 10; dx <= 120; dx += 10)
+        {
+            X("mousemove", "--window", window, (380 + dx).ToString(CultureInfo.InvariantCulture), (200 + dx / 3).ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(30);
+        }
+
+        X("mouseup", "1");
+        X("keyup", "ctrl");
+        Assert.True(running.WaitForOutput("world demo: pinch zoom", TimeSpan.FromSeconds(10)), "no pinch: " + running.output);
+        var m = Regex.Match(running.output, @"world demo: pinch zoom ([\d.]+)");
+        Assert.True(m.Success && double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) < 0.8, m.Value);
+        Assert.DoesNotContain("world demo: click", running.output);
+        Close(running, window, shot);
+    }
+
+    [Fact]
+    public void The_WorldDemo_runs_headless()
     {
         var run = app.Run(TimeSpan.FromMinutes(2), null, "--demo", "world", "--headless", "--frames", "30", "--fixed-step", "0.02");
         Assert.True(run.exitCode == 0, run.all);

@@ -5,7 +5,7 @@ namespace Kiln.Tests;
 public class InputTests : EngineTest
 {
     [Fact]
-    public void KeyDownHeldUpAcrossFrames()
+    public void Key_down_held_up_across_frames()
     {
         Input.SimulateKeyDown(KeyCode.PageDown);
         Assert.False(Input.GetKey(KeyCode.PageDown)); // seen from the next frame on
@@ -31,7 +31,7 @@ public class InputTests : EngineTest
     [InlineData(KeyCode.KeypadEnter)]
     [InlineData(KeyCode.PageUp)]
     [InlineData(KeyCode.Mouse1)]
-    public void PressLastsExactlyOneFrame(KeyCode key)
+    public void Press_lasts_exactly_one_frame(KeyCode key)
     {
         Input.SimulateKeyPress(key);
         Frame();
@@ -50,17 +50,17 @@ public class InputTests : EngineTest
     [InlineData("f12", KeyCode.F12)]
     [InlineData("left shift", KeyCode.LeftShift)]
     [InlineData("delete", KeyCode.Delete)]
-    public void KeyNames(string name, KeyCode key) => Assert.Equal(key, Input.KeyFromName(name));
+    public void Key_names(string name, KeyCode key) => Assert.Equal(key, Input.KeyFromName(name));
 
     [Fact]
-    public void UnknownNamesThrow()
+    public void Unknown_names_throw()
     {
         Assert.Throws<ArgumentException>(() => Input.GetKey("hyperdrive"));
         Assert.Throws<ArgumentException>(() => Input.GetAxis("Warp"));
     }
 
     [Fact]
-    public void MouseAxesAndMouseAsTouchZero()
+    public void Mouse_axes_and_mouse_as_touch_zero()
     {
         Input.SimulateMousePosition(new Vector2(100, 100));
         Frame();
@@ -95,7 +95,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void SeveralInjectedTouches()
+    public void Several_injected_touches()
     {
         Input.SimulateTouch(0, new Vector2(10, 10));
         Input.SimulateTouch(1, new Vector2(50, 50));
@@ -125,7 +125,7 @@ public class InputTests : EngineTest
     }
 
     [Fact]
-    public void CtrlWithTheLeftButtonPutsASecondFingerMirroredThroughTheCentreForPinching()
+    public void Ctrl_with_the_left_button_puts_a_second_finger_mirrored_through_the_centre_for_pinching()
     {
         Screen.SetResolution(800, 600, false);
         Input.SimulateMousePosition(new Vector2(500, 400));

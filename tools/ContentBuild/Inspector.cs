@@ -41,8 +41,9 @@ public static class Inspector
     }
 
     /// <summary>
-    /// "inspect tiles": a designer's tile image, or a tile-data record with the map's size in map pixels
-    /// ("1200x1200"; the record itself does not hold it), as the grid text of <see cref="Shell.World.TileData.Describe"/>.
+    /// "inspect tiles": a designer's tile image, the bundle the build made of one, or a tile-data record with the
+    /// map's size in map pixels ("1200x1200"; the record itself does not hold it), as the grid text of
+    /// <see cref="Shell.World.TileData.Describe"/>.
     /// </summary>
     public static string Tiles(string file, string? size)
     {
@@ -54,6 +55,10 @@ public static class Inspector
             if (file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
                 grid = Shell.World.TileData.FromPng(bytes);
+            }
+            else if (size is null && TileBundle(bytes) is { } shipped)
+            {
+                grid = shipped;
             }
             else
             {
@@ -68,6 +73,33 @@ public static class Inspector
         {
             throw new BuildException($"{file}: damaged tile data: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The grid of a bundle the build made of a tile image (plain or in a container): its record, sized by the mesh
+    /// beside it (one mesh cell a tile; the mesh's grid size is at bytes 32 and 36 of its block). Null for any other file.
+    /// </summary>
+    private static Shell.World.TileData.Grid? TileBundle(byte[] bytes)
+    {
+        List<BundleObject> objects;
+        try
+        {
+            var (content, _) = Unwrap(bytes, b => KilnBundlePacker.Read(b));
+            objects = KilnBundlePacker.Read(content).objects;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or OverflowException or BuildException or FormatException)
+        {
+            return null;
+        }
+
+        var record = objects.FirstOrDefault(o => o.name.EndsWith(".tiles.bytes", StringComparison.Ordinal));
+        if (record is null) return null;
+        var nav = objects.FirstOrDefault(o => o.name == record.name[..^".tiles.bytes".Length] + ".nav.bytes");
+        if (nav is null || nav.bytes.Length < 40) throw new Shell.World.TileDataException($"{record.name} has no navigation mesh beside it to size it");
+        var columns = BinaryPrimitives.ReadInt32LittleEndian(nav.bytes.AsSpan(32));
+        var rows = BinaryPrimitives.ReadInt32LittleEndian(nav.bytes.AsSpan(36));
+        if (columns < 1 || rows < 1 || columns > 4096 || rows > 4096) throw new Shell.World.TileDataException($"the mesh beside {record.name} has a grid of {columns} × {rows}");
+        return Shell.World.TileData.Decode(record.bytes, columns * Shell.World.TileData.TilePixels, rows * Shell.World.TileData.TilePixels);
     }
 
     private static void Catalogue(Utf8JsonWriter json, string file, byte[] bytes)

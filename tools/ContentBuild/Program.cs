@@ -14,7 +14,7 @@ namespace ContentBuild
               ContentBuild scripts <content folder> --out <folder> [--typings shell.d.ts] [--tsc FILE]
                                  (every script as <module>.js, TypeScript compiled, with its .map: for --run-script)
               ContentBuild inspect catalogue|diff|container|buildin|bundle <file>
-              ContentBuild inspect tiles <map.tiles.png | tile-data file WIDTHxHEIGHT>   (the tile grid as text)
+              ContentBuild inspect tiles <map.tiles.png | its bundle | tile-data file WIDTHxHEIGHT>   (the tile grid as text)
               ContentBuild model <model.glb|.gltf> <bundle file>   (one model as a bundle of its own)
             """;
 

@@ -11,7 +11,8 @@ namespace Shell.App;
 /// map.tiles.png beside it (compiled at load as the content build does, with the navigation mesh of the same tiles).
 /// The tile flags are drawn over the ground (blocked red, safe cyan, transparent blue, terrain yellow, the second
 /// region orange). A tap on the scene walks the player along the map's path (drawn); the joystick in the bottom-left
-/// corner steers it; the camera follows it; two purple pads teleport between the open ground and the pen. The
+/// corner steers it; the camera follows it, and two fingers pinch it nearer or farther (on a desktop Ctrl with the
+/// left button gives the second finger); two purple pads teleport between the open ground and the pen. The
 /// player's tile state is reported by a <see cref="UnitStateListener"/>. It logs "world demo: …" lines (ready, click,
 /// the path, arrival, joystick, the unit's state changes, teleports) for a driver of real input.
 /// </summary>
@@ -279,6 +280,8 @@ public static class WorldDemo
         /// <summary>A tap on the scene: a path from the player to the nearest reachable point by the tapped one.</summary>
         public void WalkTo(SceneObject hitObject, float x, float y, float z)
         {
+            // The second finger of a pinch taps where it lands; a pinch zooms, it does not walk.
+            if (Input.touchCount >= 2 || pinching) return;
             Debug.Log("world demo: click");
             if (map is null) return;
             var from = Pixel;
@@ -317,8 +320,43 @@ public static class WorldDemo
             Debug.Log($"world demo: teleport {id}");
         }
 
+        private bool pinching;
+        private float pinchDistance;
+        private float zoom = 1f;
+        private Vector3 cameraOffset;
+
+        /// <summary>Two fingers (on a desktop: Ctrl with the left button) pinch the camera nearer or farther.</summary>
+        private void Pinch()
+        {
+            if (Input.touchCount < 2)
+            {
+                if (pinching) Debug.Log(FormattableString.Invariant($"world demo: pinch zoom {zoom:0.00}"));
+                pinching = false;
+                return;
+            }
+
+            var d = Vector2.Distance(Input.GetTouch(0).position, Input.GetTouch(1).position);
+            if (!pinching)
+            {
+                pinching = true;
+                pinchDistance = d;
+                if (Camera.main is { } c && c.transform.parent is not null && cameraOffset == Vector3.zero) cameraOffset = c.transform.localPosition;
+                return;
+            }
+
+            if (pinchDistance > 1f && d > 1f && Camera.main is { } cam && cam.transform.parent is not null)
+            {
+                // Fingers apart bring the camera nearer.
+                zoom = Math.Clamp(zoom * pinchDistance / d, 0.4f, 2.5f);
+                cam.transform.localPosition = cameraOffset * zoom;
+            }
+
+            pinchDistance = d;
+        }
+
         protected override void Update()
         {
+            Pinch();
             if (controller is null || map is null) return;
             if (teleportTo is { } to)
             {

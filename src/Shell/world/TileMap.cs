@@ -18,7 +18,7 @@ namespace Shell.World;
 /// </remarks>
 public sealed class TileMap : ScriptBehaviour
 {
-    public static ushort MIN_SCENE_BLOCK_SZIE = 20;
+    public static readonly ushort MIN_SCENE_BLOCK_SZIE = 20;
     public static readonly Vector2 INVALID_VEC2 = new(-1f, -1f);
 
     /// <summary>The most tiles a map may have (a 4096 × 4096 grid): more is a size no map is drawn at.</summary>
@@ -41,34 +41,33 @@ public sealed class TileMap : ScriptBehaviour
 
     // The grid as flat arrays, row-major: what every query reads.
     private byte[] walk = Array.Empty<byte>();
-    private byte[] transparent = Array.Empty<byte>();
-    private byte[] safety = Array.Empty<byte>();
-    private byte[] terrain = Array.Empty<byte>();
+    // Transparent (bit 0), safe (bit 1) and the terrain (high byte) of a tile in one word: a unit's flags are one
+    // memory read, which is what a thousand units spread over a large map cost.
+    private ushort[] state = Array.Empty<ushort>();
+    private const ushort TransparentBit = 1;
+    private const ushort SafeBit = 2;
     private int[] first = Array.Empty<int>();
     private int[] island = Array.Empty<int>();
 
     private readonly NavMeshPath navPath = new();
     private Vector3[] corners = new Vector3[32];
 
-    public int Rows
-    {
-        get => rows;
-        set => rows = value;
-    }
+    /// <summary>
+    /// The grid's size as scripts see it. A script may write it (the size reads back, and <see cref="Width"/> and
+    /// <see cref="Height"/> follow), but only the builders change the grid: queries keep to the tiles that exist.
+    /// </summary>
+    public int Rows { get; set; }
 
-    public int Columns
-    {
-        get => columns;
-        set => columns = value;
-    }
+    /// <inheritdoc cref="Rows"/>
+    public int Columns { get; set; }
 
     public float TileWidth { get; set; } = 1f;
 
     public float TileHeight { get; set; } = 1f;
 
-    public float Width => TileWidth * columns;
+    public float Width => TileWidth * Columns;
 
-    public float Height => TileHeight * rows;
+    public float Height => TileHeight * Rows;
 
     // Building --------------------------------------------------------------------------------------------------
 
@@ -156,9 +155,7 @@ public sealed class TileMap : ScriptBehaviour
         var n = r * c;
         var cells = new Cell[r, c];
         var w = new byte[n];
-        var t = new byte[n];
-        var s = new byte[n];
-        var te = new byte[n];
+        var st = new ushort[n];
         var f = new int[n];
         var isl = new int[n];
         Array.Fill(f, -1);
@@ -178,27 +175,25 @@ public sealed class TileMap : ScriptBehaviour
                 {
                     var flag = records[2 * i];
                     var region = records[2 * i + 1];
-                    t[i] = (byte)(flag & 1);
-                    s[i] = (byte)((flag >> 1) & 1);
-                    te[i] = (byte)((flag >> 2) & 1);
+                    st[i] = (ushort)((flag & 3) | ((flag >> 2) & 1) << 8);
                     isl[i] = region;
                     w[i] = region != 0 ? (byte)1 : (byte)0;
                 }
 
-                cell.Load(w[i], t[i] != 0, s[i] != 0, te[i], -1, isl[i]);
+                cell.Load(w[i], (st[i] & TransparentBit) != 0, (st[i] & SafeBit) != 0, (byte)(st[i] >> 8), -1, isl[i]);
                 cells[y, x] = cell;
             }
         }
 
         tiles = cells;
         walk = w;
-        transparent = t;
-        safety = s;
-        terrain = te;
+        state = st;
         first = f;
         island = isl;
         rows = r;
         columns = c;
+        Rows = r;
+        Columns = c;
     }
 
     /// <summary>A cell of this map was changed by its own properties.</summary>
@@ -207,9 +202,7 @@ public sealed class TileMap : ScriptBehaviour
         if ((uint)index >= (uint)walk.Length) return;
         var wasWalkable = walk[index] != 0;
         walk[index] = cell.walkable;
-        transparent[index] = cell.transparent ? (byte)1 : (byte)0;
-        safety[index] = cell.isSafety ? (byte)1 : (byte)0;
-        terrain[index] = cell.terrainType;
+        state[index] = (ushort)((cell.transparent ? TransparentBit : 0) | (cell.isSafety ? SafeBit : 0) | cell.terrainType << 8);
         island[index] = cell.islandIdx;
         first[index] = cell.firstTile;
         if (wasWalkable && walk[index] == 0) BreakBlock(index);
@@ -621,27 +614,91 @@ public sealed class TileMap : ScriptBehaviour
 
     // World-position queries ------------------------------------------------------------------------------------
 
+    // The map's placement as last seen: a thousand units ask every frame, and the map hardly ever moves.
+    private Vector3 seenPosition = new(float.NaN, 0f, 0f);
+    private Quaternion seenRotation;
+    private Vector3 seenRight;
+    private Vector3 seenForward;
+
     /// <summary>The linear index of the tile under a world position, through the map's own scene transform; -1 outside.</summary>
-    private int WorldTile(Vector3 position)
+    internal int WorldTile(Vector3 position)
     {
         if (!Finite(position) || rows == 0) return -1;
         var t = transform;
-        var d = position - t.position;
-        var fx = Math.Floor(Vector3.Dot(d / TileWidth, t.right));
-        var fy = Math.Floor(Vector3.Dot(d / TileHeight, t.forward));
+        Vector3 origin;
+        Quaternion rotation;
+        if (t.parent is null)
+        {
+            origin = t.localPosition;
+            rotation = t.localRotation;
+        }
+        else
+        {
+            origin = t.position;
+            rotation = t.rotation;
+        }
+
+        // Compared exactly: the engine's own equality of rotations forgives small turns.
+        if (!origin.x.Equals(seenPosition.x) || !origin.y.Equals(seenPosition.y) || !origin.z.Equals(seenPosition.z) ||
+            !rotation.x.Equals(seenRotation.x) || !rotation.y.Equals(seenRotation.y) || !rotation.z.Equals(seenRotation.z) || !rotation.w.Equals(seenRotation.w))
+        {
+            seenPosition = origin;
+            seenRotation = rotation;
+            seenRight = rotation * Vector3.right;
+            seenForward = rotation * Vector3.forward;
+        }
+
+        float dx = position.x - origin.x, dy = position.y - origin.y, dz = position.z - origin.z;
+        var fx = Math.Floor((dx * seenRight.x + dy * seenRight.y + dz * seenRight.z) / TileWidth);
+        var fy = Math.Floor((dx * seenForward.x + dy * seenForward.y + dz * seenForward.z) / TileHeight);
         if (!(fx >= 0 && fx < columns && fy >= 0 && fy < rows)) return -1;
         var row = rows - (int)fy - 1;
         return row * columns + (int)fx;
     }
 
-    [DonotWrap]
-    public bool IsWorldPosTransparent(Vector3 vec) => WorldTile(vec) is var i && i >= 0 && transparent[i] != 0;
+    /// <summary>The flags of a tile from <see cref="WorldTile"/> (0 outside the map).</summary>
+    internal int StateAt(int tile) => tile >= 0 ? state[tile] : 0;
+
+    internal static bool Transparent(int tileState) => (tileState & TransparentBit) != 0;
+
+    internal static bool Safe(int tileState) => (tileState & SafeBit) != 0;
+
+    internal static byte Terrain(int tileState) => (byte)(tileState >> 8);
 
     [DonotWrap]
-    public bool IsWorldPosSafty(Vector3 vec) => WorldTile(vec) is var i && i >= 0 && safety[i] != 0;
+    public bool IsWorldPosTransparent(Vector3 vec) => Transparent(StateAt(WorldTile(vec)));
 
     [DonotWrap]
-    public byte getTerrainType(Vector3 vec) => WorldTile(vec) is var i && i >= 0 ? terrain[i] : (byte)0;
+    public bool IsWorldPosSafty(Vector3 vec) => Safe(StateAt(WorldTile(vec)));
+
+    [DonotWrap]
+    public byte getTerrainType(Vector3 vec) => Terrain(StateAt(WorldTile(vec)));
+
+    // The teleports sorted by x, rebuilt when the list or any teleport changes: a hit test looks only at those
+    // within reach along x instead of at every teleport, for every unit, every frame.
+    private TeleportInfo[]? sortedFrom;
+    private int sortedVersion = -1;
+    private float[] sortedX = Array.Empty<float>();
+    private float[] sortedY = Array.Empty<float>();
+    private int[] sortedOrder = Array.Empty<int>();
+    private int[] sortedId = Array.Empty<int>();
+
+    private void SortTeleports(TeleportInfo[] list)
+    {
+        sortedFrom = list;
+        sortedVersion = TeleportInfo.version;
+        var order = new List<int>(list.Length);
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (list[i] is { } tp && float.IsFinite(tp.pos.x) && float.IsFinite(tp.pos.y)) order.Add(i);
+        }
+
+        order.Sort((a, b) => list[a].pos.x.CompareTo(list[b].pos.x) is var c && c != 0 ? c : a.CompareTo(b));
+        sortedOrder = order.ToArray();
+        sortedX = order.Select(i => list[i].pos.x).ToArray();
+        sortedY = order.Select(i => list[i].pos.y).ToArray();
+        sortedId = order.Select(i => list[i].id).ToArray();
+    }
 
     /// <summary>The id of the first teleport (in list order) closer than <see cref="teleportValidDistance"/> map pixels, or 0.</summary>
     [DonotWrap]
@@ -651,15 +708,34 @@ public sealed class TileMap : ScriptBehaviour
         if (list is null || list.Length == 0 || !Finite(posWorld)) return 0;
         var p = World2Tile(posWorld);
         if (!Finite(p)) return 0;
-        double limit = teleportValidDistance;
-        if (limit <= 0) return 0;
-        foreach (var tp in list)
+        var limit = (float)teleportValidDistance;
+        if (limit <= 0f) return 0;
+        if (!ReferenceEquals(list, sortedFrom) || sortedVersion != TeleportInfo.version) SortTeleports(list);
+        // Pixels are whole numbers well inside a float's exact range; the squared test is exact where it matters.
+        var limit2 = limit * limit;
+        float px = p.x, py = p.y;
+        var xs = sortedX;
+        int lo = 0, hi = xs.Length;
+        var from = px - limit;
+        while (lo < hi)
         {
-            if (tp is null) continue;
-            double dx = p.x - tp.pos.x, dy = p.y - tp.pos.y;
-            if (dx * dx + dy * dy < limit * limit) return tp.id;
+            var mid = (lo + hi) >>> 1;
+            if (xs[mid] <= from) lo = mid + 1;
+            else hi = mid;
         }
 
-        return 0;
+        var best = int.MaxValue;
+        var id = 0;
+        for (var i = lo; i < xs.Length && xs[i] < px + limit; i++)
+        {
+            float dx = px - xs[i], dy = py - sortedY[i];
+            if (dx * dx + dy * dy < limit2 && sortedOrder[i] < best)
+            {
+                best = sortedOrder[i];
+                id = sortedId[i];
+            }
+        }
+
+        return id;
     }
 }

@@ -35,7 +35,7 @@ public sealed class UnitStateListener : ScriptBehaviour
     public void BindSaftyChangeAction(Action<bool>? callback)
     {
         onSaftyChange = callback;
-        if (tileMap) CheckSafety(transform.position);
+        if (tileMap) CheckSafety(tileMap!.StateAt(tileMap.WorldTile(transform.position)));
     }
 
     /// <summary>Stores the receiver and, with a map, tells it the terrain at once.</summary>
@@ -76,9 +76,11 @@ public sealed class UnitStateListener : ScriptBehaviour
         }
 
         var p = transform.position;
+        // One tile lookup serves the three flag checks.
+        var tile = onVisibleChange is null && onTerrainTypeChange is null && onSaftyChange is null ? 0 : map!.StateAt(map.WorldTile(p));
         if (onVisibleChange is { } v)
         {
-            var now = !map!.IsWorldPosTransparent(p);
+            var now = !TileMap.Transparent(tile);
             if (now != visible)
             {
                 visible = now;
@@ -88,7 +90,7 @@ public sealed class UnitStateListener : ScriptBehaviour
 
         if (onTerrainTypeChange is { } t)
         {
-            var now = map!.getTerrainType(p);
+            var now = TileMap.Terrain(tile);
             if (now != terrainType)
             {
                 terrainType = now;
@@ -102,13 +104,13 @@ public sealed class UnitStateListener : ScriptBehaviour
             if (id > 0) tp(id);
         }
 
-        CheckSafety(p);
+        CheckSafety(tile);
     }
 
-    private void CheckSafety(Vector3 p)
+    private void CheckSafety(int tileState)
     {
-        if (onSaftyChange is not { } s || !tileMap) return;
-        var now = tileMap!.IsWorldPosSafty(p);
+        if (onSaftyChange is not { } s) return;
+        var now = TileMap.Safe(tileState);
         if (now == isSafty) return;
         isSafty = now;
         s(now);

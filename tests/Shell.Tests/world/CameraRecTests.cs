@@ -31,7 +31,7 @@ public class CameraRecTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Clicks))]
-    public void AShortPressOnTheSceneIsAClick(string what, double held, bool locked, bool overUi, int expected)
+    public void A_short_press_on_the_scene_is_a_click(string what, double held, bool locked, bool overUi, int expected)
     {
         if (overUi)
         {
@@ -63,7 +63,7 @@ public class CameraRecTests : EngineFixture
     }
 
     [Fact]
-    public void WhileLockedTheArrowKeysMoveNothingUntilUnlocked()
+    public void While_locked_the_arrow_keys_move_nothing_until_unlocked()
     {
         var rig = Rig();
         var enemy = new SceneObject("enemy").transform;
@@ -83,7 +83,7 @@ public class CameraRecTests : EngineFixture
     }
 
     [Fact]
-    public void DeleteResetsHeightAndOffsetsButNotTheDistance()
+    public void Delete_resets_height_and_offsets_but_not_the_distance()
     {
         var rig = Rig();
         Assert.Equal(8f, rig.distance, 3);
@@ -103,7 +103,7 @@ public class CameraRecTests : EngineFixture
     }
 
     [Fact]
-    public void TheRigOrbitsItsTargetAndSmoothsTowardTheAskedAngles()
+    public void The_rig_orbits_its_target_and_smooths_toward_the_asked_angles()
     {
         var rig = Rig();
         rig.target!.position = new Vector3(1f, 0f, 2f);
@@ -119,7 +119,7 @@ public class CameraRecTests : EngineFixture
     }
 
     [Fact]
-    public void SceneDataBecomesTheInstanceAndTellsItsReceiver()
+    public void Scene_data_becomes_the_instance_and_tells_its_receiver()
     {
         SceneData? seen = null;
         SceneData.onAwake = () => seen = SceneData.instance;
@@ -132,5 +132,16 @@ public class CameraRecTests : EngineFixture
         {
             SceneData.onAwake = null;
         }
+    }
+
+    [Fact]
+    public void Scene_data_comes_from_the_scene_file()
+    {
+        Layout.BuildScene("""
+            { "kiln": "scene", "version": 1, "roots": [ { "name": "data", "components": [ { "type": "Shell.World.SceneData",
+              "fields": { "width": 1200, "height": 610, "defaultPos": [5, 1, 23], "enableDepth": true } } ] } ] }
+            """, null, "map.scene");
+        var data = SceneData.instance!;
+        Assert.Equal(((short)1200, (short)610, new Vector3(5f, 1f, 23f), true), (data.width, data.height, data.defaultPos, data.enableDepth));
     }
 }

@@ -53,7 +53,7 @@ public class InputListenerTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Strokes))]
-    public void AFingerThatMovesPastTheThresholdSwipesOnceElseItTaps(string what, float across, float up, string expected)
+    public void A_finger_that_moves_past_the_threshold_swipes_once_else_it_taps(string what, float across, float up, string expected)
     {
         var l = Listener();
         Assert.Equal(40f, l.fingerActionSensitivity);
@@ -66,7 +66,7 @@ public class InputListenerTests : EngineFixture
     }
 
     [Fact]
-    public void ASecondFingerTapsAtOnceAndAThirdIsNotLookedAt()
+    public void A_second_finger_taps_at_once_and_a_third_is_not_looked_at()
     {
         Listener();
         Touch(1, Centre + new Vector2(300f, 0f));
@@ -82,7 +82,7 @@ public class InputListenerTests : EngineFixture
     }
 
     [Fact]
-    public void ATouchThatBeginsOverUiGoesToTheUiReceiverOnly()
+    public void A_touch_that_begins_over_ui_goes_to_the_ui_receiver_only()
     {
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
@@ -137,7 +137,7 @@ public class InputListenerTests : EngineFixture
     }
 
     [Fact]
-    public void TheKnobStaysOnItsRingWhileTheJoystickReportsUnitDirectionsAndReleaseRecentresIt()
+    public void The_knob_stays_on_its_ring_while_the_joystick_reports_unit_directions_and_release_recentres_it()
     {
         var (_, knob) = Joystick();
         Mouse(Centre + new Vector2(20f, 0f), true);
@@ -152,7 +152,7 @@ public class InputListenerTests : EngineFixture
     }
 
     [Fact]
-    public void AJoystickOnAnObjectWithoutAUiRectangleReportsAndRemovesItself()
+    public void A_joystick_on_an_object_without_a_ui_rectangle_reports_and_removes_itself()
     {
         var errors = new List<string>();
         Debug.logMessageReceived += (text, _, type) =>

@@ -92,14 +92,14 @@ public class TileDataTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Palette))]
-    public void EachColourMeansOneSetOfFlags(string what, byte r, byte g, byte b, byte a, int flags)
+    public void Each_colour_means_one_set_of_flags(string what, byte r, byte g, byte b, byte a, int flags)
     {
         var got = TileData.Classify(r, g, b, a);
         Assert.True(flags == (got is null ? -1 : got.Value), what);
     }
 
     [Fact]
-    public void EachConnectedWalkableAreaIsARegionInReadingOrder()
+    public void Each_connected_walkable_area_is_a_region_in_reading_order()
     {
         var grid = TileData.FromPng(Drawn(
             "..#.",
@@ -113,7 +113,7 @@ public class TileDataTests : EngineFixture
     }
 
     [Fact]
-    public void TheRecordBuildsTheMapTheImageShowsAndTheMeshAgreesWithIt()
+    public void The_record_builds_the_map_the_image_shows_and_the_mesh_agrees_with_it()
     {
         var grid = TileData.FromPng(Drawn(
             "....",
@@ -158,14 +158,14 @@ public class TileDataTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(DamagedRecords))]
-    public void ADamagedRecordIsReportedWithItsReason(string what, byte[] record, int width, int height)
+    public void A_damaged_record_is_reported_with_its_reason(string what, byte[] record, int width, int height)
     {
         var e = Assert.Throws<TileDataException>(() => TileData.Decode(record, width, height));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
     }
 
     [Fact]
-    public void AnImageThatIsNoPngOrHasTooManyRegionsIsReported()
+    public void An_image_that_is_no_png_or_has_too_many_regions_is_reported()
     {
         Assert.Throws<TileDataException>(() => TileData.FromPng(new byte[] { 1, 2, 3 }));
         // A checkerboard of 32 × 32: 512 walkable tiles, each a region of its own.
@@ -174,7 +174,7 @@ public class TileDataTests : EngineFixture
     }
 
     [Fact]
-    public void TheContentBuildShipsTheRecordAndTheMeshOfATileImageInItsBundle()
+    public void The_content_build_ships_the_record_and_the_mesh_of_a_tile_image_in_its_bundle()
     {
         using var dir = new TempFolder();
         var content = dir.File("content");
@@ -192,10 +192,15 @@ public class TileDataTests : EngineFixture
         // 40 map pixels a metre: tiles of half a metre, the mesh 2 × 1.5 m.
         Assert.Equal(2f, mesh.sourceBounds.size.x, 3);
         Assert.Equal(1.5f, mesh.sourceBounds.size.z, 3);
+        // inspect reads the shipped bundle too, sized by its mesh.
+        var (inspected, text, error) = Tool.Run("inspect", "tiles", Path.Combine(dir.File("out"), "streaming", "maps", "arena.ab"));
+        Assert.True(inspected == 0, error);
+        Assert.Contains("4 × 3 tiles: 10 walkable, 2 blocked", text);
+        Assert.Contains("....   1111\n.##.   1##1\n", text);
     }
 
     [Fact]
-    public void ADamagedTileImageStopsTheBuildWithItsName()
+    public void A_damaged_tile_image_stops_the_build_with_its_name()
     {
         using var dir = new TempFolder();
         var content = dir.File("content");
@@ -207,7 +212,7 @@ public class TileDataTests : EngineFixture
     }
 
     [Fact]
-    public void InspectPrintsTheGridOfAnImageOrOfARecordWithItsMapSize()
+    public void Inspect_prints_the_grid_of_an_image_or_of_a_record_with_its_map_size()
     {
         using var dir = new TempFolder();
         var image = dir.File("m.tiles.png");

@@ -61,7 +61,7 @@ public class TileMapTests : EngineFixture
     [InlineData(1000, 610, 20, 20, 50, 31)]
     [InlineData(20, 20, 20, 20, 1, 1)]
     [InlineData(21, 1, 20, 20, 2, 1)]
-    public void TheGridSizeIsTheMapSizeOverTheCellSizeRoundedUp(int width, int height, int cw, int ch, int columns, int rows)
+    public void The_grid_size_is_the_map_size_over_the_cell_size_rounded_up(int width, int height, int cw, int ch, int columns, int rows)
     {
         var data = new ByteArray(null, new byte[4 + columns * rows * 2]);
         data.WriteInt16((short)cw);
@@ -79,7 +79,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void ATileRecordGivesTheFlagsAndTheRegionOfItsTile()
+    public void A_tile_record_gives_the_flags_and_the_region_of_its_tile()
     {
         var w = new ByteArray(null, new byte[6]);
         w.WriteInt16(20);
@@ -105,7 +105,7 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(BadSizes))]
-    public void ABadSizeIsLoggedAndTheGridStaysAsItWas(string what, Action<TileMap> build)
+    public void A_bad_size_is_logged_and_the_grid_stays_as_it_was(string what, Action<TileMap> build)
     {
         var map = Map("1#", "11");
         var errors = Errors();
@@ -125,7 +125,7 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void DamagedTileDataThrowsItsOwnErrorAndLeavesTheMapUnchanged(string what, byte[] bytes)
+    public void Damaged_tile_data_throws_its_own_error_and_leaves_the_map_unchanged(string what, byte[] bytes)
     {
         var map = Map("1#", "11");
         var width = what.Contains("100000") ? 100000 : 40;
@@ -135,7 +135,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void AFreshGridIsWalkableEverywhereWithNoRegionsAndNoBlocks()
+    public void A_fresh_grid_is_walkable_everywhere_with_no_regions_and_no_blocks()
     {
         var map = new SceneObject("map").AddComponent<TileMap>();
         map.Init(3, 4);
@@ -145,14 +145,14 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void AFullyWalkableEightByEightMapMergesIntoOneBlock()
+    public void A_fully_walkable_eight_by_eight_map_merges_into_one_block()
     {
         var map = Map(Enumerable.Repeat("11111111", 8).ToArray());
         Assert.All(map.tiles.Cast<Cell>(), c => Assert.Equal(0, c.firstTile));
     }
 
     [Fact]
-    public void WithOnlyThreeWalkableBlocksOfSideTwoMergingStopsThere()
+    public void With_only_three_walkable_blocks_of_side_two_merging_stops_there()
     {
         var map = Map(
             "11##11##",
@@ -186,14 +186,14 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Walks))]
-    public void AStraightWalkLooksAtOneTilePerRowOrColumnAlongTheLine(string what, string[] rows, int sx, int sy, int ex, int ey, bool expected)
+    public void A_straight_walk_looks_at_one_tile_per_row_or_column_along_the_line(string what, string[] rows, int sx, int sy, int ex, int ey, bool expected)
     {
         var map = Map(rows);
         Assert.True(expected == map.TestWalkStraight(P(sx), P(sy), P(ex), P(ey)), what);
     }
 
     [Fact]
-    public void TwoTilesOfOneMergedBlockWalkStraightWithoutSamplingUntilATileInItIsBlocked()
+    public void Two_tiles_of_one_merged_block_walk_straight_without_sampling_until_a_tile_in_it_is_blocked()
     {
         var map = Map("1111", "1111", "1111", "1111");
         // The line from (0, 0) to (3, 3) crosses (1, 1) and (2, 2); blocking one of them through the cell itself
@@ -218,7 +218,7 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Pixels))]
-    public void APixelIsWalkableOnlyOnAWalkableTileInsideTheMap(string what, int x, int y, bool expected)
+    public void A_pixel_is_walkable_only_on_a_walkable_tile_inside_the_map(string what, int x, int y, bool expected)
     {
         var map = Map("11#", "111");
         Assert.True(expected == map.IsWalkablePositionPixel(x, y), what);
@@ -226,7 +226,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void ConnectivityIsTheRegionOfBothTiles()
+    public void Connectivity_is_the_region_of_both_tiles()
     {
         var map = Map("11#2", "11#2");
         Assert.True(map.IsConnectedPixel(P(0), P(0), P(1), P(1)));
@@ -236,7 +236,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void TeleportsHitWithinTheirDistanceInListOrder()
+    public void Teleports_hit_within_their_distance_in_list_order()
     {
         var map = Map(Enumerable.Repeat(new string('1', 20), 20).ToArray());
         Assert.Equal(0, map.CheckTeleport(new Vector3(5f, 0f, 5f)));
@@ -250,6 +250,12 @@ public class TileMapTests : EngineFixture
         Assert.Equal(0, map.CheckTeleport(new Vector3(float.NaN, 0f, 10f)));
         map.SetTeleportInfos(70, new[] { new Vector2(200f, 200f) }, new[] { 9, 10 });
         Assert.Equal(9, map.CheckTeleport(new Vector3(10f, 0f, 10f)));
+        // Teleports moved or replaced by a script after they were set are where the next hit test looks.
+        map.tpInfos![0].pos = new Vector2(100f, 100f);
+        Assert.Equal(0, map.CheckTeleport(new Vector3(10f, 0f, 10f)));
+        Assert.Equal(9, map.CheckTeleport(new Vector3(5f, 0f, 15f)));
+        map.tpInfos = new[] { new TeleportInfo(new Vector2(200f, 200f), 3), new TeleportInfo(new Vector2(float.NaN, 0f), 4) };
+        Assert.Equal(3, map.CheckTeleport(new Vector3(10f, 0f, 10f)));
     }
 
     public static TheoryData<string, float, float, bool, bool, byte> WorldPositions => new()
@@ -267,7 +273,7 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(WorldPositions))]
-    public void WorldFlagsGoThroughTheMapsOwnTransform(string what, float x, float z, bool transparent, bool safe, byte terrain)
+    public void World_flags_go_through_the_maps_own_transform(string what, float x, float z, bool transparent, bool safe, byte terrain)
     {
         var map = Map("ts", "g1");
         // Turned 90° about y: the map's right axis is world -z, its forward (up the map) world +x.
@@ -302,7 +308,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void AClearStraightPathStillComesFromTheMeshWithoutItsStart()
+    public void A_clear_straight_path_still_comes_from_the_mesh_without_its_start()
     {
         Ground(false);
         var map = Map(Enumerable.Repeat(new string('1', 20), 20).ToArray());
@@ -313,7 +319,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void APathAroundAWallTurnsAtItsEndAndReachesTheEnd()
+    public void A_path_around_a_wall_turns_at_its_end_and_reaches_the_end()
     {
         Ground(true);
         var map = Map(WallMap());
@@ -335,7 +341,7 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(NoPaths))]
-    public void ThereIsNoPathWhereTheGridSaysThereCannotBe(string what, string[] rows, int sx, int sy, int ex, int ey)
+    public void There_is_no_path_where_the_grid_says_there_cannot_be(string what, string[] rows, int sx, int sy, int ex, int ey)
     {
         Ground(false);
         var map = Map(rows);
@@ -343,7 +349,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void WithoutRegionDataConnectivityAsksTheMesh()
+    public void Without_region_data_connectivity_asks_the_mesh()
     {
         Ground(true);
         var open = new SceneObject("map").AddComponent<TileMap>();
@@ -370,7 +376,7 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Searches))]
-    public void TheSearchFindsAReachablePointNearABlockedEnd(string what, string[] rows, int sx, int sy, int ex, int ey, bool checkBlock, bool checkConnected, float x, float y)
+    public void The_search_finds_a_reachable_point_near_a_blocked_end(string what, string[] rows, int sx, int sy, int ex, int ey, bool checkBlock, bool checkConnected, float x, float y)
     {
         var map = Map(rows);
         var endX = ex == 1_000_000 ? int.MaxValue : P(ex);
@@ -379,7 +385,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void WithCheckBlockTheSearchStopsWhereTheStraightWalkEnds()
+    public void With_check_block_the_search_stops_where_the_straight_walk_ends()
     {
         var map = Map("111111#1#1");
         var found = map.SearchValidGrid(P(0), P(0), P(8), P(0), true, false);
@@ -390,7 +396,7 @@ public class TileMapTests : EngineFixture
     }
 
     [Fact]
-    public void TheJoystickSearchGivesNothingWhenTheUnitCannotMoveTowardTheEnd()
+    public void The_joystick_search_gives_nothing_when_the_unit_cannot_move_toward_the_end()
     {
         var map = Map("1#22");
         Assert.Equal(TileMap.INVALID_VEC2, map.SearchValidGridForJoystick(P(0), P(0), P(3), P(0)));
@@ -410,11 +416,34 @@ public class TileMapTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Nabors))]
-    public void ANeighbourSearchGivesAWalkablePointOnTheBorderTowardTheTarget(string what, string[] rows, float cx, float cy, float tx, float ty, float x, float y)
+    public void A_neighbour_search_gives_a_walkable_point_on_the_border_toward_the_target(string what, string[] rows, float cx, float cy, float tx, float ty, float x, float y)
     {
         var map = Map(rows);
         var found = map.SearchValidNabor(new Vector2(cx, cy), new Vector2(tx, ty));
         Assert.True(new Vector2(x, y) == found, what + ": " + found);
         if (x >= 0) Assert.True(map.IsWalkablePositionPixel((int)found.x, (int)found.y), what);
+    }
+
+    public static TheoryData<string, Func<TileMap, object?>, object?> Extremes => new()
+    {
+        { "a walk from the far negative corner", m => m.TestWalkStraight(int.MinValue, int.MinValue, 10, 10), false },
+        { "a walk to the far positive corner", m => m.TestWalkStraight(10, 10, int.MaxValue, int.MaxValue), false },
+        { "connected to nowhere", m => m.IsConnectedPixel(10, 10, int.MinValue, int.MaxValue), false },
+        { "a path to nowhere", m => m.GetPathInPixel(10, 10, int.MaxValue, int.MinValue), null },
+        { "a search from nowhere to nowhere", m => m.SearchValidGrid(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue, true, true), TileMap.INVALID_VEC2 },
+        { "a joystick search from nowhere", m => m.SearchValidGridForJoystick(int.MinValue, 0, int.MaxValue, 0), TileMap.INVALID_VEC2 },
+        { "a neighbour search from infinity", m => m.SearchValidNabor(new Vector2(float.PositiveInfinity, 0f), new Vector2(10f, 10f)), TileMap.INVALID_VEC2 },
+        { "a neighbour search toward NaN", m => m.SearchValidNabor(new Vector2(30f, 10f), new Vector2(float.NaN, 10f)), TileMap.INVALID_VEC2 },
+        { "a teleport far away", m => m.CheckTeleport(new Vector3(-3e38f, 0f, 3e38f)), 0 },
+        { "a size written by a script", m => { m.Rows = 1000; m.Columns = -5; return m.IsWalkablePositionPixel(10, 30) && !m.IsWalkablePositionPixel(10, 5000); }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public void Extreme_coordinates_from_scripts_answer_as_outside_the_map(string what, Func<TileMap, object?> query, object? expected)
+    {
+        var map = Map("1#1", "111");
+        map.SetTeleportInfos(70, new[] { new Vector2(10f, 10f) }, new[] { 1 });
+        Assert.True(Equals(expected, query(map)), what);
     }
 }

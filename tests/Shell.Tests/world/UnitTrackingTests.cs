@@ -52,7 +52,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void WithoutAMapTheListenerWarnsEveryFrameAndBindsOnlyStore()
+    public void Without_a_map_the_listener_warns_every_frame_and_binds_only_store()
     {
         var unit = new SceneObject("unit").AddComponent<UnitStateListener>();
         Bind(unit);
@@ -64,7 +64,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void BindingTellsVisibilityAndTerrainAtOnceAndSafetyOnlyWhenItDiffers()
+    public void Binding_tells_visibility_and_terrain_at_once_and_safety_only_when_it_differs()
     {
         var (unit, _) = Unit(Plain);
         Bind(unit);
@@ -72,7 +72,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void WalkingAcrossTheMapReportsEachChangeOnce()
+    public void Walking_across_the_map_reports_each_change_once()
     {
         var (unit, _) = Unit(Plain);
         Bind(unit);
@@ -87,7 +87,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void StandingWithinReachOfATeleportReportsItEveryFrame()
+    public void Standing_within_reach_of_a_teleport_reports_it_every_frame()
     {
         var (unit, map) = Unit(Plain);
         Bind(unit);
@@ -102,7 +102,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void ResetLeavesAFreshListener()
+    public void Reset_leaves_a_fresh_listener()
     {
         var (unit, _) = Unit(Safe);
         Bind(unit);
@@ -123,7 +123,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void AFollowerSitsOnItsTargetUpTheMapByItsOffset()
+    public void A_follower_sits_on_its_target_up_the_map_by_its_offset()
     {
         var (follower, target) = Follower();
         follower.yOffset = 2f;
@@ -135,7 +135,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void OpposedShakesOfEqualSizeCancelOut()
+    public void Opposed_shakes_of_equal_size_cancel_out()
     {
         var (follower, _) = Follower();
         follower.Shake(QuakeDirection.Left, 1f, 0.5f, Flat());
@@ -146,7 +146,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void AShakeEndsInTheFrameItsTimeIsPastAndGoesBackToThePool()
+    public void A_shake_ends_in_the_frame_its_time_is_past_and_goes_back_to_the_pool()
     {
         var (follower, _) = Follower();
         follower.Shake(QuakeDirection.RightUp, 0.5f, 1f, Flat());
@@ -177,7 +177,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void ATransformFollowerCarriesItsTargetBetweenCamerasAndHidesWhatIsBehind()
+    public void A_transform_follower_carries_its_target_between_cameras_and_hides_what_is_behind()
     {
         var target = new SceneObject("unit").transform;
         target.position = new Vector3(1f, 1f, 10f);
@@ -200,7 +200,7 @@ public class UnitTrackingTests : EngineFixture
     }
 
     [Fact]
-    public void TheViewportCheckerReportsMovesAcrossTheMapSoonerThanAlongIt()
+    public void The_viewport_checker_reports_moves_across_the_map_sooner_than_along_it()
     {
         var checker = new SceneObject("camera").AddComponent<MapViewportChecker>();
         var reports = new List<Vector3>();
