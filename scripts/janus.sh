@@ -38,10 +38,13 @@ janus=$(command -v janus || true)
 lib=/usr/lib/$(dpkg-architecture -qDEB_HOST_MULTIARCH 2>/dev/null || echo x86_64-linux-gnu)/janus
 [ -f "$lib/plugins/libjanus_audiobridge.so" ] || lib=$(dirname "$(dirname "$(find /usr/lib -name libjanus_audiobridge.so -print -quit)")")
 
+# Everything made below (the folder, the filled-in files with their secrets) is for janus' user alone.
+umask 077
 own=0
 if [ -z "$dir" ]; then dir=$(mktemp -d /tmp/shell-janus.XXXXXX); own=1; fi
 mkdir -p "$dir"
 dir=$(cd "$dir" && pwd)
+chmod 700 "$dir"
 mkdir -p "$dir/plugins" "$dir/transports" "$dir/events" "$dir/loggers"
 ln -sf "$lib/plugins/libjanus_audiobridge.so" "$dir/plugins/"
 ln -sf "$lib/transports/libjanus_http.so" "$dir/transports/"
@@ -62,7 +65,6 @@ if [ -n "${SHELL_voiceJanusAdminKey:-}" ]; then
   bridge_secrets+="admin_key = \"$(quote "$SHELL_voiceJanusAdminKey" SHELL_voiceJanusAdminKey)\""$'\n'
 fi
 
-umask 077
 for f in "$src"/*.jcfg; do
   out="$dir/$(basename "$f")"
   secrets=$core_secrets
@@ -78,7 +80,6 @@ run=("$janus" -F "$dir" -C "$dir/janus.jcfg")
 if [ "$(id -u)" -eq 0 ]; then
   # janus never needs root here: it binds ports above 1024 and reads only this folder.
   chown -R nobody:nogroup "$dir"
-  chmod 700 "$dir"
   run=(setpriv --reuid=nobody --regid=nogroup --clear-groups --inh-caps=-all -- "${run[@]}")
 fi
 echo "janus.sh: starting janus from $dir (HTTP http://$http_ip:$http_port/janus, RTP $media_ip:$rtp_ports)"

@@ -24,8 +24,14 @@ trap cleanup EXIT
 
 log=$(mktemp)
 set +e
-dotnet test Shell.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+# The unit tests first, all projects at once; then the end-to-end tests, which take most of the run, naming each
+# test as it ends so that a long quiet stretch is not mistaken for a hang.
+dotnet test Shell.slnx -c Release --no-build -nologo --filter "FullyQualifiedName!~EndToEnd.Tests" "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+echo "tests: the end-to-end tests (real app runs in a window; a few minutes)"
+dotnet test tests/EndToEnd.Tests -c Release --no-build -nologo --logger "console;verbosity=normal" "$@" 2>&1 | tee -a "$log"
+rc2=${PIPESTATUS[0]}
+[ "$rc" -eq 0 ] && rc=$rc2
 set -e
 
 # One closing line for the whole run, summed over the test projects.
@@ -38,6 +44,10 @@ awk '
       if ($i == "Skipped:") s += $(i+1)
     }
   }
+  # The end-to-end run names each test and closes with one line a count instead.
+  /^ +Passed: +[0-9]+ *$/ { p += $2 }
+  /^ +Failed: +[0-9]+ *$/ { f += $2 }
+  /^ +Skipped: +[0-9]+ *$/ { s += $2 }
   END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 rm -f "$log"
 exit "$rc"

@@ -2099,17 +2099,17 @@ declare namespace Kiln {
     /** Kiln.LineRenderer */
     class LineRenderer extends Kiln.Renderer {
         constructor();
-        useWorldSpace: boolean;
-        loop: boolean;
         widthCurve: Kiln.AnimationCurve;
         widthMultiplier: number;
         colorGradient: Kiln.Gradient;
         startWidth: number;
         endWidth: number;
+        readonly bounds: Kiln.Bounds;
+        useWorldSpace: boolean;
+        loop: boolean;
         startColor: Kiln.Color;
         endColor: Kiln.Color;
         positionCount: number;
-        readonly bounds: Kiln.Bounds;
         SetPosition(index: number, position: Kiln.Vector3): void;
         GetPosition(index: number): Kiln.Vector3;
         SetPositions(positions: Kiln.Vector3[] | HostArray<Kiln.Vector3>): void;
@@ -2119,17 +2119,17 @@ declare namespace Kiln {
     /** Kiln.TrailRenderer */
     class TrailRenderer extends Kiln.Renderer {
         constructor();
-        time: number;
-        minVertexDistance: number;
-        emitting: boolean;
-        autodestruct: boolean;
         widthCurve: Kiln.AnimationCurve;
         widthMultiplier: number;
         colorGradient: Kiln.Gradient;
         startWidth: number;
         endWidth: number;
-        readonly positionCount: number;
         readonly bounds: Kiln.Bounds;
+        time: number;
+        minVertexDistance: number;
+        emitting: boolean;
+        autodestruct: boolean;
+        readonly positionCount: number;
         GetPosition(index: number): Kiln.Vector3;
         Clear(): void;
         AddPosition(position: Kiln.Vector3): void;
@@ -2227,6 +2227,7 @@ declare namespace Kiln {
         static SimulateKeyUp(key: Game.KeyCode): void;
         static SimulateKeyPress(key: Game.KeyCode): void;
         static SimulateMouseButton(button: number, down: boolean): void;
+        static SimulateMouseClick(button: number): void;
         static SimulateMousePosition(position: Kiln.Vector2): void;
         static SimulateScroll(steps: number): void;
         static SimulateScroll(delta: Kiln.Vector2): void;
@@ -3109,6 +3110,13 @@ declare namespace Kiln {
             position: number;
             smoothDegree: number;
             ModifyMesh(vh: any): void;
+            static GetType(): Kiln.Type;
+        }
+        /** Shell.UI.LimitPhoneEmoij */
+        class LimitPhoneEmoij extends Kiln.ScriptBehaviour {
+            constructor();
+            input: Kiln.UI.InputField | null;
+            onValidateInput(text: string, charIndex: number, addedChar: number): number;
             static GetType(): Kiln.Type;
         }
         enum ScaleMode {

@@ -138,12 +138,25 @@ public static class QelByteCode
         Cache[key] = prepared;
     }
 
+    private const string ChunkHead = "(function(){";
+    private const string ModuleHead = "(function(require,exports,module,__filename,__dirname){";
+
+    /// <summary>How many characters each script name's wrapper puts before its first line: the engine counts the
+    /// columns of line 1 from the wrapper, the author from the script.</summary>
+    private static readonly ConcurrentDictionary<string, int> HeadLengths = new(StringComparer.Ordinal);
+
+    /// <summary>Column <paramref name="column"/> (1-based) of line 1 of the named script as the engine reports it,
+    /// as the author counts it.</summary>
+    internal static int AuthorColumn(string name, int column) =>
+        HeadLengths.TryGetValue(name, out var head) && column > head ? column - head : column;
+
     /// <summary>Parses a chunk: the text becomes the body of a function without parameters.</summary>
     internal static Prepared<Script> PrepareChunk(string source, string name)
     {
         try
         {
-            return Engine.PrepareScript("(function(){" + source + "\n})", name);
+            HeadLengths[name] = ChunkHead.Length;
+            return Engine.PrepareScript(ChunkHead + source + "\n})", name);
         }
         catch (Exception ex) when (ex is not QelException)
         {
@@ -156,7 +169,8 @@ public static class QelByteCode
     {
         try
         {
-            return Engine.PrepareScript("(function(require,exports,module,__filename,__dirname){" + source + "\n})", name);
+            HeadLengths[name] = ModuleHead.Length;
+            return Engine.PrepareScript(ModuleHead + source + "\n})", name);
         }
         catch (Exception ex)
         {

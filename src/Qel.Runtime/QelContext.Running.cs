@@ -135,8 +135,12 @@ public sealed partial class QelContext
         }
         else stack = thrownAt;
         if (string.IsNullOrWhiteSpace(stack) || text.Contains(stack, StringComparison.Ordinal)) return text;
-        return text + "\n" + stack.TrimEnd();
+        return text + "\n" + LineOne.Replace(stack.TrimEnd(), m =>
+            m.Groups[1].Value + ":1:" + QelByteCode.AuthorColumn(m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
     }
+
+    // A location on line 1 of a script: "name:1:col" (a name holds no blanks, brackets or colons).
+    private static readonly System.Text.RegularExpressions.Regex LineOne = new(@"([^\s():]+):1:(\d{1,9})\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>Joins the top <paramref name="n"/> values, as text, into one string.</summary>
     public void ustrcat(int n)

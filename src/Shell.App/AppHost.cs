@@ -81,11 +81,7 @@ public static class AppHost
                 default: PlaceholderScene.Build(); break;
             }
             if (options.movie is not null) Handheld.PlayFullScreenMovie(options.movie);
-            if (VoiceSetup.Load(options) is { } settings)
-            {
-                VoiceSetup.Apply(settings);
-                settings.ApplyDevice();
-            }
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
             else return 2;
             if (options.voiceClient) VoiceDemo.Start(options);
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);

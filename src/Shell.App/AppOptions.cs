@@ -65,7 +65,9 @@ public sealed class AppOptions
         "  --crash-upload-url URL post crash reports there as well as writing them into the data folder\n" +
         "  --port N               the embedded server's port (default a free one)\n" +
         "  --camera-source PATH   the device camera on a machine without one: a video file or a folder of PNG/JPEG images\n" +
-        "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)";
+        "  --quit-after-root S    quit S seconds after the root script module loaded (with --screenshot: its screen)\n" +
+        "  --reload-on-build      a development run that starts the boot over (new scripts, new layouts) whenever the\n" +
+        "                         content build rewrites the package folder (scripts/run.sh --watch)";
 
     public bool headless { get; private set; }
     public int frames { get; private set; }
@@ -82,6 +84,9 @@ public sealed class AppOptions
 
     /// <summary>Quit this many seconds after the root script module has loaded (0: run on).</summary>
     public double quitAfterRoot { get; private set; }
+
+    /// <summary>Start the boot over whenever the content is built again (a development run that follows the build).</summary>
+    public bool reloadOnBuild { get; private set; }
     public string? runScript { get; private set; }
     public string? module { get; private set; }
 
@@ -197,6 +202,10 @@ public sealed class AppOptions
                     break;
                 case "--port":
                     o.settings["serverPort"] = PositiveInt(a, Value()).ToString(CultureInfo.InvariantCulture);
+                    break;
+                case "--reload-on-build":
+                    o.reloadOnBuild = true;
+                    o.settings["dev"] = "true";
                     break;
                 case "--quit-after-root":
                     o.quitAfterRoot = PositiveDouble(a, Value());

@@ -111,6 +111,9 @@ public sealed class AppSettings
     public string? voiceJanusPin { get; private set; }
     public int? voiceJanusPrebuffering { get; private set; }
 
+    /// <summary>Where the notes on ignored environment variables go (the terminal unless a caller gives another).</summary>
+    public static TextWriter? warnings;
+
     /// <summary>Reads the three layers; throws <see cref="ArgumentException"/> naming the bad setting.</summary>
     public static AppSettings Load(IReadOnlyDictionary<string, string?> options, string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
@@ -133,7 +136,11 @@ public sealed class AppSettings
         foreach (var (k, v) in environment ?? Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
                      .ToDictionary(e => (string)e.Key, e => (string?)e.Value))
         {
-            if (k.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) env[k[EnvPrefix.Length..]] = v;
+            if (!k.StartsWith(EnvPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            // Other programs use the same prefix (a terminal sets SHELL_SESSION_ID): a variable that is no
+            // setting is theirs, not a mistake in ours. Typos in the settings file and in options still stop the app.
+            if (Keys.ContainsKey(k[EnvPrefix.Length..])) env[k[EnvPrefix.Length..]] = v;
+            else (warnings ?? Console.Error).WriteLine($"Shell.App: ignoring the environment variable {k}: not a setting");
         }
 
         builder.AddInMemoryCollection(env);
@@ -186,7 +193,7 @@ public sealed class AppSettings
                 gesture = pattern;
                 break;
             case "consoleshortcut":
-                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F12");
+                if (v.Length > 0 && !Shell.Services.ConsoleSettings.TryParseShortcut(v, out _, out _, out _, out _)) throw Bad(key, v, "a key with modifiers, like Ctrl+Shift+F11");
                 consoleShortcut = v;
                 break;
             case "sdkchannel":

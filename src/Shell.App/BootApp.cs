@@ -45,7 +45,31 @@ public static class BootApp
         settings.ApplyDevice();
         if (settings.consolePassword is { } password) Shell.Services.ConsoleSettings.password = password;
         if (settings.consoleGesture is { } gesture) Shell.Services.ConsoleSettings.touchPattern = settings.gesture!;
-        if (settings.consoleShortcut is { } shortcut) Shell.Services.ConsoleSettings.shortcut = shortcut;
+        if (settings.consoleShortcut is { } shortcut)
+        {
+            Shell.Services.ConsoleSettings.shortcut = shortcut;
+            if (shortcut.EndsWith("F12", StringComparison.OrdinalIgnoreCase))
+                Console.Error.WriteLine($"Shell.App: consoleShortcut {shortcut}: the window library also acts on F12 (a screenshot; with Ctrl, its GIF recorder), writing files into the current folder; choose another key");
+        }
+
+        DataFolderLock? taken;
+        string holder;
+        try
+        {
+            taken = DataFolderLock.TryTake(Application.persistentDataPath, out holder);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            Console.Error.WriteLine($"Shell.App: cannot use the data folder {Application.persistentDataPath}: {e.Message}");
+            return 1;
+        }
+
+        using var dataLock = taken;
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine($"Shell.App: another Shell.App uses the data folder {Application.persistentDataPath} ({holder}); close it, or give this one --data-folder DIR or --fresh-data");
+            return 1;
+        }
 
         EmbeddedServer? server = null;
         SdkChannel? channel = null;
@@ -79,11 +103,15 @@ public static class BootApp
             BootScenes.Register();
             TerminalEcho.Install();
             if (settings.sdkChannel is { } address) channel = new SdkChannel(address, m => root.current?.onSdkMessage(m));
+            if (options.reloadOnBuild && streaming is not null) ContentReload.Watch(streaming);
             if (options.quitAfterRoot > 0) QuitAfterRoot(options.quitAfterRoot);
             // Nobody looks at a headless run's error panel: end it, and let the exit code say why.
             else if (backend is HeadlessBackend) root.rootModuleFailed += _ => Application.Quit();
             SceneManager.LoadScene(LogoScene);
+            // The game's own scopes (game.frame and what it opens) show in the report beside the boot's.
+            if (options.profilerReport is not null) ProfilerReport.Start();
             PlayerLoop.Run(backend, options.frames, options.seconds, options.screenshot);
+            if (options.profilerReport is not null) ProfilerReport.Write(options.profilerReport);
             if (options.screenshot is not null && File.Exists(options.screenshot)) Debug.Log("Shell.App: screenshot written to " + Path.GetFullPath(options.screenshot));
             Debug.Log($"Shell.App: ran {Time.frameCount} frames");
             if (root.rootError is not null || Shell.Services.BugReport.happened)
@@ -103,6 +131,22 @@ public static class BootApp
         {
             channel?.Dispose();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (settings.freshData && dataFolder is not null) RemoveFreshData(dataFolder, dataLock);
+        }
+    }
+
+    // A fresh data folder is made for one run; leaving it would fill the temp folder one start at a time.
+    private static void RemoveFreshData(string folder, DataFolderLock dataLock)
+    {
+        dataLock.Dispose();
+        try
+        {
+            Directory.Delete(folder, true);
+            Console.WriteLine("Shell.App: removed the fresh data folder " + folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Shell.App: could not remove the fresh data folder {folder}: {e.Message}");
         }
     }
 

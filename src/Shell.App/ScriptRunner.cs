@@ -54,11 +54,7 @@ public static class ScriptRunner
             // The module loads before the first frame: on the run's own clock, so that what it schedules (timers,
             // delayed calls) counts from the same zero as the frames that follow.
             PlayerLoop.Reset(backend.clock);
-            if (VoiceSetup.Load(options) is { } settings)
-            {
-                VoiceSetup.Apply(settings);
-                settings.ApplyDevice();
-            }
+            if (VoiceSetup.Load(options) is { } settings) VoiceSetup.Apply(settings);
             else return 2;
             if (!engine.Create(folder + "/", ext, path => ReadScript(folder, path), m =>
                 {
@@ -106,7 +102,8 @@ public static class ScriptRunner
             : full.EndsWith(".bytes", StringComparison.Ordinal) ? full[..^6] + ".js" : null;
         if (other is not null && File.Exists(other)) return File.ReadAllBytes(other);
         var rel = full[root.Length..];
-        if (rel.StartsWith("qel/inner.", StringComparison.Ordinal)) return Qel.Runtime.QelInner.SourceBytes();
+        // Only the module itself: the start-up script has no source map to hand out.
+        if (rel is "qel/inner.js" or "qel/inner.bytes") return Qel.Runtime.QelInner.SourceBytes();
         throw new FileNotFoundException("no script file " + rel);
     }
 }

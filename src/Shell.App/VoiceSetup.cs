@@ -39,7 +39,11 @@ public static class VoiceSetup
     {
         try
         {
-            return AppSettings.Load(options.settings);
+            // The demos and the script runner load their settings here: the device ones (the camera source) apply to
+            // every run, before anything opens a camera.
+            var settings = AppSettings.Load(options.settings);
+            settings.ApplyDevice();
+            return settings;
         }
         catch (ArgumentException e)
         {
@@ -64,7 +68,7 @@ public static class VoiceSetup
             tokenKey = settings.voiceJanusTokenKey,
             token = settings.voiceJanusToken,
             pin = settings.voiceJanusPin,
-            prebuffering = settings.voiceJanusPrebuffering ?? 2,
+            prebuffering = settings.voiceJanusPrebuffering ?? new global::Voice.Janus.JanusOptions().prebuffering,
         };
         appId = settings.voiceAppId ?? "";
         accountType = settings.voiceAccountType ?? "1";
@@ -108,14 +112,11 @@ public static class VoiceSetup
         }
         using (service)
         {
-            Console.WriteLine($"Shell.App: voice service ready on {service.address}");
             using var stop = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Set();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            // Ctrl+C and SIGTERM both let the service close its rooms and sockets before the process ends; caught from
+            // before "ready", which is what a supervisor waits for before it may signal.
+            using var signals = StopSignals.Install(stop.Set);
+            Console.WriteLine($"Shell.App: voice service ready on {service.address}");
             if (options.seconds > 0) stop.Wait(TimeSpan.FromSeconds(options.seconds));
             else stop.Wait();
             Console.WriteLine("Shell.App: voice service stopped");

@@ -3,16 +3,15 @@ using Kiln;
 namespace Tween;
 
 /// <summary>The field of view of the camera on the same object.</summary>
-public class TweenFOV : UITweener
+public class TweenFOV : ComponentFloatTween<Camera>
 {
-    public float from = 45f;
-    public float to = 45f;
+    public TweenFOV() : base(45f)
+    {
+    }
 
-    private Camera? cam;
+    public Camera? cachedCamera => cachedTarget;
 
-    public Camera? cachedCamera => cam ??= GetComponent<Camera>();
-
-    public float value
+    public override float value
     {
         get => cachedCamera is { } c ? c.fieldOfView : 0f;
         set
@@ -21,19 +20,5 @@ public class TweenFOV : UITweener
         }
     }
 
-    protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.LerpUnclamped(from, to, factor);
-
-    public static TweenFOV? Begin(SceneObject go, float duration, float to)
-    {
-        var comp = Begin<TweenFOV>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = to;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenFOV? Begin(SceneObject go, float duration, float to) => BeginTo<TweenFOV>(go, duration, to);
 }

@@ -4,16 +4,15 @@ using Kiln.UI;
 namespace Tween;
 
 /// <summary>The value of the slider on the same object.</summary>
-public class TweenSlider : UITweener
+public class TweenSlider : ComponentFloatTween<Slider>
 {
-    public float from = 1f;
-    public float to = 1f;
+    public TweenSlider() : base(1f)
+    {
+    }
 
-    private Slider? slider;
+    public Slider? cachedSlider => cachedTarget;
 
-    public Slider? cachedSlider => slider ??= GetComponent<Slider>();
-
-    public float value
+    public override float value
     {
         get => cachedSlider is { } s ? s.value : 0f;
         set
@@ -22,19 +21,5 @@ public class TweenSlider : UITweener
         }
     }
 
-    protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.LerpUnclamped(from, to, factor);
-
-    public static TweenSlider? Begin(SceneObject go, float duration, float to)
-    {
-        var comp = Begin<TweenSlider>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = to;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
-
-    public override void SetStartToCurrentValue() => from = value;
-
-    public override void SetEndToCurrentValue() => to = value;
+    public static TweenSlider? Begin(SceneObject go, float duration, float to) => BeginTo<TweenSlider>(go, duration, to);
 }

@@ -201,9 +201,13 @@ public sealed class RunningApp : IDisposable
     private readonly string description;
     private readonly object gate = new();
 
+    /// <summary>The folder the app runs in (files it writes by a relative name land here).</summary>
+    public string workingDirectory { get; }
+
     internal RunningApp(ProcessStartInfo psi, string description)
     {
         this.description = description;
+        workingDirectory = psi.WorkingDirectory;
         process = new Process { StartInfo = psi };
         process.OutputDataReceived += (_, e) => Append(stdout, e.Data);
         process.ErrorDataReceived += (_, e) => Append(stderr, e.Data);

@@ -63,9 +63,20 @@ public sealed class AuthorTests
         var data = Path.Combine(app.NewTempDir(), "data");
         string[] Args(params string[] more) => ["--content", build, "--headless", "--data-folder", data, "--quit-after-root", "0.3", .. more];
         BuildContent(content, build);
-        var first = app.Run(Boot, null, Args("--dev"));
+        // The template as it comes, in the window: its layout, its picture and the text the script sets.
+        var shot = Path.Combine(app.NewTempDir(), "template.png");
+        var first = app.Run(Boot, null, ["--content", build, "--data-folder", data, "--dev", "--quit-after-root", "1", "--screenshot", shot]);
         Assert.True(first.exitCode == 0, first.all);
         Assert.Contains("hello: shown 'Hello from root.js'", first.stdout);
+        Assert.DoesNotContain("[warning]", first.all);
+        // Without a sound card the sound library's complaints stay out of the terminal; one line says it.
+        Assert.DoesNotContain("ALSA lib", first.all);
+        Assert.DoesNotContain("Failed to initialize playback device", first.all);
+        Assert.True(first.all.Split('\n').Count(l => l.Contains("audio: no sound device", StringComparison.Ordinal)) <= 1, first.all);
+        var png = AppFixture.LoadPng(shot);
+        Assert.True(Near(png.At(0.05, 0.5), (26, 36, 56)), "the backdrop: " + png.At(0.05, 0.5));
+        Assert.True(Near(png.At(0.5, 0.44), (255, 120, 40)), "the picture's middle: " + png.At(0.5, 0.44));
+        Assert.True(Enumerable.Range(0, 200).Any(k => Near(png.At(0.3 + k * 0.002, 0.835), (255, 255, 255), 60)), "the title is drawn");
 
         Edit(Path.Combine(content, "tsbytes", "root.js"), "Hello from root.js", "Edited and built again");
         BuildContent(content, build);
@@ -117,13 +128,57 @@ public sealed class AuthorTests
     public void A_script_error_after_the_root_module_loaded_fails_the_run()
     {
         var (content, build) = CopyTemplate();
-        Edit(Path.Combine(content, "tsbytes", "root.js"), "    title.text = TITLE;", "    title.text = TITLE;\n    title.missing.call();");
+        Edit(Path.Combine(content, "tsbytes", "root.js"), "    title.text = \"[b]\" + TITLE + \"[/b]\";", "    title.text = TITLE;\n    title.missing.call();");
         BuildContent(content, build);
         var run = app.Run(Boot, null, ["--content", build, "--headless", "--quit-after-root", "0.5"]);
         Assert.True(run.exitCode == 1, run.all);
         Assert.Contains("boot: root module loaded", run.all);
         Assert.Contains("Error FunctionAgent: TypeError: Cannot read property 'call' of undefined", run.all);
-        Assert.Contains("tsbytes/root.bytes:19:", run.all);
+        Assert.Contains("tsbytes/root.bytes:20:", run.all);
         Assert.Contains("a script error was reported", run.stderr);
+    }
+
+    [Fact]
+    public void A_second_app_on_the_same_data_folder_is_refused_and_a_fresh_data_folder_goes_at_exit()
+    {
+        var (content, build) = CopyTemplate();
+        BuildContent(content, build);
+        var data = Path.Combine(app.NewTempDir(), "data");
+        using (var first = app.Start(null, "--content", build, "--headless", "--data-folder", data, "--seconds", "8"))
+        {
+            Assert.True(first.WaitForOutput("hello: shown", Boot), first.output);
+            var second = app.Run(Boot, null, ["--content", build, "--headless", "--data-folder", data, "--seconds", "1"]);
+            Assert.True(second.exitCode == 1, second.all);
+            Assert.Contains($"another Shell.App uses the data folder {data} (its lock {data}/shell.lock is held)", second.stderr);
+            Assert.DoesNotContain("resource server", second.all);
+            var done = first.WaitForExit(Boot);
+            Assert.True(done.exitCode == 0, done.all);
+        }
+
+        // Once the first has gone, the folder is free again.
+        var again = app.Run(Boot, null, ["--content", build, "--headless", "--data-folder", data, "--quit-after-root", "0.2"]);
+        Assert.True(again.exitCode == 0, again.all);
+
+        var fresh = app.Run(Boot, null, ["--content", build, "--headless", "--fresh-data", "--quit-after-root", "0.2"]);
+        Assert.True(fresh.exitCode == 0, fresh.all);
+        var folder = System.Text.RegularExpressions.Regex.Match(fresh.stdout, "starting from an empty data folder (\\S+)").Groups[1].Value;
+        Assert.Contains("hello: shown", fresh.stdout);
+        Assert.Contains("removed the fresh data folder " + folder, fresh.stdout);
+        Assert.False(Directory.Exists(folder), folder);
+    }
+
+    [Fact]
+    public void A_run_that_follows_the_build_shows_a_script_built_again_without_a_new_process()
+    {
+        var (content, build) = CopyTemplate();
+        BuildContent(content, build);
+        var data = Path.Combine(app.NewTempDir(), "data");
+        using var running = app.Start(null, "--content", build, "--headless", "--data-folder", data, "--reload-on-build", "--seconds", "40");
+        Assert.True(running.WaitForOutput("hello: shown 'Hello from root.js'", Boot), running.output);
+        Edit(Path.Combine(content, "tsbytes", "root.js"), "Hello from root.js", "Reloaded in place");
+        BuildContent(content, build);
+        Assert.True(running.WaitForOutput("hello: shown 'Reloaded in place'", TimeSpan.FromSeconds(30)), running.output);
+        Assert.Contains("Shell.App: the content was built again; starting the boot over with it", running.output);
+        Assert.Contains("boot: script engine torn down", running.output);
     }
 }

@@ -155,7 +155,8 @@ public sealed class BootTests : IClassFixture<DemoBuild>
             .Where(f => !before.TryGetValue(f, out var t) || File.GetLastWriteTimeUtc(f) > t)
             .Select(Rel).Where(f => !f.StartsWith("crashes/", StringComparison.Ordinal) && f != "prefs.json").Order(StringComparer.Ordinal).ToArray();
         // The catalogue, its version and the changed bundles the boot needs; nothing unchanged is fetched again.
-        Assert.Equal(new[] { "assetbundleconfiglist.ab", "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab", "version.txt" }, written);
+        // Version 2's game scripts change in two bundles: the title (tsbytes/ui) and the levels and a rule (tsbytes/game).
+        Assert.Equal(new[] { "assetbundleconfiglist.ab", "tsbytes/game.ab", "tsbytes/ui.ab", "ui/common.ab", "ui/loadingview.ab", "ui/rootscreen.ab", "version.txt" }, written);
 
         var png = AppFixture.LoadPng(shot);
         Assert.True(Near(png.At(0.5, 0.02), (191, 89, 25)), "the header of version 2 is orange: " + png.At(0.5, 0.02));
@@ -315,7 +316,6 @@ public sealed class BootTests : IClassFixture<DemoBuild>
     }
 
     [Theory]
-    [InlineData("SHELL_bogus", "1", "unknown setting 'bogus'")]
     [InlineData("SHELL_remoteResUrl", "ftp://x/", "setting 'remoteResUrl' must be an http or https address")]
     [InlineData("SHELL_sdkChannel", "tcp:0", "setting 'sdkChannel' must be tcp:PORT or pipe:NAME")]
     [InlineData("SHELL_crashUploadUrl", "not a url s3cr3t", "setting 'crashUploadUrl' must be an http or https address")]
@@ -325,5 +325,18 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         Assert.True(run.exitCode == 2, run.all);
         Assert.Contains(expected, run.all);
         Assert.DoesNotContain("s3cr3t", run.all);
+    }
+
+    [Fact]
+    public void Environment_variables_of_other_programs_that_share_the_prefix_are_named_once_and_ignored()
+    {
+        var env = new Dictionary<string, string?> { ["SHELL_SESSION_ID"] = "7f3a", ["SHELL_VERBOSITY"] = "2" };
+        var run = app.Run(TimeSpan.FromSeconds(60), env, Args("--headless", "--frames", "5"));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_SESSION_ID: not a setting"));
+        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_VERBOSITY: not a setting"));
+        // An option that does not exist is still a mistake.
+        var wrong = app.Run(TimeSpan.FromSeconds(60), null, Args("--headless", "--bogus"));
+        Assert.True(wrong.exitCode == 2, wrong.all);
     }
 }

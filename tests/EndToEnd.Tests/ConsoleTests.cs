@@ -74,7 +74,7 @@ public class ConsoleTests
         Assert.True(Until(running, "console demo: password panel shown", () =>
         {
             X("windowfocus", window);
-            X("key", "--window", window, "ctrl+shift+F12");
+            X("key", "--window", window, "ctrl+shift+F11");
         }), "the shortcut did not show the password panel: " + running.output);
 
         // A wrong password closes the panel and leaves the console locked.
@@ -89,12 +89,15 @@ public class ConsoleTests
             var shown = Occurrences(running, "console demo: password panel shown");
             for (var i = 0; i < 5 && !WaitForMore(running, "console demo: password panel shown", shown, TimeSpan.FromSeconds(2)); i++)
             {
-                X("key", "--window", window, "ctrl+shift+F12");
+                X("key", "--window", window, "ctrl+shift+F11");
             }
 
+            // Enter in the field confirms, as the button does (held for a few frames, as a hand would).
             Click(window, 640, 350);
             X("type", "--delay", "60", "lumiko@318");
-            Click(window, 640, 430);
+            X("keydown", "Return");
+            Thread.Sleep(150);
+            X("keyup", "Return");
         }, 4), "the password did not open the console: " + running.output);
         Assert.DoesNotContain("lumiko", running.output);
 
@@ -113,6 +116,8 @@ public class ConsoleTests
         X11Window.RequestClose(app.display, ulong.Parse(window));
         var run = running.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.True(run.exitCode == 0, run.all);
+        // The window library's own F12 keys (screenshots, the GIF recorder) were not touched.
+        Assert.Empty(Directory.GetFiles(running.workingDirectory).Where(f => Path.GetFileName(f).StartsWith("screen", StringComparison.Ordinal)));
         var png = AppFixture.LoadPng(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
         // The log tab's entries: red (errors) and yellow (warnings) text on the dark window.

@@ -132,4 +132,27 @@ public class EffectMaterialWindowTests
         Assert.Contains("effects demo: coin landed", run.stdout);
         Assert.DoesNotContain("Exception", run.all);
     }
+
+    [Fact]
+    public void Space_in_the_effects_demo_pulses_the_radial_blur()
+    {
+        using var running = app.Start(null, "--demo", "effects", "--frames", "1000000", "--width", "640", "--height", "360");
+        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Assert.True(running.WaitForOutput("effects demo: ready", TimeSpan.FromSeconds(30)), running.output);
+        var pulsed = false;
+        for (var attempt = 0; attempt < 10 && !pulsed; attempt++)
+        {
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", window);
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "--delay", "100", "space");
+            pulsed = running.WaitForOutput("effects demo: blur pulse", TimeSpan.FromSeconds(2));
+        }
+
+        Assert.True(pulsed, "Space never reached the demo: " + running.output);
+        X11Window.RequestClose(app.display, ulong.Parse(window));
+        var run = running.WaitForExit(TimeSpan.FromMinutes(1));
+        Assert.True(run.exitCode == 0, run.all);
+        Assert.DoesNotContain("Exception", run.all);
+    }
 }

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
@@ -41,6 +44,32 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         var run = app.Run(TimeSpan.FromMinutes(2), null, "--run-script", scripts, "--module", "rules_test", "--headless");
         Assert.True(run.exitCode == 0, run.all);
         Assert.Matches(@"rules: \d+ passed, 0 failed", run.stdout);
+    }
+
+    [Fact]
+    public void An_error_in_a_typescript_module_names_the_typescript_file_and_line()
+    {
+        var work = app.NewTempDir();
+        var content = Path.Combine(work, "content", "tsbytes");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "main.ts"), "export {};\n\ninterface Crystal { x: number }\nfunction boom(c: Crystal): void {\n    throw new Error(\"boom at \" + c.x);\n}\nboom({ x: 3 });\n");
+        var scripts = Path.Combine(work, "scripts");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { ContentBuild, "scripts", Path.Combine(work, "content"), "--out", scripts, "--typings", Path.Combine(app.repoRoot, "content", "typings", "shell.d.ts") })
+            psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, output);
+        }
+
+        var run = app.Run(TimeSpan.FromMinutes(2), null, "--run-script", scripts, "--module", "main", "--headless");
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("boom at 3", run.all);
+        Assert.Contains("at boom (tsbytes/main.ts:5:", run.all);
+        Assert.Contains("(tsbytes/main.ts:7:1)", run.all);
+        Assert.DoesNotContain("source map is not JSON", run.all);
     }
 
     [Fact]
@@ -97,6 +126,80 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         // The loss leaves the saved best as it was.
         Assert.Contains($"best {best.Groups[3].Value}", running.output[running.output.LastIndexOf("screen: lose", StringComparison.Ordinal)..]);
         Assert.DoesNotContain("[error]", running.output);
+    }
+
+    [Fact]
+    public void The_voice_toggle_joins_the_room_and_shows_who_is_talking_in_it()
+    {
+        var dir = app.NewTempDir();
+        // The game joins with the voice test environment's credentials, the command-line client with the release
+        // ones: one application and one key for both, so the service admits both into one room.
+        using var release = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var test = ECDsa.Create(ECCurve.CreateFromFriendlyName("secP256k1"));
+        File.WriteAllText(Path.Combine(dir, "release.pem"), release.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(Path.Combine(dir, "test.pem"), test.ExportPkcs8PrivateKeyPem());
+        var authKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var address = "127.0.0.1:" + FreePort();
+        var env = new Dictionary<string, string?>
+        {
+            ["SHELL_voiceAppId"] = "1400", ["SHELL_voiceAuthKey"] = authKey, ["SHELL_voiceSigningKeyFile"] = Path.Combine(dir, "release.pem"),
+            ["SHELL_voiceTestAppId"] = "1400", ["SHELL_voiceTestAccountType"] = "1", ["SHELL_voiceTestAuthKey"] = authKey,
+            ["SHELL_voiceTestSigningKeyFile"] = Path.Combine(dir, "test.pem"), ["SHELL_voiceServiceAddress"] = address,
+        };
+        using var service = app.Start(env, "--voice-service", "--voice-address", address, "--voice-storage", Path.Combine(dir, "clips"));
+        Assert.True(service.WaitForOutput("voice service ready", TimeSpan.FromSeconds(30)), service.output);
+
+        using var gameSound = new SoundServer(Path.Combine(dir, "pa-game"), microphone: false);
+        using var talkerSound = new SoundServer(Path.Combine(dir, "pa-talker"), microphone: true);
+        using var game = app.Start(new Dictionary<string, string?>(env) { ["PULSE_SERVER"] = gameSound.pulseServer },
+            "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "90");
+        Assert.True(game.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), game.output);
+        var window = Window(game);
+        ClickUntil(game, window, 640, 300, "screen: level select");
+        ClickUntil(game, window, 600, 640, "level select: toggleVoice on");
+        Assert.True(game.WaitForOutput("voice: entered room demo-lobby", Wait), game.output);
+
+        // The other instance: the command-line voice client in the same room, speaking into its microphone.
+        using var talker = app.Start(new Dictionary<string, string?>(env) { ["PULSE_SERVER"] = talkerSound.pulseServer },
+            "--headless", "--seconds", "30", "--voice-address", address, "--voice-join", "demo-lobby", "--voice-user", "alice");
+        Assert.True(talker.WaitForOutput("voice: entered room demo-lobby", Wait), talker.output);
+        talkerSound.Feed(SoundServer.Speech("the crystals are behind the grass", dir));
+        Assert.True(game.WaitForOutput(" is talking", Wait), game.output + talker.output);
+        Assert.DoesNotContain(authKey, game.output);
+    }
+
+    [Fact]
+    public void Invite_shows_the_room_as_a_qr_code_and_scan_joins_the_room_a_camera_code_names()
+    {
+        var dir = app.NewTempDir();
+        var camera = Path.Combine(dir, "camera");
+        Directory.CreateDirectory(camera);
+        var (made, why) = app.Tool(TimeSpan.FromSeconds(20), "qrencode", "-s", "8", "-m", "4", "-o", Path.Combine(camera, "0.png"), "kiln-demo://voice?room=team-7&from=alice");
+        Assert.True(made == 0, why);
+        using var game = app.Start(null, "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "90", "--camera-source", camera);
+        Assert.True(game.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), game.output);
+        var window = Window(game);
+        ClickUntil(game, window, 640, 300, "screen: level select");
+
+        ClickUntil(game, window, 950, 640, "level select: invite code shown for kiln-demo://voice?room=demo-lobby&from=");
+        var shot = Path.Combine(dir, "invite.png");
+        Shot(window, dir, "invite");
+        var (read, text) = app.Tool(TimeSpan.FromSeconds(20), "zbarimg", "--quiet", "--raw", shot);
+        Assert.True(read == 0 && text.Trim().StartsWith("kiln-demo://voice?room=demo-lobby&from=player", StringComparison.Ordinal), "the invite's code reads: " + text);
+
+        ClickUntil(game, window, 640, 580, "ui: button btnClose");
+        ClickUntil(game, window, 1110, 640, "ui: button btnScan");
+        Assert.True(game.WaitForOutput("level select: scanned \"kiln-demo://voice?room=team-7&from=alice\", joining team-7", Wait), game.output);
+        Assert.True(game.WaitForOutput("voice: joining team-7", Wait), game.output);
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
     }
 
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>

@@ -43,7 +43,7 @@ public class JanusVoiceTests
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     [JanusFact]
-    public void TwoAppsTalkThroughJanusRefusalsReachTheFacadeAndAStoppedJanusIsSurvived()
+    public void Two_apps_talk_through_janus_refusals_reach_the_facade_and_a_stopped_janus_is_survived()
     {
         var dir = app.NewTempDir();
         var adminKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
@@ -80,6 +80,9 @@ public class JanusVoiceTests
         for (var i = 0; i < tone.Length; i++) tone[i] = (short)(10000 * Math.Sin(2 * Math.PI * 440 * i / 48000.0));
         listenerSound.StartListening();
         var clock = Stopwatch.StartNew();
+        // The recording's sample 0 is about when its first block arrived, less the recorder's 20 ms latency.
+        while (listenerSound.heardBytes == 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(1);
+        var recordingStart = clock.Elapsed.TotalMilliseconds - 20 - listenerSound.heardBytes / 96.0;
         Thread.Sleep(200);
         var fedAt = clock.Elapsed.TotalMilliseconds;
         talkerSound.Feed(tone);
@@ -91,8 +94,9 @@ public class JanusVoiceTests
         var loud = heard[first..].Take(tone.Length).Where(x => x != 0).Select(x => (double)x).ToArray();
         var rms = Math.Sqrt(loud.Average(x => x * x)) / 32768;
         var sent = 10000 / Math.Sqrt(2) / 32768;
-        // Approximate (the recorder's own start-up is in it): the benchmark voice.janus has the real figures.
-        log.WriteLine($"tone rms sent {sent:0.000}, heard {rms:0.000}; first loud sample about {first / 48.0 - fedAt:0} ms after the feed began");
+        // Mouth to ear including both sound servers' buffers, to about a block of the recorder; not asserted (timing
+        // belongs to the benchmark voice.janus).
+        log.WriteLine($"tone rms sent {sent:0.000}, heard {rms:0.000}; mouth to ear about {recordingStart + first / 48.0 - fedAt:0} ms");
         Assert.InRange(rms / sent, 0.5, 1.5);
         Assert.InRange(SoundServer.LoudMs(heard), 1500, 2600);
 

@@ -98,6 +98,9 @@ public sealed class SoundServer : IDisposable
         recording = recorder.StandardOutput.BaseStream.CopyToAsync(heard);
     }
 
+    /// <summary>Bytes recorded so far (0 until the recorder delivers its first block).</summary>
+    public long heardBytes => heard?.Length ?? 0;
+
     /// <summary>Stops recording and returns the samples the speaker played meanwhile.</summary>
     public short[] StopListening()
     {

@@ -51,7 +51,7 @@ public class UiTests
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
 
     [Fact]
-    public void ButtonSliderAndInputFieldAnswerRealInput()
+    public void Button_slider_and_InputField_answer_real_input()
     {
         var shot = Path.Combine(app.NewTempDir(), "ui.png");
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
@@ -119,6 +119,44 @@ public class UiTests
         // The typed text shows in the input field.
         var typed = Count(png, 150, 262, 320, 298, p => p.r < 90 && p.g < 90 && p.b < 90);
         Assert.True(typed > 150, $"input field: only {typed} dark pixels");
+    }
+
+    [Fact]
+    public void Quick_clicks_whose_press_and_release_fall_between_two_frames_each_click_the_button_once()
+    {
+        using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360");
+        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        Assert.True(running.WaitForOutput("ui demo: ready", TimeSpan.FromSeconds(30)), running.output);
+        // One held press first: the window is live and the pointer is over the button.
+        Assert.True(PressAt(running, window, 170, 120, "ui demo: button down"), "the press never reached the button: " + running.output);
+        X("mouseup", "1");
+        Assert.True(running.WaitForOutput("ui demo: button clicked", TimeSpan.FromSeconds(10)), "no click: " + running.output);
+
+        const int quick = 10;
+        for (var i = 0; i < quick; i++)
+        {
+            X("click", "1"); // press and release with no delay between them
+            Thread.Sleep(250);
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Clicks(running) < quick + 1 && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Thread.Sleep(500);
+        Assert.Equal(quick + 1, Clicks(running));
+
+        X11Window.RequestClose(app.display, ulong.Parse(window));
+        var run = running.WaitForExit(TimeSpan.FromMinutes(1));
+        Assert.True(run.exitCode == 0, run.all);
+    }
+
+    private static int Clicks(RunningApp running)
+    {
+        var all = running.output;
+        var n = 0;
+        for (var i = all.IndexOf("ui demo: button clicked", StringComparison.Ordinal); i >= 0; i = all.IndexOf("ui demo: button clicked", i + 1, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     [Theory]

@@ -63,8 +63,20 @@ public class VoiceTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void The_voice_service_stops_cleanly_on_ctrl_c_and_sigterm(int signal)
+    {
+        using var s = new Setup(app);
+        s.service.Signal(signal);
+        var run = s.service.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, $"signal {signal}: exit code {run.exitCode}\n{run.all}");
+        Assert.Contains("Shell.App: voice service stopped", run.stdout);
+    }
+
     [Fact]
-    public void SpeechIntoOneAppsMicrophoneComesOutOfTheOtherAppsSpeaker()
+    public void Speech_into_one_apps_microphone_comes_out_of_the_other_apps_speaker()
     {
         using var s = new Setup(app);
         using var talkerSound = new SoundServer(Path.Combine(s.dir, "pa-talker"), microphone: true);
@@ -94,7 +106,7 @@ public class VoiceTests
     }
 
     [Fact]
-    public void AVoiceMessageIsRecordedUploadedRecognisedDownloadedAndPlayedByTheOther()
+    public void A_voice_message_is_recorded_uploaded_recognised_downloaded_and_played_by_the_other()
     {
         using var s = new Setup(app);
         using var senderSound = new SoundServer(Path.Combine(s.dir, "pa-sender"), microphone: true);
@@ -126,7 +138,7 @@ public class VoiceTests
     }
 
     [Fact]
-    public void AScriptEntersARoomAndSendsAVoiceMessageThroughTheFacadeWithFunctionsAsCallbacks()
+    public void A_script_enters_a_room_and_sends_a_voice_message_through_the_facade_with_functions_as_callbacks()
     {
         using var s = new Setup(app);
         using var sound = new SoundServer(Path.Combine(s.dir, "pa-script"), microphone: false);

@@ -36,7 +36,7 @@ public class WidgetsTests
     }
 
     [Fact]
-    public void ALinkClickReachesItsCallbackAndTheTweenedPanelMovesBetweenTwoScreenshots()
+    public void A_link_click_reaches_its_callback_and_the_tweened_panel_moves_between_two_screenshots()
     {
         var shot = Path.Combine(app.NewTempDir(), "widgets.png");
         var early = Path.Combine(Path.GetDirectoryName(shot)!, "widgets-early.png");

@@ -17,7 +17,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void WindowShowsThePlaceholderScene()
+    public void Window_shows_the_PlaceholderScene()
     {
         var shot = Path.Combine(app.NewTempDir(), "shots", "frame.png");
         var run = app.Run("--demo", "placeholder", "--frames", "10", "--width", "640", "--height", "360", "--screenshot", shot);
@@ -62,7 +62,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void EscapeReachesTheGameAndDoesNotCloseTheWindow()
+    public void Escape_reaches_the_game_and_does_not_close_the_window()
     {
         using var running = app.Start(null, "--demo", "placeholder", "--frames", "600", "--width", "320", "--height", "240");
         var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
@@ -85,7 +85,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void ClosingTheWindowQuitsTheApplication()
+    public void Closing_the_window_quits_the_application()
     {
         using var running = app.Start(null, "--demo", "placeholder", "--frames", "1000000", "--width", "320", "--height", "240");
         var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");

@@ -63,7 +63,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void OneFrameRunsItsPhasesInTheDocumentedOrder()
+    public void One_frame_runs_its_phases_in_the_documented_order()
     {
         Trace.Clear();
         var p = new SceneObject("p").AddComponent<Probe>();
@@ -102,7 +102,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void ARegisteredSystemRunsAtItsSlotsAndIsResetWithTheEngine()
+    public void A_registered_system_runs_at_its_slots_and_is_reset_with_the_engine()
     {
         Trace.Clear();
         var resets = 0;

@@ -11,7 +11,7 @@ public class MathTests
     [InlineData(90f, 0f, 0f, 0f, 0f, 1f, 0f, -1f, 0f)]
     [InlineData(0f, 0f, 90f, 1f, 0f, 0f, 0f, 1f, 0f)]
     [InlineData(0f, -90f, 0f, 0f, 0f, 1f, -1f, 0f, 0f)]
-    public void EulerRotatesAsExpected(float ex, float ey, float ez, float vx, float vy, float vz, float rx, float ry, float rz) =>
+    public void Euler_rotates_as_expected(float ex, float ey, float ez, float vx, float vy, float vz, float rx, float ry, float rz) =>
         Near(new Vector3(rx, ry, rz), Quaternion.Euler(ex, ey, ez) * new Vector3(vx, vy, vz));
 
     [Theory]
@@ -19,7 +19,7 @@ public class MathTests
     [InlineData(10f, 350f, 5f)]
     [InlineData(80f, 200f, 300f)]
     [InlineData(0f, 0f, 0f)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = Quaternion.Euler(x, y, z);
         var back = Quaternion.Euler(q.eulerAngles);
@@ -28,7 +28,7 @@ public class MathTests
     }
 
     [Fact]
-    public void QuaternionOperations()
+    public void Quaternion_operations()
     {
         var q = Quaternion.AngleAxis(90f, Vector3.up);
         Near(Vector3.right, q * Vector3.forward);
@@ -56,7 +56,7 @@ public class MathTests
     [InlineData(10f, 350f, 0.5f, 0f)]
     [InlineData(0f, 270f, 0.5f, -45f)]
     [InlineData(0f, 90f, 2f, 90f)]
-    public void LerpAngleTakesTheShortWay(float a, float b, float t, float expected) =>
+    public void LerpAngle_takes_the_short_way(float a, float b, float t, float expected) =>
         Assert.Equal(expected, Mathf.LerpAngle(a, b, t), 3);
 
     [Theory]
@@ -66,7 +66,7 @@ public class MathTests
     public void Clamp(float v, float min, float max, float expected) => Assert.Equal(expected, Mathf.Clamp(v, min, max));
 
     [Fact]
-    public void MatrixTrsAndInverse()
+    public void Matrix_trs_and_inverse()
     {
         var m = Matrix4x4.TRS(new Vector3(1, 2, 3), Quaternion.Euler(0, 90, 0), new Vector3(2, 2, 2));
         Near(new Vector3(3, 2, 3), m.MultiplyPoint(new Vector3(0, 0, 1)));
@@ -79,7 +79,7 @@ public class MathTests
     }
 
     [Fact]
-    public void RectAndBounds()
+    public void Rect_and_bounds()
     {
         var r = new Rect(0, 0, 10, 20);
         Assert.True(r.Contains(new Vector2(0, 0)));
@@ -99,7 +99,7 @@ public class MathTests
     }
 
     [Fact]
-    public void ColorConversions()
+    public void Color_conversions()
     {
         Color32 c = new Color(1f, 0.5f, 0f, 1f);
         Assert.Equal(new Color32(255, 128, 0, 255), c);
@@ -109,7 +109,7 @@ public class MathTests
     }
 
     [Fact]
-    public void SeededRandomRepeatsAndStaysInRange()
+    public void Seeded_random_repeats_and_stays_in_range()
     {
         Kiln.Random.InitState(1234);
         var a = Enumerable.Range(0, 20).Select(_ => Kiln.Random.Range(0, 10)).ToArray();
@@ -128,11 +128,11 @@ public class MathTests
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 1f)]
     [InlineData(2f, 1f)]
-    public void LinearCurveIsLinearAndClamped(float t, float expected) =>
+    public void Linear_curve_is_linear_and_clamped(float t, float expected) =>
         Assert.Equal(expected, AnimationCurve.Linear(0, 0, 1, 1).Evaluate(t), 4);
 
     [Fact]
-    public void HermiteCurveUsesTangents()
+    public void Hermite_curve_uses_tangents()
     {
         var ease = AnimationCurve.EaseInOut(0, 0, 1, 1);
         Assert.Equal(0.5f, ease.Evaluate(0.5f), 4);

@@ -41,7 +41,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void DestroyIsDeferredAndDestroyedObjectsCompareEqualToNull()
+    public void Destroy_is_deferred_and_destroyed_objects_compare_equal_to_null()
     {
         var so = new SceneObject("a");
         var child = new SceneObject("child");
@@ -69,7 +69,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void DelayedDestroyWaitsForScaledTime()
+    public void Delayed_destroy_waits_for_scaled_time()
     {
         var so = new SceneObject("late");
         EngineObject.Destroy(so, 0.1f);
@@ -80,7 +80,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingComponentKeepsObjectAndTransformCannotBeDestroyed()
+    public void Destroying_component_keeps_object_and_transform_cannot_be_destroyed()
     {
         var so = new SceneObject("a");
         var h = so.AddComponent<Holder>();
@@ -95,7 +95,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void ComponentQueriesRespectHierarchyAndActivity()
+    public void Component_queries_respect_hierarchy_and_activity()
     {
         var root = new SceneObject("root");
         var a = new SceneObject("a");
@@ -134,7 +134,7 @@ public class ObjectTests : EngineTest
     [InlineData("/hidden", null)]
     [InlineData("hiddenChild", null)]
     [InlineData("", null)]
-    public void FindByPath(string path, string? expected)
+    public void Find_by_path(string path, string? expected)
     {
         var panel = new SceneObject("outputPanel");
         var inner = new SceneObject("inner");
@@ -149,7 +149,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void InstantiateCopiesTreeAndRemapsInternalReferences()
+    public void Instantiate_copies_tree_and_remaps_internal_references()
     {
         var outsider = new SceneObject("outsider");
         var root = new SceneObject("root");
@@ -213,7 +213,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void InstantiateComponentUnderParentReturnsTheCopiedComponent()
+    public void Instantiate_component_under_parent_returns_the_copied_component()
     {
         var parent = new SceneObject("parent");
         parent.transform.position = new Vector3(10, 0, 0);
@@ -239,7 +239,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void AddingRectTransformReplacesTransformKeepingHierarchy()
+    public void Adding_RectTransform_replaces_transform_keeping_hierarchy()
     {
         var parent = new SceneObject("p");
         var so = new SceneObject("ui");
@@ -257,7 +257,7 @@ public class ObjectTests : EngineTest
     }
 
     [Fact]
-    public void InstantiateCopiesRectTransformsUnderANewParent()
+    public void Instantiate_copies_rect_transforms_under_a_new_parent()
     {
         var canvas = new SceneObject("canvas").AddComponent<RectTransform>();
         canvas.sizeDelta = new Vector2(800, 600);

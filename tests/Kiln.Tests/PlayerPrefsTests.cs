@@ -19,7 +19,7 @@ public class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void ValuesPersistInTheDataFolder()
+    public void Values_persist_in_the_data_folder()
     {
         PlayerPrefs.SetInt("level", 7);
         PlayerPrefs.SetFloat("volume", 0.25f);
@@ -40,7 +40,7 @@ public class PlayerPrefsTests : EngineTest
     }
 
     [Fact]
-    public void QuitSavesAndDamagedFileIsKeptAside()
+    public void Quit_saves_and_damaged_file_is_kept_aside()
     {
         PlayerPrefs.SetInt("k", 1);
         PlayerLoop.Shutdown();

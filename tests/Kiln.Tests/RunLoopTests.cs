@@ -22,7 +22,7 @@ public class RunLoopTests : EngineTest
     }
 
     [Fact]
-    public void HeadlessFixedStepRunIsDeterministic()
+    public void Headless_FixedStep_run_is_deterministic()
     {
         var seen = new List<float>();
         PlayerLoop.AddSystem(PlayerLoopStage.PreUpdate, () => seen.Add(Time.time));
@@ -35,7 +35,7 @@ public class RunLoopTests : EngineTest
     }
 
     [Fact]
-    public void QuitStopsTheLoopRaisesQuitThenDestroysEverything()
+    public void Quit_stops_the_loop_raises_quit_then_destroys_everything()
     {
         Quitter.events.Clear();
         var q = new SceneObject("q").AddComponent<Quitter>();
@@ -47,7 +47,7 @@ public class RunLoopTests : EngineTest
     }
 
     [Fact]
-    public void ResetClaimsTheMainThread()
+    public void Reset_claims_the_MainThread()
     {
         Assert.True(MainThread.isCurrent);
         var otherIsMain = true;
@@ -71,7 +71,7 @@ public class RunLoopTests : EngineTest
     }
 
     [Fact]
-    public void RunFrameCannotBeReentered()
+    public void RunFrame_cannot_be_reentered()
     {
         InvalidOperationException? caught = null;
         PlayerLoop.AddSystem(PlayerLoopStage.PreUpdate, () =>
@@ -93,7 +93,7 @@ public class RunLoopTests : EngineTest
     [InlineData(":99999x", "no display number")]
     [InlineData("nonsense", "not of the form")]
     [InlineData(":4321", "no X server answers")]
-    public void DisplayProbeExplainsWhyThereIsNoDisplay(string display, string reason)
+    public void DisplayProbe_explains_why_there_is_no_display(string display, string reason)
     {
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         var oldWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -112,7 +112,7 @@ public class RunLoopTests : EngineTest
     }
 
     [Fact]
-    public void ApplicationFacts()
+    public void Application_facts()
     {
         Assert.Matches(@"^\d+\.\d+\.\d+\.\d+$", Application.version);
         Assert.Equal(RuntimePlatform.LinuxPlayer, Application.platform);
@@ -125,7 +125,7 @@ public class RunLoopTests : EngineTest
 public class CameraTests : EngineTest
 {
     [Fact]
-    public void WorldAndScreenConversionsRoundTrip()
+    public void World_and_screen_conversions_round_trip()
     {
         new HeadlessBackend(800, 600).Open();
         var so = new SceneObject("cam");
@@ -159,7 +159,7 @@ public class CameraTests : EngineTest
 public class GraphicsTests : EngineTest
 {
     [Fact]
-    public void ScreenDrawingIsValidatedAndLastsOneFrame()
+    public void Screen_drawing_is_validated_and_lasts_one_frame()
     {
         var pos = new Vector2[3];
         var uv = new Vector2[3];

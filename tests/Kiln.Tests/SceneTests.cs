@@ -12,7 +12,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void LoadingASceneDestroysAllButSurvivors()
+    public void Loading_a_scene_destroys_all_but_survivors()
     {
         Survivor.events.Clear();
         SceneManager.RegisterScene("logo", () => new SceneObject("logoThing"));
@@ -56,7 +56,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void UnknownSceneIsReportedAndNothingChanges()
+    public void Unknown_scene_is_reported_and_nothing_changes()
     {
         var so = new SceneObject("stay");
         Assert.Null(SceneManager.LoadSceneAsync("nope"));
@@ -66,7 +66,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void ResolverSuppliesScenesNotRegisteredInCode()
+    public void Resolver_supplies_scenes_not_registered_in_code()
     {
         SceneManager.AddSceneResolver(name => name == "map" ? () => new SceneObject("tile") : null);
         SceneManager.LoadScene("map");
@@ -76,7 +76,7 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
-    public void AdditiveLoadKeepsExistingObjects()
+    public void Additive_load_keeps_existing_objects()
     {
         SceneManager.RegisterScene("extra", () => new SceneObject("extraThing"));
         var so = new SceneObject("base");

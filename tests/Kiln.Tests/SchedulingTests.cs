@@ -60,7 +60,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void RoutineRunsToFirstYieldAtOnceThenOncePerFrameAfterUpdate()
+    public void Routine_runs_to_first_yield_at_once_then_once_per_frame_after_update()
     {
         runner.StartCoroutine(Steps(null, null));
         Assert.Equal(new[] { "begin@0" }, runner.trace);
@@ -70,7 +70,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void RoutineStartedInUpdateWaitsForNextFrame()
+    public void Routine_started_in_update_waits_for_next_frame()
     {
         Frame();
         runner.trace.Clear();
@@ -94,7 +94,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void ScaledAndRealtimeWaitsDifferUnderTimeScale()
+    public void Scaled_and_realtime_waits_differ_under_time_scale()
     {
         var scaledDone = false;
         var realDone = false;
@@ -141,7 +141,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void RoutineWaitsOnKeepWaitingOperationsAndOtherRoutines()
+    public void Routine_waits_on_keep_waiting_operations_and_other_routines()
     {
         var flag = new Flag();
         var duck = new DuckWaiter();
@@ -183,7 +183,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void StoppingRoutines()
+    public void Stopping_routines()
     {
         var e = Steps(null, null, null);
         var byEnumerator = runner.StartCoroutine(e);
@@ -203,7 +203,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void DeactivationStopsRoutinesButDisablingDoesNot()
+    public void Deactivation_stops_routines_but_disabling_does_not()
     {
         runner.StartCoroutine(Steps(null, null, null));
         runner.enabled = false;
@@ -221,7 +221,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void ExceptionInRoutineEndsItAndIsLogged()
+    public void Exception_in_routine_ends_it_and_is_logged()
     {
         IEnumerator Bad()
         {
@@ -236,7 +236,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void InvokeByNameRunsAfterRoutinesWhenDue()
+    public void Invoke_by_name_runs_after_routines_when_due()
     {
         runner.Invoke("LateProcess", 0);
         runner.Invoke("Tick", 0.1f);
@@ -249,7 +249,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void InvokeRepeatingAndCancel()
+    public void InvokeRepeating_and_cancel()
     {
         runner.InvokeRepeating("Tick", 0.1f, 0.1f);
         for (var i = 0; i < 5; i++) Frame(0.1);
@@ -267,7 +267,7 @@ public class SchedulingTests : EngineTest
     }
 
     [Fact]
-    public void InvokeSurvivesDisableButNotDestroyAndUnknownNamesAreReported()
+    public void Invoke_survives_disable_but_not_destroy_and_unknown_names_are_reported()
     {
         runner.Invoke("Tick", 0.05f);
         runner.enabled = false;

@@ -34,7 +34,7 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
-    public void ScaledUnscaledAndRealTime()
+    public void Scaled_unscaled_and_real_time()
     {
         Time.timeScale = 2f;
         Frame(0.1);
@@ -56,7 +56,7 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
-    public void FixedTimeSeenInsideFixedUpdate()
+    public void Fixed_time_seen_inside_FixedUpdate()
     {
         var c = new SceneObject("c").AddComponent<FixedCounter>();
         Frame(0.05);
@@ -65,7 +65,7 @@ public class TimeTests : EngineTest
     }
 
     [Fact]
-    public void RealTimeStartsFromZeroOnEachClockAndTheSystemClockFollowsTheMachine()
+    public void Real_time_starts_from_zero_on_each_clock_and_the_SystemClock_follows_the_machine()
     {
         clock.Advance(5);
         Assert.Equal(5.0, Time.realtimeSinceStartupAsDouble, 9);

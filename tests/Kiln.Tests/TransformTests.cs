@@ -8,7 +8,7 @@ public class TransformTests : EngineTest
         Assert.True((expected - actual).magnitude < eps, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void WorldPlacementFollowsParentChain()
+    public void World_placement_follows_parent_chain()
     {
         var p = new SceneObject("p").transform;
         p.position = new Vector3(10, 0, 0);
@@ -35,7 +35,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void SetParentKeepsWorldOrLocal()
+    public void SetParent_keeps_world_or_local()
     {
         var p = new SceneObject("p").transform;
         p.position = new Vector3(5, 5, 5);
@@ -59,7 +59,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ParentingIntoOwnSubtreeIsRefused()
+    public void Parenting_into_own_subtree_is_refused()
     {
         var a = new SceneObject("a").transform;
         var b = new SceneObject("b").transform;
@@ -71,7 +71,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ChildrenKeepOrderAndSiblingIndexMovesThem()
+    public void Children_keep_order_and_sibling_index_moves_them()
     {
         var p = new SceneObject("p").transform;
         var names = new[] { "a", "b", "c", "d" };
@@ -96,7 +96,7 @@ public class TransformTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatedParentMakesChildInactiveInHierarchy()
+    public void Deactivated_parent_makes_child_inactive_in_hierarchy()
     {
         var p = new SceneObject("p");
         var c = new SceneObject("c");
@@ -142,7 +142,7 @@ public class RectTransformTests : EngineTest
     }
 
     [Fact]
-    public void OffsetsAndAnchoredPositionStayConsistent()
+    public void Offsets_and_anchored_position_stay_consistent()
     {
         var parent = Rect("parent");
         parent.sizeDelta = new Vector2(200, 100);
@@ -172,7 +172,7 @@ public class RectTransformTests : EngineTest
     }
 
     [Fact]
-    public void EdgeInsetAndSizeHelpers()
+    public void Edge_inset_and_size_helpers()
     {
         var parent = Rect("parent");
         parent.sizeDelta = new Vector2(200, 100);
@@ -189,7 +189,7 @@ public class RectTransformTests : EngineTest
     }
 
     [Fact]
-    public void ScreenPointsMapIntoRectangles()
+    public void Screen_points_map_into_rectangles()
     {
         // An overlay rectangle: world units are screen pixels.
         var rt = Rect("panel");

@@ -6,7 +6,7 @@ namespace Tween.Tests;
 public class StockTweenTests : TweenTest
 {
     [Fact]
-    public void RotationInterpolatesAngleByAngleOrSphericallyAlongTheShortArc()
+    public void Rotation_interpolates_angle_by_angle_or_spherically_along_the_short_arc()
     {
         var go = new SceneObject("r");
         var t = TweenRotation.Begin(go, 1f, Quaternion.Euler(0f, 350f, 0f))!;
@@ -19,7 +19,7 @@ public class StockTweenTests : TweenTest
     }
 
     [Fact]
-    public void PositionScaleAlphaColourFovAndSliderReachTheirEnds()
+    public void Position_scale_alpha_colour_fov_and_slider_reach_their_ends()
     {
         var go = new SceneObject("p");
         go.AddComponent<RectTransform>();
@@ -42,7 +42,7 @@ public class StockTweenTests : TweenTest
     }
 
     [Fact]
-    public void ColourTintsAGraphic()
+    public void Colour_tints_a_graphic()
     {
         var go = new SceneObject("g");
         go.AddComponent<RectTransform>();
@@ -52,7 +52,7 @@ public class StockTweenTests : TweenTest
     }
 
     [Fact]
-    public void BeginWithoutASceneObjectLogsAnErrorAndGivesNothing()
+    public void Begin_without_a_SceneObject_logs_an_error_and_gives_nothing()
     {
         var errors = new List<string>();
         LogCallback cb = (m, _, type) => { if (type == LogType.Error) errors.Add(m); };

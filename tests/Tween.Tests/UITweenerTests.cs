@@ -16,20 +16,20 @@ public class UITweenerTests : TweenTest
 
     [Theory]
     [MemberData(nameof(Easings))]
-    public void EveryEasingMethodGivesItsValueAtZeroQuarterHalfAndOne(UITweener.Method method, float v, float expected)
+    public void Every_easing_method_gives_its_value_at_zero_quarter_half_and_one(UITweener.Method method, float v, float expected)
     {
         Assert.Equal(expected, UITweener.Ease(method, v), 4);
     }
 
     [Fact]
-    public void TheFirstBounceBranchUsesItsOwnConstantAndOvershootsOneAtItsEnd()
+    public void The_first_bounce_branch_uses_its_own_constant_and_overshoots_one_at_its_end()
     {
         Assert.Equal(7.5685f * 0.36f * 0.36f, UITweener.Ease(UITweener.Method.BounceIn, 0.36f), 5);
         Assert.True(UITweener.Ease(UITweener.Method.BounceIn, 0.3636359f) > 1f);
     }
 
     [Fact]
-    public void ACurveShapesTheEasedFactor()
+    public void A_curve_shapes_the_eased_factor()
     {
         var curve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 2f));
         Assert.Equal(2f, UITweener.Ease(UITweener.Method.Linear, 1f, curve), 4);
@@ -53,7 +53,7 @@ public class UITweenerTests : TweenTest
 
     [Theory]
     [MemberData(nameof(Styles))]
-    public void LoopAndPingPongCrossOneAndZeroAsTheirStyleSays(UITweener.Style style, float[] expected)
+    public void Loop_and_PingPong_cross_one_and_zero_as_their_style_says(UITweener.Style style, float[] expected)
     {
         var t = NewTween(style);
         for (var i = 0; i < expected.Length; i++) Frame();
@@ -63,7 +63,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void AOnceTweenEndsWithAFinishedSampleAtOneThenDisablesAndCallsItsCallbackOnce()
+    public void A_once_tween_ends_with_a_finished_sample_at_one_then_disables_and_calls_its_callback_once()
     {
         var t = NewTween(UITweener.Style.Once);
         var calls = 0;
@@ -77,7 +77,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void AHookThatReEnablesItsTweenSuppressesTheFinishUntilTheLastLeg()
+    public void A_hook_that_re_enables_its_tween_suppresses_the_finish_until_the_last_leg()
     {
         var t = NewTween(UITweener.Style.Once);
         t.reenableOnFinish = 1;
@@ -99,7 +99,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void TheReceiverGetsTheMessageWithTheTweenAndCurrentIsSetMeanwhile()
+    public void The_receiver_gets_the_message_with_the_tween_and_current_is_set_meanwhile()
     {
         var t = NewTween(UITweener.Style.Once, 0.25f);
         var r = new SceneObject("r").AddComponent<Receiver>();
@@ -115,7 +115,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void TheDelayHoldsTheFactorUntilItHasPassed()
+    public void The_delay_holds_the_factor_until_it_has_passed()
     {
         var t = NewTween(UITweener.Style.Once);
         t.delay = 0.6f;
@@ -130,7 +130,7 @@ public class UITweenerTests : TweenTest
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 2)]
-    public void UnderATimeScaleOfZeroOnlyAnUnscaledTweenMoves(bool scaled, int expectedSamples)
+    public void Under_a_time_scale_of_zero_only_an_unscaled_tween_moves(bool scaled, int expectedSamples)
     {
         var t = NewTween(UITweener.Style.Loop);
         t.useScaledTime = scaled;
@@ -141,7 +141,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void BeginResetsTimingAndStyleButKeepsDelayEasingAndCallback()
+    public void Begin_resets_timing_and_style_but_keeps_delay_easing_and_callback()
     {
         var go = new SceneObject("b");
         var t = go.AddComponent<RecordingTween>();
@@ -164,7 +164,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void PlayReverseRunsBackFromOneAndResetToBeginningStartsAtOneForAReverseTween()
+    public void PlayReverse_runs_back_from_one_and_ResetToBeginning_starts_at_one_for_a_reverse_tween()
     {
         var t = NewTween(UITweener.Style.Once);
         t.tweenFactor = 1f;
@@ -177,7 +177,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void ToggleTurnsATweenThatHasMovedBack()
+    public void Toggle_turns_a_tween_that_has_moved_back()
     {
         var t = NewTween(UITweener.Style.Once);
         Frame();
@@ -189,7 +189,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void AmountPerSecondFollowsTheDurationAndKeepsItsSign()
+    public void Amount_per_second_follows_the_duration_and_keeps_its_sign()
     {
         var t = NewTween(UITweener.Style.Once, 4f);
         Assert.Equal(0.25f, t.amountPerDelta);
@@ -201,7 +201,7 @@ public class UITweenerTests : TweenTest
     }
 
     [Fact]
-    public void EndingAtOnceShowsTheEndNowAndRunsACallbackSetAfterwardsAtTheNextFrame()
+    public void Ending_at_once_shows_the_end_now_and_runs_a_callback_set_afterwards_at_the_next_frame()
     {
         var go = new SceneObject("s");
         var s = TweenScale.Begin(go, 0f, new Vector3(2f, 2f, 2f))!;

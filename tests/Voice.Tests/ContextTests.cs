@@ -24,7 +24,7 @@ public class ContextTests
     private static double HeardRms(short[] played) => AudioFormat.Rms(played.Where(x => x != 0).ToArray());
 
     [Fact]
-    public void AudioCapturedByOneMemberIsHeardByTheOtherAndMembersSeeEachOther()
+    public void Audio_captured_by_one_member_is_heard_by_the_other_and_members_see_each_other()
     {
         using var s = new TestService();
         var (a, _) = Client(s, "1", FeedDevice.Tone(440, 3));
@@ -46,7 +46,7 @@ public class ContextTests
     }
 
     [Fact]
-    public void AReceiveOnlyMemberSendsNothingAndAStoppedSpeakerIsNotForwarded()
+    public void A_receive_only_member_sends_nothing_and_a_stopped_speaker_is_not_forwarded()
     {
         using var s = new TestService();
         var (quiet, _) = Client(s, "1", FeedDevice.Tone(300, 3));
@@ -71,7 +71,7 @@ public class ContextTests
     }
 
     [Fact]
-    public void EnteringWithoutAppInfoOrTwiceIsRefusedAndARefusedEntryReportsItsCode()
+    public void Entering_without_app_info_or_twice_is_refused_and_a_refused_entry_reports_its_code()
     {
         using var s = new TestService();
         using var bare = new VoiceContext(s.service.address, () => new SilentDevice());
@@ -87,7 +87,7 @@ public class ContextTests
     }
 
     [Fact]
-    public void ExitCompletesAndALostServiceDisconnects()
+    public void Exit_completes_and_a_lost_service_disconnects()
     {
         var s = new TestService();
         using var c = s.Client("1");
@@ -107,7 +107,7 @@ public class ContextTests
     }
 
     [Fact]
-    public void AVoiceMessageIsRecordedUploadedDownloadedAndPlayedByAnother()
+    public void A_voice_message_is_recorded_uploaded_downloaded_and_played_by_another()
     {
         using var s = new TestService();
         var dir = Path.Combine(s.folder, "clients");
@@ -152,7 +152,7 @@ public class ContextTests
     }
 
     [Fact]
-    public void ANewRecordingEndsTheRunningOneACancelledOneSavesNothingAndBadClipFilesFailCleanly()
+    public void A_new_recording_ends_the_running_one_a_cancelled_one_saves_nothing_and_bad_clip_files_fail_cleanly()
     {
         using var s = new TestService();
         var dir = Path.Combine(s.folder, "c");

@@ -8,7 +8,7 @@ namespace Voice.Tests;
 public class FormatTests
 {
     [Fact]
-    public void OpusKeepsATonesLoudnessAndPitchThroughEncodeAndDecode()
+    public void Opus_keeps_a_tones_loudness_and_pitch_through_encode_and_decode()
     {
         var tone = FeedDevice.Tone(440, 1);
         var enc = new OpusFrameEncoder();
@@ -29,7 +29,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void ADamagedPacketDecodesToSilenceInsteadOfThrowing()
+    public void A_damaged_packet_decodes_to_silence_instead_of_throwing()
     {
         var dec = new OpusFrameDecoder();
         var frame = new short[AudioFormat.FrameSamples];
@@ -50,7 +50,7 @@ public class FormatTests
 
     [Theory]
     [MemberData(nameof(DamagedClips))]
-    public void ADamagedClipFileIsRefusedWithAClearError(string what, Func<byte[], byte[]> damage)
+    public void A_damaged_clip_file_is_refused_with_a_clear_error(string what, Func<byte[], byte[]> damage)
     {
         var clip = new VoiceClip();
         clip.frames.Add([1, 2, 3]);
@@ -62,7 +62,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void TheJitterBufferReordersConcealsAGapDropsLateFramesAndStopsWhenDry()
+    public void The_JitterBuffer_reorders_conceals_a_gap_drops_late_frames_and_stops_when_dry()
     {
         var j = new JitterBuffer(3);
         j.Push(11, [11]);
@@ -84,7 +84,26 @@ public class FormatTests
     }
 
     [Fact]
-    public void AnAccessTokenFromEitherCurveChecksWithItsPublicHalfOnly()
+    public void A_stream_that_never_pauses_does_not_keep_a_backlog_it_once_built_up()
+    {
+        var j = new JitterBuffer(2);
+        uint seq = 0;
+        // The player stalls for 20 frames while the stream goes on.
+        for (; seq < 22; seq++) j.Push(seq, [(byte)seq]);
+        Assert.Equal([20], j.Pop());
+        Assert.Equal(20, j.late);
+        // From then on one frame in, one frame out, two frames behind: the backlog is gone.
+        for (var i = 0; i < 50; i++)
+        {
+            j.Push(seq, [(byte)seq]);
+            seq++;
+            Assert.Equal([(byte)(seq - 2)], j.Pop());
+        }
+        Assert.Equal((20, 0), (j.late, j.lost));
+    }
+
+    [Fact]
+    public void An_AccessToken_from_either_curve_checks_with_its_public_half_only()
     {
         foreach (var curve in new[] { System.Security.Cryptography.ECCurve.NamedCurves.nistP256, System.Security.Cryptography.ECCurve.CreateFromFriendlyName("secp256k1") })
         {

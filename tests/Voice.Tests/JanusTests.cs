@@ -82,8 +82,17 @@ public class JanusTests : IClassFixture<JanusFixture>
         }
     }
 
-    /// <summary>Energy of one frequency in the samples, relative to their total energy (Goertzel).</summary>
+    /// <summary>The median, over the loud 100 ms blocks, of the share of a block's energy at one frequency: blocks
+    /// keep a gap in the stream (a concealed or late frame shifts the tone's phase) from spoiling the whole measure.</summary>
     private static double Share(short[] s, double hz)
+    {
+        var shares = s.Chunk(AudioFormat.SampleRate / 10).Where(b => b.Length == AudioFormat.SampleRate / 10 && AudioFormat.Rms(b) > 0.05)
+            .Select(b => BlockShare(b, hz)).Order().ToList();
+        return shares.Count == 0 ? 0 : shares[shares.Count / 2];
+    }
+
+    /// <summary>Energy of one frequency in the samples, relative to their total energy (Goertzel).</summary>
+    private static double BlockShare(short[] s, double hz)
     {
         if (s.Length == 0) return 0;
         var w = 2 * Math.PI * hz / AudioFormat.SampleRate;
@@ -100,7 +109,7 @@ public class JanusTests : IClassFixture<JanusFixture>
     }
 
     [JanusFact]
-    public void AToneIntoOneMemberComesOutOfTheOtherAtItsLevelAndFrequencyAndMembersSeeEachOtherComeAndGo()
+    public void A_tone_into_one_member_comes_out_of_the_other_at_its_level_and_frequency_and_members_see_each_other_come_and_go()
     {
         var tone = FeedDevice.Tone(440, 2);
         var talkerDevice = new FeedDevice(tone);
@@ -129,6 +138,8 @@ public class JanusTests : IClassFixture<JanusFixture>
         Assert.InRange(heardRms / sentRms, 0.6, 1.4);
         Assert.True(Share(arrived, 440) > 0.8, $"the tone's frequency carries {Share(arrived, 440):0.00} of what arrived");
         Assert.Contains("sent=0,", listener.qualityReport);
+        // The bridge mixes one stream for everyone but the listener: leaving out one member is not on offer.
+        Assert.Equal(VoiceCodes.NotSupported, listener.StopReceiving(["101"]));
 
         Assert.Equal(0, talker.ExitRoom());
         Assert.True(Wait.Until(() => !talker.isRoomEntered, 5, talker, listener));
@@ -145,7 +156,7 @@ public class JanusTests : IClassFixture<JanusFixture>
 
     [JanusTheory]
     [MemberData(nameof(Refusals))]
-    public void ARefusedEntryReportsTheFacadesCodeAndLeavesTheContextOutOfTheRoom(string what, int code)
+    public void A_refused_entry_reports_the_facades_code_and_leaves_the_context_out_of_the_room(string what, int code)
     {
         // A room with the right pin exists for the cases that need one.
         using var owner = Client(f.Options(), "201", new FeedDevice());
@@ -169,7 +180,7 @@ public class JanusTests : IClassFixture<JanusFixture>
     }
 
     [JanusFact]
-    public void JanusStoppedMidCallIsReportedOnceEntryFailsCleanlyWhileItIsDownAndARejoinWorksWhenItIsBack()
+    public void Janus_stopped_mid_call_is_reported_once_entry_fails_cleanly_while_it_is_down_and_a_rejoin_works_when_it_is_back()
     {
         var folder = Path.Combine(f.folder, "fault");
         using var janus = JanusFixture.New(folder, f.adminKey, f.tokenKey);
@@ -229,7 +240,7 @@ public class JanusFormatTests
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void ARefusalInsideASuccessfulReplyIsAFailure(string reply, int? code)
+    public void A_refusal_inside_a_successful_reply_is_a_failure(string reply, int? code)
     {
         var e = Record.Exception(() => JanusApi.Check(JsonNode.Parse(reply)!.AsObject()));
         Assert.Equal(code, (e as JanusException)?.code);
@@ -252,7 +263,7 @@ public class JanusFormatTests
     };
 
     [Fact]
-    public void BridgeEventsBecomeMemberEventsInOrderAndOurOwnIdIsNeverReported()
+    public void Bridge_events_become_member_events_in_order_and_our_own_id_is_never_reported()
     {
         var names = new Dictionary<long, string>();
         var members = new List<string>();
@@ -266,7 +277,7 @@ public class JanusFormatTests
     }
 
     [Fact]
-    public void AnRtpPacketCarriesItsLevelAndReadsBackPastTheExtensionCsrcsAndPadding()
+    public void An_RTP_packet_carries_its_level_and_reads_back_past_the_extension_CSRCs_and_padding()
     {
         var buf = new byte[100];
         var n = RtpPacket.Write(buf, 111, true, 65535, 960, 7, 1, RtpPacket.Level(0.2), true, [1, 2, 3]);

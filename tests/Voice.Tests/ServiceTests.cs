@@ -25,7 +25,7 @@ public class ServiceTests
 
     [Theory]
     [MemberData(nameof(BadTickets))]
-    public async Task AnAuthBufferThatIsForgedExpiredOrForAnotherRoomOrUserIsRefused(string what, Func<TestService, byte[]> ticket, string reason)
+    public async Task An_AuthBuffer_that_is_forged_expired_or_for_another_room_or_user_is_refused(string what, Func<TestService, byte[]> ticket, string reason)
     {
         using var s = new TestService();
         var e = await Assert.ThrowsAsync<RoomRefusedException>(() => Enter(s, 7, "100", ticket(s)));
@@ -36,7 +36,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task AGoodAuthBufferEntersAndTheLogNeverShowsItOrTheKey()
+    public async Task A_good_AuthBuffer_enters_and_the_log_never_shows_it_or_the_key()
     {
         using var s = new TestService();
         var auth = s.Auth(7, "100");
@@ -50,7 +50,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task AFullRoomRefusesTheNextMember()
+    public async Task A_full_room_refuses_the_next_member()
     {
         using var s = new TestService(o => o.maxRoomMembers = 2);
         using var a = await Enter(s, 7, "1", s.Auth(7, "1"));
@@ -99,7 +99,7 @@ public class ServiceTests
 
     [Theory]
     [MemberData(nameof(BadTokens))]
-    public async Task AClipCannotBeFetchedWithoutAValidToken(string what, Func<TestService, string?> token)
+    public async Task A_clip_cannot_be_fetched_without_a_valid_token(string what, Func<TestService, string?> token)
     {
         using var s = new TestService();
         var id = await Upload(s, SmallClip(), s.Token("100"));
@@ -112,7 +112,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task TheClipStoreRefusesOversizedNonClipAndUnknownUploadsAndHostileIds()
+    public async Task The_ClipStore_refuses_oversized_non_clip_and_unknown_uploads_and_hostile_ids()
     {
         var size = SmallClip().Length;
         using var s = new TestService(o => { o.maxClipBytes = size + 100; o.maxStorageBytes = size + 100; });
@@ -136,7 +136,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task AMemberFloodingFramesIsCutBackToItsRate()
+    public async Task A_member_flooding_frames_is_cut_back_to_its_rate()
     {
         using var s = new TestService(o => { o.maxFramesPerSecond = 50; o.frameBurst = 10; });
         using var flooder = await Enter(s, 9, "1", s.Auth(9, "1"));
@@ -154,7 +154,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task AClientThatVanishesLeavesTheRoomForTheOthers()
+    public async Task A_client_that_vanishes_leaves_the_room_for_the_others()
     {
         using var s = new TestService();
         using var stay = await Enter(s, 11, "1", s.Auth(11, "1"));
@@ -172,7 +172,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task AClientThatFallsSilentIsTakenOutAfterTheIdleTimeout()
+    public async Task A_client_that_falls_silent_is_taken_out_after_the_idle_timeout()
     {
         using var s = new TestService(o => o.idleTimeout = TimeSpan.FromMilliseconds(700));
         // A raw connection that enters and then says nothing, not even the pings a real client sends.
@@ -186,7 +186,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public async Task MembersEnteringAtTheSameMomentAllSeeEachOther()
+    public async Task Members_entering_at_the_same_moment_all_see_each_other()
     {
         using var s = new TestService();
         var users = Enumerable.Range(1, 12).Select(i => i.ToString()).ToList();

@@ -266,6 +266,10 @@ public static class Builder
                         if (!reachable.Contains(asset))
                             throw new BuildException($"{file}: refers to the asset {asset}, which is neither in {r.path} nor in a bundle it depends on");
                     CheckWorldObjects(file, top);
+                    // The game's components live in the shell's assembly, which nothing may have loaded yet.
+                    _ = typeof(Shell.Services.ElementsMapper).Assembly;
+                    var unknown = Kiln.Layout.UnknownFields(top, file);
+                    if (unknown.Count > 0) throw new BuildException(string.Join("\n", unknown) + (unknown.Count > 1 ? $"\n({unknown.Count} unknown names)" : ""));
                 }
             }
         }

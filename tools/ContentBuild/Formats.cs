@@ -21,7 +21,7 @@ public static class Formats
         }
         catch (Exception e) when (e is InvalidDataException or OverflowException)
         {
-            containerError = e.Message;
+            containerError = Inspector.Reason(e);
             return (file, false);
         }
     }

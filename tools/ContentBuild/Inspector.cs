@@ -32,7 +32,7 @@ public static class Inspector
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or OverflowException)
         {
-            throw new BuildException($"{file}: damaged {kind}: {e.Message}");
+            throw new BuildException($"{file}: damaged {kind}: {Reason(e)}");
         }
 
         json.WriteEndObject();
@@ -189,6 +189,15 @@ public static class Inspector
         json.WriteEndArray();
     }
 
+    /// <summary>Why a file did not read, in the terms of its format: the runtime's own texts for a read past the
+    /// end or a size that does not fit say nothing about the file.</summary>
+    internal static string Reason(Exception e) => e switch
+    {
+        EndOfStreamException => "the file ends before the records it announces",
+        OverflowException => "a length or size in it is out of range",
+        _ => e.Message,
+    };
+
     /// <summary>The file itself when it parses plain, else its decoded container.</summary>
     private static (byte[] content, bool container) Unwrap(byte[] bytes, Action<byte[]> parsePlain)
     {
@@ -200,7 +209,7 @@ public static class Inspector
         catch (Exception plain) when (plain is InvalidDataException or EndOfStreamException or OverflowException)
         {
             var (content, container) = Formats.Unwrap(bytes, out var containerError);
-            if (!container) throw new InvalidDataException($"neither plain ({plain.Message}) nor an LZMA container ({containerError})");
+            if (!container) throw new InvalidDataException($"neither plain ({Reason(plain)}) nor an LZMA container ({containerError})");
             return (content, true);
         }
     }

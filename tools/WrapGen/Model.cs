@@ -174,7 +174,7 @@ internal sealed class ClassModel
             break;
         }
 
-        var members = t.GetMembers().Where(x => x.DeclaredAccessibility == Accessibility.Public && !x.Name.StartsWith("<", StringComparison.Ordinal)).ToList();
+        var members = ScriptMembers(t, registered);
         foreach (var f in members.OfType<IFieldSymbol>())
         {
             if (Hidden(f) || f.IsImplicitlyDeclared || f.AssociatedSymbol is not null) continue;
@@ -238,6 +238,32 @@ internal sealed class ClassModel
             if (t.IsValueType && !m.ctors.Any(c => c!.Parameters.Length == 0)) m.ctors.Insert(0, null);
         }
         return m;
+    }
+
+    /// <summary>
+    /// The public members scripts see on the class: its own, after those of the abstract classes between it and its
+    /// registered base that are not registered themselves. Such a base is the classes' shared code, not a class of
+    /// the script hierarchy, so what it declares belongs to every registered class built on it. An abstract member
+    /// there is left to the class's override.
+    /// </summary>
+    private static bool IsFramework(INamedTypeSymbol b) =>
+        b.ContainingNamespace.ToDisplayString() is var ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
+
+    private static List<ISymbol> ScriptMembers(INamedTypeSymbol t, IReadOnlyDictionary<ITypeSymbol, Entry> registered)
+    {
+        static bool Visible(ISymbol x) => x.DeclaredAccessibility == Accessibility.Public && !x.Name.StartsWith("<", StringComparison.Ordinal);
+        var shared = new List<INamedTypeSymbol>();
+        // The project's own classes only: the framework's abstract bases (MemberInfo under Type) are not shared code.
+        for (var b = t.BaseType; b is { IsAbstract: true, TypeKind: TypeKind.Class } && !registered.ContainsKey(b) && !IsFramework(b); b = b.BaseType)
+            shared.Insert(0, b);
+        var members = new List<ISymbol>();
+        foreach (var b in shared)
+            members.AddRange(b.GetMembers().Where(x => Visible(x) && !x.IsAbstract && !x.IsStatic && x is not IMethodSymbol { MethodKind: MethodKind.Constructor }));
+        var own = t.GetMembers().Where(Visible).ToList();
+        // An override in the class itself replaces the shared one.
+        members.RemoveAll(x => own.Any(o => o.IsOverride && o.Name == x.Name));
+        members.AddRange(own);
+        return members;
     }
 
     /// <summary>Members the list says scripts must never see have to carry the attribute in the host class,

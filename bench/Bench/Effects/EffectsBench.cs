@@ -99,25 +99,29 @@ public sealed class EffectMaterialsBench : IBench
                     var fx = so.AddComponent<EffectMaterialScript>();
                     fx.blend = i % 2 == 0 ? EffectMaterialScript.BlendMode.Additive : EffectMaterialScript.BlendMode.AlphaBlend;
                     fx.mainTex = sheet;
-                    if (animated)
-                    {
-                        fx.tileCol = 4;
-                        fx.tileRow = 4;
-                        fx.seqValue = 0.001f;
-                        fx.flowTex = noise;
-                        fx.flowuspeed = 0.3f;
-                        fx.flowStrengthCurve = AnimationCurve.Linear(0, 0, 1, 1);
-                    }
-
+                    fx.tileCol = 4;
+                    fx.tileRow = 4;
+                    fx.seqValue = 0.001f;
+                    fx.flowTex = noise;
+                    fx.flowuspeed = 0.3f;
+                    fx.flowStrengthCurve = AnimationCurve.Linear(0, 0, 1, 1);
                     all[i] = so;
                 }
 
                 return all;
             }
 
-            double Measure(SceneObject[] set)
+            // The same quads, materials, tiles and flow either way: static ones stop their scripts once their first
+            // frames have written the values, so only the per-frame animation differs.
+            double Measure(SceneObject[] set, bool animated)
             {
                 foreach (var so in set) so.SetActive(true);
+                EffectsBenchSupport.Frames(3, backend is not null);
+                if (!animated)
+                {
+                    foreach (var so in set) so.GetComponent<EffectMaterialScript>()!.enabled = false;
+                }
+
                 EffectsBenchSupport.Frames(20, backend is not null);
                 var ms = Math.Min(EffectsBenchSupport.Frames(frames, backend is not null), EffectsBenchSupport.Frames(frames, backend is not null));
                 foreach (var so in set) so.SetActive(false);
@@ -126,8 +130,10 @@ public sealed class EffectMaterialsBench : IBench
 
             var still = Grid(false);
             var moving = Grid(true);
-            var stillMs = Measure(still);
-            var movingMs = Measure(moving);
+            var stillMs = Measure(still, false);
+            var movingMs = Measure(moving, true);
+            // Static again, so neither side gains from going second.
+            stillMs = Math.Min(stillMs, Measure(still, false));
             foreach (var so in moving) so.SetActive(true);
             EffectsBenchSupport.Frames(20, backend is not null);
             var bytes = EffectsBenchSupport.BytesPerFrame(frames);
@@ -317,7 +323,7 @@ public sealed class RadialBlurBench : IBench
                 var sw = Stopwatch.StartNew();
                 for (var i = 0; i < passes; i++)
                 {
-                    if (m is not null) m.SetFloat("_Level", 3 + (i & 1) * 0f);
+                    m?.SetFloat("_Level", 3);
                     Graphics.Blit(source, scratch, m);
                 }
 
@@ -329,8 +335,12 @@ public sealed class RadialBlurBench : IBench
             Time(null);
             if (measure)
             {
-                blurMs = Math.Min(blurMs, Time(blur));
-                copyMs = Math.Min(copyMs, Time(null));
+                // Alternating rounds, the best of each: the software rasteriser's timing wanders from round to round.
+                for (var round = 0; round < 3; round++)
+                {
+                    blurMs = Math.Min(blurMs, Time(blur));
+                    copyMs = Math.Min(copyMs, Time(null));
+                }
             }
 
             RenderTexture.ReleaseTemporary(scratch);

@@ -10,7 +10,8 @@ using Engine = Qel.Engine;
 namespace Bench.Game;
 
 /// <summary>
-/// The demo game's own frame: the game's compiled scripts (content/demo) on its third level with 30 guards, a bot
+/// The demo game's own frame: the game's compiled scripts (content/demo) on its third level with 30 guards (its tile
+/// map and navigation mesh built from the level's picture as the content build makes them), a bot
 /// tapping the hero to a new tile every second, headless at 60 frames a second with one fixed step a frame. Per frame:
 /// the scripts' update (the timers' pass, where the game's frame runs), the whole engine frame, and the bytes each
 /// allocates. Baselines beside it: the 60 fps budgets (2 ms for the scripts, 4 ms for the frame) and the same scene
@@ -30,6 +31,8 @@ public sealed class GameFrameBench : IBench
         var scripts = Path.Combine(context.WorkDir, "scripts");
         CompileScripts(root, scripts);
         File.WriteAllText(Path.Combine(scripts, "bench_level.js"), "module.exports = " + BenchLevel(root) + ";\n");
+        var (tiles, nav) = BuiltTiles(root, context.WorkDir);
+        File.WriteAllText(Path.Combine(scripts, "bench_world.js"), $"module.exports = {{ tiles: [{string.Join(",", tiles)}], nav: [{string.Join(",", nav)}] }};\n");
         File.WriteAllText(Path.Combine(scripts, "bench_main.js"), Driver);
         var font = new Font(File.ReadAllBytes(Path.Combine(root, "content", "fonts", "wqy-microhei.ttc")), "wqy-microhei");
         Exception? failure = null;
@@ -56,7 +59,7 @@ public sealed class GameFrameBench : IBench
         require('game/sound').play = function () {};
         var canvas = Kiln.SceneObject.Find('BenchCanvas');
         kit.setup(canvas.transform, canvas.transform.Find('font').GetComponent(Kiln.UI.Text.GetType()));
-        play.enter(2, require('bench_level'));
+        play.enter(2, require('bench_level'), require('bench_world'));
         var seed = 7;
         globalThis.benchWalks = 0;
         new Game.Timer('bench.bot', 1000, 0, function () {
@@ -216,16 +219,41 @@ public sealed class GameFrameBench : IBench
         return level.ToJsonString();
     }
 
-    private static void CompileScripts(string root, string outFolder)
+    /// <summary>Level 3's tile data and navigation mesh, as the content build makes them of its picture.</summary>
+    private static (byte[] tiles, byte[] nav) BuiltTiles(string root, string work)
+    {
+        var content = Path.Combine(work, "tiles-content");
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        File.Copy(Path.Combine(root, "content", "demo", "levels", "level3.tiles.png"), Path.Combine(content, "levels", "level3.tiles.png"));
+        File.WriteAllText(Path.Combine(content, "content.json"), """{ "tiles": { "levels/*.tiles.png": 20 } }""");
+        Run(root, "build", content, "--out", Path.Combine(work, "tiles-out"), "--version", "1", "--preset", "0");
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(work, "tiles-out", "streaming", "levels", "level3.ab"))
+            ?? throw new InvalidOperationException("the tile bundle does not load");
+        try
+        {
+            return (bundle.LoadAsset<TextAsset>("assets/assetsources/levels/level3.tiles.bytes")!.bytes,
+                bundle.LoadAsset<TextAsset>("assets/assetsources/levels/level3.nav.bytes")!.bytes);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    private static void CompileScripts(string root, string outFolder) =>
+        Run(root, "scripts", Path.Combine(root, "content", "demo"), "--out", outFolder);
+
+    private static void Run(string root, params string[] args)
     {
         var tool = Path.Combine(root, "tools", "ContentBuild", "bin", "Release", "net10.0", "ContentBuild.dll");
         if (!File.Exists(tool)) throw new FileNotFoundException("build the content tool first: dotnet build tools/ContentBuild -c Release", tool);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { tool, "scripts", Path.Combine(root, "content", "demo"), "--out", outFolder }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(tool);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("the game's scripts do not compile: " + output);
+        if (p.ExitCode != 0) throw new InvalidOperationException("ContentBuild " + args[0] + " failed: " + output);
     }
 
     private static string RepoRoot()

@@ -14,7 +14,8 @@ Game.ResLoader.BeginAssetRequest(request, function (r) {
     // The boot's loading view stays across scene loads; the first screen takes its place.
     const loading = Kiln.SceneObject.Find("LoadingView");
     if (loading) loading.SetActive(false);
-    const title = screen.transform.Find("title").GetComponent(Kiln.UI.Text.GetType());
-    title.text = TITLE;
+    // The title is a UIText: the engine's text with markup ([b], colours, links; see docs/script-api.md).
+    const title = screen.transform.Find("title").GetComponent(Kiln.UI.UIText.GetType());
+    title.text = "[b]" + TITLE + "[/b]";
     Game.Log.log("hello: shown '" + TITLE + "'");
 });

@@ -36,8 +36,8 @@ public sealed class LayoutException : FormatException
 /// Every key but "name" (object) and "type" (component) may be left out; defaults are active, layer 0, no tag, a plain
 /// transform at the origin, enabled. "id" is any integer unique in the file; references use it. "type" is a full type
 /// name (namespace and class; nested classes with '+'), searched in the loaded assemblies; an assembly-qualified name
-/// also works. Unknown field names are ignored (fields are renamed and removed as code changes); unknown types are
-/// an error.
+/// also works. Unknown field names are ignored when read (fields are renamed and removed as code changes), and the
+/// content build reports them with file and path (<see cref="UnknownFields"/>); unknown types are an error.
 /// <code>
 /// VALUE, by the field's type:
 ///   bool, numbers, string      JSON true/false, number, string ("NaN", "Infinity", "-Infinity" as strings for floats)

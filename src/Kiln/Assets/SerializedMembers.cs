@@ -15,7 +15,8 @@ public sealed class NotInLayout : Attribute
 /// <item>game components and records: public instance fields and fields marked [SerializeField], except
 /// readonly, [NonSerialized] and delegate fields (callbacks are wiring that code sets up again);</item>
 /// <item>the engine's own components (this assembly): in addition, their public read-write properties, which are
-/// how their state is exposed; [NotInLayout] leaves one out.</item>
+/// how their state is exposed; [NotInLayout] leaves one out. A game component derived from one (a text with
+/// markup over the engine's text) has those properties too, as the engine class declares them.</item>
 /// </list>
 /// Members come base class first, each class in declaration order, so a value that depends on another is set after it.
 /// </summary>
@@ -62,7 +63,6 @@ internal static class SerializedMembers
 
     internal static Member[] Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
-        var engineOwned = t.Assembly == typeof(SerializedMembers).Assembly;
         var chain = new List<Type>();
         for (var cur = t; cur is not null && !IsBoundary(cur); cur = cur.BaseType) chain.Add(cur);
         chain.Reverse();
@@ -80,7 +80,7 @@ internal static class SerializedMembers
                 members.Add((f.MetadataToken, new Member(f)));
             }
 
-            if (engineOwned && typeof(Component).IsAssignableFrom(t))
+            if (cur.Assembly == typeof(SerializedMembers).Assembly && typeof(Component).IsAssignableFrom(t))
             {
                 foreach (var p in cur.GetProperties(Declared))
                 {

@@ -147,11 +147,12 @@ internal static class GlslPrograms
             vec4 uvp = _UVParam == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVParam;
             vec4 tile = _UVTile == vec4(0.0) ? vec4(0.0, 0.0, 1.0, 1.0) : _UVTile;
             vec2 uv = rotated(fragUv, _Rotate) * uvp.zw + uvp.xy;
-            uv = tile.xy + fract(uv) * tile.zw;
         #ifdef _FLOW_ON
+            // Bent before the tile is picked, so the flow moves the picture inside its cell, never into the next one.
             vec2 f = texture(_FlowTex, rotated(fragUv, _FlowRotate) + _FlowUVParam.xy).rg + _FlowUVParam.w;
             uv += f * _FlowUVParam.z;
         #endif
+            uv = tile.xy + fract(uv) * tile.zw;
             vec4 c = texture(_MainTex, tiled(uv, _MainTex_ST)) * _Color * fragColor;
             c.rgb *= _Brightness;
             c.a *= _Alpha;
@@ -178,10 +179,10 @@ internal static class GlslPrograms
         }
         """;
 
-    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy). Six taps
-    // spread over the reach of twelve, each pixel starting at its own fraction of a step (interleaved gradient
-    // noise), so the few taps smear into grain rather than stepped copies: a full-screen pass at about the cost of
-    // three plain copies. textureLod skips the per-tap level-of-detail work the target has no use for.
+    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy). Five taps
+    // spread over the blur's reach, each pixel starting at its own fraction of a step (interleaved gradient noise),
+    // so the few taps smear into grain rather than stepped copies: a full-screen pass at under three plain copies'
+    // cost. textureLod skips the per-tap level-of-detail work a render target has no use for.
     private const string RadialBlur = Head + """
         uniform sampler2D _MainTex;
         uniform float _Level;
@@ -190,10 +191,10 @@ internal static class GlslPrograms
         {
             vec2 dir = fragUv - _Center.xy;
             float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            float step = 0.0132 * _Level;
+            float step = 0.0158 * _Level;
             vec4 sum = vec4(0.0);
-            for (int i = 0; i < 6; i++) sum += textureLod(_MainTex, fragUv - dir * ((float(i) + jitter) * step), 0.0);
-            finalColor = vec4((sum / 6.0).rgb, 1.0);
+            for (int i = 0; i < 5; i++) sum += textureLod(_MainTex, fragUv - dir * ((float(i) + jitter) * step), 0.0);
+            finalColor = vec4((sum / 5.0).rgb, 1.0);
         }
         """;
 

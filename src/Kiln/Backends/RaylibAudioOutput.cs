@@ -25,12 +25,18 @@ internal sealed class RaylibAudioOutput
             return;
         }
 
+        var quiet = OperatingSystem.IsLinux() && AlsaErrors.Quiet();
+        // The window's own warning that no device opened would be a second line saying the same as ours.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Debug.Log("audio: no sound device; sources play silently");
             return;
         }
+
+        if (quiet) AlsaErrors.Restore();
 
         Raylib.SetAudioStreamBufferSizeDefault(SubBufferFrames);
         stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 2);

@@ -23,6 +23,11 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly string title;
     private readonly bool[] keyWasDown = new bool[KeyMap.Length];
     private readonly bool[] buttonWasDown = new bool[3];
+    // Quick clicks the window library misses (see X11ButtonPresses): presses counted on the X server in the last
+    // frame that the library has not reported yet. Its events and ours travel on two connections, so a press is
+    // given one more frame to show up as a state change before it is taken for a click.
+    private X11ButtonPresses? rawPresses;
+    private readonly int[] pendingPresses = new int[3];
     // Uploads are found through a weak table so that the backend never keeps a texture alive: one that nothing else
     // refers to any more is collected, and its GPU copy is released here on the main thread in the next frame.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, GpuCopy> uploads = new();
@@ -66,6 +71,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(requestedWidth, requestedHeight, title);
+        rawPresses = X11ButtonPresses.TryOpen();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable OpenGL on this display?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -128,9 +134,20 @@ public sealed class RaylibBackend : IPlatformBackend
             Input.SimulateMousePosition(new Vector2(mouse.X, Screen.height - mouse.Y));
         }
 
+        rawPresses?.Drain();
         for (var b = 0; b < 3; b++)
         {
             var down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (rawPresses is not null)
+            {
+                var seenPress = down && !buttonWasDown[b];
+                int older = pendingPresses[b], fresh = rawPresses.presses[b];
+                if (seenPress && older > 0) older--;
+                else if (seenPress && fresh > 0) fresh--;
+                pendingPresses[b] = fresh;
+                if (older > 0 && !down && !buttonWasDown[b] && focused && Raylib.IsCursorOnScreen()) Input.SimulateMouseClick(b);
+            }
+
             if (down == buttonWasDown[b]) continue;
             buttonWasDown[b] = down;
             Input.SimulateMouseButton(b, down);
@@ -179,6 +196,8 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!open) return;
         Screen.resolutionRequested -= OnResolutionRequested;
         audio.Close();
+        rawPresses?.Dispose();
+        rawPresses = X11ButtonPresses.TryOpen();
         Clipboard.system = null;
         ReleasePending();
         Graphics.device = null;

@@ -218,14 +218,14 @@ internal static class Cloner
         return result.ToArray();
     });
 
-    private static bool IsEngineObjectType(Type t) => typeof(EngineObject).IsAssignableFrom(t);
-
     private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
-        var engineOwned = t.Assembly == typeof(Cloner).Assembly;
         var result = new List<FieldInfo>();
         for (var cur = t; cur is not null && cur != typeof(ScriptBehaviour) && cur != typeof(Behaviour) && cur != typeof(Component); cur = cur.BaseType)
         {
+            // Decided per class: an engine class under a game component (the engine's text under a text with
+            // markup) keeps all of its state in a copy, as it does on its own.
+            var engineOwned = cur.Assembly == typeof(Cloner).Assembly;
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(NonSerializedAttribute), false) || (f.IsInitOnly && !engineOwned)) continue;

@@ -247,6 +247,14 @@ public static class Input
         releaseButtonAfterFrame[button] = false;
     }
 
+    /// <summary>A press and release between two frames: the button is down for exactly the next frame.</summary>
+    public static void SimulateMouseClick(int button)
+    {
+        if ((uint)button >= ButtonCount) throw new ArgumentOutOfRangeException(nameof(button));
+        rawButtons[button] = true;
+        releaseButtonAfterFrame[button] = true;
+    }
+
     /// <summary>Moves the mouse (pixels from the bottom-left corner).</summary>
     public static void SimulateMousePosition(Vector2 position) => rawMouse = position;
 

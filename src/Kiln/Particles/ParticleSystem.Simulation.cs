@@ -185,7 +185,6 @@ public sealed partial class ParticleSystem
 
         if (main.loop)
         {
-            cycle++;
             systemTime = t1 - duration;
             if (systemTime > 0 && emission.enabled)
             {

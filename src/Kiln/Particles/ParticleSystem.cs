@@ -31,7 +31,6 @@ public sealed partial class ParticleSystem : Component
     private bool emitting;
     private bool paused;
     private bool awakePlayDone;
-    private int cycle;
     private ParticleCollisionEvent[] hits = new ParticleCollisionEvent[8];
     private int hitCount;
 
@@ -121,7 +120,6 @@ public sealed partial class ParticleSystem : Component
             playing = true;
             emitting = true;
             systemTime = 0;
-            cycle = 0;
             emitCarry = 0;
             distanceCarry = 0;
             noiseScroll = 0;

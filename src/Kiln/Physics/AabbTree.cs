@@ -25,7 +25,6 @@ internal sealed class AabbTree
     private Node[] nodes = new Node[16];
     private int root = -1;
     private int freeList = -1;
-    private int count;
     private int[] stack = new int[128];
 
     public AabbTree()
@@ -36,7 +35,6 @@ internal sealed class AabbTree
     public void Clear()
     {
         root = -1;
-        count = 0;
         freeList = 0;
         for (var i = 0; i < nodes.Length; i++)
         {
@@ -69,7 +67,6 @@ internal sealed class AabbTree
         nodes[id].child2 = -1;
         nodes[id].height = 0;
         nodes[id].item = -1;
-        count++;
         return id;
     }
 
@@ -78,7 +75,6 @@ internal sealed class AabbTree
         nodes[id].parent = freeList;
         nodes[id].height = -1;
         freeList = id;
-        count--;
     }
 
     public int Add(Vector3 min, Vector3 max, int item)

@@ -4,9 +4,8 @@ namespace Kiln;
 /// A ribbon through <see cref="positionCount"/> points (world space, or the transform's local space with
 /// <see cref="useWorldSpace"/> off), facing the camera, with a width curve and a colour gradient along its length.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : StripRenderer
 {
-    [NonSerialized] private readonly DynamicGeometry geometry = new();
     private Vector3[] points = new Vector3[2];
     [NonSerialized] private Vector3[] worldPoints = new Vector3[2];
     [NonSerialized] private float[] along = new float[2];
@@ -15,24 +14,6 @@ public sealed class LineRenderer : Renderer
     public bool useWorldSpace { get; set; } = true;
 
     public bool loop { get; set; }
-
-    public AnimationCurve widthCurve { get; set; } = AnimationCurve.Constant(0, 1, 1);
-
-    public float widthMultiplier { get; set; } = 1;
-
-    public Gradient colorGradient { get; set; } = new();
-
-    public float startWidth
-    {
-        get => widthCurve.Evaluate(0) * widthMultiplier;
-        set => widthCurve = LineStrip.Widths(value, endWidth, widthMultiplier);
-    }
-
-    public float endWidth
-    {
-        get => widthCurve.Evaluate(1) * widthMultiplier;
-        set => widthCurve = LineStrip.Widths(startWidth, value, widthMultiplier);
-    }
 
     public Color startColor
     {
@@ -83,8 +64,6 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    public override Bounds bounds => geometry.vertexCount > 0 ? geometry.bounds : base.bounds;
-
     internal override void Submit(DrawList list)
     {
         var mat = MaterialFor(0);
@@ -97,12 +76,6 @@ public sealed class LineRenderer : Renderer
 
         var tr = transform;
         for (var i = 0; i < pointCount; i++) worldPoints[i] = useWorldSpace ? points[i] : tr.TransformPoint(points[i]);
-        LineStrip.Submit(list, this, mat, geometry, worldPoints, along, pointCount, widthCurve, widthMultiplier, colorGradient, loop);
-    }
-
-    internal override void InternalDestroy()
-    {
-        base.InternalDestroy();
-        Destroy(geometry.mesh);
+        SubmitStrip(list, mat, worldPoints, along, pointCount, loop);
     }
 }

@@ -5,9 +5,8 @@ namespace Kiln;
 /// at least <see cref="minVertexDistance"/> since the last point, and forgets points older than <see cref="time"/>.
 /// Width and colour run along its length from the head (0, the object) to the tail (1, the oldest point).
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : StripRenderer
 {
-    [NonSerialized] private readonly DynamicGeometry geometry = new();
     [NonSerialized] private Vector3[] points = new Vector3[16];
     [NonSerialized] private float[] born = new float[16];
     [NonSerialized] private int count;
@@ -23,24 +22,6 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>Destroys the object once the trail has gone and the object stood still.</summary>
     public bool autodestruct { get; set; }
-
-    public AnimationCurve widthCurve { get; set; } = AnimationCurve.Constant(0, 1, 1);
-
-    public float widthMultiplier { get; set; } = 1;
-
-    public Gradient colorGradient { get; set; } = new();
-
-    public float startWidth
-    {
-        get => widthCurve.Evaluate(0) * widthMultiplier;
-        set => widthCurve = LineStrip.Widths(value, endWidth, widthMultiplier);
-    }
-
-    public float endWidth
-    {
-        get => widthCurve.Evaluate(1) * widthMultiplier;
-        set => widthCurve = LineStrip.Widths(startWidth, value, widthMultiplier);
-    }
 
     /// <summary>Recorded points (the live head is drawn in addition).</summary>
     public int positionCount => count;
@@ -95,8 +76,6 @@ public sealed class TrailRenderer : Renderer
         if (autodestruct && count <= 1 && drop > 0) Destroy(sceneObject);
     }
 
-    public override Bounds bounds => geometry.vertexCount > 0 ? geometry.bounds : base.bounds;
-
     internal override void Submit(DrawList list)
     {
         var mat = MaterialFor(0);
@@ -112,12 +91,6 @@ public sealed class TrailRenderer : Renderer
         // from the head (0) to the tail (1).
         strip[0] = transform.position;
         for (var i = 0; i < count; i++) strip[i + 1] = points[count - 1 - i];
-        LineStrip.Submit(list, this, mat, geometry, strip, along, n, widthCurve, widthMultiplier, colorGradient, false);
-    }
-
-    internal override void InternalDestroy()
-    {
-        base.InternalDestroy();
-        Destroy(geometry.mesh);
+        SubmitStrip(list, mat, strip, along, n, false);
     }
 }

@@ -46,7 +46,7 @@ public static partial class CharacterDemo
         var effect = new Material(Shader.Find("Kiln/Effect Additive")!) { name = "effect ring", color = new Color(1f, 0.6f, 0.15f, 1f) };
         effect.SetTexture("_MaskTex", RadialMask());
         effect.SetTexture("_FlowTex", Noise());
-        effect.SetVector("_FlowUVParam", new Vector4(0, 0, 0.15f, 0));
+        effect.SetVector("_FlowUVParam", new Vector4(0, 0, 0.15f, -0.5f));
         effect.shaderKeywords = new[] { "MASK_ON", "_FLOW_ON" };
         ring.AddComponent<MeshRenderer>().sharedMaterial = effect;
         ring.AddComponent<Spin>();
@@ -205,7 +205,7 @@ public static partial class CharacterDemo
         protected override void Update()
         {
             transform.Rotate(0, 90 * Time.deltaTime, 0);
-            material?.SetVector("_FlowUVParam", new Vector4(Time.time * 0.2f, 0, 0.15f, 0));
+            material?.SetVector("_FlowUVParam", new Vector4(Time.time * 0.2f, 0, 0.15f, -0.5f));
         }
     }
 }

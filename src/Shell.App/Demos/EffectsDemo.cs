@@ -55,8 +55,8 @@ public static class EffectsDemo
         var ghost = new Material(Shader.Find("Kiln/Effect Additive")!) { name = "after image", color = new Color(0.35f, 0.7f, 1f, 1f) };
         ghost.SetFloat("_Alpha", 0.8f);
         trail.material = ghost;
-        trail.life = 0.5f;
-        trail.interval = 0.06f;
+        trail.life = 0.8f;
+        trail.interval = 0.05f;
         trail.SetRenderer(hero.GetComponentInChildren<SkinnedMeshRenderer>());
         var dash = hero.AddComponent<Dasher>();
         dash.trail = trail;
@@ -64,13 +64,14 @@ public static class EffectsDemo
 
         var glow = SheetQuad("glow", new Vector3(-3.6f, 2.2f, 1f), 2.2f, EffectMaterialScript.BlendMode.Additive, e =>
         {
+            e.mainTex = GlowSheet();
             e.seqType = EffectMaterialScript.SeqType.TimeSequence;
             e.seqValue = 0.08f;
             e.maskTex = RadialMask();
             e.flowTex = Noise();
             e.flowuspeed = 0.15f;
             e.flowvspeed = 0.35f;
-            e.flowStrengthValue = 0.12f;
+            e.flowStrengthValue = 0.04f;
             e.flowStrengthCurve = AnimationCurve.Constant(0, 1, 1);
             e.brightness = 1.6f;
             e.color = new Color(1f, 0.8f, 0.5f, 1f);
@@ -79,8 +80,9 @@ public static class EffectsDemo
 
         var flare = SheetQuad("flare", new Vector3(3.6f, 3.2f, 1f), 1.4f, EffectMaterialScript.BlendMode.Additive, e =>
         {
+            e.mainTex = GlowSheet();
             e.seqType = EffectMaterialScript.SeqType.FixedFrame;
-            e.seqValue = 2;
+            e.seqValue = 3;
             e.maskTex = RadialMask();
             e.color = new Color(0.6f, 1f, 0.7f, 1f);
         });
@@ -112,7 +114,7 @@ public static class EffectsDemo
             clock += Time.deltaTime;
             var from = leg % 2 == 0 ? -2.5f : 2.5f;
             var to = -from;
-            var t = Mathf.Clamp01((clock - 1.2f) / 0.45f);
+            var t = Mathf.Clamp01((clock - 1.0f) / 0.6f);
             transform.position = new Vector3(Mathf.Lerp(from, to, t * t * (3 - 2 * t)), 0, 0);
             transform.rotation = Quaternion.LookRotation(new Vector3(from - to, 0, 0));
             var dashing = t > 0f && t < 1f;
@@ -317,6 +319,34 @@ public static class EffectsDemo
         return sheet;
     }
 
+    /// <summary>Eight frames of a soft ring opening out, for the demo's glow (tile 0 top-left).</summary>
+    private static Texture2D? glowSheet;
+
+    private static Texture2D GlowSheet()
+    {
+        if (glowSheet is not null) return glowSheet;
+        const int cell = 64;
+        var t = glowSheet = new Texture2D(4 * cell, 2 * cell) { name = "glow sheet", wrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < 2 * cell; y++)
+        {
+            for (var x = 0; x < 4 * cell; x++)
+            {
+                var k = x / cell + (1 - y / cell) * 4;
+                var dx = (x % cell + 0.5f) / cell - 0.5f;
+                var dy = (y % cell + 0.5f) / cell - 0.5f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var radius = 0.08f + 0.045f * k;
+                var ring = MathF.Exp(-(d - radius) * (d - radius) / 0.004f);
+                var core = MathF.Exp(-d * d / 0.01f) * (1 - k / 8f);
+                var a = Mathf.Clamp01(ring + core);
+                t.SetPixel(x, y, new Color(1f, 0.55f + 0.45f * a, 0.2f + 0.6f * a * a, a));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
     private static Texture2D RadialMask()
     {
         const int n = 64;
@@ -338,11 +368,16 @@ public static class EffectsDemo
 
     private static Texture2D Noise()
     {
-        var t = new Texture2D(32, 32) { name = "flow noise", wrapMode = TextureWrapMode.Repeat };
-        var rng = new System.Random(11);
-        for (var y = 0; y < 32; y++)
+        // Smooth waves rather than texel noise: the flow bends the glow instead of shattering it.
+        var t = new Texture2D(64, 64) { name = "flow noise", wrapMode = TextureWrapMode.Repeat };
+        for (var y = 0; y < 64; y++)
         {
-            for (var x = 0; x < 32; x++) t.SetPixel(x, y, new Color((float)rng.NextDouble(), (float)rng.NextDouble(), 0.5f, 1));
+            for (var x = 0; x < 64; x++)
+            {
+                var u = x / 64f * MathF.PI * 2;
+                var v = y / 64f * MathF.PI * 2;
+                t.SetPixel(x, y, new Color(0.5f + 0.5f * MathF.Sin(u + 2 * MathF.Sin(v)), 0.5f + 0.5f * MathF.Cos(v + 2 * MathF.Cos(u)), 0.5f, 1));
+            }
         }
 
         t.Apply();

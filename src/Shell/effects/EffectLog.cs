@@ -16,10 +16,4 @@ internal static class EffectLog
         if (!set.Add(cause)) return;
         Debug.LogWarning(message);
     }
-
-    /// <summary>Lets <paramref name="owner"/> warn about <paramref name="cause"/> again (the thing came back and may go missing anew).</summary>
-    internal static void Clear(object owner, string cause)
-    {
-        if (Said.TryGetValue(owner, out var set)) set.Remove(cause);
-    }
 }

@@ -122,7 +122,6 @@ public class EffectMaterialScript : ScriptBehaviour
 
     // Whether `material` is this component's own instance (destroyed with it) rather than a shared prebuilt one.
     [NonSerialized] private bool ownsMaterial;
-    [NonSerialized] private bool warnedNoRenderer;
 
     private static float R => Time.realtimeSinceStartup;
 
@@ -213,19 +212,20 @@ public class EffectMaterialScript : ScriptBehaviour
             else
             {
                 if (StepTile(now)) bDelayEnd = true;
-                mat.SetVector(UVTileId, TileVector(tile, tileCol, tileRow));
+                WriteTile(mat, TileVector(tile, tileCol, tileRow));
             }
         }
 
         // Alpha: blank while delayed or after a finished once-sequence; restore once it shows again.
-        var c = mat.color;
         if (hidden || bDelayEnd)
         {
             alphaChanged = true;
+            var c = mat.color;
             if (c.a != 0f) mat.color = new Color(c.r, c.g, c.b, 0f);
         }
         else if (alphaChanged)
         {
+            var c = mat.color;
             mat.color = new Color(c.r, c.g, c.b, color.a);
             alphaChanged = false;
         }
@@ -295,8 +295,24 @@ public class EffectMaterialScript : ScriptBehaviour
         }
 
         if (bUvAnimEnd && !m_bEditorPreview) return;
-        mat.SetVector(UVTileId, v);
+        WriteTile(mat, v);
         m_bUVInitialized = true;
+    }
+
+    // Both passes write the tile each frame and mostly agree: the second write of the same value in a frame is
+    // skipped (the material would hold the same either way), which halves the per-frame writes of a sheet.
+    [NonSerialized] private Vector4 tileWritten;
+    [NonSerialized] private int tileWrittenFrame = -1;
+    [NonSerialized] private Material? tileWrittenTo;
+
+    private void WriteTile(Material mat, Vector4 v)
+    {
+        var frame = Time.frameCount;
+        if (tileWrittenFrame == frame && ReferenceEquals(tileWrittenTo, mat) && tileWritten == v) return;
+        mat.SetVector(UVTileId, v);
+        tileWritten = v;
+        tileWrittenFrame = frame;
+        tileWrittenTo = mat;
     }
 
     private void Flow(Material mat)
@@ -511,12 +527,8 @@ public class EffectMaterialScript : ScriptBehaviour
         mat.color = new Color(c.r, c.g, c.b, 0f);
     }
 
-    private void WarnNoRenderer()
-    {
-        if (warnedNoRenderer) return;
-        warnedNoRenderer = true;
+    private void WarnNoRenderer() =>
         EffectLog.Once(this, "renderer", $"EffectMaterialScript '{name}': no renderer on the object; the effect does nothing");
-    }
 
     /// <summary>
     /// The name of this configuration's prebuilt material: MD5 of a 1025-byte record, upper-case hex. The prebuilt

@@ -4,7 +4,9 @@ namespace Voice.Audio;
 /// Reorders one speaker's frames by sequence number and releases them at the playback clock. Playback starts once
 /// <see cref="targetDepth"/> frames are waiting, which absorbs network jitter of about that many frame times; a
 /// missing frame is played as a concealed one, a late frame is dropped, and a stream that runs dry stops until it
-/// fills again (so a speaker who paused does not play a tail of concealment noise).
+/// fills again (so a speaker who paused does not play a tail of concealment noise). A stream that never pauses (a
+/// server's mix) would keep for good any backlog it once built up (the player stalled at start, a burst arrived):
+/// beyond twice the target depth the oldest frames are skipped back down to it, counted as late.
 /// </summary>
 public sealed class JitterBuffer
 {
@@ -54,6 +56,15 @@ public sealed class JitterBuffer
             next = frames.Keys.First();
             missesInRow = 0;
             concealedPending = 0;
+        }
+        if (frames.Count > 2 * targetDepth + 1)
+        {
+            while (frames.Count > targetDepth)
+            {
+                frames.Remove(frames.Keys.First());
+                late++;
+            }
+            next = frames.Keys.First();
         }
         if (frames.Remove(next, out var packet))
         {

@@ -27,7 +27,9 @@ public sealed class JanusOptions
     /// <summary>The rooms' pin: rooms this client creates get it, joins carry it; or null.</summary>
     public string? pin;
 
-    /// <summary>Packets the bridge buffers per participant before mixing it (janus' default 6 adds about 120 ms).</summary>
+    /// <summary>Packets the bridge buffers per participant before mixing it; it keeps at most twice as many and drops
+    /// the oldest beyond. janus' own default 6 adds about 100 ms; 1 is some 20 ms quicker than 2 on loopback, but a
+    /// sender held up by a busy machine for more than a frame then loses packets at the bridge.</summary>
     public int prebuffering = 2;
 
     /// <summary>Frames this client buffers of the mix it receives before playing.</summary>

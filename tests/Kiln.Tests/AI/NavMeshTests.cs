@@ -32,7 +32,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void APathGoesAroundAnObstacleWithClearStraightLegs()
+    public void A_path_goes_around_an_obstacle_with_clear_straight_legs()
     {
         GroundWithWall();
         var path = new NavMeshPath();
@@ -54,7 +54,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void AStraightClearLineIsTwoCorners()
+    public void A_straight_clear_line_is_two_corners()
     {
         GroundWithWall();
         var path = new NavMeshPath();
@@ -63,7 +63,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void ATargetOffTheMeshGivesAPartialPathToTheNearestReachablePoint()
+    public void A_target_off_the_mesh_gives_a_partial_path_to_the_nearest_reachable_point()
     {
         GroundWithWall();
         var path = new NavMeshPath();
@@ -77,7 +77,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void TwoIslandsHaveNoPathBetweenThemAndAStartOffTheMeshHasNone()
+    public void Two_islands_have_no_path_between_them_and_a_start_off_the_mesh_has_none()
     {
         GroundWithWall(splitWholeWidth: true);
         var path = new NavMeshPath();
@@ -101,7 +101,7 @@ public class NavMeshTests : EngineTest
 
     [Theory]
     [MemberData(nameof(SampleCases))]
-    public void SamplingFindsTheNearestMeshPointWithinTheDistanceOrNothing(Vector3 point, float maxDistance, bool found, Vector3 expected)
+    public void Sampling_finds_the_nearest_mesh_point_within_the_distance_or_nothing(Vector3 point, float maxDistance, bool found, Vector3 expected)
     {
         GroundWithWall();
         Assert.Equal(found, NavMesh.SamplePosition(point, out var hit, maxDistance, NavMesh.AllAreas));
@@ -118,7 +118,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void TheClosestEdgeIsTheBoundaryKeptClearOfTheWall()
+    public void The_closest_edge_is_the_boundary_kept_clear_of_the_wall()
     {
         GroundWithWall();
         Assert.True(NavMesh.FindClosestEdge(new Vector3(-3, 0, 0), out var hit, NavMesh.AllAreas));
@@ -128,7 +128,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void AreasOutsideTheMaskAreAvoidedAndCostsBendThePath()
+    public void Areas_outside_the_mask_are_avoided_and_costs_bend_the_path()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         // A strip of area 3 across the middle, 2 m wide, from z = -10 to 6: the way around it is at z > 6.
@@ -150,7 +150,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void BakedDataSurvivesItsBytesAndDamagedBytesAreRefused()
+    public void Baked_data_survives_its_bytes_and_damaged_bytes_are_refused()
     {
         var data = GroundWithWall();
         var bytes = data.ToBytes();
@@ -186,7 +186,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void ARampConnectsTheGroundToAPlatformAndPathsClimbIt()
+    public void A_ramp_connects_the_ground_to_a_platform_and_paths_climb_it()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 20));
         Box("platform", new Vector3(10, 1, 0), new Vector3(10, 2, 20));
@@ -203,7 +203,7 @@ public class NavMeshTests : EngineTest
     }
 
     [Fact]
-    public void ASceneThatCarriesABakedMeshBringsItWhenItLoadsFromItsBundle()
+    public void A_scene_that_carries_a_baked_mesh_brings_it_when_it_loads_from_its_bundle()
     {
         var data = GroundWithWall();
         NavMesh.RemoveAllNavMeshData();

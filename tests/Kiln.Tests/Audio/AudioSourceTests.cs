@@ -43,7 +43,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void WithoutADeviceASourcePlaysToItsEndByTheClock()
+    public void Without_a_device_a_source_plays_to_its_end_by_the_clock()
     {
         var s = Source(Tone(0.5f));
         s.Play();
@@ -57,7 +57,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void ALoopingSourceGoesOnAndPauseHoldsThePlayhead()
+    public void A_looping_source_goes_on_and_pause_holds_the_playhead()
     {
         var s = Source(Tone(0.1f));
         s.loop = true;
@@ -91,7 +91,7 @@ public class AudioSourceTests : EngineTest
 
     [Theory]
     [MemberData(nameof(GainCases))]
-    public void TheMixScalesAndPansEachSource(string what, float volume, float pan, float blend, float distance, AudioRolloffMode mode, float left, float right)
+    public void The_mix_scales_and_pans_each_source(string what, float volume, float pan, float blend, float distance, AudioRolloffMode mode, float left, float right)
     {
         new SceneObject("ears").AddComponent<AudioListener>();
         var s = Source(Tone(1f), new Vector3(0, 0, distance));
@@ -107,7 +107,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void A3DSourceOnTheListenersRightIsHeardOnTheRight()
+    public void A3_d_source_on_the_listeners_right_is_heard_on_the_right()
     {
         new SceneObject("ears").AddComponent<AudioListener>();
         var s = Source(Tone(1f), new Vector3(0.5f, 0, 0));
@@ -118,7 +118,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void PitchTwoPlaysTheClipInHalfTheSamples()
+    public void Pitch_two_plays_the_clip_in_half_the_samples()
     {
         var s = Source(Tone(0.2f));
         s.pitch = 2;
@@ -132,7 +132,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void OneShotsLayerOverTheMainClipAndEndOnTheirOwn()
+    public void One_shots_layer_over_the_main_clip_and_end_on_their_own()
     {
         var s = Source(Tone(1f, 0.2f));
         s.Play();
@@ -146,7 +146,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void OneShotsWithoutAClipAndMutedSourcesMakeNoSound()
+    public void One_shots_without_a_clip_and_muted_sources_make_no_sound()
     {
         var s = Source(Tone(1f));
         s.PlayOneShot(null);
@@ -158,7 +158,7 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
-    public void PlayOnAwakeStartsTheClipOnTheFirstFrame()
+    public void PlayOnAwake_starts_the_clip_on_the_first_frame()
     {
         var so = new SceneObject("auto");
         var s = so.AddComponent<AudioSource>();

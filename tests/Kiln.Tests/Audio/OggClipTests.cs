@@ -11,7 +11,7 @@ public class OggClipTests : EngineTest
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ADamagedOggFileIsRefusedWithTheReason(string what, byte[] bytes, string reason)
+    public void A_damaged_ogg_file_is_refused_with_the_reason(string what, byte[] bytes, string reason)
     {
         var e = Assert.Throws<FormatException>(() => AudioClip.FromOgg(bytes, what));
         Assert.Contains(reason, e.Message);

@@ -74,7 +74,7 @@ public class MoviePlayerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void OnlyCancelOnInputEndsTheMovieAtAKeyAClickOrATouchAndTheOtherModesPlayToTheEnd(FullScreenMovieControlMode mode, string input, bool cancels)
+    public void Only_cancel_on_input_ends_the_movie_at_a_key_a_click_or_a_touch_and_the_other_modes_play_to_the_end(FullScreenMovieControlMode mode, string input, bool cancels)
     {
         var path = Movie("clip.mp4", 1.2, false);
         Assert.True(Handheld.PlayFullScreenMovie(path, Color.black, mode), string.Join("; ", loggedErrors));
@@ -97,7 +97,7 @@ public class MoviePlayerTests : EngineTest
     }
 
     [Fact]
-    public void TheSoundTrackReachesTheMixerWhileTheMovieShowsAndLeavesWithIt()
+    public void The_sound_track_reaches_the_mixer_while_the_movie_shows_and_leaves_with_it()
     {
         var path = Movie("tone.mp4", 1.5, true);
         Assert.True(Handheld.PlayFullScreenMovie(path));
@@ -123,7 +123,7 @@ public class MoviePlayerTests : EngineTest
     }
 
     [Fact]
-    public void AMovieWithoutSoundPlaysSilentAndWithoutADeviceTheTrackKeepsTimeInsteadOfPilingUp()
+    public void A_movie_without_sound_plays_silent_and_without_a_device_the_track_keeps_time_instead_of_piling_up()
     {
         Assert.True(Handheld.PlayFullScreenMovie(Movie("silent.mp4", 0.6, false)));
         Assert.Null(MoviePlayer.soundTrack);

@@ -43,7 +43,7 @@ public class WebCamTextureTests : EngineTest
     }
 
     [Fact]
-    public void AFolderOfImagesStandsInForTheCameraAndItsFramesArriveUpright()
+    public void A_folder_of_images_stands_in_for_the_camera_and_its_frames_arrive_upright()
     {
         var dir = Frames((200, 30, 30), (30, 200, 30));
         var old = WebCamTexture.fileSource;
@@ -73,7 +73,7 @@ public class WebCamTextureTests : EngineTest
     }
 
     [Fact]
-    public void AMissingFileSourceIsReportedAndNothingPlays()
+    public void A_missing_file_source_is_reported_and_nothing_plays()
     {
         var cam = new WebCamTexture("file:/nonexistent/camera.mp4");
         cam.Play();

@@ -27,7 +27,7 @@ public class LineAndTrailTests : EngineTest
     }
 
     [Fact]
-    public void ALineIsARibbonThroughItsPointsWithItsWidthsAndColours()
+    public void A_line_is_a_ribbon_through_its_points_with_its_widths_and_colours()
     {
         PlayerLoop.SetBackend(new DrawOnly());
         var cam = new SceneObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -54,7 +54,7 @@ public class LineAndTrailTests : EngineTest
     }
 
     [Fact]
-    public void ATrailRecordsWhereItsObjectWentAndForgetsOldPoints()
+    public void A_trail_records_where_its_object_went_and_forgets_old_points()
     {
         var trail = new SceneObject("trail").AddComponent<TrailRenderer>();
         trail.time = 0.5f;

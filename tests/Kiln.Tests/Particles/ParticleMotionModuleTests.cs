@@ -37,7 +37,7 @@ public class ParticleMotionModuleTests : EngineTest
 
     [Theory]
     [MemberData(nameof(LimitCases))]
-    public void ALimitedParticleNeverExceedsTheLimitOnceDampedAndIsNeverSlowedBelowIt(string what, float dampen, float speed, float limit, float noise, int settle)
+    public void A_limited_particle_never_exceeds_the_limit_once_damped_and_is_never_slowed_below_it(string what, float dampen, float speed, float limit, float noise, int settle)
     {
         var ps = Burst(3, speed);
         ps.limitVelocityOverLifetime.enabled = true;
@@ -71,7 +71,7 @@ public class ParticleMotionModuleTests : EngineTest
     }
 
     [Fact]
-    public void ThePartialDampenDoesNotHangOnTheStepLength()
+    public void The_partial_dampen_does_not_hang_on_the_step_length()
     {
         ParticleSystem Make()
         {
@@ -104,7 +104,7 @@ public class ParticleMotionModuleTests : EngineTest
 
     [Theory]
     [MemberData(nameof(NoiseCases))]
-    public void NoiseMovesParticlesTheSameWayForTheSameSeedAndSimulateEqualsStepping(string what, float strength, float frequency, float scroll)
+    public void Noise_moves_particles_the_same_way_for_the_same_seed_and_simulate_equals_stepping(string what, float strength, float frequency, float scroll)
     {
         ParticleSystem Make(uint seed, bool on)
         {
@@ -143,7 +143,7 @@ public class ParticleMotionModuleTests : EngineTest
     }
 
     [Fact]
-    public void AScrollingFieldPushesDifferentlyFromAStillOne()
+    public void A_scrolling_field_pushes_differently_from_a_still_one()
     {
         var still = Burst(4, 0);
         still.noise.enabled = true;

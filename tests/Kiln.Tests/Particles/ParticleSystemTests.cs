@@ -43,7 +43,7 @@ public class ParticleSystemTests : EngineTest
 
     [Theory]
     [MemberData(nameof(CountCases))]
-    public void EmissionGivesTheExpectedNumberOfParticles(string what, float rate, float[][] bursts, int max, int frames, int expected)
+    public void Emission_gives_the_expected_number_of_particles(string what, float rate, float[][] bursts, int max, int frames, int expected)
     {
         var ps = System();
         ps.emission.rateOverTime = rate;
@@ -55,7 +55,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ALoopingSystemFiresItsBurstEveryCycle()
+    public void A_looping_system_fires_its_burst_every_cycle()
     {
         var ps = System();
         ps.main.duration = 0.5f;
@@ -71,7 +71,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ParticlesDieAtTheEndOfTheirLifeAndAOneShotSystemThenStops()
+    public void Particles_die_at_the_end_of_their_life_and_a_one_shot_system_then_stops()
     {
         var ps = System();
         var log = ps.sceneObject.AddComponent<HitLog>();
@@ -96,7 +96,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void StopPauseClearAndPlayDoWhatTheySay()
+    public void Stop_pause_clear_and_play_do_what_they_say()
     {
         var ps = System();
         ps.emission.rateOverTime = 50;
@@ -137,7 +137,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void PlayOnAwakeStartsASystemAddedAtRunTime()
+    public void PlayOnAwake_starts_a_system_added_at_run_time()
     {
         var ps = new SceneObject("awake").AddComponent<ParticleSystem>();
         ps.emission.rateOverTime = 10;
@@ -163,7 +163,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void SimulateGivesTheSameParticlesAsSteppingTheSameFrames()
+    public void Simulate_gives_the_same_particles_as_stepping_the_same_frames()
     {
         var stepped = Varied(42);
         stepped.Play();
@@ -188,7 +188,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameParticlesAndAnotherSeedOthers()
+    public void The_same_seed_gives_the_same_particles_and_another_seed_others()
     {
         var a = Varied(1);
         var b = Varied(1);
@@ -219,7 +219,7 @@ public class ParticleSystemTests : EngineTest
 
     [Theory]
     [MemberData(nameof(ShapeCases))]
-    public void EachShapeEmitsFromItsVolumeInItsDirections(ParticleSystemShapeType type, float radius, Func<Vector3, Vector3, bool> fits)
+    public void Each_shape_emits_from_its_volume_in_its_directions(ParticleSystemShapeType type, float radius, Func<Vector3, Vector3, bool> fits)
     {
         var ps = System();
         ps.shape.shapeType = type;
@@ -253,7 +253,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ParticlesStopOnACollisionPlaneAndBothObjectsHearOfIt()
+    public void Particles_stop_on_a_collision_plane_and_both_objects_hear_of_it()
     {
         var (ps, self, ground) = Falling("floor plane");
         ps.collision.type = ParticleSystemCollisionType.Planes;
@@ -284,7 +284,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void ParticlesBounceOffAWorldColliderAndLoseLife()
+    public void Particles_bounce_off_a_world_collider_and_lose_life()
     {
         var (ps, self, ground) = Falling("floor box");
         ground.transform.position = new Vector3(0, -0.5f, 0);
@@ -314,7 +314,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void AParticleSlowerThanTheKillSpeedAfterAHitDies()
+    public void A_particle_slower_than_the_kill_speed_after_a_hit_dies()
     {
         var (ps, _, ground) = Falling("floor");
         ps.collision.SetPlane(0, ground.transform);
@@ -335,7 +335,7 @@ public class ParticleSystemTests : EngineTest
 
     [Theory]
     [MemberData(nameof(SheetCases))]
-    public void TheTextureSheetShowsTheFrameOfTheParticlesAge(double age, int frame)
+    public void The_texture_sheet_shows_the_frame_of_the_particles_age(double age, int frame)
     {
         var ps = System();
         ps.main.startLifetime = 1;
@@ -360,7 +360,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void OverLifetimeModulesChangeSizeColourAndTurn()
+    public void Over_lifetime_modules_change_size_colour_and_turn()
     {
         var ps = System();
         ps.main.startLifetime = 1;
@@ -388,7 +388,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void SetParticlesReplacesTheLiveOnesAndDropsThoseWithoutLife()
+    public void SetParticles_replaces_the_live_ones_and_drops_those_without_life()
     {
         var ps = System();
         ps.emission.rateOverTime = 0;
@@ -407,7 +407,7 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
-    public void RateOverDistanceEmitsAsTheSystemMoves()
+    public void Rate_over_distance_emits_as_the_system_moves()
     {
         var ps = System();
         ps.emission.rateOverTime = 0;

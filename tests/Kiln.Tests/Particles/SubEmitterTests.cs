@@ -49,7 +49,7 @@ public class SubEmitterTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ASubEmitterBurstsFromEachParentParticleWhereItWasBornOrDied(string what, ParticleSystemSubEmitterType type, float probability, int expected)
+    public void A_sub_emitter_bursts_from_each_parent_particle_where_it_was_born_or_died(string what, ParticleSystemSubEmitterType type, float probability, int expected)
     {
         var (parent, child) = Pair(type, probability);
         parent.Play();
@@ -77,7 +77,7 @@ public class SubEmitterTests : EngineTest
     }
 
     [Fact]
-    public void TheSameSeedsGiveTheSameChildParticles()
+    public void The_same_seeds_give_the_same_child_particles()
     {
         Vector3[] Run()
         {
@@ -100,7 +100,7 @@ public class SubEmitterTests : EngineTest
     }
 
     [Fact]
-    public void ChildParticlesTakeTheParentsColourAndSizeWhenAskedTo()
+    public void Child_particles_take_the_parents_colour_and_size_when_asked_to()
     {
         var parent = System("parent", 1, 2, 100, 0);
         parent.main.startColor = new Color(1, 0, 0, 1);
@@ -123,7 +123,7 @@ public class SubEmitterTests : EngineTest
     }
 
     [Fact]
-    public void SystemsThatAreEachOthersSubEmittersDoNotFeedEachOtherForever()
+    public void Systems_that_are_each_others_sub_emitters_do_not_feed_each_other_forever()
     {
         var a = System("a", 1, 2, 100, 0);
         var b = System("b", 2, 2, 100, 0);

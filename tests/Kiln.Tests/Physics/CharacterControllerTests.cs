@@ -40,7 +40,7 @@ public class CharacterControllerTests : EngineTest
     private static float Feet(CharacterController cc) => cc.transform.position.y - 1f;
 
     [Fact]
-    public void FallingOntoTheGroundStopsAtTheSkinAndIsGrounded()
+    public void Falling_onto_the_ground_stops_at_the_skin_and_is_grounded()
     {
         var (cc, log) = Setup();
         Assert.False(cc.isGrounded);
@@ -63,7 +63,7 @@ public class CharacterControllerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(StepCases))]
-    public void AStepNoHigherThanTheStepOffsetIsClimbedAndAHigherOneStops(float height, bool climbs)
+    public void A_step_no_higher_than_the_step_offset_is_climbed_and_a_higher_one_stops(float height, bool climbs)
     {
         var (cc, _) = Setup();
         Box("step", new Vector3(3, height / 2, 0), new Vector3(2, height, 4));
@@ -91,7 +91,7 @@ public class CharacterControllerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(SlopeCases))]
-    public void ASlopeWithinTheLimitIsWalkedUpAndASteeperOneStops(float angle, bool climbs)
+    public void A_slope_within_the_limit_is_walked_up_and_a_steeper_one_stops(float angle, bool climbs)
     {
         var (cc, _) = Setup();
         // A long plank tilted about z, its lower end buried in the ground at x = 2.
@@ -112,7 +112,7 @@ public class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void MovingIntoAWallAtAnAngleSlidesAlongItAndReportsTheWall()
+    public void Moving_into_a_wall_at_an_angle_slides_along_it_and_reports_the_wall()
     {
         var (cc, log) = Setup();
         var wall = Box("wall", new Vector3(2, 1, 0), new Vector3(1, 2, 20));
@@ -127,7 +127,7 @@ public class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void TheControllerIgnoresTriggersButTheyHearIt()
+    public void The_controller_ignores_triggers_but_they_hear_it()
     {
         var (cc, _) = Setup();
         var zone = Box("zone", new Vector3(2, 1, 0), new Vector3(1, 2, 20));
@@ -152,7 +152,7 @@ public class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void SimpleMoveFallsWithGravityAndWalksOnTheGround()
+    public void SimpleMove_falls_with_gravity_and_walks_on_the_ground()
     {
         var (cc, _) = Setup();
         cc.transform.position = new Vector3(0, 3, 0);

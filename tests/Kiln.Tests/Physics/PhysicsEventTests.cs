@@ -55,7 +55,7 @@ public class PhysicsEventTests : EngineTest
     }
 
     [Fact]
-    public void ABodyPassingThroughATriggerReportsEnterThenStayThenExitToBothSides()
+    public void A_body_passing_through_a_trigger_reports_enter_then_stay_then_exit_to_both_sides()
     {
         Zone();
         var mover = Mover(new Vector3(-3, 0, 0));
@@ -69,7 +69,7 @@ public class PhysicsEventTests : EngineTest
     }
 
     [Fact]
-    public void TwoStaticCollidersMakeNoEventsWithoutABody()
+    public void Two_static_colliders_make_no_events_without_a_body()
     {
         Zone();
         var other = new SceneObject("static");
@@ -89,7 +89,7 @@ public class PhysicsEventTests : EngineTest
 
     [Theory]
     [MemberData(nameof(EndCases))]
-    public void APairEndsWithAnExitWhenOneSideGoesAwayAndOnlyLiveObjectsHearIt(string how, string[] expected)
+    public void A_pair_ends_with_an_exit_when_one_side_goes_away_and_only_live_objects_hear_it(string how, string[] expected)
     {
         var zone = Zone();
         var mover = Mover(Vector3.zero);
@@ -115,7 +115,7 @@ public class PhysicsEventTests : EngineTest
     }
 
     [Fact]
-    public void AFallingBallCollidesWithTheGroundComesToRestAndReportsTheContact()
+    public void A_falling_ball_collides_with_the_ground_comes_to_rest_and_reports_the_contact()
     {
         var ground = new SceneObject("ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
@@ -146,7 +146,7 @@ public class PhysicsEventTests : EngineTest
     }
 
     [Fact]
-    public void LayersSwitchedOffInTheMatrixPassThroughEachOther()
+    public void Layers_switched_off_in_the_matrix_pass_through_each_other()
     {
         Kiln.Physics.IgnoreLayerCollision(8, 9);
         Assert.True(Kiln.Physics.GetIgnoreLayerCollision(9, 8));
@@ -165,7 +165,7 @@ public class PhysicsEventTests : EngineTest
     }
 
     [Fact]
-    public void TwoDimensionalBodiesHaveTheirOwnTriggerAndCollisionEvents()
+    public void Two_dimensional_bodies_have_their_own_trigger_and_collision_events()
     {
         var floor = new SceneObject("floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);

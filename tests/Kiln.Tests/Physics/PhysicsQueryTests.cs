@@ -55,7 +55,7 @@ public class PhysicsQueryTests : EngineTest
 
     [Theory]
     [MemberData(nameof(RayCases))]
-    public void ARayHitsEachShapeFromOutsideOnlyWithTheRightDistanceAndNormal(string shape, Vector3 origin, Vector3 direction, bool hit, float distance, Vector3 normal)
+    public void A_ray_hits_each_shape_from_outside_only_with_the_right_distance_and_normal(string shape, Vector3 origin, Vector3 direction, bool hit, float distance, Vector3 normal)
     {
         var c = MakeShape(shape);
         var got = Kiln.Physics.Raycast(origin, direction, out var h, 100f);
@@ -68,7 +68,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void AMeshColliderTakesARenderMeshsTriangles()
+    public void A_MeshCollider_takes_a_render_meshs_triangles()
     {
         var mesh = new Mesh { vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0) }, triangles = new[] { 0, 1, 2, 0, 2, 3 } };
         var so = new SceneObject("floor");
@@ -82,7 +82,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void MeshBackFacesAreHitOnlyWhenAskedFor()
+    public void Mesh_back_faces_are_hit_only_when_asked_for()
     {
         MakeShape("mesh");
         Kiln.Physics.queriesHitBackfaces = true;
@@ -91,7 +91,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void TheNearestOfSeveralCollidersIsReportedAndAllOfThemInOrder()
+    public void The_nearest_of_several_colliders_is_reported_and_all_of_them_in_order()
     {
         var near = MakeShape("box", new Vector3(5, 0, 0));
         var far = MakeShape("sphere", new Vector3(10, 0, 0));
@@ -119,7 +119,7 @@ public class PhysicsQueryTests : EngineTest
 
     [Theory]
     [MemberData(nameof(MaskCases))]
-    public void LayerMasksAndTheTriggerChoiceDecideWhatAQuerySees(int layer, bool trigger, int mask, QueryTriggerInteraction q, bool global, bool expected)
+    public void Layer_masks_and_the_trigger_choice_decide_what_a_query_sees(int layer, bool trigger, int mask, QueryTriggerInteraction q, bool global, bool expected)
     {
         var c = MakeShape("box");
         c.sceneObject.layer = layer;
@@ -131,7 +131,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void ADisabledOrInactiveColliderIsNotSeen()
+    public void A_disabled_or_inactive_collider_is_not_seen()
     {
         var c = MakeShape("box");
         c.enabled = false;
@@ -144,7 +144,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void AMovedColliderIsSeenWhereItIsAfterTheFixedStepOrASync()
+    public void A_moved_collider_is_seen_where_it_is_after_the_FixedStep_or_a_sync()
     {
         var c = MakeShape("box");
         c.transform.position = new Vector3(0, 10, 0);
@@ -172,7 +172,7 @@ public class PhysicsQueryTests : EngineTest
 
     [Theory]
     [MemberData(nameof(CastCases))]
-    public void SweptSpheresAndBoxesStopAtTheFirstSurfaceAndReportAStartInsideAtDistanceZero(string shape, string cast, Vector3 origin, bool hit, float distance, Vector3 normal)
+    public void Swept_spheres_and_boxes_stop_at_the_first_surface_and_report_a_start_inside_at_distance_zero(string shape, string cast, Vector3 origin, bool hit, float distance, Vector3 normal)
     {
         var c = MakeShape(shape);
         var half = new Vector3(0.5f, 0.5f, 0.5f);
@@ -189,7 +189,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void OverlapsFindWhatTouchesTheVolumeAndNothingElse()
+    public void Overlaps_find_what_touches_the_volume_and_nothing_else()
     {
         var box = MakeShape("box");
         var sphere = MakeShape("sphere", new Vector3(5, 0, 0));
@@ -205,7 +205,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void ColliderBoundsAndClosestPointFollowItsTransform()
+    public void Collider_bounds_and_ClosestPoint_follow_its_transform()
     {
         var c = (BoxCollider)MakeShape("box", new Vector3(1, 2, 3));
         c.transform.localScale = new Vector3(2, 1, 1);
@@ -217,7 +217,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void LayersHaveNamesAndMasks()
+    public void Layers_have_names_and_masks()
     {
         Assert.Equal(0, LayerMask.NameToLayer("Default"));
         Assert.Equal(-1, LayerMask.NameToLayer("Ground"));
@@ -228,7 +228,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void TwoDimensionalRaysAndOverlapsSeeOnlyTwoDimensionalColliders()
+    public void Two_dimensional_rays_and_overlaps_see_only_two_dimensional_colliders()
     {
         var so = new SceneObject("b2");
         so.transform.position = new Vector3(3, 0, 7);
@@ -248,7 +248,7 @@ public class PhysicsQueryTests : EngineTest
     }
 
     [Fact]
-    public void CollidersBodiesAndControllersComeFromSceneFilesWithTheirFieldsAndGoBackOut()
+    public void Colliders_bodies_and_controllers_come_from_scene_files_with_their_fields_and_go_back_out()
     {
         const string scene = """
             { "kiln": "scene", "version": 1, "roots": [

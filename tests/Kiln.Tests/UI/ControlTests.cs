@@ -5,7 +5,7 @@ namespace Kiln.Tests.UI;
 public class ControlTests : UITest
 {
     [Fact]
-    public void SliderFollowsThePointerAndReportsItsValue()
+    public void Slider_follows_the_pointer_and_reports_its_value()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -44,7 +44,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void ButtonsClickThroughRealInputOnlyWhenInteractable()
+    public void Buttons_click_through_real_input_only_when_interactable()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -71,7 +71,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void PressTintsTheTargetGraphicOverTheFadeDuration()
+    public void Press_tints_the_target_graphic_over_the_fade_duration()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -90,7 +90,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void SpriteSwapShowsEachStatesSpriteAndFallsBackToTheImagesOwn()
+    public void Sprite_swap_shows_each_states_sprite_and_falls_back_to_the_images_own()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -133,7 +133,7 @@ public class ControlTests : UITest
     [InlineData("B horizontal wrap", 'B', KeyCode.RightArrow, 'A')]
     [InlineData("B horizontal wrap", 'B', KeyCode.DownArrow, 'B')]
     [InlineData("no navigation events", 'A', KeyCode.RightArrow, 'A')]
-    public void ArrowKeysMoveTheSelectionToTheNeighbourInThatDirection(string setup, char from, KeyCode key, char to)
+    public void Arrow_keys_move_the_selection_to_the_neighbour_in_that_direction(string setup, char from, KeyCode key, char to)
     {
         var es = NewEventSystem();
         var canvas = NewCanvas();
@@ -164,7 +164,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void ASliderStepsAlongItsAxisAndAFocusedFieldKeepsTheArrows()
+    public void A_slider_steps_along_its_axis_and_a_focused_field_keeps_the_arrows()
     {
         var es = NewEventSystem();
         var canvas = NewCanvas();
@@ -200,7 +200,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void ToggleGroupKeepsOneOn()
+    public void ToggleGroup_keeps_one_on()
     {
         var canvas = NewCanvas();
         var group = canvas.sceneObject.AddComponent<ToggleGroup>();
@@ -248,7 +248,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void ScrollViewDragsThenCoastsAndReportsItsPosition()
+    public void Scroll_view_drags_then_coasts_and_reports_its_position()
     {
         var (view, content) = NewScrollView();
         var positions = new List<Vector2>();
@@ -272,7 +272,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void ElasticViewSpringsBackPastTheEdge()
+    public void Elastic_view_springs_back_past_the_edge()
     {
         var (view, content) = NewScrollView();
         Pointer(new Vector2(400, 300), true);
@@ -294,7 +294,7 @@ public class ControlTests : UITest
     [InlineData(ScrollRect.ScrollbarVisibility.Permanent, true, 200f, true, 200f)]
     [InlineData(ScrollRect.ScrollbarVisibility.AutoHide, true, 200f, false, 200f)]
     [InlineData(ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, true, 175f, false, 200f)]
-    public void ScrollbarShowsAndMakesRoomAsTheContentNeeds(ScrollRect.ScrollbarVisibility mode, bool tallShown, float tallWidth, bool shortShown, float shortWidth)
+    public void Scrollbar_shows_and_makes_room_as_the_content_needs(ScrollRect.ScrollbarVisibility mode, bool tallShown, float tallWidth, bool shortShown, float shortWidth)
     {
         var canvas = NewCanvas();
         var viewGo = NewRect("view", canvas.transform, Vector2.zero, new Vector2(200, 200));
@@ -336,7 +336,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void DropdownShowsItsOptionsAndReportsTheChoice()
+    public void Dropdown_shows_its_options_and_reports_the_choice()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -375,7 +375,7 @@ public class ControlTests : UITest
     }
 
     [Fact]
-    public void AClonedControlHasItsOwnMeshStateAndListeners()
+    public void A_cloned_control_has_its_own_mesh_state_and_listeners()
     {
         NewEventSystem();
         var canvas = NewCanvas();

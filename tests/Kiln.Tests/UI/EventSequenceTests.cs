@@ -53,7 +53,7 @@ public class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void TapIsDownUpClickAndHoverIsEnterExit()
+    public void Tap_is_down_up_click_and_hover_is_enter_exit()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -69,7 +69,7 @@ public class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void ReleaseElsewhereIsNoClick()
+    public void Release_elsewhere_is_no_click()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -89,7 +89,7 @@ public class EventSequenceTests : UITest
     [Theory]
     [InlineData(5f, false)]
     [InlineData(40f, true)]
-    public void APressInsideADragHandlerLosesItsClickOnlyOnceTheDragStarts(float move, bool drags)
+    public void A_press_inside_a_drag_handler_loses_its_click_only_once_the_drag_starts(float move, bool drags)
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -116,7 +116,7 @@ public class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void DraggingTheObjectThatWasPressedKeepsItsClick()
+    public void Dragging_the_object_that_was_pressed_keeps_its_click()
     {
         NewEventSystem();
         var canvas = NewCanvas();
@@ -130,7 +130,7 @@ public class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void SubmitGoesToTheSelectedObject()
+    public void Submit_goes_to_the_selected_object()
     {
         var es = NewEventSystem();
         var canvas = NewCanvas();
@@ -147,7 +147,7 @@ public class EventSequenceTests : UITest
     }
 
     [Fact]
-    public void ListenersMayRemoveThemselvesAndAThrowingOneDoesNotStopTheOthers()
+    public void Listeners_may_remove_themselves_and_a_throwing_one_does_not_stop_the_others()
     {
         var ev = new UIEvent<int>();
         var got = new List<string>();

@@ -28,7 +28,7 @@ public class FontTests : UITest
     [InlineData('中')]
     [InlineData('A')]
     [InlineData('g')]
-    public void MetricsScaleWithSizeAndTheAtlasHoldsTheBitmap(char c)
+    public void Metrics_scale_with_size_and_the_atlas_holds_the_bitmap(char c)
     {
         var atlas = new DynamicGlyphAtlas(File.ReadAllBytes(DemoFontPath));
         Assert.False(atlas.GetCharacterInfo(c, out _, 16));
@@ -62,7 +62,7 @@ public class FontTests : UITest
     }
 
     [Fact]
-    public void BoldAndItalicAreSynthesised()
+    public void Bold_and_italic_are_synthesised()
     {
         var atlas = new DynamicGlyphAtlas(File.ReadAllBytes(DemoFontPath));
         var normal = Glyph(atlas, 'H', 32, FontStyle.Normal);
@@ -81,7 +81,7 @@ public class FontTests : UITest
     }
 
     [Fact]
-    public void GrowingTheAtlasTellsTheTextsThatUseIt()
+    public void Growing_the_atlas_tells_the_texts_that_use_it()
     {
         var canvas = NewCanvas();
         var text = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(300, 100));
@@ -110,7 +110,7 @@ public class FontTests : UITest
     }
 
     [Fact]
-    public void BadFontDataIsRefusedWithAClearError()
+    public void Bad_font_data_is_refused_with_a_clear_error()
     {
         var notAFont = Assert.Throws<ArgumentException>(() => new DynamicGlyphAtlas(new byte[100]));
         Assert.Contains("TrueType", notAFont.Message);
@@ -119,7 +119,7 @@ public class FontTests : UITest
     }
 
     [Fact]
-    public void BitmapAtlasIgnoresSizeAndStyle()
+    public void Bitmap_atlas_ignores_size_and_style()
     {
         var font = MonoFont();
         Assert.False(font.dynamic);
@@ -133,7 +133,7 @@ public class FontTests : UITest
     }
 
     [Fact]
-    public void CopiesKeepTheirKindAndMetrics()
+    public void Copies_keep_their_kind_and_metrics()
     {
         var bitmap = MonoFont();
         bitmap.fontNames = new[] { "mono" };
@@ -180,7 +180,7 @@ public class FontTests : UITest
     }
 
     [Fact]
-    public void AnAtlasRebuiltDuringAFillRefillsAtOnceInsideIt()
+    public void An_atlas_rebuilt_during_a_fill_refills_at_once_inside_it()
     {
         var canvas = NewCanvas();
         var other = NewGraphic<Text>("other", canvas.transform, new Vector2(0, 200), new Vector2(300, 60));

@@ -38,7 +38,7 @@ public class ImmediateLabelTests : UITest
     }
 
     [Fact]
-    public void LabelsShowInTheFrameTheyAreDrawnAndOnTop()
+    public void Labels_show_in_the_frame_they_are_drawn_and_on_top()
     {
         GUI.defaultFont = DemoFont;
         var canvas = NewCanvas("game", 10);

@@ -34,7 +34,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void AClickFocusesAndTypingInsertsAtTheCaret()
+    public void A_click_focuses_and_typing_inserts_at_the_caret()
     {
         var field = NewField();
         Type("ignored");
@@ -61,7 +61,7 @@ public class InputFieldTests : UITest
     [InlineData(299f, 4)]
     [InlineData(319f, 6)]
     [InlineData(500f, 6)]
-    public void AClickPlacesTheCaretAtTheNearerSideOfTheCharacter(float x, int caret)
+    public void A_click_places_the_caret_at_the_nearer_side_of_the_character(float x, int caret)
     {
         var field = NewField();
         Click(new Vector2(400, 300));
@@ -117,7 +117,7 @@ public class InputFieldTests : UITest
     [InlineData("S<S<S<<-", "abc-def", 4)]
     [InlineData("S<S<S<>>", "abcdef", 6)]
     [InlineData("HSEz", "z", 1)]
-    public void ShiftedMovesSelectAndEditingReplacesTheSelection(string keys, string text, int caret)
+    public void Shifted_moves_select_and_editing_replaces_the_selection(string keys, string text, int caret)
     {
         var field = NewField();
         Click(new Vector2(400, 300));
@@ -128,7 +128,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void DraggingSelectsAndTheSelectionIsDrawnOverItsCharacters()
+    public void Dragging_selects_and_the_selection_is_drawn_over_its_characters()
     {
         var field = NewField();
         Click(new Vector2(400, 300));
@@ -152,7 +152,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void ValidationHookSeesTextIndexAndCharAndMayReplaceOrDrop()
+    public void Validation_hook_sees_text_index_and_char_and_may_replace_or_drop()
     {
         var field = NewField();
         var seen = new List<(string, int, char)>();
@@ -177,7 +177,7 @@ public class InputFieldTests : UITest
     [InlineData(InputField.ContentType.DecimalNumber, 0, "1.2.3x", "1.23")]
     [InlineData(InputField.ContentType.Alphanumeric, 0, "a b_c9中", "abc9")]
     [InlineData(InputField.ContentType.Standard, 3, "abcdef", "abc")]
-    public void BuiltInValidationAndLimit(InputField.ContentType type, int limit, string typed, string expected)
+    public void Built_in_validation_and_limit(InputField.ContentType type, int limit, string typed, string expected)
     {
         var field = NewField();
         field.contentType = type;
@@ -188,7 +188,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void ReturnEndsTheEditAndPasswordsAreMasked()
+    public void Return_ends_the_edit_and_passwords_are_masked()
     {
         var field = NewField();
         var ended = new List<string>();
@@ -207,7 +207,7 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
-    public void TheCaretBlinksAfterTheLastCharacter()
+    public void The_caret_blinks_after_the_last_character()
     {
         var field = NewField();
         Click(new Vector2(400, 300));
@@ -248,7 +248,7 @@ public class InputFieldTests : UITest
 
     [Theory]
     [MemberData(nameof(ClipboardCases))]
-    public void CopyCutAndPasteGoThroughTheClipboard(string what, string setup, string before, string start, KeyCode[] keys, string after, string clipboard)
+    public void Copy_cut_and_paste_go_through_the_clipboard(string what, string setup, string before, string start, KeyCode[] keys, string after, string clipboard)
     {
         var field = NewField();
         switch (setup)

@@ -20,7 +20,7 @@ public class LayoutTests : UITest
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, -20f, -40f, 10f, 20f, 780f, 560f)]
     [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0f, 0f, 0f, 80f, 0f, 520f, 800f, 80f)]
     [InlineData(0.25f, 0f, 0.75f, 0.5f, 0f, 0f, 5f, 5f, 0f, 0f, 205f, 5f, 400f, 300f)]
-    public void AnchorsPivotAndStretchPlaceTheRectangle(float aminX, float aminY, float amaxX, float amaxY, float px, float py, float x, float y, float w, float h,
+    public void Anchors_pivot_and_stretch_place_the_rectangle(float aminX, float aminY, float amaxX, float amaxY, float px, float py, float x, float y, float w, float h,
         float ex, float ey, float ew, float eh)
     {
         var canvas = NewCanvas();
@@ -40,7 +40,7 @@ public class LayoutTests : UITest
     [InlineData(2400, 1080, 1280f, 720f, 1f, CanvasScaler.ScreenMatchMode.MatchWidthOrHeight, 1.5f)]
     [InlineData(1600, 600, 800f, 600f, 0f, CanvasScaler.ScreenMatchMode.Expand, 1f)]
     [InlineData(1600, 600, 800f, 600f, 0f, CanvasScaler.ScreenMatchMode.Shrink, 2f)]
-    public void ScalerMatchesWidthOrHeight(int sw, int sh, float rw, float rh, float match, CanvasScaler.ScreenMatchMode mode, float expected)
+    public void Scaler_matches_width_or_height(int sw, int sh, float rw, float rh, float match, CanvasScaler.ScreenMatchMode mode, float expected)
     {
         Screen.SetSize(sw, sh);
         var canvas = NewCanvas();
@@ -60,7 +60,7 @@ public class LayoutTests : UITest
     }
 
     [Fact]
-    public void ScreenResizeReachesSizeChangeHandlersOnce()
+    public void Screen_resize_reaches_size_change_handlers_once()
     {
         var canvas = NewCanvas();
         var full = NewRect("full", canvas.transform, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.one);
@@ -83,7 +83,7 @@ public class LayoutTests : UITest
     }
 
     [Fact]
-    public void VerticalGroupStacksChildrenByPreferredSizeWithSpacingAndPadding()
+    public void Vertical_group_stacks_children_by_preferred_size_with_spacing_and_padding()
     {
         var canvas = NewCanvas();
         var panel = NewRect("panel", canvas.transform, Vector2.zero, new Vector2(200, 300), pivot: new Vector2(0, 1));
@@ -117,7 +117,7 @@ public class LayoutTests : UITest
     }
 
     [Fact]
-    public void ContentSizeFitterFollowsPreferredSizeAfterLayoutIsMarked()
+    public void ContentSizeFitter_follows_preferred_size_after_layout_is_marked()
     {
         var canvas = NewCanvas();
         var panel = NewRect("panel", canvas.transform, Vector2.zero, new Vector2(100, 10));
@@ -132,7 +132,7 @@ public class LayoutTests : UITest
     }
 
     [Fact]
-    public void RebuildStagesRunInOrderAndCompleteOnce()
+    public void Rebuild_stages_run_in_order_and_complete_once()
     {
         var stages = new List<string>();
         var canvas = NewCanvas();

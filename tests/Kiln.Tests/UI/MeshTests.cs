@@ -47,7 +47,7 @@ public class MeshTests : UITest
     [InlineData(Image.FillMethod.Radial180, 0, 0.5f, false, 0.5f, 0f, -50f, 100f, 50f)]
     [InlineData(Image.FillMethod.Radial90, 0, 1f, true, 1f, -100f, -50f, 100f, 50f)]
     [InlineData(Image.FillMethod.Horizontal, 0, 0f, true, 0f, 0f, 0f, 0f, 0f)]
-    public void FilledImageCoversItsShare(Image.FillMethod method, int origin, float amount, bool clockwise, float share, float xMin, float yMin, float xMax, float yMax)
+    public void Filled_image_covers_its_share(Image.FillMethod method, int origin, float amount, bool clockwise, float share, float xMin, float yMin, float xMax, float yMax)
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(200, 100));
@@ -77,7 +77,7 @@ public class MeshTests : UITest
     }
 
     [Fact]
-    public void RadialFillGrowsMonotonicallyWithItsAmount()
+    public void Radial_fill_grows_monotonically_with_its_amount()
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(120, 80));
@@ -97,7 +97,7 @@ public class MeshTests : UITest
     }
 
     [Fact]
-    public void SlicedImageKeepsItsBordersAndSkipsTheCentreOnRequest()
+    public void Sliced_image_keeps_its_borders_and_skips_the_centre_on_request()
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(200, 100));
@@ -124,7 +124,7 @@ public class MeshTests : UITest
     [InlineData(0f, true, 20f, 20f, 1)]
     [InlineData(8f, true, 200f, 100f, 12 * 6 + 2 * 6 + 2 * 12 + 4)]
     [InlineData(8f, false, 200f, 100f, 2 * 6 + 2 * 12 + 4)]
-    public void TiledImageRepeatsTheSpriteAtItsOwnSize(float border, bool fillCenter, float w, float h, int quads)
+    public void Tiled_image_repeats_the_sprite_at_its_own_size(float border, bool fillCenter, float w, float h, int quads)
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(w, h));
@@ -148,7 +148,7 @@ public class MeshTests : UITest
     }
 
     [Fact]
-    public void TiledImageBoundsItsMeshOnAHugeRectangle()
+    public void Tiled_image_bounds_its_mesh_on_a_huge_rectangle()
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(20000, 20000));
@@ -178,7 +178,7 @@ public class MeshTests : UITest
     }
 
     [Fact]
-    public void MeshModifiersChangeTheFilledMeshAndUndoWhenDisabled()
+    public void Mesh_modifiers_change_the_filled_mesh_and_undo_when_disabled()
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("img", canvas.transform, Vector2.zero, new Vector2(10, 10));
@@ -191,7 +191,7 @@ public class MeshTests : UITest
     }
 
     [Fact]
-    public void DrawListBatchesByTextureAndClipAndAppliesGroupAlpha()
+    public void DrawList_batches_by_texture_and_clip_and_applies_group_alpha()
     {
         var canvas = NewCanvas();
         var sprite = NewSprite(4, 4);

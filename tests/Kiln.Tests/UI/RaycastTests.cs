@@ -14,7 +14,7 @@ public class RaycastTests : UITest
     private string? Top(EventSystem es, Vector2 at) => Hits(es, at).FirstOrDefault().sceneObject?.name;
 
     [Fact]
-    public void LaterSiblingsAndHigherSortingOrderAreHitFirst()
+    public void Later_siblings_and_higher_sorting_order_are_hit_first()
     {
         var es = NewEventSystem();
         // The canvas enabled first sorts above the later one by its order, not by when it came.
@@ -35,7 +35,7 @@ public class RaycastTests : UITest
     }
 
     [Fact]
-    public void FiltersDecideWhatCatchesThePointer()
+    public void Filters_decide_what_catches_the_pointer()
     {
         var es = NewEventSystem();
         var canvas = NewCanvas();
@@ -65,7 +65,7 @@ public class RaycastTests : UITest
     }
 
     [Fact]
-    public void RectMaskStopsHitsOutsideItsRectangle()
+    public void Rect_mask_stops_hits_outside_its_rectangle()
     {
         var es = NewEventSystem();
         var canvas = NewCanvas();
@@ -84,7 +84,7 @@ public class RaycastTests : UITest
     }
 
     [Fact]
-    public void AGraphicWithoutMeshStillCatchesPointerInput()
+    public void A_graphic_without_mesh_still_catches_pointer_input()
     {
         var es = NewEventSystem();
         var canvas = NewCanvas();
@@ -100,7 +100,7 @@ public class RaycastTests : UITest
     }
 
     [Fact]
-    public void CameraCanvasRaycastsThroughItsCamera()
+    public void Camera_canvas_raycasts_through_its_camera()
     {
         var es = NewEventSystem();
         var camGo = new SceneObject("cam");

@@ -39,7 +39,7 @@ public class TextTests : UITest
     [InlineData("中文中文", 26f, 100f, HorizontalWrapMode.Wrap, 2, 20f)]
     [InlineData("a\nb\n", 100f, 100f, HorizontalWrapMode.Wrap, 3, 10f)]
     [InlineData("ab cd ef", 100f, 30f, HorizontalWrapMode.Wrap, 1, 80f)]
-    public void LinesBreakAtSpacesOrAnywhereInIdeographs(string s, float w, float h, HorizontalWrapMode wrap, int lines, float firstLineWidth)
+    public void Lines_break_at_spaces_or_anywhere_in_ideographs(string s, float w, float h, HorizontalWrapMode wrap, int lines, float firstLineWidth)
     {
         var t = NewText(s, w, h, wrap);
         Assert.Equal(lines, t.lineCount);
@@ -50,7 +50,7 @@ public class TextTests : UITest
     }
 
     [Fact]
-    public void TruncateDropsLinesBelowTheBottomAndOverflowKeepsThem()
+    public void Truncate_drops_lines_below_the_bottom_and_overflow_keeps_them()
     {
         var cut = NewText("ab cd ef gh", 30f, 45f);
         Assert.Equal(2, cut.lineCount);
@@ -64,14 +64,14 @@ public class TextTests : UITest
     [InlineData(TextAnchor.UpperRight, 71f, 4f)]
     [InlineData(TextAnchor.MiddleCenter, 36f, 34f)]
     [InlineData(TextAnchor.LowerCenter, 36f, 64f)]
-    public void AlignmentPlacesTheBlock(TextAnchor align, float x, float y)
+    public void Alignment_places_the_block(TextAnchor align, float x, float y)
     {
         var t = NewText("abc", 100f, 80f, align: align);
         Near(new Vector2(x, y), Glyphs(t)[0]);
     }
 
     [Fact]
-    public void PreferredSizesMeasureTheLaidOutText()
+    public void Preferred_sizes_measure_the_laid_out_text()
     {
         var t = NewText("ab cd ef", 30f, 10f);
         Near(80f, t.preferredWidth);
@@ -80,7 +80,7 @@ public class TextTests : UITest
     }
 
     [Fact]
-    public void RichTextTagsStyleAndAreNotDrawn()
+    public void Rich_text_tags_style_and_are_not_drawn()
     {
         var t = NewText("a<b>b</b><color=#FF0000>c</color><size=32>d</size><x>e", 400f, 100f);
         // a, b, c, d, then "<x>e" drawn literally.
@@ -93,7 +93,7 @@ public class TextTests : UITest
     }
 
     [Fact]
-    public void GlyphQuadsRunTopLeftTopRightBottomRightBottomLeft()
+    public void Glyph_quads_run_top_left_top_right_bottom_right_bottom_left()
     {
         var t = NewText("a", 100f, 100f);
         var m = t.workerMesh;
@@ -110,7 +110,7 @@ public class TextTests : UITest
     [InlineData("Hi", 400f, 400f, HorizontalWrapMode.Overflow, 40, 40)]
     [InlineData("far too long to fit anywhere", 20f, 8f, HorizontalWrapMode.Wrap, 10, 10)]
     [InlineData("中文中文中文中文", 100f, 100f, HorizontalWrapMode.Wrap, 11, 39)]
-    public void BestFitTakesTheLargestSizeThatFits(string s, float w, float h, HorizontalWrapMode wrap, int lowest, int highest)
+    public void Best_fit_takes_the_largest_size_that_fits(string s, float w, float h, HorizontalWrapMode wrap, int lowest, int highest)
     {
         var canvas = NewCanvas();
         var font = new Font(File.ReadAllBytes(DemoFontPath), "demo");
@@ -150,7 +150,7 @@ public class TextTests : UITest
     }
 
     [Fact]
-    public void NoFontDrawsNothing()
+    public void No_font_draws_nothing()
     {
         var canvas = NewCanvas();
         var t = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(100, 100));
@@ -161,7 +161,7 @@ public class TextTests : UITest
     }
 
     [Fact]
-    public void ChineseTextRendersWithTheDemoFont()
+    public void Chinese_text_renders_with_the_demo_font()
     {
         var canvas = NewCanvas();
         var t = NewGraphic<Text>("t", canvas.transform, Vector2.zero, new Vector2(400, 60));
@@ -174,7 +174,7 @@ public class TextTests : UITest
     }
 
     [Fact]
-    public void GlyphsAreRasterisedForTheScreenSizeOfAScaledCanvas()
+    public void Glyphs_are_rasterised_for_the_screen_size_of_a_ScaledCanvas()
     {
         var font = new Font(File.ReadAllBytes(DemoFontPath), "scaled");
         float QuadHeight(Text t) => t.workerMesh.GetVertex(0).position.y - t.workerMesh.GetVertex(3).position.y;

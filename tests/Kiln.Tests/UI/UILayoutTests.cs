@@ -6,7 +6,7 @@ namespace Kiln.Tests.UI;
 public class UILayoutTests : UITest
 {
     [Fact]
-    public void ControlsRoundTripThroughALayout()
+    public void Controls_round_trip_through_a_layout()
     {
         var canvas = NewCanvas();
         var img = NewGraphic<Image>("slider", canvas.transform, new Vector2(10, 20), new Vector2(200, 30));

@@ -452,4 +452,72 @@ public class EffectComponentTests : EngineFixture
         Assert.False(ps.emission.enabled);
         NsFixer.EnableEmission(null, true);
     }
+
+    [Fact]
+    public void Freed_materials_renderers_textures_and_cameras_never_fail_a_frame_and_are_named_once()
+    {
+        var warnings = new List<string>();
+        var errors = new List<string>();
+        LogCallback capture = (m, _, t) =>
+        {
+            if (t == LogType.Warning) warnings.Add(m);
+            else if (t is LogType.Error or LogType.Exception) errors.Add(m);
+        };
+        Debug.logMessageReceived += capture;
+        try
+        {
+            var cam = HeadlessCamera();
+            var blur = cam.sceneObject.AddComponent<RadialBlurRenderer>();
+            blur.material = new Material(Shader.Find("Hidden/Kiln/RadialBlur")!);
+            blur.Tween(1f, 0, 3);
+            var fx = cam.sceneObject.AddComponent<CameraEffect>();
+            fx.material = new Material(Shader.Find("Hidden/Kiln/Grayscale")!);
+            var hooks = 0;
+            fx.onRenderer = () => hooks++;
+            fx.enabled = true;
+
+            var smr = Character();
+            var trail = new SceneObject("trail").AddComponent<AfterImageEffects>();
+            trail.SetRenderer(smr);
+
+            var quad = new SceneObject("fx");
+            quad.SetActive(false);
+            quad.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad(1, 1);
+            quad.AddComponent<MeshRenderer>();
+            var script = quad.AddComponent<EffectMaterialScript>();
+            var tex = new Texture2D(2, 2) { name = "gone" };
+            script.mainTex = tex;
+            script.tileCol = 2;
+            quad.SetActive(true);
+
+            var bb = quad.AddComponent<NcBillboard>();
+            for (var i = 0; i < 5; i++) Frame(0.05);
+            Assert.Same(cam, bb.m_camera);
+
+            EngineObject.Destroy(blur.material);
+            EngineObject.Destroy(fx.material);
+            EngineObject.Destroy(smr.sceneObject);
+            EngineObject.Destroy(script.material!);
+            EngineObject.Destroy(tex);
+            // Destruction happens at the end of the frame.
+            Frame(0.05);
+            var hooksBefore = hooks;
+            for (var i = 0; i < 5; i++) Frame(0.05);
+            script.ResetEffectMaterialScript();
+            script.RefreshTexture();
+            EngineObject.Destroy(cam.sceneObject);
+            for (var i = 0; i < 30; i++) Frame(0.05);
+
+            Assert.Empty(errors);
+            Assert.Equal(hooksBefore, hooks);
+            Assert.Single(warnings, w => w.StartsWith("RadialBlurRenderer 'cam': no material"));
+            Assert.Single(warnings, w => w.StartsWith("CameraEffect 'cam': no material"));
+            Assert.Empty(trail._list);
+            Assert.Null(bb.m_camera);
+        }
+        finally
+        {
+            Debug.logMessageReceived -= capture;
+        }
+    }
 }

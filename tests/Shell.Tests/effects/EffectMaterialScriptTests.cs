@@ -385,4 +385,32 @@ public class EffectMaterialScriptTests : EngineFixture
         }
     }
 
+
+    [Fact]
+    public void An_effect_template_from_a_layout_wakes_with_its_designer_values()
+    {
+        var sheet = Tex("fx_sheet");
+        const string json = """
+            { "kiln": "layout", "version": 1, "root": { "name": "fx", "components": [
+              { "type": "Kiln.MeshRenderer" },
+              { "type": "Shell.Effects.EffectMaterialScript", "fields": {
+                  "AlphaBlendShader": { "shader": "Kiln/Effect" },
+                  "AdditiveShader": { "shader": "Kiln/Effect Additive" },
+                  "blend": "Additive", "layer": "UI", "seqType": "FixedFrame",
+                  "mainTex": { "asset": "fx_sheet" },
+                  "tileCol": 4, "tileRow": 2, "seqValue": 5, "brightness": 2,
+                  "color": [1, 0.5, 0.25, 1],
+                  "flowStrengthCurve": { "keys": [[0, 1, 0, 0], [1, 1, 0, 0]] } } } ] } }
+            """;
+        var template = Layout.ReadTemplate(json, (n, t) => n == "fx_sheet" && t.IsAssignableFrom(typeof(Texture2D)) ? sheet : null);
+        var fx = EngineObject.Instantiate(template).GetComponent<EffectMaterialScript>()!;
+        Frame();
+        var m = fx.material!;
+        Assert.Equal("Kiln/Effect Additive", m.shader.name);
+        Assert.Same(sheet, m.GetTexture("_MainTex"));
+        Assert.Equal(4001, m.renderQueue);
+        Assert.Equal(2f, m.GetFloat("_Brightness"));
+        Assert.Equal(TileVector(5, 4, 2), UVTile(fx));
+        Assert.Equal(1f, fx.flowStrengthCurve.Evaluate(0.5f));
+    }
 }

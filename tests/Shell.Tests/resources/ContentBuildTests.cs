@@ -201,11 +201,16 @@ public class ContentBuildTests
         { "bundle matching nothing", new[] { "a.txt=x", "content.json={\"bundles\":{\"ui/x\":[\"ui/x/*\"]}}" }, "bundle ui/x.ab of content.json matches no file" },
         { "unknown manifest key", new[] { "a.txt=x", "content.json={\"bundels\":{}}" }, "content.json" },
         { "manifest not JSON", new[] { "a.txt=x", "content.json={" }, "content.json" },
+        { "manifest key given twice", new[] { "a.txt=x", "content.json={\"tiles\":{\"a/*.tiles.png\":20},\"tiles\":{\"b/*.tiles.png\":40}}" }, "content.json" },
         { "layout not JSON", new[] { "ui/a.prefab={" }, "ui/a.prefab: not a layout file" },
         { "scene file as a layout", new[] { "ui/a.prefab={\"kiln\":\"scene\",\"version\":1,\"roots\":[]}" }, "ui/a.prefab: not a layout file (it needs \"kiln\": \"layout\")" },
         { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },
             "ui/a.prefab: refers to the asset assets/assetsources/ui/img.png, which is neither in ui/a.ab nor in a bundle it depends on" },
         { "image that is no image", new[] { "ui/img.png=not a png" }, "ui/img.png: " },
+        { "layout field that matches nothing", new[] { "ui/a.prefab=" + LayoutWith("Kiln.UI.Text", "\"text\":\"ok\",\"txet\":\"typo\"") },
+            "ui/a.prefab: root.children[0].components[0].fields.txet: Kiln.UI.Text has no field 'txet'" },
+        { "layout with a component type that does not exist", new[] { "ui/a.prefab=" + LayoutWith("Kiln.UI.Txet", "") },
+            "ui/a.prefab: root.children[0].components[0]: no component type 'Kiln.UI.Txet' is loaded" },
         { "scene object on a layer that does not exist", new[] { "w/a.scene={\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"g\",\"layer\":32}]}" },
             "w/a.scene: object 'g' has layer 32; layers are 0..31" },
         { "collider with a negative size", new[] { "w/a.scene=" + SceneWith("Kiln.BoxCollider", "\"size\":[1,-2,1]") }, "w/a.scene: object 'c': Kiln.BoxCollider.size = [1,-2,1] is not a valid value" },
@@ -225,8 +230,11 @@ public class ContentBuildTests
     private static string SceneWith(string type, string fields) =>
         "{\"kiln\":\"scene\",\"version\":1,\"roots\":[{\"name\":\"c\",\"children\":[{\"name\":\"c\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}]}";
 
+    private static string LayoutWith(string type, string fields) =>
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"children\":[{\"name\":\"t\",\"components\":[{\"type\":\"" + type + "\",\"fields\":{" + fields + "}}]}]}}";
+
     private static string LayoutWithAsset(string asset) =>
-        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"X\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
+        "{\"kiln\":\"layout\",\"version\":1,\"root\":{\"name\":\"a\",\"components\":[{\"type\":\"Kiln.UI.Image\",\"fields\":{\"sprite\":{\"asset\":\"" + asset + "\"}}}]}}";
 
     [Fact]
     public void Layout_assets_may_come_from_the_bundles_it_depends_on_and_the_bundle_records_them()
@@ -347,6 +355,23 @@ public class ContentBuildTests
         (code, _, reason) = Tool.Run("inspect", "container", dir.File("missing.ab"));
         Assert.Equal(1, code);
         Assert.Contains("no such file", reason);
+    }
+
+    [Theory]
+    [InlineData("bundle", "damaged bundle: neither plain (not a bundle: the file does not start with KILNBNDL) nor an LZMA container (a length or size in it is out of range)")]
+    [InlineData("catalogue", "damaged catalogue: neither plain (catalogue format version ")]
+    [InlineData("diff", "damaged diff: neither plain (the file ends before the records it announces) nor an LZMA container (a length or size in it is out of range)")]
+    public void Inspect_of_a_file_of_another_kind_says_what_it_is_not_in_its_own_terms(string kind, string reason)
+    {
+        using var dir = new TempFolder();
+        var picture = dir.File("sun.png");
+        File.Copy(Path.Combine(Repo.Content("template"), "ui", "hello", "sun.png"), picture);
+        var (code, output, error) = Tool.Run("inspect", kind, picture);
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Contains(reason, error);
+        Assert.DoesNotContain("Unable to read", error);
+        Assert.DoesNotContain("Arithmetic operation", error);
     }
 
     [Theory]

@@ -26,6 +26,20 @@ public class ScriptErrorTests
         Assert.Contains("root:1:", text);     // the frame that called it
     }
 
+    [Theory]
+    [InlineData(false, "(a:1:10)")]
+    [InlineData(true, "at tsbytes/a.bytes:1:10")]
+    public void Columns_on_the_first_line_count_from_the_script_not_from_the_engine_wrapper_around_it(bool byteCode, string location)
+    {
+        using var h = new Host();
+        const string text = "var o; o.foo;\n";
+        if (byteCode) h.ByteCodeFile("tsbytes/a.bytes", text, "tsbytes/a.bytes");
+        else h.Source("tsbytes/a.bytes", text);
+        h.Source("tsbytes/root.bytes", "require('a');");
+        h.E.LoadFile("root");
+        Assert.Contains(location, byteCode ? Assert.Single(h.Errors) : Assert.Single(h.Reports));
+    }
+
     [Fact]
     public void A_thrown_string_carries_the_location_it_was_thrown_at()
     {

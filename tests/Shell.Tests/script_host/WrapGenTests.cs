@@ -177,6 +177,42 @@ public sealed class WrapGenTests
         """;
 
     [Fact]
+    public void An_unlisted_abstract_base_lends_its_members_to_each_listed_class_built_on_it()
+    {
+        const string source = """
+            namespace Probe
+            {
+                public class Root { public int rootOnly; }
+                public abstract class Shared : Root
+                {
+                    public float width;
+                    public abstract float value { get; set; }
+                    public virtual int Size() => 1;
+                    public static int Counter;
+                }
+                public sealed class Leaf : Shared
+                {
+                    public bool own;
+                    public override float value { get; set; }
+                    public override int Size() => 2;
+                }
+            }
+            """;
+        var run = Generate("[classes Probe]\nProbe.Root\nProbe.Leaf", source: source);
+        Assert.Empty(run.Diagnostics);
+        var leaf = run["LeafWrap.cs"];
+        Assert.Contains("typeof(global::Probe.Leaf), \"Root\"", leaf);
+        // The shared base's field is the leaf's; its abstract and overridden members come once, from the leaf;
+        // a static of the base and the listed base's own members stay where they are.
+        Assert.Contains("new QelField(\"width\"", leaf);
+        Assert.Contains("new QelField(\"own\"", leaf);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(leaf, "new QelField\\(\"value\""));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(leaf, "new QelMethod\\(\"Size\""));
+        Assert.DoesNotContain("Counter", leaf);
+        Assert.DoesNotContain("rootOnly", leaf);
+    }
+
+    [Fact]
     public void Members_of_types_scripts_cannot_hold_are_skipped_with_a_note_and_the_rest_is_wrapped()
     {
         var run = Generate("[classes Probe]\nProbe.Odd", source: Probe);

@@ -260,7 +260,7 @@ public sealed class OutPutPanelTests : IDisposable
         PlayerLoop.Step(0.02);
         Input.SimulateKeyUp(KeyCode.LeftControl);
         Assert.True(El("pswpanel").activeSelf);
-        ConsoleSettings.shortcut = "Ctrl+Shift+F12";
+        ConsoleSettings.shortcut = "Ctrl+Shift+F11";
     }
 
     [Theory]

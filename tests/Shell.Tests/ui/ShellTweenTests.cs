@@ -8,7 +8,7 @@ namespace Shell.Tests.UI;
 public class ShellTweenTests : EngineFixture
 {
     [Fact]
-    public void AFillAmountBegunWithTimeZeroIsSetAtOnceLeavesTheTweenDisabledAndStillFinishes()
+    public void A_fill_amount_begun_with_time_zero_is_set_at_once_leaves_the_tween_disabled_and_still_finishes()
     {
         var go = new SceneObject("img");
         go.AddComponent<RectTransform>();
@@ -24,7 +24,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void AFillAmountInterpolationIsClampedToItsEnds()
+    public void A_fill_amount_interpolation_is_clamped_to_its_ends()
     {
         var go = new SceneObject("img");
         go.AddComponent<RectTransform>();
@@ -36,7 +36,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void ATimeScaleTweenToZeroCompletesOnItsDurationBecauseItRunsOnTheUnscaledClock()
+    public void A_time_scale_tween_to_zero_completes_on_its_duration_because_it_runs_on_the_unscaled_clock()
     {
         var t = TweenTimeScale.Begin(new SceneObject("ts"), 0.2f, 1f, 0f)!;
         t.useScaledTime = true; // even a script asking for the scaled clock gets the unscaled one on the next Begin
@@ -47,7 +47,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void ShaderValueWritesEveryMaterialAndRemembersTheValue()
+    public void Shader_value_writes_every_material_and_remembers_the_value()
     {
         var shader = Shader.Define("Test/TweenShader", 2000, new Dictionary<string, string>(), new[] { ("_Cutoff", ShaderPropertyType.Float, new Vector4(0, 0, 0, 0), (string?)null) });
         var a = new Material(shader);
@@ -68,7 +68,7 @@ public class ShellTweenTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(RendererForms))]
-    public void RendererFormsTweenTheOwnCopiesOfTheirRenderersUnderTheObjectInactiveOnesIncluded(string form, string[] tweened, bool fromAtOnce)
+    public void Renderer_forms_tween_the_own_copies_of_their_renderers_under_the_object_inactive_ones_included(string form, string[] tweened, bool fromAtOnce)
     {
         var shader = Shader.Define("Test/TweenShaderRenderers", 2000, new Dictionary<string, string>(), new[] { ("_Cutoff", ShaderPropertyType.Float, new Vector4(0, 0, 0, 0), (string?)null) });
         var asset = new Material(shader);
@@ -110,7 +110,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void ARendererFormBegunWithTimeZeroEndsOnTheEndValue()
+    public void A_renderer_form_begun_with_time_zero_ends_on_the_end_value()
     {
         var shader = Shader.Define("Test/TweenShaderZero", 2000, new Dictionary<string, string>(), new[] { ("_Cutoff", ShaderPropertyType.Float, new Vector4(0, 0, 0, 0), (string?)null) });
         var root = new SceneObject("root");
@@ -122,7 +122,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void ATargetTweenFollowsATargetThatMoves()
+    public void A_target_tween_follows_a_target_that_moves()
     {
         var mover = new SceneObject("m");
         var target = new SceneObject("t");
@@ -145,7 +145,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void APathRunsOneSegmentPerWaypointWithItsOwnDurationAndFinishesOnceAfterTheLast()
+    public void A_path_runs_one_segment_per_waypoint_with_its_own_duration_and_finishes_once_after_the_last()
     {
         // Horizontal distances 2, 4 and 0 at half a second per unit: 1 s, 2 s and 0 s.
         var (t, finishes) = Walk(new[] { new Vector3(2f, 0f, 0f), new Vector3(2f, 0f, 4f), new Vector3(2f, 0f, 4f) }, 0.5f);
@@ -168,7 +168,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void APathPutsItsPointsOnTheGroundTheProbeReports()
+    public void A_path_puts_its_points_on_the_ground_the_probe_reports()
     {
         GroundProbe.probe = (x, z) => new Vector3(x, 3f, z);
         var (t, _) = Walk(new[] { new Vector3(1f, 0f, 0f) }, 0.1f);
@@ -177,7 +177,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void AHopRestartsOnEverySegmentAndTheVisualIsBackOnTheGroundWhenOneEnds()
+    public void A_hop_restarts_on_every_segment_and_the_visual_is_back_on_the_ground_when_one_ends()
     {
         var visual = new SceneObject("visual");
         var (t, _) = Walk(new[] { new Vector3(1f, 0f, 0f), new Vector3(2f, 0f, 0f) }, 1f, 2f, visual);
@@ -196,7 +196,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void ApproachFiresOnceInTheFirstFrameWithinItsDistanceWithThatDistance()
+    public void Approach_fires_once_in_the_first_frame_within_its_distance_with_that_distance()
     {
         var mover = new SceneObject("walker");
         var t = TweenPath.Begin(mover, null, 0.1f, new[] { new Vector3(10f, 0f, 0f) }, 0f, 0f, 3f)!;
@@ -209,7 +209,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void SettingSpeedToItsValueChangesNothingAndANewValueRecomputesTheDuration()
+    public void Setting_speed_to_its_value_changes_nothing_and_a_new_value_recomputes_the_duration()
     {
         var (t, _) = Walk(new[] { new Vector3(4f, 0f, 0f) }, 0.5f);
         t.duration = 7f;
@@ -220,7 +220,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void AnEmptyPathLeavesTheObjectWhereItStandsAndStillFinishes()
+    public void An_empty_path_leaves_the_object_where_it_stands_and_still_finishes()
     {
         var mover = new SceneObject("walker");
         mover.transform.position = new Vector3(5f, 0f, 6f);
@@ -234,7 +234,7 @@ public class ShellTweenTests : EngineFixture
     }
 
     [Fact]
-    public void APaceOfZeroPutsTheObjectOnTheLastWaypointAtOnceAndFinishes()
+    public void A_pace_of_zero_puts_the_object_on_the_last_waypoint_at_once_and_finishes()
     {
         var (t, finishes) = Walk(new[] { new Vector3(1f, 0f, 0f), new Vector3(3f, 0f, 0f) }, 0f);
         Assert.Equal(new Vector3(3f, 0f, 0f), t.transform.position);

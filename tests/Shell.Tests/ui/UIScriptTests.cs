@@ -34,7 +34,7 @@ public sealed class UIScriptTests : IDisposable
     }
 
     [Fact]
-    public void AClickOnAScriptBuiltLinkCallsTheScriptWithItsTargetAndTweensFinishIntoScript()
+    public void A_click_on_a_script_built_link_calls_the_script_with_its_target_and_tweens_finish_into_script()
     {
         h.Ok("""
             var canvasGo = new Kiln.SceneObject('Canvas');

@@ -36,6 +36,23 @@ public class UITextTests : EngineFixture
 
     private static List<UIText.LineObject> Items(UIText t) => t.lineList.SelectMany(l => l).ToList();
 
+    [Fact]
+    public void A_layout_sets_the_fields_it_inherits_from_the_engine_text()
+    {
+        const string json = """
+            {"kiln":"layout","version":1,"root":{"name":"label","transform":{"rect":true,"sizeDelta":[300,40]},
+              "components":[{"type":"Shell.UI.UIText","fields":{"fontSize":24,
+                "text":"[b]hello[/b]","color":[1,0,0,1],"alignment":"MiddleCenter","raycastTarget":false}}]}}
+            """;
+        var copy = (SceneObject)EngineObject.Instantiate(Layout.ReadTemplate(json, null, "label.prefab"));
+        var text = copy.GetComponent<UIText>()!;
+        Assert.Equal(24, text.fontSize);
+        Assert.Equal("[b]hello[/b]", text.text);
+        Assert.Equal(Color.red, text.color);
+        Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
+        Assert.False(text.raycastTarget);
+    }
+
     private static string Drawn(UIText t) => new(Items(t).Select(o => o.font ? t.text[o.index] : '@').ToArray());
 
     public static TheoryData<string, string> Literal => new()
@@ -56,7 +73,7 @@ public class UITextTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Literal))]
-    public void RecognisedTagsAreNeverDrawnAndEverythingElseIsDrawnAsTyped(string text, string drawn)
+    public void Recognised_tags_are_never_drawn_and_everything_else_is_drawn_as_typed(string text, string drawn)
     {
         var t = NewText(text, 1000f);
         t.ProcessText();
@@ -64,7 +81,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void ASixDigitColourTagColoursUntilItsPopWithTheGraphicsAlpha()
+    public void A_six_digit_colour_tag_colours_until_its_pop_with_the_graphics_alpha()
     {
         var t = NewText("[ff0000]ab[-]cd");
         t.color = new Color(1f, 1f, 1f, 0.5f);
@@ -76,7 +93,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void ColourTagsNestAndPopInOrder()
+    public void Colour_tags_nest_and_pop_in_order()
     {
         var t = NewText("[ff0000]a[00ff00]b[-]c[-]d");
         t.ProcessText();
@@ -90,7 +107,7 @@ public class UITextTests : EngineFixture
     [InlineData("[b]a", FontStyle.Italic, FontStyle.BoldAndItalic)]
     [InlineData("[b]a", FontStyle.Normal, FontStyle.Bold)]
     [InlineData("[b][/b]a", FontStyle.Italic, FontStyle.Italic)]
-    public void BoldAndItalicCombineWithTheTextsOwnStyle(string text, FontStyle own, FontStyle drawn)
+    public void Bold_and_italic_combine_with_the_texts_own_style(string text, FontStyle own, FontStyle drawn)
     {
         var t = NewText(text);
         t.fontStyle = own;
@@ -104,7 +121,7 @@ public class UITextTests : EngineFixture
     [InlineData("a\rb", 1)]
     [InlineData("a\n\nb", 3)]
     [InlineData("ab\n", 1)]
-    public void TabsAndLineFeedsBreakLinesAndACarriageReturnDoesNot(string text, int lines)
+    public void Tabs_and_line_feeds_break_lines_and_a_carriage_return_does_not(string text, int lines)
     {
         var t = NewText(text);
         t.ProcessText();
@@ -112,7 +129,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void UnderlineWinsOverStrikeWithOneEffectQuadFromTheUnderscore()
+    public void Underline_wins_over_strike_with_one_EffectQuad_from_the_underscore()
     {
         var t = NewText("[u][s]a[/u]b");
         t.ProcessText();
@@ -142,7 +159,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void TheFirstAtlasNameThatMatchesWinsNotTheLongest()
+    public void The_first_atlas_name_that_matches_wins_not_the_longest()
     {
         var t = NewText("abc");
         t.altas = NewAtlas(("ab", 30f, 16f), ("abc", 30f, 16f));
@@ -158,7 +175,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void ATallSymbolLowersItsLineAndEveryLineAfterIt()
+    public void A_tall_symbol_lowers_its_line_and_every_line_after_it()
     {
         var plain = NewText("a\nb");
         plain.fontSize = 20;
@@ -175,7 +192,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void WithoutWrappingTheWidthIsTheWidestLineNotTheLast()
+    public void Without_wrapping_the_width_is_the_widest_line_not_the_last()
     {
         var t = NewText("abcdef\nz", 30f);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -186,7 +203,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void WrappingBreaksBeforeTheCharacterThatWouldPassTheRightEdge()
+    public void Wrapping_breaks_before_the_character_that_would_pass_the_right_edge()
     {
         var t = NewText("abcdefg", 35f);
         t.ProcessText();
@@ -197,7 +214,7 @@ public class UITextTests : EngineFixture
     [Theory]
     [InlineData(HorizontalWrapMode.Wrap, 200f)]
     [InlineData(HorizontalWrapMode.Overflow, 0f)]
-    public void EmptyTextWithADynamicFontIsOneLineHigh(HorizontalWrapMode mode, float width)
+    public void Empty_text_with_a_dynamic_font_is_one_line_high(HorizontalWrapMode mode, float width)
     {
         var t = NewText("", font: DemoFont);
         t.fontSize = 24;
@@ -208,7 +225,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void TruncatingWithRoomForOneLineEndsThePassAtTheSecondLine()
+    public void Truncating_with_room_for_one_line_ends_the_pass_at_the_second_line()
     {
         var t = NewText("abc\ndef", 200f, 30f);
         t.ProcessText();
@@ -217,7 +234,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void AlignmentCentresLinesAndPlacesTheFirstBaselineBelowTheTop()
+    public void Alignment_centres_lines_and_places_the_first_baseline_below_the_top()
     {
         var t = NewText("ab", 200f, 100f);
         t.alignment = TextAnchor.UpperCenter;
@@ -243,7 +260,7 @@ public class UITextTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Links))]
-    public void AClickOnLinkTextGivesItsTargetAndElsewhereNothing(string text, char clicked, string? expected)
+    public void A_click_on_link_text_gives_its_target_and_elsewhere_nothing(string text, char clicked, string? expected)
     {
         var t = NewText(text);
         t.ProcessText();
@@ -256,7 +273,7 @@ public class UITextTests : EngineFixture
     [Theory]
     [InlineData("[b]", "[url=evil]me")]
     [InlineData("[url=ours]x ", "me")]
-    public void PlayerTextBehindTheEscapeIsNeverALink(string before, string player)
+    public void Player_text_behind_the_escape_is_never_a_link(string before, string player)
     {
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<RectTransform>();
@@ -270,7 +287,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void ASpaceIsNeverHit()
+    public void A_space_is_never_hit()
     {
         var t = NewText("[url=a]b c[/url]");
         t.ProcessText();
@@ -279,7 +296,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void PlayerTextBehindTheEscapeIsShownLiterally()
+    public void Player_text_behind_the_escape_is_shown_literally()
     {
         var t = NewText("[b]" + UIText.EscapeMarkup("[ff0000]x[url=evil]"));
         t.ProcessText();
@@ -288,7 +305,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void WithoutAFontTheSizesKeepTheirValues()
+    public void Without_a_font_the_sizes_keep_their_values()
     {
         var t = NewText("abc");
         t.ProcessText();
@@ -300,7 +317,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void SymbolsAreClonedAsChildrenAfterTheFillAndGoWhenTheComponentIsDisabled()
+    public void Symbols_are_cloned_as_children_after_the_fill_and_go_when_the_component_is_disabled()
     {
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<RectTransform>();
@@ -320,7 +337,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void TheSpriteTableIgnoresNamesWithoutSprites()
+    public void The_sprite_table_ignores_names_without_sprites()
     {
         var a = new SceneObject("a").AddComponent<UGUIAltas>();
         var s1 = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
@@ -332,7 +349,7 @@ public class UITextTests : EngineFixture
     }
 
     [Fact]
-    public void UnderlineWithTheDemoFontMakesAVisibleQuad()
+    public void Underline_with_the_demo_font_makes_a_visible_quad()
     {
         var t = NewText("[u]点这里[/u]", 600f, 100f, DemoFont);
         t.fontSize = 44;

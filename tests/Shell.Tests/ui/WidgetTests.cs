@@ -25,7 +25,7 @@ public class WidgetTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(PolygonCorners))]
-    public void PolygonCornersStepClockwiseByWholeDegreesAtHalfTheSmallerSide(int n, int[] angles)
+    public void Polygon_corners_step_clockwise_by_whole_degrees_at_half_the_smaller_side(int n, int[] angles)
     {
         var p = NewUI<UIPolygon>("poly", new Vector2(200f, 100f));
         p.percents = Enumerable.Repeat(1f, n).ToArray();
@@ -49,7 +49,7 @@ public class WidgetTests : EngineFixture
     [InlineData(0, 1.7f, 1f, 1f)]
     [InlineData(1, -2f, 1f, 0f)]
     [InlineData(-1, 0.5f, 1f, 0f)]
-    public void SetPercentClampsInsideTheArrayAndIgnoresOtherIndices(int index, float value, float first, float expectedAtIndex)
+    public void SetPercent_clamps_inside_the_array_and_ignores_other_indices(int index, float value, float first, float expectedAtIndex)
     {
         var p = NewUI<UIPolygon>("poly", new Vector2(100f, 100f));
         p.isDirty = false;
@@ -64,7 +64,7 @@ public class WidgetTests : EngineFixture
     [InlineData(1440, 1080, 0f)]
     [InlineData(1920, 1000, 1f)]
     [InlineData(1280, 720, 1f)]
-    public void TheFixerMatchesHeightOnScreensAtLeastAsWideAsTheReference(int w, int h, float match)
+    public void The_fixer_matches_height_on_screens_at_least_as_wide_as_the_reference(int w, int h, float match)
     {
         Screen.SetResolution(w, h, false);
         var go = new SceneObject("canvas");
@@ -82,7 +82,7 @@ public class WidgetTests : EngineFixture
     [InlineData(2400, 1.5f, -320f)]
     [InlineData(1280, 1f, 0f)]
     [InlineData(1000, 1f, 0f)]
-    public void TheBackdropIsTrimmedToTheReferenceWidthOnWideScreens(int screenWidth, float scale, float sizeDeltaX)
+    public void The_backdrop_is_trimmed_to_the_reference_width_on_wide_screens(int screenWidth, float scale, float sizeDeltaX)
     {
         Screen.SetResolution(screenWidth, 1080, false);
         var root = new SceneObject("canvas");
@@ -111,7 +111,7 @@ public class WidgetTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Glides))]
-    public void TheGlideArrivesInWholeUnitSteps(float from, float to, float t)
+    public void The_glide_arrives_in_whole_unit_steps(float from, float to, float t)
     {
         var x = -from;
         var steps = 0;
@@ -154,7 +154,7 @@ public class WidgetTests : EngineFixture
     [Theory]
     [InlineData(-1f, 840f)]
     [InlineData(1f, 420f)]
-    public void AfterADragThePagesGlideToTheBoundaryInTheDragsDirectionAndStop(float dragX, float restOffset)
+    public void After_a_drag_the_pages_glide_to_the_boundary_in_the_drags_direction_and_stop(float dragX, float restOffset)
     {
         var pages = NewPages(500f);
         pages.moveDir = new Vector2(dragX, 0f);
@@ -189,7 +189,7 @@ public class WidgetTests : EngineFixture
     }
 
     [Fact]
-    public void TheItemNearestTheCentreIsEnlarged()
+    public void The_item_nearest_the_centre_is_enlarged()
     {
         var pages = NewPages(0f);
         pages.OnBeginDrag(LeftDrag());
@@ -200,7 +200,7 @@ public class WidgetTests : EngineFixture
     }
 
     [Fact]
-    public void AQuickReleaseWaitsForThePressToShowThenSpringsBackInTheRestOfItsShare()
+    public void A_quick_release_waits_for_the_press_to_show_then_springs_back_in_the_rest_of_its_share()
     {
         var button = NewUI<UIButtonScale>("button", new Vector2(100f, 40f));
         Frame();
@@ -218,7 +218,7 @@ public class WidgetTests : EngineFixture
     }
 
     [Fact]
-    public void ALateReleaseSpringsBackAtOnceOverTheShareAlreadyRun()
+    public void A_late_release_springs_back_at_once_over_the_share_already_run()
     {
         var button = NewUI<UIButtonScale>("button", new Vector2(100f, 40f));
         Frame();
@@ -264,7 +264,7 @@ public class WidgetTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Windings))]
-    public void AGradientCutsEveryQuadIntoTwoBandsWithTheTopColourOnTop(string winding, (float, float)[] corners)
+    public void A_gradient_cuts_every_quad_into_two_bands_with_the_top_colour_on_top(string winding, (float, float)[] corners)
     {
         Assert.NotNull(winding);
         var g = NewUI<Gradient>("g", new Vector2(10f, 10f));
@@ -283,7 +283,7 @@ public class WidgetTests : EngineFixture
     }
 
     [Fact]
-    public void AGradientOnAMeshThatIsNotQuadsKeepsItsTrianglesAndColoursByHeight()
+    public void A_gradient_on_a_mesh_that_is_not_quads_keeps_its_triangles_and_colours_by_height()
     {
         var p = NewUI<UIPolygon>("poly", new Vector2(100f, 100f));
         p.Refresh();

@@ -88,7 +88,7 @@ public class VoiceFacadeTests
 
     [Theory]
     [MemberData(nameof(Ids))]
-    public void StringIdsBecomeTheServicesNumbers(string id, int number) => Assert.Equal(number, StringIds.StringToInt(id));
+    public void StringIds_become_the_services_numbers(string id, int number) => Assert.Equal(number, StringIds.StringToInt(id));
 
     [Fact]
     public void Pause_and_resume_report_what_happened_to_the_audio()
@@ -106,7 +106,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void AnAuthBufferExpiresThirtyMinutesFromNowAndCarriesTheChosenBits()
+    public void An_AuthBuffer_expires_thirty_minutes_from_now_and_carries_the_chosen_bits()
     {
         using var h = new FacadeHarness();
         var e = h.Engine("player-1");
@@ -125,7 +125,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void SetAppInfoHashesTheUserLogsNoSecretAndAppliesASignedToken()
+    public void SetAppInfo_hashes_the_user_logs_no_secret_and_applies_a_signed_token()
     {
         using var h = new FacadeHarness();
         var logs = new List<string>();
@@ -148,7 +148,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void TestCredentialsFromTheSettingsReplaceTheGivenOnes()
+    public void Test_credentials_from_the_settings_replace_the_given_ones()
     {
         using var h = new FacadeHarness();
         VoiceSettings.testAppId = FacadeHarness.AppId;
@@ -169,7 +169,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void TwoRecordersAliveAtOnceBothGetTheFirstCompletionAndTheSecondReachesNeither()
+    public void Two_recorders_alive_at_once_both_get_the_first_completion_and_the_second_reaches_neither()
     {
         using var h = new FacadeHarness();
         var e = h.Engine("1");
@@ -189,7 +189,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void AFailedRecordingStartCompletesAtOnceWithMinusOneAndAnEmptyPath()
+    public void A_failed_recording_start_completes_at_once_with_minus_one_and_an_empty_path()
     {
         using var h = new FacadeHarness();
         var e = h.Engine("1");
@@ -204,7 +204,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void MutingSendsTheWholeSetEvenWhenItDidNotChangeAndLeavingEmptiesIt()
+    public void Muting_sends_the_whole_set_even_when_it_did_not_change_and_leaving_empties_it()
     {
         using var h = new FacadeHarness();
         var e = h.Engine("1");
@@ -226,7 +226,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void AddingAJoinHandlerTwiceKeepsTheSecondAndSubscribesOnce()
+    public void Adding_a_join_handler_twice_keeps_the_second_and_subscribes_once()
     {
         using var h = new FacadeHarness();
         var e = h.Engine("1");
@@ -251,7 +251,7 @@ public class VoiceFacadeTests
     }
 
     [Fact]
-    public void AVoiceMessageGoesThroughTheAdaptersIntoTheVoiceFolder()
+    public void A_voice_message_goes_through_the_adapters_into_the_VoiceFolder()
     {
         using var h = new FacadeHarness();
         var tone = new short[48000];

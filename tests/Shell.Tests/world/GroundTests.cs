@@ -36,7 +36,7 @@ public class GroundTests : EngineFixture
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheGroundPointComesFromTheGroundLayerThenTheNavigationMesh(string what, float x, float z, int step, bool bake, float ex, float ey, float ez)
+    public void The_ground_point_comes_from_the_ground_layer_then_the_navigation_mesh(string what, float x, float z, int step, bool bake, float ex, float ey, float ez)
     {
         Ground(bake);
         ThreeDTools.sampleStep = step;
@@ -52,7 +52,7 @@ public class GroundTests : EngineFixture
     }
 
     [Fact]
-    public void OverAGapNarrowerThanTheBoxProbeTheBoxFindsTheGroundBesideIt()
+    public void Over_a_gap_narrower_than_the_box_probe_the_box_finds_the_ground_beside_it()
     {
         Ground(false);
         ThreeDTools.sampleStep = 0;
@@ -70,7 +70,7 @@ public class GroundTests : EngineFixture
     }
 
     [Fact]
-    public void PuttingOnTheGroundKeepsXAndZAndTheCacheFormSaysWhetherTheMeshWasFound()
+    public void Putting_on_the_ground_keeps_x_and_z_and_the_cache_form_says_whether_the_mesh_was_found()
     {
         Ground(false);
         var go = new SceneObject("unit");
@@ -92,7 +92,7 @@ public class GroundTests : EngineFixture
     }
 
     [Fact]
-    public void APathTweenWithNoProbePluggedInWalksOnTheGroundLayer()
+    public void A_path_tween_with_no_probe_plugged_in_walks_on_the_ground_layer()
     {
         Ground(false);
         ThreeDTools.sampleStep = 0;

@@ -2,11 +2,13 @@
 // happens (HUD, crystals flying to the counter, hits, teleports, dashes), then hands over to the result screen.
 import * as kit from "../ui/kit";
 import * as hud from "../ui/hud";
+import * as chat from "../ui/chat";
 import * as result from "../ui/result";
 import * as sound from "./sound";
 import { Levels, Rules } from "./levels";
 import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
 import { Tile } from "./rules/grid";
+import * as world from "./world";
 
 export const MapWidth = 1200;
 export const MapHeight = 560;
@@ -38,7 +40,10 @@ interface View {
     events: GameEvent[];
     at: Kiln.Vector2;
     shakeMs: number;
-    mapOrigin: Kiln.Vector2;
+    follower: Game.UnitFollower;
+    world: world.World | null;
+    /** While dashing: time until the next after-image is dropped. */
+    ghostMs: number;
 }
 
 let view: View | null = null;
@@ -48,7 +53,7 @@ const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
 const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
 
 /** Builds the map of level `index` from its data and starts the round. */
-export function enter(index: number, data: LevelData): void {
+export function enter(index: number, data: LevelData, worldData: world.WorldData | null = null): void {
     leave();
     const round = newRound(data, Rules);
     const g = round.grid;
@@ -60,6 +65,10 @@ export function enter(index: number, data: LevelData): void {
     const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
     mapBg.raycastTarget = true;
     const map = mapBg.rectTransform;
+    // The map follows an anchor in the zooming frame; a hit shakes it through the follower's quakes.
+    const anchor = kit.rect("mapAnchor", zoom, { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
+    const follower = mapBg.sceneObject.AddComponent(Game.UnitFollower.GetType()) as Game.UnitFollower;
+    follower.target = anchor;
     for (let y = 0; y < g.rows; y++) {
         for (let x = 0; x < g.columns; x++) {
             const color = Colors[g.at(x, y)];
@@ -83,10 +92,21 @@ export function enter(index: number, data: LevelData): void {
         enemyModes: round.enemies.map(() => EnemyMode.Patrol),
         crystals, trail: [], trailShown: 0, trailFirst: 0, frame: null, last: Kiln.Time.realtimeSinceStartup,
         held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
-        mapOrigin: new Kiln.Vector2(map.anchoredPosition.x, map.anchoredPosition.y),
+        follower,
+        world: null,
+        ghostMs: 0,
     };
+    if (worldData) {
+        v.world = world.build(g.columns, g.rows, worldData,
+            (hidden) => {
+                heroImage.color = kit.rgba("#ffd54a", hidden ? 0.45 : 1);
+                Game.Log.log("game: hero " + (hidden ? "hidden in the grass" : "in the open"));
+            },
+            (safe) => Game.Log.log("game: hero " + (safe ? "on safe ground" : "off safe ground")));
+    }
     view = v;
     hud.build(panel, round, () => quit());
+    chat.build(panel);
     controls(v);
     Game.UIClickListener.Get(mapBg.sceneObject)!.onClick = () => tap(v);
     place(v);
@@ -144,6 +164,10 @@ const Keys: [Game.KeyCode, Game.KeyCode, string][] = [
 ];
 
 function readInput(v: View): void {
+    if (chat.typing()) {
+        v.held.clear();
+        return;
+    }
     for (const [a, b, dir] of Keys) {
         if (Kiln.Input.GetKey(a) || Kiln.Input.GetKey(b)) v.held.add(dir);
         else v.held.delete(dir);
@@ -188,8 +212,12 @@ function tap(v: View): void {
 export function walk(tx: number, ty: number): void {
     const v = view;
     if (!v || v.round.outcome !== "playing") return;
-    const path = walkTo(v.round, tx, ty);
-    Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps)` : " (no path)"));
+    // The shell's tile map and navigation mesh find the way; the rules' own search stands in without them.
+    const h = v.round.hero, g = v.round.grid;
+    let path = v.world ? world.pathTo(v.world, h.x, h.y, tx, ty, (x, y) => g.walkable(x, y)) : null;
+    if (path) h.path = path;
+    else path = walkTo(v.round, tx, ty);
+    Game.Log.log(`game: walk to tile ${tx},${ty}` + (path ? ` (${path.length} steps${v.world ? ", navigation mesh" : ""})` : " (no path)"));
     drawTrail(v);
 }
 
@@ -234,6 +262,11 @@ function frame(v: View): void {
         intent.dx += Directions[dir][0];
         intent.dy += Directions[dir][1];
     }
+    // Steering into a wall: the map says which part of the step is allowed, and the hero slides along it.
+    if (v.world && (intent.dx !== 0 || intent.dy !== 0) && !world.canStep(v.world, v.round.hero.x, v.round.hero.y, intent.dx * 0.5, intent.dy * 0.5)) {
+        if (!world.canStep(v.world, v.round.hero.x, v.round.hero.y, intent.dx * 0.5, 0)) intent.dx = 0;
+        if (!world.canStep(v.world, v.round.hero.x, v.round.hero.y, 0, intent.dy * 0.5)) intent.dy = 0;
+    }
     intent.dash = v.dashAsked;
     v.dashAsked = false;
     const before = v.round.hero.path.length;
@@ -244,10 +277,12 @@ function frame(v: View): void {
     profiler.Pop();
     profiler.Push("game.view");
     place(v);
+    if (v.world) world.moveUnit(v.world, v.round.hero.x, v.round.hero.y);
     follow(v);
     if (v.round.hero.path.length !== before) trimTrail(v);
     for (const e of v.events) show(v, e);
     if (v.shakeMs > 0) shake(v, ms);
+    if (v.round.hero.dashMs > 0) afterImages(v, ms);
     hud.update(v.round);
     profiler.Pop();
 }
@@ -280,6 +315,7 @@ function show(v: View, e: GameEvent): void {
         case "hit":
             sound.play("hit");
             v.shakeMs = 400;
+            v.follower.Shake(Game.QuakeDirection.Right, 0.4, 12 * v.map.lossyScale.x, ShakeCurve());
             v.heroImage.color = kit.rgba("#ff6b6b");
             Game.Log.log(`game: hit by enemy ${e.enemy}, ${e.lives} lives left`);
             break;
@@ -296,6 +332,7 @@ function show(v: View, e: GameEvent): void {
         case "dash":
             sound.play("dash");
             Game.Log.log("game: dash");
+            v.ghostMs = 0;
             break;
         case "won":
         case "lost":
@@ -304,24 +341,43 @@ function show(v: View, e: GameEvent): void {
     }
 }
 
-/** A taken crystal flies to the HUD's counter and disappears there. */
+/** A taken crystal flies on an arc (`Besizer`) to the HUD's counter and goes out there. */
 function flyToCounter(v: View, img: Kiln.UI.Image): void {
-    const target = hud.counterPosition();
-    const t = Tween.TweenPosition.Begin(img.sceneObject, 0.5, target, true);
-    if (!t) {
-        img.sceneObject.SetActive(false);
-        return;
-    }
-    t.method = Tween.UITweener.Method.EaseIn;
-    t.onFinished = () => img.sceneObject.SetActive(false);
+    const go = img.sceneObject;
+    // Out of the map (which zooms and shakes) onto the screen's own layer, where the counter is.
+    go.transform.SetParent(v.panel, true);
+    const flight = Game.Tools.AddBesizer(go, 1400, 40, hud.counter(), () => go.SetActive(false));
+    if (!flight) go.SetActive(false);
 }
 
+/** A dash leaves fading copies of the hero behind it, one every 40 ms, taken from a small pool. */
+const ghosts: Kiln.UI.Image[] = [];
+let nextGhost = 0;
+function afterImages(v: View, ms: number): void {
+    v.ghostMs -= ms;
+    if (v.ghostMs > 0) return;
+    v.ghostMs = 40;
+    if (ghosts.length < 8) {
+        const g = kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile * 0.7, v.tile * 0.7] }, 0.6);
+        ghosts.push(g);
+    }
+    const g = ghosts[nextGhost++ % ghosts.length];
+    g.sceneObject.SetActive(true);
+    g.rectTransform.anchoredPosition = v.hero.anchoredPosition;
+    g.color = kit.rgba("#ffd54a", 0.6);
+    Tween.TweenAlpha.Begin(g.sceneObject, 0.3, 0);
+}
+
+/** A hit's shake: a few swings that die away over the quake's time. */
+let shakeCurve: Kiln.AnimationCurve | null = null;
+function ShakeCurve(): Kiln.AnimationCurve {
+    shakeCurve ??= new Kiln.AnimationCurve([0, 0.1, 0.2, 0.3, 0.45, 0.6, 0.8, 1].map((t, i) => new Kiln.Keyframe(t, [0, 1, -1, 0.8, -0.6, 0.4, -0.2, 0][i])));
+    return shakeCurve;
+}
+
+/** The hero shows red while it is hurt. */
 function shake(v: View, ms: number): void {
     v.shakeMs = Math.max(0, v.shakeMs - ms);
-    const k = v.shakeMs / 400;
-    v.at.x = v.mapOrigin.x + (v.shakeMs > 0 ? Math.sin(v.shakeMs * 0.25) * 12 * k : 0);
-    v.at.y = v.mapOrigin.y + (v.shakeMs > 0 ? Math.cos(v.shakeMs * 0.31) * 8 * k : 0);
-    v.map.anchoredPosition = v.at;
     if (v.shakeMs === 0) v.heroImage.color = kit.rgba("#ffd54a");
 }
 
@@ -344,8 +400,11 @@ export function quit(): void {
 }
 
 export function leave(): void {
+    ghosts.length = 0;
+    nextGhost = 0;
     if (!view) return;
     view.frame?.Stop();
+    world.close();
     kit.destroy(view.panel);
     view = null;
 }

@@ -42,6 +42,14 @@ export function show(back: () => void): void {
 
     toggle("toggleSound", "声音", [-260, -280], sound.enabled(), (on) => sound.setEnabled(on));
     toggle("toggleVoice", "语音", [-60, -280], voice.active(), (on) => voice.setActive(on));
+    const voiceLine = kit.label("voiceStatus", panel, "", { at: [0, -225], size: [900, 40] }, { size: 24, color: "#9fd0ff" });
+    voice.watchTalkers((line) => { voiceLine.text = line; });
+    // Voice stays on across starts: the room is joined again.
+    if (voice.active()) voice.setActive(true);
+    kit.button("btnMessage", panel, "语音消息", { at: [140, -280], size: [160, 64] }, "#3a4257", () =>
+        voice.recordAndPlay(3000, (line) => { voiceLine.text = line; }));
+    kit.button("btnInvite", panel, "邀请", { at: [310, -280], size: [140, 64] }, "#3a4257", () => invite());
+    kit.button("btnScan", panel, "扫码", { at: [470, -280], size: [140, 64] }, "#3a4257", () => scan((line) => { voiceLine.text = line; }));
     kit.button("btnBack", panel, "返回", { anchor: [0, 1], pivot: [0, 1], at: [20, -20], size: [140, 64] }, "#3a4257", () => {
         close();
         back();
@@ -50,8 +58,57 @@ export function show(back: () => void): void {
 }
 
 export function close(): void {
+    closeOverlay();
+    voice.watchTalkers(null);
     kit.destroy(panel);
     panel = null;
+}
+
+let overlay: Kiln.RectTransform | null = null;
+let scanner: Game.Barcode | null = null;
+
+function closeOverlay(): void {
+    if (scanner) Kiln.EngineObject.Destroy(scanner.sceneObject);
+    scanner = null;
+    kit.destroy(overlay);
+    overlay = null;
+}
+
+function showOverlay(title: string): Kiln.UI.RawImage {
+    closeOverlay();
+    overlay = kit.rect("overlay", panel, { fill: true });
+    const shade = kit.image("shade", overlay, "#000000", { fill: true }, 0.7);
+    shade.raycastTarget = true;
+    kit.label("title", overlay, title, { at: [0, 230], size: [900, 50] }, { size: 30 });
+    const rt = kit.rect("picture", overlay, { at: [0, 20], size: [320, 320] });
+    const picture = rt.sceneObject.AddComponent(Kiln.UI.RawImage.GetType()) as Kiln.UI.RawImage;
+    kit.button("btnClose", overlay, "关闭", { at: [0, -220], size: [160, 60] }, "#3a4257", () => closeOverlay());
+    return picture;
+}
+
+/** The room as a QR code: another player scans it to join. */
+function invite(): void {
+    const text = voice.invitation();
+    const picture = showOverlay("扫描二维码加入语音房间 " + voice.Room);
+    picture.texture = Game.Barcode.EncodeString(text);
+    Game.Log.log("level select: invite code shown for " + text);
+}
+
+/** Reads an invitation from the camera and joins its room. */
+function scan(status: (line: string) => void): void {
+    const picture = showOverlay("把邀请二维码对准摄像头");
+    const reader = new Kiln.SceneObject("scanner").AddComponent(Game.Barcode.GetType()) as Game.Barcode;
+    scanner = reader;
+    picture.texture = reader.texture;
+    reader.imageTransform = picture.transform;
+    reader.onGetResult = (text) => {
+        const room = voice.roomOf(text ?? "");
+        Game.Log.log("level select: scanned " + JSON.stringify(text) + (room ? ", joining " + room : ", not an invitation"));
+        if (!room) return;
+        closeOverlay();
+        voice.setActive(true, room);
+        status("加入语音房间 " + room);
+    };
 }
 
 function scrollTo(content: Kiln.RectTransform, x: number): void {

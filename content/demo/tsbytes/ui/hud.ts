@@ -4,7 +4,7 @@ import * as kit from "./kit";
 import { Round, score } from "../game/rules/level";
 
 let line: Kiln.UI.UIText | null = null;
-let counter: Kiln.RectTransform | null = null;
+let counterRect: Kiln.RectTransform | null = null;
 let scoreText: Kiln.UI.Text | null = null;
 let help: Kiln.UI.Text | null = null;
 let shownSeconds = -1, shownTaken = -1, shownLives = -1, shownScore = -1, targetScore = 0, countedScore = 0;
@@ -20,7 +20,7 @@ export function build(parent: Kiln.Transform, round: Round, onQuit: () => void):
         Game.Log.log("hud: link " + target);
         if (target === "help" && help) help.sceneObject.SetActive(!help.sceneObject.activeSelf);
     };
-    counter = kit.rect("counter", bar.transform, { anchor: [0, 0.5], at: [60, 0], size: [10, 10] });
+    counterRect = kit.rect("counter", bar.transform, { anchor: [0, 0.5], at: [60, 0], size: [10, 10] });
     scoreText = kit.label("score", bar.transform, "分数 0", { anchor: [1, 0.5], pivot: [1, 0.5], at: [-200, 0], size: [260, 60] }, { size: 32, color: "#ffd54a", align: Kiln.UI.TextAnchor.MiddleRight });
     kit.button("btnQuit", bar.transform, "退出", { anchor: [1, 0.5], pivot: [1, 0.5], at: [-20, 0], size: [140, 52] }, "#3a4257", onQuit);
     help = kit.label("help", parent, "方向键按钮移动，点地图走过去，冲刺甩开守卫；草丛里守卫看不见你，蓝色地块上不会挨打。",
@@ -65,7 +65,7 @@ function bounce(text: Kiln.UI.Text): void {
     Tween.TweenScale.Begin(text.sceneObject, 0.25, new Kiln.Vector3(1, 1, 1));
 }
 
-/** Where taken crystals fly to (world space). */
-export function counterPosition(): Kiln.Vector3 {
-    return counter ? counter.position : new Kiln.Vector3(0, 0, 0);
+/** What taken crystals fly to. */
+export function counter(): Kiln.SceneObject | null {
+    return counterRect ? counterRect.sceneObject : null;
 }

@@ -2,6 +2,7 @@
 // the map is built.
 import * as kit from "./kit";
 import * as play from "../game/play";
+import { backToLevels } from "./result";
 import { Levels } from "../game/levels";
 import { LevelData } from "../game/rules/level";
 
@@ -36,10 +37,12 @@ export function start(index: number): void {
     Game.ResLoader.BeginAssetRequest(request, (r) => {
         poll?.Stop();
         poll = null;
-        const text = r?.mainAsset?.textAsset?.text;
+        const asset = r?.mainAsset;
+        const text = (asset?.Load(level.file) as Kiln.TextAsset | null)?.text;
         if (!r || r.error || !text) {
             percent.text = "载入失败：" + (r?.error ?? "没有关卡数据");
             Game.Log.logWarning("loading: " + level.file + " failed: " + (r ? r.error : "no request"));
+            offerBack();
             return;
         }
         size.x = BarWidth;
@@ -51,15 +54,32 @@ export function start(index: number): void {
         } catch (e) {
             percent.text = "关卡数据损坏";
             Game.Log.logWarning("loading: " + level.file + " is not JSON: " + e);
+            offerBack();
             return;
         }
         Game.Log.log("loading: done " + level.id);
         // A level already on the disk loads at once: the full bar stays a moment so the change of screen is not a flash.
         const ready = data;
+        // Beside the data: the tile data and navigation mesh the content build made of the level's picture.
+        const base = level.file.replace(/\.json$/, "");
+        const tiles = asset?.Load(base + ".tiles.bytes") as Kiln.TextAsset | null;
+        const nav = asset?.Load(base + ".nav.bytes") as Kiln.TextAsset | null;
+        const worldData = tiles && nav ? { tiles: tiles.bytes, nav: nav.bytes } : null;
+        if (!worldData) Game.Log.logWarning("loading: " + level.id + " has no tile data; the rules' own grid is used alone");
         new Game.Timer("loading.leave", 500, 1, () => {
             kit.destroy(panel);
             panel = null;
-            play.enter(index, ready);
+            play.enter(index, ready, worldData);
         });
+    });
+}
+
+/** A level that could not be loaded leaves the player a way back to the level select. */
+function offerBack(): void {
+    if (!panel) return;
+    kit.button("btnBack", panel, "返回选关", { at: [0, -150], size: [220, 64] }, "#3a4257", () => {
+        kit.destroy(panel);
+        panel = null;
+        backToLevels();
     });
 }

@@ -15,8 +15,10 @@ public static class ConsoleSettings
     public static int[] touchPattern = [2, 5, 1];
 
     /// <summary>The keyboard shortcut that asks for the password on a desktop, which has no five-finger touch:
-    /// modifiers joined by '+' before a key name of <see cref="KeyCode"/> ("Ctrl+Shift+F12"); empty for none.</summary>
-    public static string shortcut = "Ctrl+Shift+F12";
+    /// modifiers joined by '+' before a key name of <see cref="KeyCode"/> ("Ctrl+Shift+F11"); empty for none.
+    /// Not F12: the window library takes F12 for its own screenshots and Ctrl+F12 for its GIF recorder, which
+    /// would write files into the current folder beside every console unlock.</summary>
+    public static string shortcut = "Ctrl+Shift+F11";
 
     /// <summary>Parses a shortcut; false when it names no key.</summary>
     public static bool TryParseShortcut(string? text, out KeyCode key, out bool ctrl, out bool shift, out bool alt)
