@@ -42,6 +42,8 @@ interface View {
     shakeMs: number;
     follower: Game.UnitFollower;
     world: world.World | null;
+    /** While dashing: time until the next after-image is dropped. */
+    ghostMs: number;
 }
 
 let view: View | null = null;
@@ -92,6 +94,7 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         held: new Set(), dashAsked: false, events: [], at: new Kiln.Vector2(0, 0), shakeMs: 0,
         follower,
         world: null,
+        ghostMs: 0,
     };
     if (worldData) {
         v.world = world.build(g.columns, g.rows, worldData,
@@ -279,6 +282,7 @@ function frame(v: View): void {
     if (v.round.hero.path.length !== before) trimTrail(v);
     for (const e of v.events) show(v, e);
     if (v.shakeMs > 0) shake(v, ms);
+    if (v.round.hero.dashMs > 0) afterImages(v, ms);
     hud.update(v.round);
     profiler.Pop();
 }
@@ -328,6 +332,7 @@ function show(v: View, e: GameEvent): void {
         case "dash":
             sound.play("dash");
             Game.Log.log("game: dash");
+            v.ghostMs = 0;
             break;
         case "won":
         case "lost":
@@ -343,6 +348,24 @@ function flyToCounter(v: View, img: Kiln.UI.Image): void {
     go.transform.SetParent(v.panel, true);
     const flight = Game.Tools.AddBesizer(go, 1400, 40, hud.counter(), () => go.SetActive(false));
     if (!flight) go.SetActive(false);
+}
+
+/** A dash leaves fading copies of the hero behind it, one every 40 ms, taken from a small pool. */
+const ghosts: Kiln.UI.Image[] = [];
+let nextGhost = 0;
+function afterImages(v: View, ms: number): void {
+    v.ghostMs -= ms;
+    if (v.ghostMs > 0) return;
+    v.ghostMs = 40;
+    if (ghosts.length < 8) {
+        const g = kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile * 0.7, v.tile * 0.7] }, 0.6);
+        ghosts.push(g);
+    }
+    const g = ghosts[nextGhost++ % ghosts.length];
+    g.sceneObject.SetActive(true);
+    g.rectTransform.anchoredPosition = v.hero.anchoredPosition;
+    g.color = kit.rgba("#ffd54a", 0.6);
+    Tween.TweenAlpha.Begin(g.sceneObject, 0.3, 0);
 }
 
 /** A hit's shake: a few swings that die away over the quake's time. */
@@ -377,6 +400,8 @@ export function quit(): void {
 }
 
 export function leave(): void {
+    ghosts.length = 0;
+    nextGhost = 0;
     if (!view) return;
     view.frame?.Stop();
     world.close();

@@ -2,6 +2,7 @@
 // the map is built.
 import * as kit from "./kit";
 import * as play from "../game/play";
+import { backToLevels } from "./result";
 import { Levels } from "../game/levels";
 import { LevelData } from "../game/rules/level";
 
@@ -41,6 +42,7 @@ export function start(index: number): void {
         if (!r || r.error || !text) {
             percent.text = "载入失败：" + (r?.error ?? "没有关卡数据");
             Game.Log.logWarning("loading: " + level.file + " failed: " + (r ? r.error : "no request"));
+            offerBack();
             return;
         }
         size.x = BarWidth;
@@ -52,6 +54,7 @@ export function start(index: number): void {
         } catch (e) {
             percent.text = "关卡数据损坏";
             Game.Log.logWarning("loading: " + level.file + " is not JSON: " + e);
+            offerBack();
             return;
         }
         Game.Log.log("loading: done " + level.id);
@@ -68,5 +71,15 @@ export function start(index: number): void {
             panel = null;
             play.enter(index, ready, worldData);
         });
+    });
+}
+
+/** A level that could not be loaded leaves the player a way back to the level select. */
+function offerBack(): void {
+    if (!panel) return;
+    kit.button("btnBack", panel, "返回选关", { at: [0, -150], size: [220, 64] }, "#3a4257", () => {
+        kit.destroy(panel);
+        panel = null;
+        backToLevels();
     });
 }

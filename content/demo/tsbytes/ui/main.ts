@@ -27,7 +27,7 @@ export function showTitle(): void {
         kit.setup(screen.transform, title);
         title.text = TITLE;
         text("versions").text = "程序版本 " + Kiln.Application.version + " · 资源版本 " + Game.ResLoader.assetbundleVersion;
-        text("hint").text = "调试控制台：按 Ctrl+Shift+F12，或在屏幕上画出解锁手势";
+        text("hint").text = "调试控制台：按 Ctrl+Shift+F11，或在屏幕上画出解锁手势";
         const status = text("status");
         status.text = "收集所有水晶，别被守卫抓住！";
         wire("btnStart", "开始游戏", () => levelSelect.show(showHome));
