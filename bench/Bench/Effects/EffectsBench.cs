@@ -305,6 +305,7 @@ public sealed class RadialBlurBench : IBench
             context.Report("blur pass, targets in turn: ms per pass", probe.blurTurnMs, "ms");
             context.Report("plain copy, targets in turn: ms per pass", probe.copyTurnMs, "ms");
             context.Ratio("blur / plain copy, targets in turn (goal <= 3)", probe.blurTurnMs, probe.copyTurnMs);
+            context.Ratio("one-pass blur (the material alone, grainy) / plain copy", probe.onePassMs, probe.copyMs);
         }
         finally
         {
@@ -322,12 +323,13 @@ public sealed class RadialBlurBench : IBench
         public double copyMs = double.MaxValue;
         public double blurTurnMs = double.MaxValue;
         public double copyTurnMs = double.MaxValue;
+        public double onePassMs = double.MaxValue;
 
         private void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
             var scratch = RenderTexture.GetTemporary(source.width, source.height);
             var other = RenderTexture.GetTemporary(source.width, source.height);
-            double Time(Material? m, bool inTurn)
+            double Time(Material? m, bool inTurn, bool onePass = false)
             {
                 EffectsBenchSupport.GlFinish();
                 var sw = Stopwatch.StartNew();
@@ -341,7 +343,8 @@ public sealed class RadialBlurBench : IBench
                     }
 
                     m.SetFloat("_Level", 3);
-                    RadialBlurRenderer.Smooth(source, into, m);
+                    if (onePass) Graphics.Blit(source, into, m);
+                    else RadialBlurRenderer.Smooth(source, into, m);
                 }
 
                 EffectsBenchSupport.GlFinish();
@@ -359,6 +362,7 @@ public sealed class RadialBlurBench : IBench
                     copyMs = Math.Min(copyMs, Time(null, false));
                     blurTurnMs = Math.Min(blurTurnMs, Time(blur, true));
                     copyTurnMs = Math.Min(copyTurnMs, Time(null, true));
+                    onePassMs = Math.Min(onePassMs, Time(blur, false, true));
                 }
             }
 
