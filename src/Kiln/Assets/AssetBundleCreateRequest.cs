@@ -191,7 +191,14 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
                 continue;
             }
 
-            if (pendingReads == 0) break;
+            if (pendingReads == 0)
+            {
+                // A worker posts its last read and leaves in one step under the gate: when it did so between the
+                // dequeue above and this count, the read is waiting in the queue and belongs to this frame.
+                if (!Completed.IsEmpty) continue;
+                break;
+            }
+
             // A short wait: spinning (yielding, never sleeping) wakes on time, where a timed wait rounds to
             // whole milliseconds and oversleeps on a busy machine. Plain reads, so the workers' gate is free.
             var limit = budget - reserve;
