@@ -25,6 +25,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     private static readonly object Gate = new();
     private static readonly PriorityQueue<AssetBundleCreateRequest, (int priority, long ticket)> Pending = new();
     private static readonly ConcurrentQueue<AssetBundleCreateRequest> Completed = new();
+    private static readonly bool SingleCore = Environment.ProcessorCount == 1;
     private static int inFlight;
     private static int waitingCount;
     private static int generation;
@@ -109,6 +110,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     // Starts workers up to the limit; called by the main thread at the start of the load phase.
     private static void Pump()
     {
+        // Nothing to start (all waiting loads taken, or every worker busy: those take the next themselves);
+        // the gate is left to the workers, so the main thread cannot stall behind one switched out holding it.
+        if (Volatile.Read(ref waitingCount) == 0 || Volatile.Read(ref inFlight) >= Math.Max(1, maxConcurrentReads)) return;
         lock (Gate)
         {
             while (inFlight < Math.Max(1, maxConcurrentReads) && TakeNext() is { } next)
@@ -191,13 +195,19 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
                 continue;
             }
 
-            if (pendingReads == 0) break;
-            // A short wait: spinning (yielding, never sleeping) wakes on time, where a timed wait rounds to
-            // whole milliseconds and oversleeps on a busy machine. Plain reads, so the workers' gate is free.
+            // Plain reads, not the gate: a worker that holds it and is switched out on a busy machine would
+            // hold the main thread past its budget.
+            if (Volatile.Read(ref inFlight) + Volatile.Read(ref waitingCount) == 0) break;
+            // A short wait, spinning on the core: a timed wait rounds to whole milliseconds, and even a yield
+            // gives the core away, which on a busy machine the scheduler may take a whole slice (several ms)
+            // to give back. Only with a single core is yielding needed, or the readers could not run.
             var limit = budget - reserve;
             var spin = new SpinWait();
             while (Completed.IsEmpty && BackgroundLoading.usedMs < limit && Volatile.Read(ref inFlight) + Volatile.Read(ref waitingCount) > 0)
-                spin.SpinOnce(-1);
+            {
+                if (SingleCore) spin.SpinOnce(-1);
+                else Thread.SpinWait(32);
+            }
         }
 
         integratedLastFrame = integrated;
