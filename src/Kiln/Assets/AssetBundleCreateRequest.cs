@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Kiln;
 
@@ -139,6 +140,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     // One worker: reads, posts the result, and goes straight on with the next waiting load, so a worker
     // that has work never hands it back to the pool in between.
+    // Compiled optimized at once (by the warm-up, beside the frames): a loop that starts in quick first-tier code
+    // is recompiled when it has run long enough, on the thread running it, and that took a frame over 10 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Work(AssetBundleCreateRequest? r)
     {
         var born = r!.bornIn;
@@ -165,6 +169,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     /// per load is learned from the frames before (how long after the bundles were made the users last
     /// asked <see cref="BackgroundLoading.hasTime"/>); until it is known, half the budget is left for it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]   // as Work: no recompiling in the middle of a frame
     internal static void FinishReads()
     {
         // Read before this frame's clock starts: they describe the frame before.
