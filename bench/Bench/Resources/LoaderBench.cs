@@ -111,6 +111,11 @@ public sealed class LoaderBench : IBench
         context.Report("load budget per frame", budget, "ms");
         foreach (var (label, _, paced, t) in runs) ReportRun(context, label, paced, t, budget, baseline);
         ReportRun(context, $"1 read at a time, 60 fps, {ResLoader.bootLoadBudgetMs:0} ms budget", true, boot, ResLoader.bootLoadBudgetMs, baseline);
+        if (firstRequest is { } first)
+        {
+            context.Report("first request of the process (1 read, unpaced): asking", first.askMs, "ms");
+            context.Report("first request of the process (1 read, unpaced): longest frame", first.longestMs, $"ms (goal <= {budget + 1:0.#}; frame {first.longestFrame})");
+        }
     }
 
     // A paced run's wall time is frames x 16.7 ms whatever the loader does, so at 60 fps the figures that say
@@ -134,6 +139,9 @@ public sealed class LoaderBench : IBench
         if (paced) context.Ratio($"{label}: work vs plain loop", t.askMs + t.frameWorkMs, baseline, "(lower is better; goal <= 3x)");
         else context.Ratio($"{label}: vs plain loop", t.ms, baseline, "(lower is better; goal <= 3x)");
     }
+
+    // The process's first request, which the best of three leaves out: what the game's first load after boot costs.
+    private static Timing? firstRequest;
 
     private readonly record struct Timing(int frames, double ms, double longestMs, double askMs, int longestFrame, int longestGcs, double frameWorkMs);
 
@@ -179,6 +187,7 @@ public sealed class LoaderBench : IBench
 
             var total = sw.Elapsed.TotalMilliseconds;
             if (request.error != null) throw new InvalidOperationException(request.error);
+            firstRequest ??= new Timing(frames, total, longest, ask, longestFrame, longestGcs, work);
             if (total < best.ms) best = new Timing(frames, total, longest, ask, longestFrame, longestGcs, work);
         }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Kiln;
 
@@ -25,6 +26,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     private static readonly object Gate = new();
     private static readonly PriorityQueue<AssetBundleCreateRequest, (int priority, long ticket)> Pending = new();
     private static readonly ConcurrentQueue<AssetBundleCreateRequest> Completed = new();
+    private static readonly bool SingleCore = Environment.ProcessorCount == 1;
     private static int inFlight;
     private static int waitingCount;
     private static int generation;
@@ -109,6 +111,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     // Starts workers up to the limit; called by the main thread at the start of the load phase.
     private static void Pump()
     {
+        // Nothing to start (all waiting loads taken, or every worker busy: those take the next themselves);
+        // the gate is left to the workers, so the main thread cannot stall behind one switched out holding it.
+        if (Volatile.Read(ref waitingCount) == 0 || Volatile.Read(ref inFlight) >= Math.Max(1, maxConcurrentReads)) return;
         lock (Gate)
         {
             while (inFlight < Math.Max(1, maxConcurrentReads) && TakeNext() is { } next)
@@ -135,6 +140,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     // One worker: reads, posts the result, and goes straight on with the next waiting load, so a worker
     // that has work never hands it back to the pool in between.
+    // Compiled optimized at once (by the warm-up, beside the frames): a loop that starts in quick first-tier code
+    // is recompiled when it has run long enough, on the thread running it, and that took a frame over 10 ms.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Work(AssetBundleCreateRequest? r)
     {
         var born = r!.bornIn;
@@ -161,6 +169,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     /// per load is learned from the frames before (how long after the bundles were made the users last
     /// asked <see cref="BackgroundLoading.hasTime"/>); until it is known, half the budget is left for it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]   // as Work: no recompiling in the middle of a frame
     internal static void FinishReads()
     {
         // Read before this frame's clock starts: they describe the frame before.
@@ -191,7 +200,9 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
                 continue;
             }
 
-            if (pendingReads == 0)
+            // Plain reads, not the gate: a worker that holds it and is switched out on a busy machine would
+            // hold the main thread past its budget.
+            if (Volatile.Read(ref inFlight) + Volatile.Read(ref waitingCount) == 0)
             {
                 // A worker posts its last read and leaves in one step under the gate: when it did so between the
                 // dequeue above and this count, the read is waiting in the queue and belongs to this frame.
@@ -199,12 +210,16 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
                 break;
             }
 
-            // A short wait: spinning (yielding, never sleeping) wakes on time, where a timed wait rounds to
-            // whole milliseconds and oversleeps on a busy machine. Plain reads, so the workers' gate is free.
+            // A short wait, spinning on the core: a timed wait rounds to whole milliseconds, and even a yield
+            // gives the core away, which on a busy machine the scheduler may take a whole slice (several ms)
+            // to give back. Only with a single core is yielding needed, or the readers could not run.
             var limit = budget - reserve;
             var spin = new SpinWait();
             while (Completed.IsEmpty && BackgroundLoading.usedMs < limit && Volatile.Read(ref inFlight) + Volatile.Read(ref waitingCount) > 0)
-                spin.SpinOnce(-1);
+            {
+                if (SingleCore) spin.SpinOnce(-1);
+                else Thread.SpinWait(32);
+            }
         }
 
         integratedLastFrame = integrated;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Kiln;
 
@@ -69,4 +71,59 @@ public static class BackgroundLoading
 
     /// <summary>Milliseconds left of this frame's budget (0 when spent).</summary>
     internal static double remainingMs => Math.Max(0, frameBudgetMs - usedMs);
+
+    private static int warmed;
+
+    /// <summary>
+    /// Makes the first load of the process as quick as the ones after it. Without this, the frame of the first
+    /// request starts the thread pool that reads the files (a few ms, on the main thread) and compiles the
+    /// whole load path as it goes. Called once at start-up (the resource loader does, as it is made): the pool
+    /// starts here, and the methods of the engine's load path and of <paramref name="users"/> (with their
+    /// routines and lambdas) are compiled on a pool worker, beside the frames. Later calls do nothing.
+    /// </summary>
+    public static void WarmUp(params Type[] users)
+    {
+        if (Interlocked.Exchange(ref warmed, 1) != 0) return;
+        Type[] engine =
+        [
+            typeof(AssetBundleCreateRequest), typeof(AssetBundle), typeof(BundleFile), typeof(BundleObjects), typeof(TextAsset),
+            typeof(EngineObject), typeof(AsyncOperation), typeof(CustomYieldInstruction), typeof(BackgroundLoading), typeof(Routines),
+            typeof(MainThread), typeof(PriorityQueue<AssetBundleCreateRequest, (int, long)>),
+        ];
+        ThreadPool.UnsafeQueueUserWorkItem(static types =>
+        {
+            // Only ever a gain: whatever goes wrong here must not end the process (it would, from a pool worker).
+            try
+            {
+                foreach (var type in types) Compile(type);
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning("load warm-up stopped: " + e.Message);
+            }
+        }, engine.Concat(users).ToArray(), false);
+    }
+
+    /// <summary>Compiles the methods of <paramref name="type"/> and of its nested types; those that cannot be compiled ahead are skipped.</summary>
+    internal static void Compile(Type type)
+    {
+        if (type.ContainsGenericParameters) return;
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+        {
+            if (method.IsAbstract || method.IsGenericMethodDefinition) continue;
+            try
+            {
+                // Methods of a generic type made for reference types share one code, which needs the type's arguments.
+                if (type.IsConstructedGenericType) RuntimeHelpers.PrepareMethod(method.MethodHandle, type.GetGenericArguments().Select(a => a.TypeHandle).ToArray());
+                else RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception)
+            {
+                // Methods without a body of their own (runtime-implemented) cannot be compiled ahead; they are not slow to start.
+            }
+        }
+
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) Compile(nested);
+    }
 }

@@ -73,6 +73,8 @@ public sealed partial class ResLoader : ScriptBehaviour
     protected override void Awake()
     {
         AssetWriterThread.Init();
+        // Otherwise the first request would start the read workers and compile the load path inside its frame.
+        BackgroundLoading.WarmUp(typeof(ResLoader), typeof(AssetRequest), typeof(RequestBase), typeof(Asset), typeof(ResInfo), typeof(WWWCaching), typeof(AssetCaching), typeof(BuildinAssetManager));
         handle = this;
         ClearAll(clearAllAssetsOnLoad, clearAllAssetsOnLoad);
     }
