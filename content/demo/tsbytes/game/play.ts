@@ -5,6 +5,7 @@ import * as hud from "../ui/hud";
 import * as chat from "../ui/chat";
 import * as result from "../ui/result";
 import * as sound from "./sound";
+import * as art from "./art";
 import { Levels, Rules } from "./levels";
 import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
 import { Tile } from "./rules/grid";
@@ -44,11 +45,18 @@ interface View {
     world: world.World | null;
     /** While dashing: time until the next after-image is dropped. */
     ghostMs: number;
+    /** Where the hero (0) and each guard (1 + i) were drawn last frame, to turn them the way they move. */
+    lastX: number[];
+    lastY: number[];
+    heading: Kiln.Vector3;
 }
 
 let view: View | null = null;
 
-const Colors: Record<number, string> = { [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
+const Colors: Record<number, string> = { [Tile.Floor]: "#4a5a48", [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
+const Sprites: Record<number, string> = { [Tile.Wall]: "wall", [Tile.Grass]: "grass", [Tile.Safe]: "safe" };
+/** The hero's sprite brings its own colours: white is "as drawn"; a hit still tints it red. */
+const HeroColor = "#ffffff";
 const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
 const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
 
@@ -71,19 +79,22 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     follower.target = anchor;
     for (let y = 0; y < g.rows; y++) {
         for (let x = 0; x < g.columns; x++) {
-            const color = Colors[g.at(x, y)];
-            if (color) cell("t" + x + "_" + y, map, x, y, tile, color);
+            const t = g.at(x, y);
+            const img = cell("t" + x + "_" + y, map, x, y, tile, Colors[t] ?? Colors[Tile.Floor]);
+            // Three floor stones, mixed by position so that the floor does not show a grid of repeats.
+            art.dress(img, Sprites[t] ?? "floor" + ((x * 7 + y * 13 + ((x * y) >> 1)) % 3), true);
         }
     }
-    for (const t of round.teleports) cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8);
+    for (const t of round.teleports) art.dress(cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8), "pad", true);
     const crystals = round.crystals.map((c, i) => {
-        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile * 0.45, tile * 0.45] });
-        img.rectTransform.localEulerAngles = new Kiln.Vector3(0, 0, 45);
+        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile * 0.8, tile * 0.8] });
+        art.dress(img, "crystal", true);
         glow(img);
         return img;
     });
-    const heroImage = kit.image("hero", map, "#ffd54a", { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] });
-    const enemyImages = round.enemies.map((_, i) => kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] }));
+    // The figures' sprites have room around them (shadow, sword, spear): a tile wide shows them at the old size.
+    const heroImage = art.dress(kit.image("hero", map, HeroColor, { anchor: [0, 1], size: [tile, tile] }), "hero");
+    const enemyImages = round.enemies.map((_, i) => art.dress(kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile, tile] }), "guard"));
 
     const v: View = {
         round, index, panel, zoom, scale: 1, stick: null, pinch: 0, map, tile,
@@ -95,11 +106,12 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         follower,
         world: null,
         ghostMs: 0,
+        lastX: [], lastY: [], heading: new Kiln.Vector3(0, 0, 0),
     };
     if (worldData) {
         v.world = world.build(g.columns, g.rows, worldData,
             (hidden) => {
-                heroImage.color = kit.rgba("#ffd54a", hidden ? 0.45 : 1);
+                heroImage.color = kit.rgba(HeroColor, hidden ? 0.45 : 1);
                 Game.Log.log("game: hero " + (hidden ? "hidden in the grass" : "in the open"));
             },
             (safe) => Game.Log.log("game: hero " + (safe ? "on safe ground" : "off safe ground")));
@@ -147,9 +159,9 @@ function glow(img: Kiln.UI.Image): void {
 
 /** The on-screen joystick (a ring with a knob) and the dash button; the keys are read every frame. */
 function controls(v: View): void {
-    const ring = kit.image("joystick", v.panel, "#3a4257", { anchor: [0, 0], at: [140, 140], size: [200, 200] }, 0.7);
+    const ring = art.dress(kit.image("joystick", v.panel, "#3a4257", { anchor: [0, 0], at: [140, 140], size: [200, 200] }, 0.7), "disc");
     ring.raycastTarget = true;
-    const knob = kit.image("knob", ring.transform, "#c8d0e0", { size: [80, 80] }, 0.9);
+    const knob = art.dress(kit.image("knob", ring.transform, "#c8d0e0", { size: [80, 80] }, 0.9), "disc");
     const stick = ring.sceneObject.AddComponent(Game.JoystickListener.GetType()) as Game.JoystickListener;
     stick.arrow = knob.rectTransform;
     stick.distance = 60;
@@ -224,7 +236,7 @@ export function walk(tx: number, ty: number): void {
 /** Dots along a new walk: one per tile of the path, the rest of the pool hidden. */
 function drawTrail(v: View): void {
     const path = v.round.hero.path;
-    while (v.trail.length < path.length) v.trail.push(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.2, v.tile * 0.2] }, 0.6));
+    while (v.trail.length < path.length) v.trail.push(art.dress(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.3, v.tile * 0.3] }, 0.6), "dot"));
     for (let i = 0; i < v.trail.length; i++) {
         const dot = v.trail[i];
         const on = i < path.length;
@@ -291,17 +303,37 @@ function place(v: View): void {
     const r = v.round, t = v.tile;
     v.at.x = r.hero.x * t;
     v.at.y = -r.hero.y * t;
+    face(v, 0, v.hero);
     v.hero.anchoredPosition = v.at;
     for (let i = 0; i < r.enemies.length; i++) {
         const e = r.enemies[i];
         v.at.x = e.x * t;
         v.at.y = -e.y * t;
+        face(v, i + 1, v.enemies[i]);
         v.enemies[i].anchoredPosition = v.at;
         if (v.enemyModes[i] !== e.mode) {
             v.enemyModes[i] = e.mode;
             v.enemyImages[i].color = kit.rgba(EnemyColors[e.mode]);
         }
     }
+}
+
+/** Figures look the way they move (their sprites look up); standing still or a teleport's jump keeps the heading. */
+function face(v: View, k: number, rt: Kiln.RectTransform): void {
+    const x = v.at.x, y = v.at.y;
+    if (v.lastX.length <= k) {
+        v.lastX[k] = x;
+        v.lastY[k] = y;
+        return;
+    }
+    const dx = x - v.lastX[k], dy = y - v.lastY[k];
+    const d2 = dx * dx + dy * dy;
+    if (d2 < 0.25) return;
+    v.lastX[k] = x;
+    v.lastY[k] = y;
+    if (d2 > v.tile * v.tile) return;
+    v.heading.z = Math.atan2(-dx, dy) * 180 / Math.PI;
+    rt.localEulerAngles = v.heading;
 }
 
 function show(v: View, e: GameEvent): void {
@@ -358,12 +390,13 @@ function afterImages(v: View, ms: number): void {
     if (v.ghostMs > 0) return;
     v.ghostMs = 40;
     if (ghosts.length < 8) {
-        const g = kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile * 0.7, v.tile * 0.7] }, 0.6);
+        const g = art.dress(kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile, v.tile] }, 0.6), "hero");
         ghosts.push(g);
     }
     const g = ghosts[nextGhost++ % ghosts.length];
     g.sceneObject.SetActive(true);
     g.rectTransform.anchoredPosition = v.hero.anchoredPosition;
+    g.rectTransform.localEulerAngles = v.hero.localEulerAngles;
     g.color = kit.rgba("#ffd54a", 0.6);
     Tween.TweenAlpha.Begin(g.sceneObject, 0.3, 0);
 }
@@ -378,7 +411,7 @@ function ShakeCurve(): Kiln.AnimationCurve {
 /** The hero shows red while it is hurt. */
 function shake(v: View, ms: number): void {
     v.shakeMs = Math.max(0, v.shakeMs - ms);
-    if (v.shakeMs === 0) v.heroImage.color = kit.rgba("#ffd54a");
+    if (v.shakeMs === 0) v.heroImage.color = kit.rgba(HeroColor);
 }
 
 function finish(v: View): void {
@@ -402,6 +435,7 @@ export function quit(): void {
 export function leave(): void {
     ghosts.length = 0;
     nextGhost = 0;
+    art.forget();
     if (!view) return;
     view.frame?.Stop();
     world.close();
