@@ -169,9 +169,9 @@ def floor(variant):
         # Faint seams of a flagstone floor: a 2 x 2 slab grid, offset per variant.
         sx, sy = (x + variant * 13) % 32, (y + variant * 7) % 32
         if sx < 1 or sy < 1:
-            k -= 0.16
+            k -= 0.11
         elif sx < 2 or sy < 2:
-            k += 0.05
+            k += 0.035
         rgb = shade(base, k)
         return (*rgb, 1.0)
     c.each(texture)
@@ -186,8 +186,8 @@ def floor(variant):
 
 def wall():
     c = Canvas(T, T)
-    mortar = hex_rgb("#171a26")
-    brick = hex_rgb("#2b3146")
+    mortar = hex_rgb("#13151f")
+    brick = hex_rgb("#262b3e")
     c.shape(lambda x, y: True, mortar)
     rows = 4
     h = T / rows

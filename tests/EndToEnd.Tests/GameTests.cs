@@ -93,7 +93,10 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         Assert.True(running.WaitForOutput("game: entered level1", Wait), running.output);
         var map = Shot(window, shots, "map");
         Assert.True(Near(map.At(0.9, 0.04), (58, 66, 87), 40), "the HUD's quit button: " + map.At(0.9, 0.04));
-        Assert.True(Near(map.At(0.5, 0.2), (35, 40, 56)), "the map's wall: " + map.At(0.5, 0.2));
+        // The top wall row is drawn in bricks: dark blue-grey on the whole, with lit and shaded edges in it.
+        var (wall, spread) = Patch(map, 0.5, 0.2, 10);
+        Assert.True(Near(wall, (35, 40, 56)), "the map's wall: " + wall);
+        Assert.True(spread > 20, "the map's wall shows its bricks (light spread " + spread + ")");
 
         // Every crystal in the order the game lists them; the bot walks by tapping the map.
         var crystals = Regex.Matches(running.output, @"game: crystal (\d+) at tile \d+,\d+ screen (\d+),(\d+)");
@@ -204,6 +207,29 @@ public sealed class GameTests : IClassFixture<DemoBuild>
 
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
+
+    /// <summary>The mean colour of the square of pixels within <paramref name="radius"/> of a point, and its spread of lightness.</summary>
+    private static ((byte r, byte g, byte b, byte a) mean, int spread) Patch(Png png, double fx, double fy, int radius)
+    {
+        int cx = (int)(fx * png.width), cy = (int)(fy * png.height);
+        long r = 0, g = 0, b = 0, n = 0;
+        int low = 255 * 3, high = 0;
+        for (var y = cy - radius; y <= cy + radius; y++)
+        {
+            for (var x = cx - radius; x <= cx + radius; x++)
+            {
+                var p = png.Pixel(x, y);
+                r += p.r;
+                g += p.g;
+                b += p.b;
+                n++;
+                low = Math.Min(low, p.r + p.g + p.b);
+                high = Math.Max(high, p.r + p.g + p.b);
+            }
+        }
+
+        return (((byte)(r / n), (byte)(g / n), (byte)(b / n), 255), (high - low) / 3);
+    }
 
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 

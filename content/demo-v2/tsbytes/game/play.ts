@@ -87,14 +87,16 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     }
     for (const t of round.teleports) art.dress(cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8), "pad", true);
     const crystals = round.crystals.map((c, i) => {
-        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile * 0.8, tile * 0.8] });
+        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile, tile] });
         art.dress(img, "crystal", true);
         glow(img);
         return img;
     });
-    // The figures' sprites have room around them (shadow, sword, spear): a tile wide shows them at the old size.
-    const heroImage = art.dress(kit.image("hero", map, HeroColor, { anchor: [0, 1], size: [tile, tile] }), "hero");
-    const enemyImages = round.enemies.map((_, i) => art.dress(kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile, tile] }), "guard"));
+    // The figures' sprites have room around them (shadow, sword, spear): a bit over a tile wide shows them at
+    // about the size of a tile.
+    const figure = tile * 1.15;
+    const heroImage = art.dress(kit.image("hero", map, HeroColor, { anchor: [0, 1], size: [figure, figure] }), "hero");
+    const enemyImages = round.enemies.map((_, i) => art.dress(kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [figure, figure] }), "guard"));
 
     const v: View = {
         round, index, panel, zoom, scale: 1, stick: null, pinch: 0, map, tile,
@@ -390,7 +392,7 @@ function afterImages(v: View, ms: number): void {
     if (v.ghostMs > 0) return;
     v.ghostMs = 40;
     if (ghosts.length < 8) {
-        const g = art.dress(kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile, v.tile] }, 0.6), "hero");
+        const g = art.dress(kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile * 1.15, v.tile * 1.15] }, 0.6), "hero");
         ghosts.push(g);
     }
     const g = ghosts[nextGhost++ % ghosts.length];
