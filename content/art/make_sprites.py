@@ -160,27 +160,30 @@ def outline(c, inside, rgb, width, alpha=1.0):
 T = 64  # tile sprites: one map tile
 
 
-def floor(variant):
-    c = Canvas(T, T)
+def floor():
+    """Two tiles by two of flagstones (the view repeats it over the whole map): it wraps without a seam."""
+    F = 2 * T
+    c = Canvas(F, F)
     base = hex_rgb("#4d5a4b")
     def texture(x, y, _):
-        n = 0.6 * value_noise(x, y, 8, 11 + variant, T // 8) + 0.4 * value_noise(x, y, 3, 23 + variant, 0x7FFFFFFF)
+        n = 0.6 * value_noise(x, y, 8, 11, F // 8) + 0.4 * value_noise(x, y, 4, 23, F // 4)
         k = (n - 0.5) * 0.22
-        # Faint seams of a flagstone floor: a 2 x 2 slab grid, offset per variant.
-        sx, sy = (x + variant * 13) % 32, (y + variant * 7) % 32
+        # Slabs half a tile square, each row shifted, each slab a shade of its own.
+        row = y // 32
+        sx, sy = (x + (row % 2) * 16) % 32, y % 32
+        k += (hash01((x + (row % 2) * 16) // 32 % (F // 32), row, 3) - 0.5) * 0.08
         if sx < 1 or sy < 1:
             k -= 0.11
         elif sx < 2 or sy < 2:
             k += 0.035
-        rgb = shade(base, k)
-        return (*rgb, 1.0)
+        return (*shade(base, k), 1.0)
     c.each(texture)
-    # A few pebbles and cracks, different per variant.
-    for i in range(4):
-        px, py = hash01(variant, i, 1) * 56 + 4, hash01(variant, i, 2) * 56 + 4
-        r = 1.0 + hash01(variant, i, 3) * 1.6
-        c.shape(circle(px, py, r), shade(base, -0.3), 0.6)
-        c.shape(circle(px - 0.4, py - 0.5, r * 0.6), shade(base, 0.25), 0.5)
+    # A few pebbles.
+    for i in range(12):
+        px, py = hash01(i, 1) * (F - 8) + 4, hash01(i, 2) * (F - 8) + 4
+        r = 1.0 + hash01(i, 3) * 1.6
+        c.shape(circle(px, py, r), shade(base, -0.3), 0.6, (px - 4, py - 4, px + 4, py + 4))
+        c.shape(circle(px - 0.4, py - 0.5, r * 0.6), shade(base, 0.25), 0.5, (px - 4, py - 4, px + 4, py + 4))
     return c
 
 
@@ -397,9 +400,7 @@ def disc():
 
 
 SPRITES = {
-    "floor0": lambda: floor(0),
-    "floor1": lambda: floor(1),
-    "floor2": lambda: floor(2),
+    "floor": floor,
     "wall": wall,
     "grass": grass,
     "safe": safe,

@@ -5,10 +5,10 @@
 // keep the tint the view gives them.
 
 const Bundle = "images/game";
-const Names = ["floor0", "floor1", "floor2", "wall", "grass", "safe", "pad", "hero", "guard", "crystal", "dot", "disc"];
+const Names = ["floor", "wall", "grass", "safe", "pad", "hero", "guard", "crystal", "dot", "disc"];
 
 const sprites = new Map<string, Kiln.Sprite>();
-let waiting: [Kiln.UI.Image, string, boolean][] = [];
+let waiting: [Kiln.UI.Image, string, boolean, number][] = [];
 let state: "idle" | "loading" | "ready" | "failed" = "idle";
 
 /** Starts loading the sprites (at most once); the loading screen calls it so they are in before the map. */
@@ -31,16 +31,19 @@ export function load(): void {
             if (s) sprites.set(name, s);
         }
         state = "ready";
-        for (const [img, name, own] of waiting) apply(img, name, own);
+        for (const [img, name, own, every] of waiting) apply(img, name, own, every);
         waiting = [];
     });
 }
 
-/** Gives the image the named sprite, now or once the bundle is in; `own`: the sprite brings its colours. */
-export function dress(img: Kiln.UI.Image, name: string, own = false): Kiln.UI.Image {
-    if (state === "ready") apply(img, name, own);
+/**
+ * Gives the image the named sprite, now or once the bundle is in; `own`: the sprite brings its colours;
+ * `every` > 0: the sprite repeats across the image, once every that many pixels of the layout.
+ */
+export function dress(img: Kiln.UI.Image, name: string, own = false, every = 0): Kiln.UI.Image {
+    if (state === "ready") apply(img, name, own, every);
     else if (state !== "failed") {
-        waiting.push([img, name, own]);
+        waiting.push([img, name, own, every]);
         load();
     }
     return img;
@@ -51,9 +54,17 @@ export function forget(): void {
     waiting = [];
 }
 
-function apply(img: Kiln.UI.Image, name: string, own: boolean): void {
+function apply(img: Kiln.UI.Image, name: string, own: boolean, every: number): void {
     const s = sprites.get(name);
     if (!s) return;
-    img.sprite = s;
+    if (every > 0) {
+        // A tiled image repeats its sprite at the sprite's own size, which its pixels per unit set: one copy of the
+        // sprite per image is cheaper to draw than one image per repeat.
+        const reference = img.canvas ? img.canvas.referencePixelsPerUnit : 100;
+        img.type = Kiln.UI.Image.Type.Tiled;
+        img.sprite = Kiln.Sprite.Create(s.texture, s.rect, new Kiln.Vector2(0.5, 0.5), reference * s.rect.width / every);
+    } else {
+        img.sprite = s;
+    }
     if (own) img.color = new Kiln.Color(1, 1, 1, img.color.a);
 }

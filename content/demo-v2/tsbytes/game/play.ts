@@ -45,15 +45,17 @@ interface View {
     world: world.World | null;
     /** While dashing: time until the next after-image is dropped. */
     ghostMs: number;
-    /** Where the hero (0) and each guard (1 + i) were drawn last frame, to turn them the way they move. */
+    /** Where the hero (0) and each guard (1 + i) were drawn last, and the way each faces (degrees). */
     lastX: number[];
     lastY: number[];
+    angles: number[];
+    turns: number;
     heading: Kiln.Vector3;
 }
 
 let view: View | null = null;
 
-const Colors: Record<number, string> = { [Tile.Floor]: "#4a5a48", [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
+const Colors: Record<number, string> = { [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
 const Sprites: Record<number, string> = { [Tile.Wall]: "wall", [Tile.Grass]: "grass", [Tile.Safe]: "safe" };
 /** The hero's sprite brings its own colours: white is "as drawn"; a hit still tints it red. */
 const HeroColor = "#ffffff";
@@ -72,6 +74,8 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     const zoom = kit.rect("zoom", panel, { at: [0, -40], size: [g.columns * tile, g.rows * tile] });
     const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
     mapBg.raycastTarget = true;
+    // The floor is the map's own image, its stone repeating every two tiles; the other tiles lie on it.
+    art.dress(mapBg, "floor", true, 2 * tile);
     const map = mapBg.rectTransform;
     // The map follows an anchor in the zooming frame; a hit shakes it through the follower's quakes.
     const anchor = kit.rect("mapAnchor", zoom, { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
@@ -80,9 +84,8 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     for (let y = 0; y < g.rows; y++) {
         for (let x = 0; x < g.columns; x++) {
             const t = g.at(x, y);
-            const img = cell("t" + x + "_" + y, map, x, y, tile, Colors[t] ?? Colors[Tile.Floor]);
-            // Three floor stones, mixed by position so that the floor does not show a grid of repeats.
-            art.dress(img, Sprites[t] ?? "floor" + ((x * 7 + y * 13 + ((x * y) >> 1)) % 3), true);
+            const color = Colors[t];
+            if (color) art.dress(cell("t" + x + "_" + y, map, x, y, tile, color), Sprites[t], true);
         }
     }
     for (const t of round.teleports) art.dress(cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8), "pad", true);
@@ -108,7 +111,7 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         follower,
         world: null,
         ghostMs: 0,
-        lastX: [], lastY: [], heading: new Kiln.Vector3(0, 0, 0),
+        lastX: [], lastY: [], angles: [], turns: 0, heading: new Kiln.Vector3(0, 0, 0),
     };
     if (worldData) {
         v.world = world.build(g.columns, g.rows, worldData,
@@ -305,13 +308,15 @@ function place(v: View): void {
     const r = v.round, t = v.tile;
     v.at.x = r.hero.x * t;
     v.at.y = -r.hero.y * t;
-    face(v, 0, v.hero);
+    // Headings are looked at every fourth frame: a turn shows a few milliseconds late, a frame stays cheap.
+    const turn = (v.turns = (v.turns + 1) & 3) === 0;
+    if (turn) face(v, 0, v.hero, v.at.x, v.at.y);
     v.hero.anchoredPosition = v.at;
     for (let i = 0; i < r.enemies.length; i++) {
         const e = r.enemies[i];
         v.at.x = e.x * t;
         v.at.y = -e.y * t;
-        face(v, i + 1, v.enemies[i]);
+        if (turn) face(v, i + 1, v.enemies[i], v.at.x, v.at.y);
         v.enemies[i].anchoredPosition = v.at;
         if (v.enemyModes[i] !== e.mode) {
             v.enemyModes[i] = e.mode;
@@ -320,21 +325,28 @@ function place(v: View): void {
     }
 }
 
-/** Figures look the way they move (their sprites look up); standing still or a teleport's jump keeps the heading. */
-function face(v: View, k: number, rt: Kiln.RectTransform): void {
-    const x = v.at.x, y = v.at.y;
+/**
+ * Figures look the way they move (their sprites look up), taken over the last few pixels walked so that a
+ * frame's small step costs nothing; standing still or a teleport's jump keeps the heading.
+ */
+function face(v: View, k: number, rt: Kiln.RectTransform, x: number, y: number): void {
     if (v.lastX.length <= k) {
         v.lastX[k] = x;
         v.lastY[k] = y;
+        v.angles[k] = 0;
         return;
     }
     const dx = x - v.lastX[k], dy = y - v.lastY[k];
     const d2 = dx * dx + dy * dy;
-    if (d2 < 0.25) return;
+    if (d2 < 16) return;
     v.lastX[k] = x;
     v.lastY[k] = y;
     if (d2 > v.tile * v.tile) return;
-    v.heading.z = Math.atan2(-dx, dy) * 180 / Math.PI;
+    // Walking straight on changes nothing: the transform is only written when the heading turns.
+    const angle = Math.round(Math.atan2(-dx, dy) * 180 / Math.PI);
+    if (angle === v.angles[k]) return;
+    v.angles[k] = angle;
+    v.heading.z = angle;
     rt.localEulerAngles = v.heading;
 }
 
