@@ -88,7 +88,10 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
             if (color) art.dress(cell("t" + x + "_" + y, map, x, y, tile, color), Sprites[t], true);
         }
     }
-    for (const t of round.teleports) art.dress(cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8), "pad", true);
+    for (const t of round.teleports) {
+        const pad = kit.image("pad", map, "#7a4fd0", { anchor: [0, 1], at: [(t.at.x + 0.5) * tile, -(t.at.y + 0.5) * tile], size: [tile, tile] }, 0.8);
+        spin(art.dress(pad, "pad", true));
+    }
     const crystals = round.crystals.map((c, i) => {
         const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile, tile] });
         art.dress(img, "crystal", true);
@@ -160,6 +163,17 @@ function glow(img: Kiln.UI.Image): void {
     const t = Tween.TweenAlpha.Begin(img.sceneObject, 0.8, 0.45);
     if (!t) return;
     t.style = Tween.UITweener.Style.PingPong;
+}
+
+/** Teleport pads turn slowly, for ever (a rotation tween: the engine turns them, not the game's frame). */
+function spin(img: Kiln.UI.Image): void {
+    const t = Tween.TweenRotation.Begin(img.sceneObject, 8, Kiln.Quaternion.identity);
+    if (!t) return;
+    t.quaternionLerp = false;
+    t.from = new Kiln.Vector3(0, 0, 0);
+    t.to = new Kiln.Vector3(0, 0, -360);
+    t.method = Tween.UITweener.Method.Linear;
+    t.style = Tween.UITweener.Style.Loop;
 }
 
 /** The on-screen joystick (a ring with a knob) and the dash button; the keys are read every frame. */
