@@ -234,7 +234,7 @@ function follow(v: View): void {
 function tap(v: View): void {
     const data = Game.UIClickListener.eventData;
     if (!data || v.round.outcome !== "playing") return;
-    const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, null, null);
+    const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, lens.pulsing ? lens.camera : null, null);
     if (!ok) return;
     walk(Math.floor(local.x / v.tile), Math.floor(-local.y / v.tile));
 }
@@ -286,6 +286,7 @@ function frame(v: View): void {
     // A stall (a window drag, a breakpoint) must not move everything across the map at once.
     const ms = Math.min(100, (now - v.last) * 1000);
     v.last = now;
+    pulseDone();
     readInput(v);
     intent.dx = v.stick ? v.stick.x : 0;
     intent.dy = v.stick ? -v.stick.y : 0;
@@ -377,6 +378,8 @@ function show(v: View, e: GameEvent): void {
             v.shakeMs = 400;
             v.follower.Shake(Game.QuakeDirection.Right, 0.4, 12 * v.map.lossyScale.x, ShakeCurve());
             v.heroImage.color = kit.rgba("#ff6b6b");
+            // The whole frame blurs outwards from its centre and clears again.
+            pulse();
             Game.Log.log(`game: hit by enemy ${e.enemy}, ${e.lives} lives left`);
             break;
         case "spotted":
@@ -461,6 +464,8 @@ export function quit(): void {
 }
 
 export function leave(): void {
+    cameraMode(false);
+    lens.pulsing = false;
     ghosts.length = 0;
     nextGhost = 0;
     art.forget();
@@ -491,3 +496,52 @@ export function current(): Round | null {
 }
 
 export const levelCount = () => Levels.length;
+
+/**
+ * The game's camera for a hit's blur. While a pulse runs the screens' canvas draws into this camera's image, so
+ * that its full-screen pass (a radial blur) covers the map and the HUD; the rest of the time the canvas is drawn
+ * over the screen, as every screen of the game is laid out for.
+ */
+const lens: { camera: Kiln.Camera | null; blur: Game.RadialBlurRenderer | null; canvas: Kiln.Canvas | null; pulsing: boolean } = { camera: null, blur: null, canvas: null, pulsing: false };
+
+function pulse(): void {
+    cameraMode(true);
+    if (!lens.blur) return;
+    lens.blur.Tween(0.45, 3, 0);
+    lens.pulsing = true;
+}
+
+/** Called every frame of a round: the canvas goes back over the screen once the blur has run out. */
+function pulseDone(): void {
+    if (lens.pulsing && lens.blur && !lens.blur.enabled) {
+        lens.pulsing = false;
+        cameraMode(false);
+    }
+}
+
+function cameraMode(on: boolean): void {
+    if (!lens.canvas) {
+        lens.canvas = kit.root().GetComponent(Kiln.Canvas.GetType()) as Kiln.Canvas | null;
+        if (!lens.canvas) return;
+    }
+    if (on && !lens.camera) {
+        const cam = new Kiln.SceneObject("gameCamera");
+        Kiln.EngineObject.DontDestroyOnLoad(cam);
+        const camera = cam.AddComponent(Kiln.Camera.GetType()) as Kiln.Camera;
+        camera.clearFlags = Kiln.CameraClearFlags.SolidColor;
+        camera.backgroundColor = kit.rgba("#151925");
+        const shader = Kiln.Shader.Find("Hidden/Kiln/RadialBlur");
+        if (shader) {
+            lens.blur = cam.AddComponent(Game.RadialBlurRenderer.GetType()) as Game.RadialBlurRenderer;
+            lens.blur.material = new Kiln.Material(shader);
+        } else {
+            Game.Log.logWarning("game: no radial blur shader; hits do not blur");
+        }
+        lens.camera = camera;
+    }
+    if (!lens.camera) return;
+    lens.camera.enabled = on;
+    lens.canvas.renderMode = on ? Kiln.RenderMode.ScreenSpaceCamera : Kiln.RenderMode.ScreenSpaceOverlay;
+    lens.canvas.worldCamera = on ? lens.camera : null;
+    if (!on && lens.blur) lens.blur.Tween(0, 0, 0);
+}
