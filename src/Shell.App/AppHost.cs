@@ -76,6 +76,7 @@ public static class AppHost
                 case "qr": QrDemo.Build(); break;
                 case "render-check": RenderCheckScene.Build(false); break;
                 case "effects-check": EffectsCheckScene.Build(); break;
+                case "canvas-blur": CanvasBlurCheckScene.Build(); break;
                 case "effects" or "effects-sheet" or "effects-rings" or "effects-blur0" or "effects-blur" or "effects-trail": EffectsDemo.Build(options.demo); break;
                 case "render-check-grey": RenderCheckScene.Build(true); break;
                 default: PlaceholderScene.Build(); break;

@@ -30,7 +30,8 @@ public sealed class AppOptions
         "  --movie FILE       play the movie FILE full-screen over the scene (below the package or data folder)\n" +
         "  --demo effects     show the effects demo: after-images of a dashing character, a radial blur pulse (Space), a\n" +
         "                     flowing sprite-sheet glow, coins flying to a target, billboards (effects-sheet, -rings,\n" +
-        "                     -blur0, -blur, -trail: the fixed scenes the window tests read pixels of)\n" +
+        "                     -blur0, -blur, -trail: the fixed scenes the window tests read pixels of; canvas-blur: the\n" +
+        "                     blur over a camera-mode canvas, not over the overlay)\n" +
         "  --demo world       show the world demo: a player walking by its character controller along a navigation path to a clicked point\n" +
         "  --demo qr          show a text as a QR code beside the camera's picture and what the scanner reads (--camera-source)\n" +
         "  --run-script DIR   run the script module --module NAME from the script files in DIR (source or byte code,\n" +
@@ -116,7 +117,7 @@ public sealed class AppOptions
     public string? demo { get; private set; }
 
     /// <summary>The demo scenes --demo can show, in the order the usage lists them.</summary>
-    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail", "qr" };
+    public static readonly string[] Demos = { "ui", "widgets", "console", "placeholder", "character", "render-check", "render-check-grey", "effects-check", "world", "effects", "effects-sheet", "effects-rings", "effects-blur0", "effects-blur", "effects-trail", "qr", "canvas-blur" };
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)

@@ -112,14 +112,11 @@ public static class VoiceSetup
         }
         using (service)
         {
-            Console.WriteLine($"Shell.App: voice service ready on {service.address}");
             using var stop = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stop.Set();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            // Ctrl+C and SIGTERM both let the service close its rooms and sockets before the process ends; caught from
+            // before "ready", which is what a supervisor waits for before it may signal.
+            using var signals = StopSignals.Install(stop.Set);
+            Console.WriteLine($"Shell.App: voice service ready on {service.address}");
             if (options.seconds > 0) stop.Wait(TimeSpan.FromSeconds(options.seconds));
             else stop.Wait();
             Console.WriteLine("Shell.App: voice service stopped");

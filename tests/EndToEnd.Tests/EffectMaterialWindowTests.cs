@@ -88,6 +88,51 @@ public class EffectMaterialWindowTests
     }
 
     [Fact]
+    public void A_camera_pass_blurs_the_camera_canvas_drawn_into_its_image_and_leaves_the_overlay_canvas_sharp()
+    {
+        var png = Shot("canvas-blur");
+        // The overlay's stripes (16 pixels wide, white first, from x 20 in rows 20..80 from the bottom) sit where the
+        // blur reaches furthest: drawn after the pass they stay pure black and white, even though they sort first.
+        for (var y = 360 - 75; y < 360 - 25; y += 5)
+        {
+            for (var x = 22; x < 178; x++)
+            {
+                var inStripe = (x - 20) % 16;
+                if (inStripe is < 2 or > 13) continue;
+                var white = (x - 20) / 16 % 2 == 0;
+                var l = Luma(png.Pixel(x, y));
+                Assert.True(white ? l > 240 : l < 15, $"overlay stripe pixel ({x}, {y}) is {png.Pixel(x, y)}, expected {(white ? "white" : "black")}");
+            }
+        }
+
+        // The rings are the camera canvas's: sharp in the middle, where the blur's reach is short (so the canvas is
+        // in the image), and grey far out (so the pass reached it).
+        int white0 = 0, black0 = 0, outer = 0, outerGrey = 0;
+        for (var y = 0; y < 360; y += 2)
+        {
+            for (var x = 0; x < 640; x += 2)
+            {
+                if (x < 190 && y > 360 - 90) continue;
+                var l = Luma(png.Pixel(x, y));
+                var r = Math.Sqrt((x - 320) * (x - 320) + (y - 180) * (y - 180));
+                if (r < 30)
+                {
+                    if (l > 220) white0++;
+                    if (l < 35) black0++;
+                }
+                else if (r > 130)
+                {
+                    outer++;
+                    if (l is > 60 and < 195) outerGrey++;
+                }
+            }
+        }
+
+        Assert.True(white0 > 20 && black0 > 20, $"the middle rings: {white0} white and {black0} black pixels");
+        Assert.True(outerGrey > outer / 2, $"only {outerGrey} of {outer} outer ring pixels are blurred grey");
+    }
+
+    [Fact]
     public void After_images_fade_with_age_behind_the_moving_box()
     {
         var png = Shot("effects-trail", 2.5);

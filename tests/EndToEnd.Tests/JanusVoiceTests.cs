@@ -43,7 +43,7 @@ public class JanusVoiceTests
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     [JanusFact]
-    public void TwoAppsTalkThroughJanusRefusalsReachTheFacadeAndAStoppedJanusIsSurvived()
+    public void Two_apps_talk_through_janus_refusals_reach_the_facade_and_a_stopped_janus_is_survived()
     {
         var dir = app.NewTempDir();
         var adminKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));

@@ -63,6 +63,18 @@ public class VoiceTests
         }
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void The_voice_service_stops_cleanly_on_ctrl_c_and_sigterm(int signal)
+    {
+        using var s = new Setup(app);
+        s.service.Signal(signal);
+        var run = s.service.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, $"signal {signal}: exit code {run.exitCode}\n{run.all}");
+        Assert.Contains("Shell.App: voice service stopped", run.stdout);
+    }
+
     [Fact]
     public void Speech_into_one_apps_microphone_comes_out_of_the_other_apps_speaker()
     {

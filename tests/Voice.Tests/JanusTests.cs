@@ -109,7 +109,7 @@ public class JanusTests : IClassFixture<JanusFixture>
     }
 
     [JanusFact]
-    public void AToneIntoOneMemberComesOutOfTheOtherAtItsLevelAndFrequencyAndMembersSeeEachOtherComeAndGo()
+    public void A_tone_into_one_member_comes_out_of_the_other_at_its_level_and_frequency_and_members_see_each_other_come_and_go()
     {
         var tone = FeedDevice.Tone(440, 2);
         var talkerDevice = new FeedDevice(tone);
@@ -156,7 +156,7 @@ public class JanusTests : IClassFixture<JanusFixture>
 
     [JanusTheory]
     [MemberData(nameof(Refusals))]
-    public void ARefusedEntryReportsTheFacadesCodeAndLeavesTheContextOutOfTheRoom(string what, int code)
+    public void A_refused_entry_reports_the_facades_code_and_leaves_the_context_out_of_the_room(string what, int code)
     {
         // A room with the right pin exists for the cases that need one.
         using var owner = Client(f.Options(), "201", new FeedDevice());
@@ -180,7 +180,7 @@ public class JanusTests : IClassFixture<JanusFixture>
     }
 
     [JanusFact]
-    public void JanusStoppedMidCallIsReportedOnceEntryFailsCleanlyWhileItIsDownAndARejoinWorksWhenItIsBack()
+    public void Janus_stopped_mid_call_is_reported_once_entry_fails_cleanly_while_it_is_down_and_a_rejoin_works_when_it_is_back()
     {
         var folder = Path.Combine(f.folder, "fault");
         using var janus = JanusFixture.New(folder, f.adminKey, f.tokenKey);
@@ -240,7 +240,7 @@ public class JanusFormatTests
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void ARefusalInsideASuccessfulReplyIsAFailure(string reply, int? code)
+    public void A_refusal_inside_a_successful_reply_is_a_failure(string reply, int? code)
     {
         var e = Record.Exception(() => JanusApi.Check(JsonNode.Parse(reply)!.AsObject()));
         Assert.Equal(code, (e as JanusException)?.code);
@@ -263,7 +263,7 @@ public class JanusFormatTests
     };
 
     [Fact]
-    public void BridgeEventsBecomeMemberEventsInOrderAndOurOwnIdIsNeverReported()
+    public void Bridge_events_become_member_events_in_order_and_our_own_id_is_never_reported()
     {
         var names = new Dictionary<long, string>();
         var members = new List<string>();
@@ -277,7 +277,7 @@ public class JanusFormatTests
     }
 
     [Fact]
-    public void AnRtpPacketCarriesItsLevelAndReadsBackPastTheExtensionCsrcsAndPadding()
+    public void An_RTP_packet_carries_its_level_and_reads_back_past_the_extension_CSRCs_and_padding()
     {
         var buf = new byte[100];
         var n = RtpPacket.Write(buf, 111, true, 65535, 960, 7, 1, RtpPacket.Level(0.2), true, [1, 2, 3]);

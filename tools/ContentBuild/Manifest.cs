@@ -47,6 +47,8 @@ public sealed class Manifest
                 ReadCommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
                 UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+                // A key given twice would silently keep only its last value (a second "tiles" dropped the first).
+                AllowDuplicateProperties = false,
             }) ?? new Manifest();
         }
         catch (JsonException e)

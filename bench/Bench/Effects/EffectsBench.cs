@@ -264,8 +264,12 @@ public sealed class AfterImageBench : IBench
 }
 
 /// <summary>
-/// The radial blur's full-screen pass (strength 3, through its material) against a plain full-screen copy of the same
-/// 1280 × 720 target, 200 passes each, the GPU's work waited for. Needs a display.
+/// The radial blur's full-screen pass (strength 3, the blur component's smooth passes through its material) against a
+/// plain full-screen copy of the same 1280 × 720 target, 200 passes each, the GPU's work waited for. Needs a display.
+/// Two ways: every pass into the same target, and (as in frames, where a camera's pass always follows drawing into
+/// another target) into each of two targets in turn. A change of target makes a software rasteriser finish what it
+/// had batched, which the first way never asks of a single-target copy; the blur's own quarter-size step always
+/// does, so the first way charges it for a wait that frames have anyway.
 /// </summary>
 public sealed class RadialBlurBench : IBench
 {
@@ -298,6 +302,10 @@ public sealed class RadialBlurBench : IBench
             context.Report("blur pass: ms per pass", probe.blurMs, "ms");
             context.Report("plain copy: ms per pass", probe.copyMs, "ms");
             context.Ratio("blur / plain copy (goal <= 3)", probe.blurMs, probe.copyMs);
+            context.Report("blur pass, targets in turn: ms per pass", probe.blurTurnMs, "ms");
+            context.Report("plain copy, targets in turn: ms per pass", probe.copyTurnMs, "ms");
+            context.Ratio("blur / plain copy, targets in turn (goal <= 3)", probe.blurTurnMs, probe.copyTurnMs);
+            context.Ratio("one-pass blur (the material alone, grainy) / plain copy", probe.onePassMs, probe.copyMs);
         }
         finally
         {
@@ -313,36 +321,52 @@ public sealed class RadialBlurBench : IBench
         public bool measure;
         public double blurMs = double.MaxValue;
         public double copyMs = double.MaxValue;
+        public double blurTurnMs = double.MaxValue;
+        public double copyTurnMs = double.MaxValue;
+        public double onePassMs = double.MaxValue;
 
         private void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
             var scratch = RenderTexture.GetTemporary(source.width, source.height);
-            double Time(Material? m)
+            var other = RenderTexture.GetTemporary(source.width, source.height);
+            double Time(Material? m, bool inTurn, bool onePass = false)
             {
                 EffectsBenchSupport.GlFinish();
                 var sw = Stopwatch.StartNew();
                 for (var i = 0; i < passes; i++)
                 {
-                    m?.SetFloat("_Level", 3);
-                    Graphics.Blit(source, scratch, m);
+                    var into = inTurn && i % 2 == 1 ? other : scratch;
+                    if (m is null)
+                    {
+                        Graphics.Blit(source, into);
+                        continue;
+                    }
+
+                    m.SetFloat("_Level", 3);
+                    if (onePass) Graphics.Blit(source, into, m);
+                    else RadialBlurRenderer.Smooth(source, into, m);
                 }
 
                 EffectsBenchSupport.GlFinish();
                 return sw.Elapsed.TotalMilliseconds / passes;
             }
 
-            Time(blur);
-            Time(null);
+            Time(blur, false);
+            Time(null, false);
             if (measure)
             {
                 // Alternating rounds, the best of each: the software rasteriser's timing wanders from round to round.
                 for (var round = 0; round < 3; round++)
                 {
-                    blurMs = Math.Min(blurMs, Time(blur));
-                    copyMs = Math.Min(copyMs, Time(null));
+                    blurMs = Math.Min(blurMs, Time(blur, false));
+                    copyMs = Math.Min(copyMs, Time(null, false));
+                    blurTurnMs = Math.Min(blurTurnMs, Time(blur, true));
+                    copyTurnMs = Math.Min(copyTurnMs, Time(null, true));
+                    onePassMs = Math.Min(onePassMs, Time(blur, false, true));
                 }
             }
 
+            RenderTexture.ReleaseTemporary(other);
             RenderTexture.ReleaseTemporary(scratch);
             Graphics.Blit(source, destination);
         }

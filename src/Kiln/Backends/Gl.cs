@@ -53,6 +53,9 @@ internal static class Gl
     [DllImport(Lib, EntryPoint = "glBlendFunc")]
     internal static extern void BlendFunc(uint src, uint dst);
 
+    [DllImport(Lib, EntryPoint = "glBlendFuncSeparate")]
+    internal static extern void BlendFuncSeparate(uint srcRgb, uint dstRgb, uint srcAlpha, uint dstAlpha);
+
     [DllImport(Lib, EntryPoint = "glDepthFunc")]
     internal static extern void DepthFunc(uint func);
 

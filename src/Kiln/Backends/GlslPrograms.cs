@@ -179,22 +179,43 @@ internal static class GlslPrograms
         }
         """;
 
-    // Samples along the line to the centre; _Level is the blur's strength in steps (0 is a plain copy). Five taps
-    // spread over the blur's reach, each pixel starting at its own fraction of a step (interleaved gradient noise),
-    // so the few taps smear into grain rather than stepped copies: a full-screen pass at under three plain copies'
-    // cost. textureLod skips the per-tap level-of-detail work a render target has no use for.
+    // Samples along the line to the centre; _Level is the blur's strength (0 is a plain copy), its reach
+    // 0.079 × _Level of the way to the centre. textureLod skips the per-tap level-of-detail work a render target has
+    // no use for.
+    // The radial blur component runs it in two steps (a full-screen pass can afford about five taps a pixel):
+    // RADIAL_LOW_ON blurs into a quarter-size image with sixteen taps, each bilinear tap averaging a 2 × 2 block of the
+    // source and starting at the pixel's own fraction of a step (interleaved gradient noise), so neither steps nor
+    // grain survive the bilinear enlargement; RADIAL_COMBINE_ON then draws the full-size image from that (_LowTex),
+    // taking the sharp source where the reach is a few pixels at most, which the quarter size would only soften.
+    // Without either (the material blitted on its own): five taps with the same noise, which shows as grain.
     private const string RadialBlur = Head + """
         uniform sampler2D _MainTex;
+        uniform sampler2D _LowTex;
         uniform float _Level;
         uniform vec4 _Center;
         void main()
         {
             vec2 dir = fragUv - _Center.xy;
+        #ifdef RADIAL_COMBINE_ON
+            vec3 c = textureLod(_LowTex, fragUv, 0.0).rgb;
+            float reach = length(dir * vec2(textureSize(_MainTex, 0))) * 0.079 * abs(_Level);
+            // Only round the centre: most of the screen skips the second tap.
+            if (reach < 6.0) c = mix(textureLod(_MainTex, fragUv, 0.0).rgb, c, smoothstep(1.5, 6.0, reach));
+            finalColor = vec4(c, 1.0);
+        #else
             float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+        #ifdef RADIAL_LOW_ON
+            vec2 step = dir * (0.079 * _Level / 16.0);
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < 16; i++) sum += textureLod(_MainTex, fragUv - step * (float(i) + jitter), 0.0);
+            finalColor = vec4((sum / 16.0).rgb, 1.0);
+        #else
             float step = 0.0158 * _Level;
             vec4 sum = vec4(0.0);
             for (int i = 0; i < 5; i++) sum += textureLod(_MainTex, fragUv - dir * ((float(i) + jitter) * step), 0.0);
             finalColor = vec4((sum / 5.0).rgb, 1.0);
+        #endif
+        #endif
         }
         """;
 

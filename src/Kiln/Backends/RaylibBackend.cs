@@ -225,11 +225,47 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         ReleasePending();
         world!.ReleaseUnused();
-        world.DrawCameras(drawLegacy ??= DrawLegacy);
+        world.DrawCameras(drawLegacy ??= DrawLegacy, drawCameraCanvases ??= DrawCameraCanvases);
         DrawOverlay();
     }
 
     private Action<Camera>? drawLegacy;
+    private Action<Camera, int, int>? drawCameraCanvases;
+
+    /// <summary>
+    /// The screen drawing submitted for <paramref name="cam"/> (its camera-mode canvases), into the camera's bound
+    /// target of <paramref name="width"/> × <paramref name="height"/> pixels: rlgl's projection is the window's, so
+    /// the target gets its own for these draws.
+    /// </summary>
+    private void DrawCameraCanvases(Camera cam, int width, int height)
+    {
+        var any = false;
+        for (var i = 0; i < Graphics.commandCount && !any; i++) any = ReferenceEquals(Graphics.commands[i].camera, cam);
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // The image keeps its own alpha under the UI's blending (a target shown elsewhere must stay opaque).
+        Gl.BlendFuncSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha);
+        try
+        {
+            DrawCommands(cam, height);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.BlendFunc(Gl.SrcAlpha, Gl.OneMinusSrcAlpha);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
+    }
 
     /// <summary>The placeholder primitives (boxes, quads) through rlgl's own 3D mode, after a camera's meshes.</summary>
     private void DrawLegacy(Camera cam)
@@ -375,18 +411,30 @@ public sealed class RaylibBackend : IPlatformBackend
 
     private readonly Stack<Rect> clips = new();
 
-    /// <summary>The screen drawing of <see cref="Graphics"/>, in submission order; y is flipped to Raylib's top-down pixels.</summary>
+    /// <summary>
+    /// The screen drawing of <see cref="Graphics"/> over every camera, in submission order: what belongs to no camera,
+    /// and what belongs to a camera that did not draw this frame (its canvases then still show, as before it had one).
+    /// </summary>
     private void DrawOverlay()
     {
+        if (Graphics.commandCount == 0) return;
+        DrawCommands(null, Screen.height);
+    }
+
+    /// <summary>
+    /// Draws the commands of one camera (null: the overlay's) in submission order; y is flipped to Raylib's top-down
+    /// pixels of a target <paramref name="sh"/> pixels high.
+    /// </summary>
+    private void DrawCommands(Camera? camera, int sh)
+    {
         var count = Graphics.commandCount;
-        if (count == 0) return;
-        var sh = Screen.height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
         for (var ci = 0; ci < count; ci++)
         {
             ref var cmd = ref Graphics.commands[ci];
+            if (camera is not null ? !ReferenceEquals(cmd.camera, camera) : cmd.camera is not null && world!.DrewCanvasesOf(cmd.camera)) continue;
             switch (cmd.kind)
             {
                 case Graphics.CommandKind.Quad:
@@ -423,21 +471,27 @@ public sealed class RaylibBackend : IPlatformBackend
                     }
 
                     clips.Push(r);
-                    Scissor(r, sh);
+                    Scissor(r, sh, camera is not null);
                     break;
                 }
 
                 case Graphics.CommandKind.PopClip:
                     if (clips.Count > 0) clips.Pop();
-                    if (clips.Count > 0) Scissor(clips.Peek(), sh);
-                    else Raylib.EndScissorMode();
+                    if (clips.Count > 0) Scissor(clips.Peek(), sh, camera is not null);
+                    else EndScissor();
                     break;
             }
         }
 
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        if (clips.Count > 0) EndScissor();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void EndScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>
@@ -478,11 +532,20 @@ public sealed class RaylibBackend : IPlatformBackend
         Rlgl.Vertex2f(p.x, sh - p.y);
     }
 
-    private static void Scissor(Rect r, int screenHeight)
+    private static void Scissor(Rect r, int screenHeight, bool intoTarget)
     {
         var w = Math.Max(0, (int)MathF.Round(r.width));
         var h = Math.Max(0, (int)MathF.Round(r.height));
-        Raylib.BeginScissorMode((int)MathF.Round(r.x), (int)MathF.Round(screenHeight - r.y - r.height), w, h);
+        if (!intoTarget)
+        {
+            Raylib.BeginScissorMode((int)MathF.Round(r.x), (int)MathF.Round(screenHeight - r.y - r.height), w, h);
+            return;
+        }
+
+        // Raylib's scissor flips y with the window's height; in a camera's target GL's bottom-left pixels are ours already.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Round(r.x), (int)MathF.Round(r.y), w, h);
     }
 
     // A render texture lives on the GPU only: its pixels are what its cameras drew, never an upload of CPU bytes

@@ -138,9 +138,19 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
 
     // Frame ------------------------------------------------------------------------------------------------------
 
-    /// <summary>Draws every camera's meshes and post passes. Called between BeginDrawing and the overlay.</summary>
-    internal void DrawCameras(Action<Camera> drawLegacy)
+    // The cameras whose images took in their canvases this frame: the overlay draws the canvases of any other.
+    private readonly HashSet<Camera> drewCanvases = new();
+
+    /// <summary>Whether <paramref name="cam"/>'s canvases went into its image this frame (else they belong to the overlay).</summary>
+    internal bool DrewCanvasesOf(Camera cam) => drewCanvases.Contains(cam);
+
+    /// <summary>
+    /// Draws every camera's meshes, its canvases (<paramref name="drawCanvases"/>: camera, target width and height in
+    /// pixels, with that target bound) and its post passes. Called between BeginDrawing and the overlay.
+    /// </summary>
+    internal void DrawCameras(Action<Camera> drawLegacy, Action<Camera, int, int> drawCanvases)
     {
+        drewCanvases.Clear();
         RenderPipeline.Collect();
         var cams = RenderPipeline.Cameras();
         if (cams.Count == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -149,7 +159,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
             Camera.current = cam;
             try
             {
-                DrawCamera(cam, drawLegacy);
+                DrawCamera(cam, drawLegacy, drawCanvases);
             }
             catch (Exception e)
             {
@@ -166,7 +176,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         RestoreRlglState();
     }
 
-    private void DrawCamera(Camera cam, Action<Camera> drawLegacy)
+    private void DrawCamera(Camera cam, Action<Camera> drawLegacy, Action<Camera, int, int> drawCanvases)
     {
         cam.PostPasses(passes);
         var target = cam.targetTexture ? cam.targetTexture : null;
@@ -202,6 +212,13 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         // The engine's placeholder primitives (boxes, quads) draw through rlgl's own 3D mode on top.
         drawLegacy(cam);
         Rlgl.DrawRenderBatchActive();
+
+        // Camera-mode canvases are part of this image, so its post passes reach them; marked first, so a canvas
+        // that fails half-way is not drawn a second time over the screen.
+        drewCanvases.Add(cam);
+        Rlgl.Viewport(0, 0, currentWidth, currentHeight);
+        drawCanvases(cam, currentWidth, currentHeight);
+        RestoreRlglState();
 
         if (scratch is null) return;
         finalTarget = target;

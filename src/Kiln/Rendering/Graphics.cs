@@ -12,6 +12,8 @@ public enum GraphicsTier
 /// rectangles, triangle meshes (what the UI draws with), and clip rectangles. Positions are pixels from the
 /// bottom-left corner; texture coordinates are 0..1 from the bottom-left of the texture. What is submitted during a
 /// frame is drawn at that frame's render (and by a screenshot taken after it); the list starts empty each frame.
+/// Commands submitted for a camera (the UI of its camera-mode canvases) are drawn into that camera's image instead,
+/// after its meshes and before its post passes, in the camera's target pixels.
 /// Buffers are reused, so steady drawing allocates nothing.
 /// </summary>
 public static class Graphics
@@ -33,6 +35,9 @@ public static class Graphics
         public Color color;
         public int indexStart;
         public int indexCount;
+
+        /// <summary>The camera whose image this is drawn into; null: on top of every camera.</summary>
+        public Camera? camera;
     }
 
     internal static Command[] commands = new Command[64];
@@ -44,6 +49,9 @@ public static class Graphics
     internal static int[] indices = new int[2048];
     internal static int indexCount;
     private static int clipDepth;
+
+    /// <summary>The camera the commands submitted now belong to (see <see cref="Command.camera"/>); set around a canvas's batches.</summary>
+    internal static Camera? submitCamera;
 
     public static GraphicsTier activeTier { get; set; } = GraphicsTier.Tier3;
 
@@ -127,6 +135,7 @@ public static class Graphics
 
     private static void Add(Command c)
     {
+        c.camera = submitCamera;
         if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
         commands[commandCount++] = c;
     }
@@ -152,7 +161,13 @@ public static class Graphics
     internal static void ClearFrame()
     {
         RenderPipeline.ClearFrame();
-        for (var i = 0; i < commandCount; i++) commands[i].texture = null;
+        for (var i = 0; i < commandCount; i++)
+        {
+            commands[i].texture = null;
+            commands[i].camera = null;
+        }
+
+        submitCamera = null;
         commandCount = 0;
         vertexCount = 0;
         indexCount = 0;

@@ -313,6 +313,7 @@ public sealed class Shader : EngineObject
             mainTex,
             ("_Level", ShaderPropertyType.Float, Vector4.zero, (string?)null),
             ("_Center", ShaderPropertyType.Vector, new Vector4(0.5f, 0.5f, 0, 0), (string?)null),
+            ("_LowTex", ShaderPropertyType.Texture, Vector4.zero, (string?)"black"),
         });
     }
 }

@@ -5,7 +5,8 @@ namespace Shell.Effects;
 /// <summary>
 /// A full-screen radial blur on the camera it sits on, shown while a timed ramp of its strength runs
 /// (<see cref="Tween"/>); off otherwise. The strength goes to the material's property <see cref="keyName"/>, as a
-/// whole number of steps with <see cref="ceilToInt"/>.
+/// whole number of steps with <see cref="ceilToInt"/>. With the engine's blur shader the pass runs in two smooth
+/// steps (<see cref="Smooth"/>); any other shader gets one plain pass through the material.
 /// </summary>
 public class RadialBlurRenderer : ScriptBehaviour
 {
@@ -66,6 +67,43 @@ public class RadialBlurRenderer : ScriptBehaviour
         }
 
         mat.SetFloat(keyName, ceilToInt ? Mathf.CeilToInt(blurFactor) : blurFactor);
-        Graphics.Blit(source, destination, mat);
+        if (mat.shader?.name == BlurShader) Smooth(source, destination, mat);
+        else Graphics.Blit(source, destination, mat);
+    }
+
+    internal const string BlurShader = "Hidden/Kiln/RadialBlur";
+    private const string LowKeyword = "RADIAL_LOW_ON";
+    private const string CombineKeyword = "RADIAL_COMBINE_ON";
+    private static readonly int LowTexId = Shader.PropertyToID("_LowTex");
+
+    /// <summary>
+    /// The engine's blur material, smooth: blurred into a quarter-size image, then drawn full size from it (see the
+    /// shader). The material's own keywords and _LowTex are left as they were, as another pass may share it.
+    /// </summary>
+    internal static void Smooth(RenderTexture source, RenderTexture? destination, Material mat)
+    {
+        var low = RenderTexture.GetTemporary(Math.Max(1, (source.width + 3) / 4), Math.Max(1, (source.height + 3) / 4));
+        var hadLow = mat.IsKeywordEnabled(LowKeyword);
+        var hadCombine = mat.IsKeywordEnabled(CombineKeyword);
+        var hadTex = mat.GetTexture(LowTexId);
+        try
+        {
+            mat.DisableKeyword(CombineKeyword);
+            mat.EnableKeyword(LowKeyword);
+            Graphics.Blit(source, low, mat);
+            mat.DisableKeyword(LowKeyword);
+            mat.EnableKeyword(CombineKeyword);
+            mat.SetTexture(LowTexId, low);
+            Graphics.Blit(source, destination, mat);
+        }
+        finally
+        {
+            mat.SetTexture(LowTexId, hadTex);
+            if (hadLow) mat.EnableKeyword(LowKeyword);
+            else mat.DisableKeyword(LowKeyword);
+            if (hadCombine) mat.EnableKeyword(CombineKeyword);
+            else mat.DisableKeyword(CombineKeyword);
+            RenderTexture.ReleaseTemporary(low);
+        }
     }
 }

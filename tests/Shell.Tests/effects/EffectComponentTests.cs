@@ -148,6 +148,45 @@ public class EffectComponentTests : EngineFixture
         Assert.Equal(expected, blur.material.GetFloat("_Level"), 2);
     }
 
+    private sealed class MaterialStateProbe : ScriptBehaviour
+    {
+        public Material? material;
+        public readonly List<(string keywords, Texture? low)> seen = new();
+
+        // After the blur on the same camera: what the blur left on the material it may share with other passes.
+        private void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            seen.Add((string.Join(",", material!.shaderKeywords), material.GetTexture("_LowTex")));
+            Graphics.Blit(source, destination);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("RADIAL_COMBINE_ON")]
+    [InlineData("RADIAL_LOW_ON")]
+    public void A_smooth_blur_leaves_the_keywords_and_textures_of_its_material_as_they_were(string? keyword)
+    {
+        var cam = HeadlessCamera();
+        var blur = cam.sceneObject.AddComponent<RadialBlurRenderer>();
+        var mat = new Material(Shader.Find("Hidden/Kiln/RadialBlur")!);
+        var low = new Texture2D(2, 2);
+        if (keyword is not null)
+        {
+            mat.EnableKeyword(keyword);
+            mat.SetTexture("_LowTex", low);
+        }
+
+        blur.material = mat;
+        var probe = cam.sceneObject.AddComponent<MaterialStateProbe>();
+        probe.material = mat;
+        var expected = (keyword ?? "", mat.GetTexture("_LowTex"));
+        blur.Tween(1f, 2, 2);
+        Frame(0.05);
+        Frame(0.05);
+        Assert.Equal(new[] { expected, expected }, probe.seen);
+    }
+
     [Fact]
     public void A_blur_ramp_of_no_duration_ends_at_once_at_its_end_value()
     {

@@ -201,6 +201,7 @@ public class ContentBuildTests
         { "bundle matching nothing", new[] { "a.txt=x", "content.json={\"bundles\":{\"ui/x\":[\"ui/x/*\"]}}" }, "bundle ui/x.ab of content.json matches no file" },
         { "unknown manifest key", new[] { "a.txt=x", "content.json={\"bundels\":{}}" }, "content.json" },
         { "manifest not JSON", new[] { "a.txt=x", "content.json={" }, "content.json" },
+        { "manifest key given twice", new[] { "a.txt=x", "content.json={\"tiles\":{\"a/*.tiles.png\":20},\"tiles\":{\"b/*.tiles.png\":40}}" }, "content.json" },
         { "layout not JSON", new[] { "ui/a.prefab={" }, "ui/a.prefab: not a layout file" },
         { "scene file as a layout", new[] { "ui/a.prefab={\"kiln\":\"scene\",\"version\":1,\"roots\":[]}" }, "ui/a.prefab: not a layout file (it needs \"kiln\": \"layout\")" },
         { "layout naming an asset of a bundle it does not depend on", new[] { "ui/img.png=x", "ui/a.prefab=" + LayoutWithAsset("assets/assetsources/ui/img.png") },

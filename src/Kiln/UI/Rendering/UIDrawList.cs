@@ -15,6 +15,9 @@ public struct UIDrawBatch
     /// <summary>Indices of the batch, relative to <see cref="vertexStart"/>.</summary>
     public int indexStart;
     public int indexCount;
+
+    /// <summary>The camera whose image the batch is drawn into (a camera-mode canvas's); null: over the screen.</summary>
+    public Camera? camera;
 }
 
 /// <summary>
@@ -37,7 +40,12 @@ public sealed class UIDrawList
     {
         vertexCount = 0;
         indexCount = 0;
-        for (var i = 0; i < batchCount; i++) batches[i].texture = null!;
+        for (var i = 0; i < batchCount; i++)
+        {
+            batches[i].texture = null!;
+            batches[i].camera = null;
+        }
+
         batchCount = 0;
     }
 
@@ -56,37 +64,46 @@ public sealed class UIDrawList
         if (indexCount + extra > indices.Length) Array.Resize(ref indices, Math.Max(indexCount + extra, indices.Length * 2));
     }
 
-    /// <summary>Starts or continues a batch for the given texture and clip.</summary>
-    internal void Use(Texture texture, bool clipped, Rect clip)
+    /// <summary>Starts or continues a batch for the given texture, clip and camera image.</summary>
+    internal void Use(Texture texture, bool clipped, Rect clip, Camera? camera = null)
     {
         if (batchCount > 0)
         {
             ref var last = ref batches[batchCount - 1];
-            if (ReferenceEquals(last.texture, texture) && last.clipped == clipped && (!clipped || last.clipRect == clip)) return;
+            if (ReferenceEquals(last.texture, texture) && last.clipped == clipped && (!clipped || last.clipRect == clip) && ReferenceEquals(last.camera, camera)) return;
             if (last.indexCount == 0)
             {
                 last.texture = texture;
                 last.clipped = clipped;
                 last.clipRect = clip;
+                last.camera = camera;
                 return;
             }
         }
 
         if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
-        batches[batchCount++] = new UIDrawBatch { texture = texture, clipped = clipped, clipRect = clip, indexStart = indexCount, vertexStart = vertexCount };
+        batches[batchCount++] = new UIDrawBatch { texture = texture, clipped = clipped, clipRect = clip, indexStart = indexCount, vertexStart = vertexCount, camera = camera };
     }
 
     /// <summary>Hands every batch to the frame's screen drawing (a scissor rectangle around the clipped ones).</summary>
     internal void SubmitToGraphics()
     {
-        for (var i = 0; i < batchCount; i++)
+        try
         {
-            ref var b = ref batches[i];
-            if (b.indexCount == 0) continue;
-            if (b.clipped) Graphics.PushScreenClip(b.clipRect);
-            Graphics.DrawScreenTriangles(b.texture, positions.AsSpan(b.vertexStart, b.vertexCount), uvs.AsSpan(b.vertexStart, b.vertexCount),
-                colors.AsSpan(b.vertexStart, b.vertexCount), indices.AsSpan(b.indexStart, b.indexCount));
-            if (b.clipped) Graphics.PopScreenClip();
+            for (var i = 0; i < batchCount; i++)
+            {
+                ref var b = ref batches[i];
+                if (b.indexCount == 0) continue;
+                Graphics.submitCamera = b.camera;
+                if (b.clipped) Graphics.PushScreenClip(b.clipRect);
+                Graphics.DrawScreenTriangles(b.texture, positions.AsSpan(b.vertexStart, b.vertexCount), uvs.AsSpan(b.vertexStart, b.vertexCount),
+                    colors.AsSpan(b.vertexStart, b.vertexCount), indices.AsSpan(b.indexStart, b.indexCount));
+                if (b.clipped) Graphics.PopScreenClip();
+            }
+        }
+        finally
+        {
+            Graphics.submitCamera = null;
         }
     }
 }

@@ -123,7 +123,9 @@ public static class UISystem
             var c = roots[i];
             c.renderOrder = i;
             var cam = c.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.worldCamera ? c.worldCamera : c.renderMode == RenderMode.WorldSpace ? Camera.main : null;
-            var ctx = new WalkContext { canvas = c, camera = cam, list = list };
+            // A camera-mode canvas is part of its camera's image (under that camera's post passes); the rest draw over the screen.
+            var image = c.renderMode == RenderMode.ScreenSpaceCamera ? cam : null;
+            var ctx = new WalkContext { canvas = c, camera = cam, imageCamera = image, list = list };
             if (cam is not null) ctx.viewProjection = cam.projectionMatrix * cam.worldToCameraMatrix;
             Walk(ref ctx, c.transform, c.transform.localToWorldMatrix, 1f, false, default);
         }
@@ -137,6 +139,7 @@ public static class UISystem
     {
         public Canvas canvas;
         public Camera? camera;
+        public Camera? imageCamera;
         public Matrix4x4 viewProjection;
         public UIDrawList list;
         public int depth;
@@ -232,7 +235,7 @@ public static class UISystem
         if (mesh.indexCount == 0) return;
         var list = ctx.list;
         var tex = g.mainTexture;
-        list.Use(tex, clipped, clip);
+        list.Use(tex, clipped, clip, ctx.imageCamera);
         list.EnsureVertices(mesh.vertexCount);
         list.EnsureIndices(mesh.indexCount);
         var m = world;
