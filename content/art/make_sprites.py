@@ -187,7 +187,8 @@ def floor():
     return c
 
 
-def wall():
+def wall(face=False):
+    """Bricks seen from above; `face`: the wall's lower edge shows its front (a floor lies beyond it)."""
     c = Canvas(T, T)
     mortar = hex_rgb("#13151f")
     brick = hex_rgb("#262b3e")
@@ -211,6 +212,18 @@ def wall():
     c.each(lambda x, y, p: (*shade(p[:3], (value_noise(x, y, 2, 41, 32) - 0.5) * 0.12), p[3]))
     # A dark frame so that a run of wall tiles shows its blocks.
     c.shape(lambda x, y: x < 1 or y < 1 or x > T - 1 or y > T - 1, "#0e1018", 0.7)
+    if face:
+        top = T - 14
+        front = hex_rgb("#1b1f2d")
+        c.each(lambda x, y, p: (*shade(front, -0.35 * (y - top) / (T - top) + (value_noise(x, y, 2, 53, 32) - 0.5) * 0.1), 1.0)
+               if y >= top else p)
+        # Courses of the front: a mortar line, blocks offset from the top's.
+        c.shape(lambda x, y: top + 6.5 <= y < top + 7.5, "#0c0e15", 0.8)
+        for bx in range(0, T + 1, T // 4):
+            c.shape(lambda x, y, bx=bx: top <= y < top + 6.5 and bx - 0.5 <= x < bx + 0.5, "#0c0e15", 0.8)
+            c.shape(lambda x, y, bx=bx: top + 7.5 <= y and bx + T / 8 - 0.5 <= x < bx + T / 8 + 0.5, "#0c0e15", 0.8)
+        # The lit rim where the top meets the front.
+        c.shape(lambda x, y: top - 1.5 <= y < top, "#5a6384", 0.9)
     return c
 
 
@@ -402,6 +415,7 @@ def disc():
 SPRITES = {
     "floor": floor,
     "wall": wall,
+    "wallface": lambda: wall(True),
     "grass": grass,
     "safe": safe,
     "pad": pad,

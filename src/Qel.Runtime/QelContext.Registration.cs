@@ -36,12 +36,17 @@ public sealed partial class QelContext
         var parent = CurrentModule;
         if (parent.Get(name) is not ObjectInstance mod)
         {
-            mod = new QelObject(Js) { Prototype = Js.Intrinsics.Object.PrototypeObject };
+            mod = NewNamespace();
             parent.Set(name, mod, true);
         }
         moduleStack.Add(mod);
         modulePath.Add(name);
     }
+
+    // Modules and enumerations are the engine's own plain objects: scripts read through them on every use
+    // (Game.Tools.GetPosition, Kiln.Dir.Up), and only plain objects get the engine's per-site read cache, which
+    // a host-defined object type forgoes. They carry no host value or finalizer, so nothing needs our type.
+    private ObjectInstance NewNamespace() => new JsObject(Js);
 
     public void reg_mod_end()
     {
@@ -100,14 +105,21 @@ public sealed partial class QelContext
     {
         var f = GetFunction(fn, nargs, name);
         var target = (ObjectInstance?)openClass?.InstancePrototype ?? CurrentModule;
-        target.FastSetProperty(name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
+        AddMember(target, name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
     }
 
     public void reg_static_function(string name, QelCallback fn, int nargs)
     {
         var f = GetFunction(fn, nargs, name);
         var target = (ObjectInstance?)openClass ?? CurrentModule;
-        target.FastSetProperty(name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
+        AddMember(target, name, new PropertyDescriptor(f, PropertyFlag.NonEnumerable));
+    }
+
+    // A module opened over a class's name is the class object itself, which keeps a lookup cache to drop.
+    private static void AddMember(ObjectInstance target, string name, PropertyDescriptor descriptor)
+    {
+        if (target is QelClass cls) cls.AddOwn(name, descriptor);
+        else target.FastSetProperty(name, descriptor);
     }
 
     /// <summary>An accessor on the open class's prototype; a null getter or setter is absent.</summary>
@@ -136,7 +148,7 @@ public sealed partial class QelContext
         var parent = CurrentModule;
         if (parent.Get(name) is not ObjectInstance e)
         {
-            e = new QelObject(Js) { Prototype = Js.Intrinsics.Object.PrototypeObject };
+            e = NewNamespace();
             parent.Set(name, e, true);
         }
         openEnum = e;
@@ -145,7 +157,7 @@ public sealed partial class QelContext
     public void reg_enum_field(string name, int value)
     {
         if (openEnum is null) throw new QelException("reg_enum_field outside an enumeration");
-        openEnum.FastSetProperty(name, new PropertyDescriptor(JsNumber.Create(value), PropertyFlag.OnlyEnumerable));
+        AddMember(openEnum, name, new PropertyDescriptor(JsNumber.Create(value), PropertyFlag.OnlyEnumerable));
     }
 
     public void reg_enum_end() => openEnum = null;

@@ -73,6 +73,31 @@ public sealed class GameTests : IClassFixture<DemoBuild>
     }
 
     [Fact]
+    public void Every_sprite_the_map_asks_for_is_a_committed_picture_and_both_content_versions_have_the_same()
+    {
+        // When this fails: python3 content/art/make_sprites.py (it writes both versions), then commit the pictures.
+        var names = SpriteNames(Path.Combine(app.repoRoot, "content", "demo", "tsbytes", "game", "art.ts"));
+        Assert.Contains("hero", names);
+        Assert.Equal(names, SpriteNames(Path.Combine(app.repoRoot, "content", "demo-v2", "tsbytes", "game", "art.ts")));
+        foreach (var name in names)
+        {
+            var v1 = Path.Combine(app.repoRoot, "content", "demo", "images", "game", name + ".png");
+            var v2 = Path.Combine(app.repoRoot, "content", "demo-v2", "images", "game", name + ".png");
+            Assert.True(File.Exists(v1) && File.Exists(v2), "no picture for the sprite " + name);
+            Assert.True(File.ReadAllBytes(v1).AsSpan().SequenceEqual(File.ReadAllBytes(v2)), "the two versions' " + name + ".png differ");
+            var png = AppFixture.LoadPng(v1);
+            Assert.True(png.width >= 16 && png.width == png.height, name + ".png is " + png.width + " × " + png.height);
+        }
+    }
+
+    private static string[] SpriteNames(string artModule)
+    {
+        var list = Regex.Match(File.ReadAllText(artModule), @"const Names = \[([^\]]*)\]");
+        Assert.True(list.Success, artModule + " has no sprite list");
+        return Regex.Matches(list.Groups[1].Value, "\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToArray();
+    }
+
+    [Fact]
     public void A_bot_plays_level_one_to_a_win_and_then_to_a_loss_through_every_screen()
     {
         var shots = app.NewTempDir();
@@ -97,6 +122,8 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         var (wall, spread) = Patch(map, 0.5, 0.2, 10);
         Assert.True(Near(wall, (35, 40, 56)), "the map's wall: " + wall);
         Assert.True(spread > 20, "the map's wall shows its bricks (light spread " + spread + ")");
+        Assert.DoesNotContain("art: no sprites", running.output);
+        Assert.DoesNotContain("path:images/game/", running.output);
 
         // Every crystal in the order the game lists them; the bot walks by tapping the map.
         var crystals = Regex.Matches(running.output, @"game: crystal (\d+) at tile \d+,\d+ screen (\d+),(\d+)");

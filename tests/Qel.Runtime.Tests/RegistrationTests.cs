@@ -65,6 +65,19 @@ public class RegistrationTests
         Assert.Contains("not constructible", t.Run("new Geo.Shape();"));
     }
 
+    [Theory]
+    [InlineData("typeof Geo + ' ' + Object.prototype.toString.call(Geo.Nested)", "object [object Object]")]
+    [InlineData("Object.getPrototypeOf(Geo) === Object.prototype && Object.getPrototypeOf(Geo.Nested.Dir) === Object.prototype", "true")]
+    [InlineData("Object.keys(Geo.Nested.Dir).join() + ' ' + JSON.stringify(Geo.Nested.Dir)", "Up,Down {\"Up\":1,\"Down\":2}")]
+    [InlineData("Object.keys(Geo).join() + ' ' + Object.getOwnPropertyNames(Geo.Point).sort().join()", "Shape,Point,Nested name,origin,prototype")]
+    [InlineData("Geo.Extra = 1; delete Geo.Nested; [Geo.Extra, typeof Geo.Nested].join()", "1,undefined")]
+    public void Modules_and_enumerations_are_plain_objects_to_scripts(string expr, string expected)
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        Assert.Equal(expected, t.Eval("(function(){ " + (expr.Contains(';') ? expr.Replace("; [", "; return [") : "return " + expr) + "; })()"));
+    }
+
     [Fact]
     public void Methods_and_classes_inherit_call_apply_and_bind()
     {
@@ -139,5 +152,59 @@ public class RegistrationTests
         Assert.Equal("7,shape,true", t.Eval(
             "(function(){ class P3 extends Geo.Point { constructor(x){ super(x); this.z = 1; } } var p = new P3(7); " +
             "return [p.x, p.kind(), p instanceof P3].join(); })()"));
+    }
+
+    // One read site per probe, so a read after a change goes through the same member expression as before it.
+    [Fact]
+    public void A_static_member_read_again_from_the_same_place_sees_every_change_to_the_class()
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        t.Ok("globalThis.P = Geo.Point; globalThis.origin = function () { var v = P.origin; return typeof v === 'function' ? 'fn:' + v() : String(v); };" +
+             "globalThis.later = function () { return String(P.later); }; globalThis.s = function () { return String(P.s); };" +
+             "globalThis.meta = function () { return [P.name, P.length, P.prototype === Object.getPrototypeOf(new P(1)), Object.keys(P).length].join(); };");
+        var steps = new (string Change, string Probe, string Expected)[]
+        {
+            ("", "origin()", "fn:0"),
+            ("", "meta()", "Point,0,true,0"),
+            ("P.origin = 5;", "origin()", "5"),
+            ("delete P.origin;", "origin()", "undefined"),
+            ("Object.defineProperty(P, 'origin', { get: function () { return 'acc'; }, configurable: true });", "origin()", "acc"),
+            ("Object.defineProperty(P, 'origin', { value: 7, writable: false, configurable: true }); P.origin = 8;", "origin()", "7"),
+            ("", "later()", "undefined"),
+            ("P.later = 1;", "later()", "1"),
+            ("Object.freeze(P); P.later = 2;", "later()", "1"),
+            ("Geo.Shape.s = 'base';", "s()", "base"),
+            ("Geo.Shape.s = 'base again';", "s()", "base again"),
+            ("", "meta()", "Point,0,true,1"),
+        };
+        foreach (var (change, probe, expected) in steps)
+        {
+            t.Ok(change);
+            Assert.True(expected == t.Eval(probe), $"after \"{change}\" {probe} gave {t.Eval(probe)}, not {expected}");
+        }
+        Assert.Contains("TypeError", t.Run("P.later();"));
+    }
+
+    [Fact]
+    public void A_static_member_read_before_the_host_adds_it_is_found_after()
+    {
+        using var t = new Ctx();
+        RegisterPoint(t);
+        t.Ok("globalThis.added = function () { return typeof Geo.Point.added; }; globalThis.field = function () { return String(Geo.Point.field); };");
+        Assert.Equal("undefined,undefined", t.Eval("[added(), field()].join()"));
+        var c = t.C;
+        c.reg_start();
+        c.reg_mod_start("Geo");
+        c.reg_mod_start("Point");
+        c.reg_function("added", h => 0, -1);
+        c.reg_mod_end();
+        c.reg_mod_end();
+        c.reg_end();
+        Assert.Equal(0, c.push_type("Geo.Point"));
+        c.pushint(3);
+        c.putfieldstr(-2, "field");
+        c.pop();
+        Assert.Equal("function,3", t.Eval("[added(), field()].join()"));
     }
 }

@@ -66,6 +66,7 @@ public sealed class ToolsGettersBench : IBench
             context.Ratio("getter by the whole path / property", Net(byPath), Net(property), "net of loop");
             context.Ratio("getter held as a function / property", Net(byFunction), Net(property), "net of loop");
             context.Report("getter bytes beyond the loop (goal 0)", Math.Max(0, getter.Bytes - empty.Bytes) / (double)n, "B/read");
+            context.Report("getter bytes by the whole path beyond the loop (goal 0)", Math.Max(0, byPath.Bytes - empty.Bytes) / (double)n, "B/read");
             context.Report("scene-object getter bytes beyond the loop (goal 0)", Math.Max(0, bySceneObject.Bytes - empty.Bytes) / (double)n, "B/read");
             context.Report("property bytes beyond the loop", Math.Max(0, property.Bytes - empty.Bytes) / (double)n, "B/read");
         }

@@ -49,9 +49,17 @@ public static class TileData
         StbImageSharp.ImageResult img;
         try
         {
+            // The size the header declares is checked before the pixels are decoded into memory of that size.
+            using (var header = new MemoryStream(png, false))
+            {
+                if (StbImageSharp.ImageInfo.FromStream(header) is { } info && (info.Width < 1 || info.Height < 1 || (long)info.Width * info.Height > TileMap.MaxTiles))
+                    throw new TileDataException($"a tile image of {info.Width} × {info.Height} pixels is no map");
+            }
+
             img = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        // A damaged chunk length makes the decoder seek outside the file (IOException).
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or IOException)
         {
             throw new TileDataException("the tile image is no PNG the build can read: " + e.Message);
         }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using ContentBuild;
 using Kiln;
 using Shell.Resources;
+using Shell.World;
 using Random = System.Random;
 
 namespace Shell.Tests.Resources;
@@ -99,6 +100,10 @@ public sealed class DamagedInputTests
             (b, _) => Build("ui/loadingview.prefab", b), _ => false),
         ["content build of a scene"] = new(Shape.Json, () => new[] { File.ReadAllBytes(Path.Combine(Repo.Root, "content", "demo", "world", "world.scene")) },
             (b, _) => Build("world/world.scene", b), _ => false),
+        ["tile data"] = new(Shape.Binary, () => new[] { TileData.Encode(TileData.FromPng(TileImage())) },
+            (b, _) => TileData.Decode(b, 8 * TileData.TilePixels, 5 * TileData.TilePixels), e => e is TileDataException),
+        ["tile image"] = new(Shape.Binary, () => new[] { TileImage(), File.ReadAllBytes(Path.Combine(Repo.Root, "content", "demo", "world", "map.tiles.png")) },
+            (b, _) => TileData.FromPng(b), e => e is TileDataException),
         ["glTF model"] = new(Shape.Glb, () => new[] { File.ReadAllBytes(Path.Combine(Repo.Root, "content", "models", "character.glb")) },
             (b, name) => GltfImport.Read(b, name), e => e is BuildException),
     };
@@ -465,6 +470,23 @@ public sealed class DamagedInputTests
         var code = Cli.Run(new[] { "build", content, "--out", Path.Combine(Application.persistentDataPath, "out"), "--version", "1", "--preset", "0", "--jobs", "1" }, TextWriter.Null, stderr);
         if (code is not (0 or 1) || (code == 1 && !stderr.ToString().Contains(file, StringComparison.Ordinal)))
             throw new InvalidOperationException($"the build ended with {code} without naming {file}: {stderr}");
+    }
+
+    /// <summary>An 8 × 5 tile picture: blocked edges, walkable plain, safe and terrain tiles, two separate areas.</summary>
+    private static byte[] TileImage()
+    {
+        var rgba = new byte[8 * 5 * 4];
+        for (var y = 0; y < 5; y++)
+        for (var x = 0; x < 8; x++)
+        {
+            var o = (y * 8 + x) * 4;
+            var open = y is > 0 and < 4 && x is > 0 and < 7 && x != 4;
+            (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = !open ? ((byte)0, (byte)0, (byte)0, (byte)255) : x < 3 ? ((byte)255, (byte)255, (byte)255, (byte)255) : ((byte)0, (byte)255, (byte)255, (byte)255);
+        }
+
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, 8, 5, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 
     private static byte[] SmallBundle()

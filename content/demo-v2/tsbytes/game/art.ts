@@ -5,7 +5,7 @@
 // keep the tint the view gives them.
 
 const Bundle = "images/game";
-const Names = ["floor", "wall", "grass", "safe", "pad", "hero", "guard", "crystal", "dot", "disc"];
+const Names = ["floor", "wall", "wallface", "grass", "safe", "pad", "hero", "guard", "crystal", "dot", "disc"];
 
 const sprites = new Map<string, Kiln.Sprite>();
 let waiting: [Kiln.UI.Image, string, boolean, number][] = [];

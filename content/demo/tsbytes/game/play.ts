@@ -85,7 +85,9 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         for (let x = 0; x < g.columns; x++) {
             const t = g.at(x, y);
             const color = Colors[t];
-            if (color) art.dress(cell("t" + x + "_" + y, map, x, y, tile, color), Sprites[t], true);
+            // A wall with open ground below shows its front: the map reads as seen from a little to the south.
+            const sprite = t === Tile.Wall && y + 1 < g.rows && g.at(x, y + 1) !== Tile.Wall ? "wallface" : Sprites[t];
+            if (color) art.dress(cell("t" + x + "_" + y, map, x, y, tile, color), sprite, true);
         }
     }
     for (const t of round.teleports) {
