@@ -73,6 +73,31 @@ public sealed class GameTests : IClassFixture<DemoBuild>
     }
 
     [Fact]
+    public void Every_sprite_the_map_asks_for_is_a_committed_picture_and_both_content_versions_have_the_same()
+    {
+        // When this fails: python3 content/art/make_sprites.py (it writes both versions), then commit the pictures.
+        var names = SpriteNames(Path.Combine(app.repoRoot, "content", "demo", "tsbytes", "game", "art.ts"));
+        Assert.Contains("hero", names);
+        Assert.Equal(names, SpriteNames(Path.Combine(app.repoRoot, "content", "demo-v2", "tsbytes", "game", "art.ts")));
+        foreach (var name in names)
+        {
+            var v1 = Path.Combine(app.repoRoot, "content", "demo", "images", "game", name + ".png");
+            var v2 = Path.Combine(app.repoRoot, "content", "demo-v2", "images", "game", name + ".png");
+            Assert.True(File.Exists(v1) && File.Exists(v2), "no picture for the sprite " + name);
+            Assert.True(File.ReadAllBytes(v1).AsSpan().SequenceEqual(File.ReadAllBytes(v2)), "the two versions' " + name + ".png differ");
+            var png = AppFixture.LoadPng(v1);
+            Assert.True(png.width >= 16 && png.width == png.height, name + ".png is " + png.width + " × " + png.height);
+        }
+    }
+
+    private static string[] SpriteNames(string artModule)
+    {
+        var list = Regex.Match(File.ReadAllText(artModule), @"const Names = \[([^\]]*)\]");
+        Assert.True(list.Success, artModule + " has no sprite list");
+        return Regex.Matches(list.Groups[1].Value, "\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToArray();
+    }
+
+    [Fact]
     public void A_bot_plays_level_one_to_a_win_and_then_to_a_loss_through_every_screen()
     {
         var shots = app.NewTempDir();
@@ -93,7 +118,12 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         Assert.True(running.WaitForOutput("game: entered level1", Wait), running.output);
         var map = Shot(window, shots, "map");
         Assert.True(Near(map.At(0.9, 0.04), (58, 66, 87), 40), "the HUD's quit button: " + map.At(0.9, 0.04));
-        Assert.True(Near(map.At(0.5, 0.2), (35, 40, 56)), "the map's wall: " + map.At(0.5, 0.2));
+        // The top wall row is drawn in bricks: dark blue-grey on the whole, with lit and shaded edges in it.
+        var (wall, spread) = Patch(map, 0.5, 0.2, 10);
+        Assert.True(Near(wall, (35, 40, 56)), "the map's wall: " + wall);
+        Assert.True(spread > 20, "the map's wall shows its bricks (light spread " + spread + ")");
+        Assert.DoesNotContain("art: no sprites", running.output);
+        Assert.DoesNotContain("path:images/game/", running.output);
 
         // Every crystal in the order the game lists them; the bot walks by tapping the map.
         var crystals = Regex.Matches(running.output, @"game: crystal (\d+) at tile \d+,\d+ screen (\d+),(\d+)");
@@ -204,6 +234,29 @@ public sealed class GameTests : IClassFixture<DemoBuild>
 
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
+
+    /// <summary>The mean colour of the square of pixels within <paramref name="radius"/> of a point, and its spread of lightness.</summary>
+    private static ((byte r, byte g, byte b, byte a) mean, int spread) Patch(Png png, double fx, double fy, int radius)
+    {
+        int cx = (int)(fx * png.width), cy = (int)(fy * png.height);
+        long r = 0, g = 0, b = 0, n = 0;
+        int low = 255 * 3, high = 0;
+        for (var y = cy - radius; y <= cy + radius; y++)
+        {
+            for (var x = cx - radius; x <= cx + radius; x++)
+            {
+                var p = png.Pixel(x, y);
+                r += p.r;
+                g += p.g;
+                b += p.b;
+                n++;
+                low = Math.Min(low, p.r + p.g + p.b);
+                high = Math.Max(high, p.r + p.g + p.b);
+            }
+        }
+
+        return (((byte)(r / n), (byte)(g / n), (byte)(b / n), 255), (high - low) / 3);
+    }
 
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 

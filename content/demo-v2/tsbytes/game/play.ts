@@ -5,6 +5,7 @@ import * as hud from "../ui/hud";
 import * as chat from "../ui/chat";
 import * as result from "../ui/result";
 import * as sound from "./sound";
+import * as art from "./art";
 import { Levels, Rules } from "./levels";
 import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
 import { Tile } from "./rules/grid";
@@ -44,11 +45,20 @@ interface View {
     world: world.World | null;
     /** While dashing: time until the next after-image is dropped. */
     ghostMs: number;
+    /** Where the hero (0) and each guard (1 + i) were drawn last, and the way each faces (degrees). */
+    lastX: number[];
+    lastY: number[];
+    angles: number[];
+    turns: number;
+    heading: Kiln.Vector3;
 }
 
 let view: View | null = null;
 
 const Colors: Record<number, string> = { [Tile.Wall]: "#232838", [Tile.Grass]: "#2f7d3a", [Tile.Safe]: "#3a6f8f" };
+const Sprites: Record<number, string> = { [Tile.Wall]: "wall", [Tile.Grass]: "grass", [Tile.Safe]: "safe" };
+/** The hero's sprite brings its own colours: white is "as drawn"; a hit still tints it red. */
+const HeroColor = "#ffffff";
 const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
 const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
 
@@ -64,6 +74,8 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     const zoom = kit.rect("zoom", panel, { at: [0, -40], size: [g.columns * tile, g.rows * tile] });
     const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
     mapBg.raycastTarget = true;
+    // The floor is the map's own image, its stone repeating every two tiles; the other tiles lie on it.
+    art.dress(mapBg, "floor", true, 2 * tile);
     const map = mapBg.rectTransform;
     // The map follows an anchor in the zooming frame; a hit shakes it through the follower's quakes.
     const anchor = kit.rect("mapAnchor", zoom, { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
@@ -71,19 +83,28 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
     follower.target = anchor;
     for (let y = 0; y < g.rows; y++) {
         for (let x = 0; x < g.columns; x++) {
-            const color = Colors[g.at(x, y)];
-            if (color) cell("t" + x + "_" + y, map, x, y, tile, color);
+            const t = g.at(x, y);
+            const color = Colors[t];
+            // A wall with open ground below shows its front: the map reads as seen from a little to the south.
+            const sprite = t === Tile.Wall && y + 1 < g.rows && g.at(x, y + 1) !== Tile.Wall ? "wallface" : Sprites[t];
+            if (color) art.dress(cell("t" + x + "_" + y, map, x, y, tile, color), sprite, true);
         }
     }
-    for (const t of round.teleports) cell("pad", map, t.at.x, t.at.y, tile, "#7a4fd0", 0.8);
+    for (const t of round.teleports) {
+        const pad = kit.image("pad", map, "#7a4fd0", { anchor: [0, 1], at: [(t.at.x + 0.5) * tile, -(t.at.y + 0.5) * tile], size: [tile, tile] }, 0.8);
+        spin(art.dress(pad, "pad", true));
+    }
     const crystals = round.crystals.map((c, i) => {
-        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile * 0.45, tile * 0.45] });
-        img.rectTransform.localEulerAngles = new Kiln.Vector3(0, 0, 45);
+        const img = kit.image("crystal" + i, map, "#6ff3ff", { anchor: [0, 1], at: [(c.x + 0.5) * tile, -(c.y + 0.5) * tile], size: [tile, tile] });
+        art.dress(img, "crystal", true);
         glow(img);
         return img;
     });
-    const heroImage = kit.image("hero", map, "#ffd54a", { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] });
-    const enemyImages = round.enemies.map((_, i) => kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [tile * 0.7, tile * 0.7] }));
+    // The figures' sprites have room around them (shadow, sword, spear): a bit over a tile wide shows them at
+    // about the size of a tile.
+    const figure = tile * 1.15;
+    const heroImage = art.dress(kit.image("hero", map, HeroColor, { anchor: [0, 1], size: [figure, figure] }), "hero");
+    const enemyImages = round.enemies.map((_, i) => art.dress(kit.image("enemy" + i, map, EnemyColors[0], { anchor: [0, 1], size: [figure, figure] }), "guard"));
 
     const v: View = {
         round, index, panel, zoom, scale: 1, stick: null, pinch: 0, map, tile,
@@ -95,11 +116,12 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         follower,
         world: null,
         ghostMs: 0,
+        lastX: [], lastY: [], angles: [], turns: 0, heading: new Kiln.Vector3(0, 0, 0),
     };
     if (worldData) {
         v.world = world.build(g.columns, g.rows, worldData,
             (hidden) => {
-                heroImage.color = kit.rgba("#ffd54a", hidden ? 0.45 : 1);
+                heroImage.color = kit.rgba(HeroColor, hidden ? 0.45 : 1);
                 Game.Log.log("game: hero " + (hidden ? "hidden in the grass" : "in the open"));
             },
             (safe) => Game.Log.log("game: hero " + (safe ? "on safe ground" : "off safe ground")));
@@ -145,11 +167,22 @@ function glow(img: Kiln.UI.Image): void {
     t.style = Tween.UITweener.Style.PingPong;
 }
 
+/** Teleport pads turn slowly, for ever (a rotation tween: the engine turns them, not the game's frame). */
+function spin(img: Kiln.UI.Image): void {
+    const t = Tween.TweenRotation.Begin(img.sceneObject, 8, Kiln.Quaternion.identity);
+    if (!t) return;
+    t.quaternionLerp = false;
+    t.from = new Kiln.Vector3(0, 0, 0);
+    t.to = new Kiln.Vector3(0, 0, -360);
+    t.method = Tween.UITweener.Method.Linear;
+    t.style = Tween.UITweener.Style.Loop;
+}
+
 /** The on-screen joystick (a ring with a knob) and the dash button; the keys are read every frame. */
 function controls(v: View): void {
-    const ring = kit.image("joystick", v.panel, "#3a4257", { anchor: [0, 0], at: [140, 140], size: [200, 200] }, 0.7);
+    const ring = art.dress(kit.image("joystick", v.panel, "#3a4257", { anchor: [0, 0], at: [140, 140], size: [200, 200] }, 0.7), "disc");
     ring.raycastTarget = true;
-    const knob = kit.image("knob", ring.transform, "#c8d0e0", { size: [80, 80] }, 0.9);
+    const knob = art.dress(kit.image("knob", ring.transform, "#c8d0e0", { size: [80, 80] }, 0.9), "disc");
     const stick = ring.sceneObject.AddComponent(Game.JoystickListener.GetType()) as Game.JoystickListener;
     stick.arrow = knob.rectTransform;
     stick.distance = 60;
@@ -203,7 +236,7 @@ function follow(v: View): void {
 function tap(v: View): void {
     const data = Game.UIClickListener.eventData;
     if (!data || v.round.outcome !== "playing") return;
-    const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, null, null);
+    const [ok, local] = Kiln.RectTransformUtility.ScreenPointToLocalPointInRectangle(v.map, data.position, lens.pulsing ? lens.camera : null, null);
     if (!ok) return;
     walk(Math.floor(local.x / v.tile), Math.floor(-local.y / v.tile));
 }
@@ -224,7 +257,7 @@ export function walk(tx: number, ty: number): void {
 /** Dots along a new walk: one per tile of the path, the rest of the pool hidden. */
 function drawTrail(v: View): void {
     const path = v.round.hero.path;
-    while (v.trail.length < path.length) v.trail.push(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.2, v.tile * 0.2] }, 0.6));
+    while (v.trail.length < path.length) v.trail.push(art.dress(kit.image("dot", v.map, "#ffffff", { anchor: [0, 1], size: [v.tile * 0.3, v.tile * 0.3] }, 0.6), "dot"));
     for (let i = 0; i < v.trail.length; i++) {
         const dot = v.trail[i];
         const on = i < path.length;
@@ -255,6 +288,7 @@ function frame(v: View): void {
     // A stall (a window drag, a breakpoint) must not move everything across the map at once.
     const ms = Math.min(100, (now - v.last) * 1000);
     v.last = now;
+    pulseDone();
     readInput(v);
     intent.dx = v.stick ? v.stick.x : 0;
     intent.dy = v.stick ? -v.stick.y : 0;
@@ -291,17 +325,46 @@ function place(v: View): void {
     const r = v.round, t = v.tile;
     v.at.x = r.hero.x * t;
     v.at.y = -r.hero.y * t;
+    // Headings are looked at every fourth frame: a turn shows a few milliseconds late, a frame stays cheap.
+    const turn = (v.turns = (v.turns + 1) & 3) === 0;
+    if (turn) face(v, 0, v.hero, v.at.x, v.at.y);
     v.hero.anchoredPosition = v.at;
     for (let i = 0; i < r.enemies.length; i++) {
         const e = r.enemies[i];
         v.at.x = e.x * t;
         v.at.y = -e.y * t;
+        if (turn) face(v, i + 1, v.enemies[i], v.at.x, v.at.y);
         v.enemies[i].anchoredPosition = v.at;
         if (v.enemyModes[i] !== e.mode) {
             v.enemyModes[i] = e.mode;
             v.enemyImages[i].color = kit.rgba(EnemyColors[e.mode]);
         }
     }
+}
+
+/**
+ * Figures look the way they move (their sprites look up), taken over the last few pixels walked so that a
+ * frame's small step costs nothing; standing still or a teleport's jump keeps the heading.
+ */
+function face(v: View, k: number, rt: Kiln.RectTransform, x: number, y: number): void {
+    if (v.lastX.length <= k) {
+        v.lastX[k] = x;
+        v.lastY[k] = y;
+        v.angles[k] = 0;
+        return;
+    }
+    const dx = x - v.lastX[k], dy = y - v.lastY[k];
+    const d2 = dx * dx + dy * dy;
+    if (d2 < 16) return;
+    v.lastX[k] = x;
+    v.lastY[k] = y;
+    if (d2 > v.tile * v.tile) return;
+    // Walking straight on changes nothing: the transform is only written when the heading turns.
+    const angle = Math.round(Math.atan2(-dx, dy) * 180 / Math.PI);
+    if (angle === v.angles[k]) return;
+    v.angles[k] = angle;
+    v.heading.z = angle;
+    rt.localEulerAngles = v.heading;
 }
 
 function show(v: View, e: GameEvent): void {
@@ -317,6 +380,8 @@ function show(v: View, e: GameEvent): void {
             v.shakeMs = 400;
             v.follower.Shake(Game.QuakeDirection.Right, 0.4, 12 * v.map.lossyScale.x, ShakeCurve());
             v.heroImage.color = kit.rgba("#ff6b6b");
+            // The whole frame blurs outwards from its centre and clears again.
+            pulse();
             Game.Log.log(`game: hit by enemy ${e.enemy}, ${e.lives} lives left`);
             break;
         case "spotted":
@@ -358,12 +423,13 @@ function afterImages(v: View, ms: number): void {
     if (v.ghostMs > 0) return;
     v.ghostMs = 40;
     if (ghosts.length < 8) {
-        const g = kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile * 0.7, v.tile * 0.7] }, 0.6);
+        const g = art.dress(kit.image("afterImage", v.map, "#ffd54a", { anchor: [0, 1], size: [v.tile * 1.15, v.tile * 1.15] }, 0.6), "hero");
         ghosts.push(g);
     }
     const g = ghosts[nextGhost++ % ghosts.length];
     g.sceneObject.SetActive(true);
     g.rectTransform.anchoredPosition = v.hero.anchoredPosition;
+    g.rectTransform.localEulerAngles = v.hero.localEulerAngles;
     g.color = kit.rgba("#ffd54a", 0.6);
     Tween.TweenAlpha.Begin(g.sceneObject, 0.3, 0);
 }
@@ -378,7 +444,7 @@ function ShakeCurve(): Kiln.AnimationCurve {
 /** The hero shows red while it is hurt. */
 function shake(v: View, ms: number): void {
     v.shakeMs = Math.max(0, v.shakeMs - ms);
-    if (v.shakeMs === 0) v.heroImage.color = kit.rgba("#ffd54a");
+    if (v.shakeMs === 0) v.heroImage.color = kit.rgba(HeroColor);
 }
 
 function finish(v: View): void {
@@ -400,8 +466,11 @@ export function quit(): void {
 }
 
 export function leave(): void {
+    cameraMode(false);
+    lens.pulsing = false;
     ghosts.length = 0;
     nextGhost = 0;
+    art.forget();
     if (!view) return;
     view.frame?.Stop();
     world.close();
@@ -429,3 +498,52 @@ export function current(): Round | null {
 }
 
 export const levelCount = () => Levels.length;
+
+/**
+ * The game's camera for a hit's blur. While a pulse runs the screens' canvas draws into this camera's image, so
+ * that its full-screen pass (a radial blur) covers the map and the HUD; the rest of the time the canvas is drawn
+ * over the screen, as every screen of the game is laid out for.
+ */
+const lens: { camera: Kiln.Camera | null; blur: Game.RadialBlurRenderer | null; canvas: Kiln.Canvas | null; pulsing: boolean } = { camera: null, blur: null, canvas: null, pulsing: false };
+
+function pulse(): void {
+    cameraMode(true);
+    if (!lens.blur) return;
+    lens.blur.Tween(0.45, 3, 0);
+    lens.pulsing = true;
+}
+
+/** Called every frame of a round: the canvas goes back over the screen once the blur has run out. */
+function pulseDone(): void {
+    if (lens.pulsing && lens.blur && !lens.blur.enabled) {
+        lens.pulsing = false;
+        cameraMode(false);
+    }
+}
+
+function cameraMode(on: boolean): void {
+    if (!lens.canvas) {
+        lens.canvas = kit.root().GetComponent(Kiln.Canvas.GetType()) as Kiln.Canvas | null;
+        if (!lens.canvas) return;
+    }
+    if (on && !lens.camera) {
+        const cam = new Kiln.SceneObject("gameCamera");
+        Kiln.EngineObject.DontDestroyOnLoad(cam);
+        const camera = cam.AddComponent(Kiln.Camera.GetType()) as Kiln.Camera;
+        camera.clearFlags = Kiln.CameraClearFlags.SolidColor;
+        camera.backgroundColor = kit.rgba("#151925");
+        const shader = Kiln.Shader.Find("Hidden/Kiln/RadialBlur");
+        if (shader) {
+            lens.blur = cam.AddComponent(Game.RadialBlurRenderer.GetType()) as Game.RadialBlurRenderer;
+            lens.blur.material = new Kiln.Material(shader);
+        } else {
+            Game.Log.logWarning("game: no radial blur shader; hits do not blur");
+        }
+        lens.camera = camera;
+    }
+    if (!lens.camera) return;
+    lens.camera.enabled = on;
+    lens.canvas.renderMode = on ? Kiln.RenderMode.ScreenSpaceCamera : Kiln.RenderMode.ScreenSpaceOverlay;
+    lens.canvas.worldCamera = on ? lens.camera : null;
+    if (!on && lens.blur) lens.blur.Tween(0, 0, 0);
+}

@@ -2,6 +2,7 @@
 // the map is built.
 import * as kit from "./kit";
 import * as play from "../game/play";
+import * as art from "../game/art";
 import { backToLevels } from "./result";
 import { Levels } from "../game/levels";
 import { LevelData } from "../game/rules/level";
@@ -22,6 +23,8 @@ export function start(index: number): void {
     const size = new Kiln.Vector2(0, 32);
     let shown = -1;
     Game.Log.log("loading: " + level.file);
+    // The map's sprites ship in the package: they are in long before the level's bar is full.
+    art.load();
     const request = Game.ResLoader.CreateAssetRequest(Game.AssetPriority.High2, level.file);
     // The bar follows the request's own progress; a timer reads it every 30 ms.
     poll = new Game.Timer("loading.progress", 30, 0, () => {
