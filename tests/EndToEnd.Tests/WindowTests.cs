@@ -53,7 +53,7 @@ public class WindowTests
     [InlineData("--width -5", false, 2, "--width needs a whole number")]
     [InlineData("--bogus", false, 2, "unknown option '--bogus'")]
     [InlineData("--log-level loud", false, 2, "--log-level must be")]
-    public void OptionsAndHeadlessRuns(string args, bool noDisplay, int exitCode, string expected)
+    public void Options_and_headless_runs_end_as_they_should(string args, bool noDisplay, int exitCode, string expected)
     {
         var env = noDisplay ? new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } : null;
         var run = app.Run(TimeSpan.FromMinutes(2), env, args.Split(' '));

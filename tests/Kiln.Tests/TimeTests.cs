@@ -25,7 +25,7 @@ public class TimeTests : EngineTest
     [InlineData(50, 4, 10)]
     [InlineData(16, 5, 4)]
     [InlineData(0, 5, 0)]
-    public void FixedStepRunsAsOftenAsTimeDemands(int frameMs, int frames, int expected)
+    public void The_fixed_step_runs_as_often_as_time_demands(int frameMs, int frames, int expected)
     {
         var c = new SceneObject("c").AddComponent<FixedCounter>();
         PlayerLoop.Step(frames, frameMs / 1000.0);

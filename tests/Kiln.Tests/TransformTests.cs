@@ -124,7 +124,7 @@ public class RectTransformTests : EngineTest
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10f, 20f, 30f, 40f, 0f, 0f, 30f, 40f, -190f, -130f)]
     [InlineData(1f, 1f, 1f, 1f, 1f, 1f, -5f, -5f, 50f, 50f, -50f, -50f, 50f, 50f, 195f, 145f)]
     [InlineData(0f, 0.5f, 1f, 0.5f, 0.5f, 0f, 0f, 0f, 0f, 20f, -200f, 0f, 400f, 20f, 0f, 0f)]
-    public void RectFollowsAnchorsInParent(
+    public void A_rect_follows_its_anchors_in_its_parent(
         float aminX, float aminY, float amaxX, float amaxY, float pivX, float pivY, float apX, float apY, float sdX, float sdY,
         float rx, float ry, float rw, float rh, float lx, float ly)
     {
