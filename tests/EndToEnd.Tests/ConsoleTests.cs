@@ -46,6 +46,15 @@ public class ConsoleTests
         return false;
     }
 
+    /// <summary>The console's shortcut as a hand presses it: the chord held for a few frames (a press and release
+    /// inside one frame of a busy machine may be seen as neither).</summary>
+    private void Shortcut()
+    {
+        X("keydown", "ctrl+shift+F11");
+        Thread.Sleep(150);
+        X("keyup", "ctrl+shift+F11");
+    }
+
     /// <summary>Repeats an action until the app reports what it should cause (the first events after a window opens can be lost).</summary>
     private static bool Until(RunningApp running, string expected, Action act, int attempts = 8)
     {
@@ -74,7 +83,7 @@ public class ConsoleTests
         Assert.True(Until(running, "console demo: password panel shown", () =>
         {
             X("windowfocus", window);
-            X("key", "--window", window, "ctrl+shift+F11");
+            Shortcut();
         }), "the shortcut did not show the password panel: " + running.output);
 
         // A wrong password closes the panel and leaves the console locked.
@@ -89,7 +98,7 @@ public class ConsoleTests
             var shown = Occurrences(running, "console demo: password panel shown");
             for (var i = 0; i < 5 && !WaitForMore(running, "console demo: password panel shown", shown, TimeSpan.FromSeconds(2)); i++)
             {
-                X("key", "--window", window, "ctrl+shift+F11");
+                Shortcut();
             }
 
             // Enter in the field confirms, as the button does (held for a few frames, as a hand would).
