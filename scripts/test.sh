@@ -34,6 +34,12 @@ rc2=${PIPESTATUS[0]}
 [ "$rc" -eq 0 ] && rc=$rc2
 set -e
 
+# The failures again at the very end, with the start of their messages: a log cut to its last lines still names them.
+if grep -qE '^ +Failed [A-Za-z_][A-Za-z0-9_.]+' "$log"; then
+  echo "tests: what failed"
+  grep -A14 -E '^ +Failed [A-Za-z_][A-Za-z0-9_.]+' "$log" | cut -c1-300 | head -120
+fi
+
 # One closing line for the whole run, summed over the test projects.
 awk '
   /(Passed|Failed)! +- +Failed:/ {
