@@ -165,7 +165,7 @@ public class UiTests
     [InlineData("--demo widgets --headless --frames 20 --fixed-step 0.02", 0, "widgets demo: link at ")]
     [InlineData("--demo bogus", 2, "--demo must be ui")]
     [InlineData("--demo", 2, "--demo needs a value")]
-    public void DemoOption(string args, int exitCode, string expected)
+    public void The_demo_option_starts_a_named_demo_and_refuses_a_missing_or_unknown_one(string args, int exitCode, string expected)
     {
         var run = app.Run(TimeSpan.FromMinutes(2), null, args.Split(' '));
         Assert.True(run.exitCode == exitCode, $"exit {run.exitCode}: {run.all}");
