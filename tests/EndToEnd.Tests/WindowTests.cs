@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace EndToEnd.Tests;
 
 [Collection(AppCollection.Name)]
@@ -62,27 +64,45 @@ public class WindowTests
     }
 
     [Fact]
-    public void Escape_reaches_the_game_and_does_not_close_the_window()
+    public void Escape_reaches_the_game_each_quick_tap_once_and_does_not_close_the_window()
     {
-        using var running = app.Start(null, "--demo", "placeholder", "--frames", "600", "--width", "320", "--height", "240");
+        using var running = app.Start(null, "--demo", "placeholder", "--frames", "1000000", "--width", "320", "--height", "240");
         var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
         Assert.True(found == 0, "window not found: " + ids + running.output);
         var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var seen = false;
         for (var attempt = 0; attempt < 10 && !seen; attempt++)
         {
-            // No window manager runs under Xvfb: give the window the keyboard focus and the pointer by hand.
+            // No window manager runs under Xvfb: give the window the keyboard focus and the pointer by hand. The key
+            // is held over a few frames here: this only finds out when the window has the keyboard.
             app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", window);
             app.Tool(TimeSpan.FromSeconds(10), "xdotool", "mousemove", "--window", window, "20", "20");
-            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "Escape");
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "keydown", "Escape");
             seen = running.WaitForOutput("back key", TimeSpan.FromSeconds(1));
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "keyup", "Escape");
         }
 
-        var run = running.WaitForExit(TimeSpan.FromMinutes(2));
-        Assert.True(seen, "the back key never reached the game: " + run.all);
+        Assert.True(seen, "the back key never reached the game: " + running.output);
+        // Taps whose press and release come a few milliseconds apart, mostly between two frames: each is one press.
+        const int quick = 10;
+        for (var i = 0; i < quick; i++)
+        {
+            app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "--delay", "0", "Escape");
+            Thread.Sleep(200);
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (BackKeys(running) < quick + 1 && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Thread.Sleep(300);
+        Assert.Equal(quick + 1, BackKeys(running));
+
+        X11Window.RequestClose(app.display, ulong.Parse(window));
+        var run = running.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.Equal(0, run.exitCode);
-        Assert.Contains("ran 600 frames", run.stdout);
+        Assert.Contains("application quit", run.stdout);
     }
+
+    private static int BackKeys(RunningApp running) => Regex.Matches(running.output, "back key").Count;
 
     [Fact]
     public void Closing_the_window_quits_the_application()

@@ -22,6 +22,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly int requestedHeight;
     private readonly string title;
     private readonly bool[] keyWasDown = new bool[KeyMap.Length];
+    // Raylib's pressed flag compares the key's state at two frames, so a tap whose press and release both land
+    // between them is not "pressed"; its queue of presses keeps every press. Indexed by raylib key code.
+    private readonly bool[] queuedPress = new bool[512];
     private readonly bool[] buttonWasDown = new bool[3];
     // Quick clicks the window library misses (see X11ButtonPresses): presses counted on the X server in the last
     // frame that the library has not reported yet. Its events and ours travel on two connections, so a press is
@@ -111,17 +114,24 @@ public sealed class RaylibBackend : IPlatformBackend
             PlayerLoop.SendApplicationPause(minimized);
         }
 
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k < (uint)queuedPress.Length) queuedPress[k] = true;
+        }
+
         for (var i = 0; i < KeyMap.Length; i++)
         {
             var (key, code) = KeyMap[i];
             var down = Raylib.IsKeyDown(key);
+            var queued = (uint)key < (uint)queuedPress.Length && queuedPress[(int)key];
+            if (queued) queuedPress[(int)key] = false;
             if (down != keyWasDown[i])
             {
                 keyWasDown[i] = down;
                 if (down) Input.SimulateKeyDown(code);
                 else Input.SimulateKeyUp(code);
             }
-            else if (!down && Raylib.IsKeyPressed(key))
+            else if (!down && (queued || Raylib.IsKeyPressed(key)))
             {
                 Input.SimulateKeyPress(code); // pressed and released between two frames
             }
