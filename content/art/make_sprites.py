@@ -5,7 +5,7 @@ Python 3 standard library only: every shape is an inside-test sampled 4 x 4 time
 without a drawing library), the noise is a seeded hash, the PNG writer is zlib + struct. The output is
 deterministic, so re-running it leaves the committed pictures byte for byte as they are.
 
-    python3 content/art/make_sprites.py            # writes content/demo/images/game and content/demo-v2/images/game
+    python3 content/art/make_sprites.py            # writes content/demo/images/game (content/demo-v2 takes them from there)
 
 Colour rules the game's view code relies on:
 - tiles, crystal and pad are drawn in their final colours (the view tints them white);
@@ -429,7 +429,7 @@ SPRITES = {
 
 def main(argv):
     root = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
-    outs = argv or [os.path.join(root, "demo", "images", "game"), os.path.join(root, "demo-v2", "images", "game")]
+    outs = argv or [os.path.join(root, "demo", "images", "game")]
     for name, make in SPRITES.items():
         data = make().png()
         for out in outs:

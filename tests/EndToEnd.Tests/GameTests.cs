@@ -75,16 +75,18 @@ public sealed class GameTests : IClassFixture<DemoBuild>
     [Fact]
     public void Every_sprite_the_map_asks_for_is_a_committed_picture_and_both_content_versions_have_the_same()
     {
-        // When this fails: python3 content/art/make_sprites.py (it writes both versions), then commit the pictures.
+        // When this fails: python3 content/art/make_sprites.py, then commit the pictures.
         var names = SpriteNames(Path.Combine(app.repoRoot, "content", "demo", "tsbytes", "game", "art.ts"));
         Assert.Contains("hero", names);
-        Assert.Equal(names, SpriteNames(Path.Combine(app.repoRoot, "content", "demo-v2", "tsbytes", "game", "art.ts")));
+        // Version 2 builds over its base, content/demo: with no art.ts and no sprites of its own it has the demo's.
+        var v2 = Path.Combine(app.repoRoot, "content", "demo-v2");
+        Assert.Contains("\"base\": \"../demo\"", File.ReadAllText(Path.Combine(v2, "content.json")));
+        Assert.False(File.Exists(Path.Combine(v2, "tsbytes", "game", "art.ts")), "content/demo-v2 has an art.ts of its own");
+        Assert.False(Directory.Exists(Path.Combine(v2, "images", "game")), "content/demo-v2 has sprites of its own");
         foreach (var name in names)
         {
             var v1 = Path.Combine(app.repoRoot, "content", "demo", "images", "game", name + ".png");
-            var v2 = Path.Combine(app.repoRoot, "content", "demo-v2", "images", "game", name + ".png");
-            Assert.True(File.Exists(v1) && File.Exists(v2), "no picture for the sprite " + name);
-            Assert.True(File.ReadAllBytes(v1).AsSpan().SequenceEqual(File.ReadAllBytes(v2)), "the two versions' " + name + ".png differ");
+            Assert.True(File.Exists(v1), "no picture for the sprite " + name);
             var png = AppFixture.LoadPng(v1);
             Assert.True(png.width >= 16 && png.width == png.height, name + ".png is " + png.width + " × " + png.height);
         }

@@ -73,9 +73,8 @@ public static class Builder
     public static BuildResult Build(BuildOptions options)
     {
         if (options.version < 1) throw new BuildException($"version must be 1 or more, not {options.version}");
-        var content = Path.GetFullPath(options.contentFolder);
-        if (!Directory.Exists(content)) throw new BuildException($"content folder {content} does not exist");
-        var manifest = Manifest.Load(content);
+        var content = ContentTree.Load(options.contentFolder);
+        var manifest = content.Manifest;
 
         var resources = Plan(content, manifest);
         var compiled = CompileTypeScript(content, resources, options);
@@ -139,14 +138,13 @@ public static class Builder
     }
 
     /// <summary>Which file goes into which resource, with the resource's dependencies.</summary>
-    private static Dictionary<string, Resource> Plan(string content, Manifest manifest)
+    private static Dictionary<string, Resource> Plan(ContentTree content, Manifest manifest)
     {
         var exclude = manifest.exclude.Select(p => new Glob(p)).ToList();
         var raw = manifest.raw.Select(p => new Glob(p)).ToList();
         var groups = manifest.bundles.Select(b => (name: ResourcePath(b.Key), globs: b.Value.Select(p => new Glob(p)).ToList())).ToList();
 
-        var files = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
+        var files = content.Files
             .Where(f => f != Manifest.FileName && !f.Split('/').Any(part => part.StartsWith('.')) && !Glob.Any(exclude, f))
             .Order(StringComparer.Ordinal)
             .ToList();
@@ -220,7 +218,7 @@ public static class Builder
     /// Layouts and scenes are engine layout files, and every asset they name is in their own bundle or in
     /// one it depends on: a missing dependency would otherwise show only as an empty field at run time.
     /// </summary>
-    private static void CheckLayouts(string content, Dictionary<string, Resource> resources)
+    private static void CheckLayouts(ContentTree content, Dictionary<string, Resource> resources)
     {
         var names = resources.Values.ToDictionary(r => r.path, r => r.files.Select(f => ObjectName(IsScript(f) ? ScriptObject(f) : f)).ToHashSet(StringComparer.Ordinal));
         foreach (var r in resources.Values.Where(r => !r.raw).OrderBy(r => r.path, StringComparer.Ordinal))
@@ -233,7 +231,7 @@ public static class Builder
                 JsonDocument doc;
                 try
                 {
-                    doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(content, file)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
+                    doc = JsonDocument.Parse(File.ReadAllBytes(content.FullPath(file)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
                 }
                 catch (JsonException e)
                 {
@@ -366,21 +364,18 @@ public static class Builder
     }
 
     /// <summary>Every TypeScript script of the content in one compiler run (declarations below tsbytes/ take part).</summary>
-    private static Dictionary<string, CompiledScript> CompileTypeScript(string content, Dictionary<string, Resource> resources, BuildOptions options)
+    private static Dictionary<string, CompiledScript> CompileTypeScript(ContentTree content, Dictionary<string, Resource> resources, BuildOptions options)
     {
         var sources = resources.Values.SelectMany(r => r.files).Where(TypeScriptBuild.IsSource).Order(StringComparer.Ordinal).ToList();
         if (sources.Count == 0) return new Dictionary<string, CompiledScript>(StringComparer.Ordinal);
-        var declarations = Directory.EnumerateFiles(Path.Combine(content, "tsbytes"), "*.d.ts", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(content, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        var declarations = Declarations(content);
         var compiled = TypeScriptBuild.Compile(content, sources, declarations, options.typings, options.tsc);
         options.log.WriteLine($"typescript: {compiled.Count} scripts checked and compiled");
         return compiled;
     }
 
     /// <summary>Packs, hashes and compresses every resource, in parallel; results land by index.</summary>
-    private static void Pack(string content, Dictionary<string, Resource> resources, BuildOptions options, Manifest manifest, Dictionary<string, CompiledScript> compiled)
+    private static void Pack(ContentTree content, Dictionary<string, Resource> resources, BuildOptions options, Manifest manifest, Dictionary<string, CompiledScript> compiled)
     {
         var list = resources.Values.OrderBy(r => r.path, StringComparer.Ordinal).ToArray();
         var scales = manifest.tiles.Select(t => (glob: new Glob(t.Key), scale: t.Value)).ToList();
@@ -390,7 +385,7 @@ public static class Builder
             foreach (var f in r.files.Where(IsTileImage))
             {
                 var scale = scales.FirstOrDefault(s => s.glob.IsMatch(f)).scale;
-                tiles[f] = TileObjects(f, File.ReadAllBytes(Path.Combine(content, f)), scale == 0 ? 20 : scale);
+                tiles[f] = TileObjects(f, File.ReadAllBytes(content.FullPath(f)), scale == 0 ? 20 : scale);
             }
         }
 
@@ -400,7 +395,7 @@ public static class Builder
         {
             foreach (var f in r.files.Where(f => KindOf(f) == "scene"))
             {
-                if (NavMeshBake.Bake(f, File.ReadAllBytes(Path.Combine(content, f))) is { } baked) navmeshes[f] = baked;
+                if (NavMeshBake.Bake(f, File.ReadAllBytes(content.FullPath(f))) is { } baked) navmeshes[f] = baked;
             }
         }
 
@@ -417,7 +412,7 @@ public static class Builder
         }
     }
 
-    private static void PackAll(string content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes, Dictionary<string, BundleObject[]> tiles, Dictionary<string, CompiledScript> compiled)
+    private static void PackAll(ContentTree content, Resource[] list, BuildOptions options, Dictionary<string, byte[]> navmeshes, Dictionary<string, BundleObject[]> tiles, Dictionary<string, CompiledScript> compiled)
     {
         Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.jobs) }, r =>
         {
@@ -425,7 +420,7 @@ public static class Builder
             {
                 if (r.raw)
                 {
-                    r.stored = File.ReadAllBytes(Path.Combine(content, r.files[0]));
+                    r.stored = File.ReadAllBytes(content.FullPath(r.files[0]));
                     r.served = r.stored;
                 }
                 else
@@ -478,9 +473,9 @@ public static class Builder
     /// <summary>The script engine's start-up script as a content file: "tsbytes/qel/inner.js".</summary>
     private const string StartUpScript = "tsbytes/" + Qel.Runtime.QelInner.Name + ".js";
 
-    private static IEnumerable<BundleObject> MakeObjects(string content, string file, IScriptCompiler scripts, Dictionary<string, CompiledScript> compiled)
+    private static IEnumerable<BundleObject> MakeObjects(ContentTree content, string file, IScriptCompiler scripts, Dictionary<string, CompiledScript> compiled)
     {
-        var path = Path.Combine(content, file);
+        var path = content.FullPath(file);
         if (!IsScript(file))
         {
             yield return new BundleObject(ObjectName(file), KindOf(file), file, File.ReadAllBytes(path));
@@ -489,7 +484,7 @@ public static class Builder
 
         var ts = compiled.GetValueOrDefault(file);
         var bytes = ts != null ? ts.javaScript
-            : file == StartUpScript && !File.Exists(path) ? Qel.Runtime.QelInner.SourceBytes()
+            : file == StartUpScript && !content.Contains(file) ? Qel.Runtime.QelInner.SourceBytes()
             : File.ReadAllBytes(path);
         var name = ScriptObject(file);
         byte[] code;
@@ -513,15 +508,9 @@ public static class Builder
     /// </summary>
     public static int WriteScripts(string contentFolder, string outFolder, string? typings, string? tsc)
     {
-        var content = Path.GetFullPath(contentFolder);
-        if (!Directory.Exists(content)) throw new BuildException($"content folder {content} does not exist");
-        var root = Path.Combine(content, "tsbytes");
-        var files = Directory.Exists(root)
-            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Where(IsScript).Order(StringComparer.Ordinal).ToList()
-            : new List<string>();
-        var declarations = Directory.Exists(root)
-            ? Directory.EnumerateFiles(root, "*.d.ts", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
-            : new List<string>();
+        var content = ContentTree.Load(contentFolder);
+        var files = content.Files.Where(IsScript).ToList();
+        var declarations = Declarations(content);
         var compiled = TypeScriptBuild.Compile(content, files.Where(TypeScriptBuild.IsSource).ToList(), declarations, typings, tsc);
         foreach (var file in files)
         {
@@ -533,11 +522,15 @@ public static class Builder
                 WriteIfChanged(target, ts.javaScript);
                 WriteIfChanged(Path.Combine(Path.GetFullPath(outFolder), module + ".map"), ts.sourceMap);
             }
-            else WriteIfChanged(target, File.ReadAllBytes(Path.Combine(content, file)));
+            else WriteIfChanged(target, File.ReadAllBytes(content.FullPath(file)));
         }
 
         return files.Count;
     }
+
+    /// <summary>Declarations below tsbytes/ take part in every compile, whatever the manifest packs or leaves out.</summary>
+    private static List<string> Declarations(ContentTree content) =>
+        content.Files.Where(f => f.StartsWith(TypeScriptBuild.ScriptFolder + "/", StringComparison.Ordinal) && TypeScriptBuild.IsDeclaration(f)).ToList();
 
     /// <summary>"tsbytes/ui/main.ts" keeps its source map as "tsbytes/ui/main.map".</summary>
     public static string MapObject(string file) => file[..^Path.GetExtension(file).Length] + ".map";

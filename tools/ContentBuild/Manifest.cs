@@ -33,6 +33,12 @@ public sealed class Manifest
     /// </summary>
     public Dictionary<string, int> tiles { get; set; } = new();
 
+    /// <summary>
+    /// A content folder beside this one (relative to this folder, "../demo") whose files this folder starts from:
+    /// its own files replace or add to them. Only files come from it; this manifest stands alone.
+    /// </summary>
+    public string? @base { get; set; }
+
     /// <summary>The install-package documents written below the server tree's "apk" and "exe" folders; none when absent.</summary>
     public PackageSettings? package { get; set; }
 

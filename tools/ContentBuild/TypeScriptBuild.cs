@@ -57,11 +57,12 @@ public static class TypeScriptBuild
     /// Compiles <paramref name="sources"/> (content-relative .ts paths) and the declaration files beside them;
     /// the result is keyed by the source path.
     /// </summary>
-    public static Dictionary<string, CompiledScript> Compile(string content, IReadOnlyList<string> sources, IReadOnlyList<string> declarations,
+    public static Dictionary<string, CompiledScript> Compile(ContentTree tree, IReadOnlyList<string> sources, IReadOnlyList<string> declarations,
         string? typings, string? compiler)
     {
         var result = new Dictionary<string, CompiledScript>(StringComparer.Ordinal);
         if (sources.Count == 0) return result;
+        var content = tree.Folder;
         typings ??= FindTypings(content) ?? throw new BuildException("TypeScript scripts need the script typings (typings/shell.d.ts in or above the content folder, or --typings FILE)");
         compiler ??= FindCompiler(content) ?? throw new BuildException("TypeScript scripts need the compiler: run `npm ci` in the repository (scripts/install-deps.sh does), or give --tsc FILE");
         if (!File.Exists(typings)) throw new BuildException($"typings {typings} do not exist");
@@ -70,10 +71,21 @@ public static class TypeScriptBuild
         var work = Directory.CreateTempSubdirectory("contentbuild-ts-");
         try
         {
-            var root = Path.Combine(content, ScriptFolder);
+            // The compiler sees the scripts as one folder, the union of the content folder and its base, copied
+            // together: "./levels" in a script of the base must find the folder's own levels.ts where it has one,
+            // which no pair of roots would give. The staged names are the content-relative ones, so the maps and
+            // the byte code are those of a build without a base.
+            var staged = Path.Combine(work.FullName, "src");
+            var root = Path.Combine(staged, ScriptFolder);
             var outDir = Path.Combine(work.FullName, "out");
             var files = new JsonArray { Path.GetFullPath(typings) };
-            foreach (var f in declarations.Concat(sources)) files.Add(Path.Combine(content, f));
+            foreach (var f in declarations.Concat(sources))
+            {
+                var copy = Path.Combine(staged, f);
+                Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                File.Copy(tree.FullPath(f), copy);
+                files.Add(copy);
+            }
             var config = new JsonObject
             {
                 ["compilerOptions"] = new JsonObject
@@ -100,8 +112,13 @@ public static class TypeScriptBuild
             var configFile = Path.Combine(work.FullName, "tsconfig.json");
             File.WriteAllText(configFile, config.ToJsonString());
 
-            var (code, output) = Run(content, compiler, "-p", configFile, "--pretty", "false");
-            var diagnostics = Diagnostics(content, output);
+            var (code, output) = Run(staged, compiler, "-p", configFile, "--pretty", "false");
+            var diagnostics = Diagnostics(output, file =>
+            {
+                var full = Path.GetFullPath(file, staged);
+                var rel = Path.GetRelativePath(staged, full).Replace('\\', '/');
+                return tree.Contains(rel) ? tree.DisplayName(rel) : Path.GetRelativePath(content, full).Replace('\\', '/');
+            });
             if (code != 0 || diagnostics.Count > 0)
             {
                 var text = diagnostics.Count > 0 ? string.Join("\n", diagnostics) : output.Trim();
@@ -125,10 +142,10 @@ public static class TypeScriptBuild
         }
     }
 
-    private static (int code, string output) Run(string content, string compiler, params string[] args)
+    private static (int code, string output) Run(string folder, string compiler, params string[] args)
     {
-        // From the content folder, so that the compiler names files relative to it.
-        var psi = new ProcessStartInfo("node") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = content };
+        // From the staged scripts' folder, so that the compiler names them by their content-relative paths.
+        var psi = new ProcessStartInfo("node") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
         psi.ArgumentList.Add(compiler);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process p;
@@ -150,8 +167,8 @@ public static class TypeScriptBuild
         }
     }
 
-    /// <summary>The compiler's diagnostics as "file:line:col: error TS1234: message", files relative to the content folder.</summary>
-    public static List<string> Diagnostics(string content, string output)
+    /// <summary>The compiler's diagnostics as "file:line:col: error TS1234: message", each file as <paramref name="name"/> gives it.</summary>
+    public static List<string> Diagnostics(string output, Func<string, string> name)
     {
         var list = new List<string>();
         foreach (var raw in output.Split('\n'))
@@ -160,8 +177,7 @@ public static class TypeScriptBuild
             var m = Diagnostic.Match(line);
             if (m.Success)
             {
-                var file = m.Groups["file"].Value;
-                var rel = Path.GetRelativePath(content, Path.GetFullPath(file, content)).Replace('\\', '/');
+                var rel = name(m.Groups["file"].Value);
                 list.Add($"{rel}:{m.Groups["line"].Value}:{m.Groups["col"].Value}: {m.Groups["kind"].Value} {m.Groups["code"].Value}: {m.Groups["text"].Value}");
             }
             else if (line.Length > 0 && list.Count > 0 && char.IsWhiteSpace(line[0]))

@@ -19,19 +19,22 @@ public sealed class BootContentTests : IDisposable
         throw new DirectoryNotFoundException("Shell.slnx");
     }
 
-    public static TheoryData<string, string, string[]> Layouts => new()
+    public static TheoryData<string, string, string, string[]> Layouts => new()
     {
-        { "content/demo/ui/LoadingView.prefab", "LoadingView", new[] { "text", "background" } },
-        { "content/demo-v2/ui/LoadingView.prefab", "LoadingView", new[] { "text", "background" } },
-        { "content/demo/ui/FixedMessageBox.prefab", "FixedMessageBox", new[] { "infoText", "btnConfirm", "btnCancel" } },
-        { "content/demo-v2/ui/FixedMessageBox.prefab", "FixedMessageBox", new[] { "infoText", "btnConfirm", "btnCancel" } },
+        { "demo", "ui/LoadingView.prefab", "LoadingView", new[] { "text", "background" } },
+        { "demo-v2", "ui/LoadingView.prefab", "LoadingView", new[] { "text", "background" } },
+        { "demo", "ui/FixedMessageBox.prefab", "FixedMessageBox", new[] { "infoText", "btnConfirm", "btnCancel" } },
+        { "demo-v2", "ui/FixedMessageBox.prefab", "FixedMessageBox", new[] { "infoText", "btnConfirm", "btnCancel" } },
     };
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void The_boot_layouts_name_their_elements_in_the_element_map(string file, string rootName, string[] elements)
+    public void The_boot_layouts_name_their_elements_in_the_element_map(string folder, string file, string rootName, string[] elements)
     {
-        var template = Layout.ReadTemplate(File.ReadAllText(Path.Combine(Repo(), file)), (_, _) => null, file);
+        // The file as the content build sees it: version 2's own, or its base's (content/demo) where it has none.
+        var content = ContentBuild.ContentTree.Load(Path.Combine(Repo(), "content", folder));
+        Assert.True(content.Contains(file), folder + " has no " + file);
+        var template = Layout.ReadTemplate(File.ReadAllText(content.FullPath(file)), (_, _) => null, file);
         var copy = (SceneObject)EngineObject.Instantiate(template);
         Assert.Equal(rootName, template.name);
         var map = copy.GetComponent<ElementsMapper>()!;

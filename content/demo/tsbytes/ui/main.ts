@@ -3,8 +3,7 @@
 import * as kit from "./kit";
 import * as levelSelect from "./levelselect";
 import * as sound from "../game/sound";
-
-export const TITLE = "演示游戏";
+import { TITLE } from "./title";
 
 let screen: Kiln.SceneObject | null = null;
 

@@ -6,8 +6,8 @@ namespace Shell.Tests.Resources.Loader;
 
 /// <summary>
 /// Two versions of the demo content built once per test run into one server tree: version 1 from
-/// content/demo (its streaming folder is the installed package), version 2 from content/demo-v2, which
-/// changes a script bundle and a built-in texture bundle and adds an image.
+/// content/demo (its streaming folder is the installed package), version 2 from content/demo-v2 over its base
+/// content/demo, which changes a script bundle and a built-in texture bundle and adds an image.
 /// </summary>
 public sealed class BuiltContent
 {

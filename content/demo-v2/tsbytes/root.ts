@@ -1,4 +1,0 @@
-// Root module: the shell runs it once the script bundles are in.
-import * as main from "ui/main";
-
-main.showTitle();
