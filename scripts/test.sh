@@ -33,6 +33,13 @@ dotnet test tests/EndToEnd.Tests -c Release --no-build -nologo --logger "console
 rc2=${PIPESTATUS[0]}
 [ "$rc" -eq 0 ] && rc=$rc2
 set -e
+# A test host that dies ends its run as "aborted": the tests it did not reach are counted nowhere, so the run fails
+# whatever the exit code says.
+if grep -qE 'Test Run Aborted|Test host process crashed' "$log"; then
+  echo "tests: a test host crashed and its run was aborted (see 'The active test run was aborted' above)"
+  grep -E 'aborted|crashed' "$log" | head -5
+  [ "$rc" -eq 0 ] && rc=1
+fi
 
 # The failures again at the very end, with the start of their messages: a log cut to its last lines still names them.
 if grep -qE '^ +Failed [A-Za-z_][A-Za-z0-9_.]+' "$log"; then
