@@ -98,6 +98,27 @@ public class MathTests
         Assert.False(b.IntersectRay(new Ray(new Vector3(-5, 5, 0), Vector3.right)));
     }
 
+    // Both axes share one way of reading and moving their edges; a flipped (negative) size still reads as lower/upper.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rect_edges_move_alike_on_both_axes(bool onX)
+    {
+        Rect Make(float start, float length) => onX ? new Rect(start, 0, length, 1) : new Rect(0, start, 1, length);
+        float Min(Rect q) => onX ? q.xMin : q.yMin;
+        float Max(Rect q) => onX ? q.xMax : q.yMax;
+        float Length(Rect q) => onX ? q.width : q.height;
+
+        var r = Make(2, 8);
+        if (onX) r.xMin = 4; else r.yMin = 4;
+        Assert.Equal((4f, 10f, 6f), (Min(r), Max(r), Length(r)));
+        if (onX) r.xMax = 5; else r.yMax = 5;
+        Assert.Equal((4f, 5f, 1f), (Min(r), Max(r), Length(r)));
+
+        var flipped = Make(10, -4);
+        Assert.Equal((6f, 10f), (Min(flipped), Max(flipped)));
+    }
+
     [Theory]
     [InlineData("Color")]
     [InlineData("Color32")]
