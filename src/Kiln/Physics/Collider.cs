@@ -91,6 +91,13 @@ public abstract class Collider : Behaviour
     /// <summary>Called by the size and centre setters: the physics scene takes the change at once.</summary>
     internal void ShapeChanged() => world.Refresh(core);
 
+    /// <summary>The shape setters' store: the new value, then the physics scene takes the change.</summary>
+    internal void Reshape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     internal override void InternalEnable()
     {
         core.body = FindBody();
