@@ -38,7 +38,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (!core.inWorld) core.Rebuild();
+            core.EnsureShapes();
             return core.bounds;
         }
     }
@@ -48,7 +48,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the collider nearest to <paramref name="position"/> (the position itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        if (!core.inWorld) core.Rebuild();
+        core.EnsureShapes();
         var best = position;
         var bestD = float.PositiveInfinity;
         for (var i = 0; i < core.shapeCount; i++)
@@ -71,7 +71,7 @@ public abstract class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
-        if (!core.inWorld) core.Rebuild();
+        core.EnsureShapes();
         var found = false;
         var best = maxDistance;
         for (var i = 0; i < core.shapeCount; i++)

@@ -37,7 +37,7 @@ public abstract class Collider2D : Behaviour
     {
         get
         {
-            if (!core.inWorld) core.Rebuild();
+            core.EnsureShapes();
             return core.bounds;
         }
     }
@@ -47,7 +47,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the point (z ignored) lies in the collider.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        if (!core.inWorld) core.Rebuild();
+        core.EnsureShapes();
         var p = new Vector3(point.x, point.y, 0f);
         for (var i = 0; i < core.shapeCount; i++)
         {
