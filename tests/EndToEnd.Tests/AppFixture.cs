@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using StbImageSharp;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -17,7 +18,7 @@ public sealed class AppFixture : IDisposable
 
     public AppFixture()
     {
-        repoRoot = FindRepoRoot();
+        repoRoot = Repo.Root;
         configuration = typeof(AppFixture).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
         appPath = Path.Combine(repoRoot, "src", "Shell.App", "bin", configuration, "net10.0", "Shell.App.dll");
         if (!File.Exists(appPath)) throw new FileNotFoundException($"Shell.App is not built for {configuration}: {appPath}");
@@ -109,16 +110,6 @@ public sealed class AppFixture : IDisposable
     {
         var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Png(img.Width, img.Height, img.Data);
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
     }
 
     private static (Process, string) StartXvfb()

@@ -13,9 +13,7 @@ public sealed class DemoBuild : IDisposable
 {
     public DemoBuild()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) dir = dir.Parent;
-        repoRoot = dir?.FullName ?? throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
+        repoRoot = Repo.Root;
         var configuration = typeof(DemoBuild).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
         folder = Path.Combine(Path.GetTempPath(), "e2e-demo-" + Guid.NewGuid().ToString("N"));
         var tool = Path.Combine(repoRoot, "tools", "ContentBuild", "bin", configuration, "net10.0", "ContentBuild.dll");

@@ -27,14 +27,14 @@ public sealed class GameFrameBench : IBench
 
     public void Run(BenchContext context)
     {
-        var root = RepoRoot();
+        var root = Repo.Root;
         var scripts = Path.Combine(context.WorkDir, "scripts");
         CompileScripts(root, scripts);
         File.WriteAllText(Path.Combine(scripts, "bench_level.js"), "module.exports = " + BenchLevel(root) + ";\n");
         var (tiles, nav) = BuiltTiles(root, context.WorkDir);
         File.WriteAllText(Path.Combine(scripts, "bench_world.js"), $"module.exports = {{ tiles: [{string.Join(",", tiles)}], nav: [{string.Join(",", nav)}] }};\n");
         File.WriteAllText(Path.Combine(scripts, "bench_main.js"), Driver);
-        var font = new Font(File.ReadAllBytes(Path.Combine(root, "content", "fonts", "wqy-microhei.ttc")), "wqy-microhei");
+        var font = BenchFont.Load();
         Exception? failure = null;
         var t = new Thread(() =>
         {
@@ -264,12 +264,5 @@ public sealed class GameFrameBench : IBench
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("ContentBuild " + args[0] + " failed: " + output);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
     }
 }

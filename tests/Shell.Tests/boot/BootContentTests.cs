@@ -12,13 +12,6 @@ public sealed class BootContentTests : IDisposable
 
     public void Dispose() => PlayerLoop.Reset(new ManualClock());
 
-    private static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Shell.slnx");
-    }
-
     public static TheoryData<string, string, string[]> Layouts => new()
     {
         { "content/demo/ui/LoadingView.prefab", "LoadingView", new[] { "text", "background" } },
@@ -31,7 +24,7 @@ public sealed class BootContentTests : IDisposable
     [MemberData(nameof(Layouts))]
     public void The_boot_layouts_name_their_elements_in_the_element_map(string file, string rootName, string[] elements)
     {
-        var template = Layout.ReadTemplate(File.ReadAllText(Path.Combine(Repo(), file)), (_, _) => null, file);
+        var template = Layout.ReadTemplate(File.ReadAllText(Path.Combine(Repo.Root, file)), (_, _) => null, file);
         var copy = (SceneObject)EngineObject.Instantiate(template);
         Assert.Equal(rootName, template.name);
         var map = copy.GetComponent<ElementsMapper>()!;
