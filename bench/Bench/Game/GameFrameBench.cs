@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Bench.Qel;
 using Kiln;
 using Kiln.UI;
 using Qel;
@@ -35,21 +36,7 @@ public sealed class GameFrameBench : IBench
         File.WriteAllText(Path.Combine(scripts, "bench_world.js"), $"module.exports = {{ tiles: [{string.Join(",", tiles)}], nav: [{string.Join(",", nav)}] }};\n");
         File.WriteAllText(Path.Combine(scripts, "bench_main.js"), Driver);
         var font = BenchFont.Load();
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                Measure(context, scripts, font);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 64 * 1024 * 1024);
-        t.Start();
-        t.Join();
-        if (failure is not null) throw new InvalidOperationException("benchmark failed", failure);
+        QelBenchEngine.OnEngineThread(() => Measure(context, scripts, font));
     }
 
     // Sound is off in a headless run; the bot picks a floor tile from a fixed sequence and walks there.
