@@ -302,6 +302,21 @@ public sealed class Png
         return (data[o], data[o + 1], data[o + 2], data[o + 3]);
     }
 
+    /// <summary>How many pixels of the box x0 ≤ x &lt; x1, y0 ≤ y &lt; y1 match.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (match(Pixel(x, y))) n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>The pixel at fractions of the width and height (0,0 top-left).</summary>
     public (byte r, byte g, byte b, byte a) At(double fx, double fy) =>
         Pixel(Math.Clamp((int)(fx * width), 0, width - 1), Math.Clamp((int)(fy * height), 0, height - 1));
