@@ -85,6 +85,14 @@ public sealed class AppFixture : IDisposable
     }
 
     /// <summary>Runs a helper command (xdotool) on the fixture's display; returns its exit code and output.</summary>
+    /// <summary>The X window of the running app (the first visible one titled "Shell"), once it shows; a minute at the most.</summary>
+    public string WindowOf(RunningApp running)
+    {
+        var (found, ids) = Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
     public (int exitCode, string output) Tool(TimeSpan timeout, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

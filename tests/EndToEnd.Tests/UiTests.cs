@@ -41,9 +41,7 @@ public class UiTests
     {
         var shot = Path.Combine(app.NewTempDir(), "ui.png");
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("ui demo: ready", TimeSpan.FromSeconds(30)), running.output);
 
         // The button: press, hold until seen, release on it.
@@ -111,9 +109,7 @@ public class UiTests
     public void Quick_clicks_whose_press_and_release_fall_between_two_frames_each_click_the_button_once()
     {
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360");
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("ui demo: ready", TimeSpan.FromSeconds(30)), running.output);
         // One held press first: the window is live and the pointer is over the button.
         Assert.True(PressAt(running, window, 170, 120, "ui demo: button down"), "the press never reached the button: " + running.output);

@@ -25,9 +25,7 @@ public class WorldTests
     {
         var shot = Path.Combine(app.NewTempDir(), "world.png");
         var running = app.Start(null, "--demo", "world", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("world demo: ready", TimeSpan.FromSeconds(30)), running.output);
         return (running, window, shot);
     }
