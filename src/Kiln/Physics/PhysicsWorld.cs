@@ -83,6 +83,10 @@ internal sealed class PhysicsWorld
 
     internal bool LayersCollide(int l1, int l2) => (ignoreMatrix[l1] & (1u << l2)) == 0;
 
+    /// <summary>Physics.GetIgnoreLayerCollision and its 2D twin: whether contacts between the two layers are ignored.</summary>
+    internal bool IgnoresLayers(int layer1, int layer2) =>
+        (uint)layer1 < 32 && (uint)layer2 < 32 ? !LayersCollide(layer1, layer2) : throw new ArgumentOutOfRangeException(nameof(layer1), "layer numbers must be between 0 and 31");
+
     internal void IgnoreLayers(int l1, int l2, bool ignore)
     {
         if ((uint)l1 > 31 || (uint)l2 > 31) throw new ArgumentOutOfRangeException(nameof(l1), "layer numbers must be between 0 and 31");
