@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Acornima.Ast;
-using Jint;
 
 namespace Qel.Runtime;
 

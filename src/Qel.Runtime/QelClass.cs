@@ -1,6 +1,3 @@
-using Jint.Native;
-using Jint.Native.Object;
-using Jint.Runtime;
 using Jint.Runtime.Descriptors;
 
 namespace Qel.Runtime;

@@ -1,6 +1,3 @@
-using Jint.Native;
-using Jint.Native.Object;
-
 namespace Qel.Runtime;
 
 // Host values carried by script objects themselves. A host value that needs no identity of its own (a box

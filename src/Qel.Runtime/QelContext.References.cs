@@ -1,14 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Text;
-using Jint;
-using Jint.Native;
-using Jint.Native.Array;
-using Jint.Native.Function;
-using Jint.Native.Object;
-using Jint.Runtime;
-
 namespace Qel.Runtime;
 
 // The reference table: values the host holds by number (script functions behind host delegates).

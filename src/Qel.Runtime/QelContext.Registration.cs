@@ -1,5 +1,3 @@
-using Jint.Native;
-using Jint.Native.Object;
 using Jint.Runtime.Descriptors;
 
 namespace Qel.Runtime;

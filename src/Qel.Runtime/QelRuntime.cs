@@ -1,5 +1,4 @@
 using System.Text;
-using Jint.Native;
 using Jint.Runtime.Descriptors;
 
 namespace Qel.Runtime;

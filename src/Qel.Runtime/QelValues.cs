@@ -1,7 +1,3 @@
-using Jint;
-using Jint.Native;
-using Jint.Native.Object;
-
 namespace Qel.Runtime;
 
 /// <summary>Plain script object made by the library; carries its identity record inline so

@@ -27,15 +27,12 @@ public abstract class ComponentFloatTween<TTarget> : UITweener where TTarget : C
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.LerpUnclamped(from, to, factor);
 
-    private protected static T? BeginTo<T>(SceneObject go, float duration, float to) where T : ComponentFloatTween<TTarget>
-    {
-        var comp = Begin<T>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = to;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    private protected static T? BeginTo<T>(SceneObject go, float duration, float to) where T : ComponentFloatTween<TTarget> =>
+        BeginWith<T>(go, duration, c =>
+        {
+            c.from = c.value;
+            c.to = to;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

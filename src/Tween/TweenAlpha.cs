@@ -55,15 +55,12 @@ public class TweenAlpha : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.LerpUnclamped(from, to, factor);
 
-    public static TweenAlpha? Begin(SceneObject go, float duration, float alpha)
-    {
-        var comp = Begin<TweenAlpha>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = alpha;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenAlpha? Begin(SceneObject go, float duration, float alpha) =>
+        BeginWith<TweenAlpha>(go, duration, c =>
+        {
+            c.from = c.value;
+            c.to = alpha;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

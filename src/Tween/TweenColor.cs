@@ -38,15 +38,12 @@ public class TweenColor : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Color.LerpUnclamped(from, to, factor);
 
-    public static TweenColor? Begin(SceneObject go, float duration, Color color)
-    {
-        var comp = Begin<TweenColor>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = color;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenColor? Begin(SceneObject go, float duration, Color color) =>
+        BeginWith<TweenColor>(go, duration, c =>
+        {
+            c.from = c.value;
+            c.to = color;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

@@ -23,16 +23,13 @@ public class TweenPosition : UITweener
 
     public static TweenPosition? Begin(SceneObject go, float duration, Vector3 pos) => Begin(go, duration, pos, false);
 
-    public static TweenPosition? Begin(SceneObject go, float duration, Vector3 pos, bool worldSpace)
-    {
-        var comp = Begin<TweenPosition>(go, duration);
-        if (comp is null) return null;
-        comp.worldSpace = worldSpace;
-        comp.from = comp.value;
-        comp.to = pos;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenPosition? Begin(SceneObject go, float duration, Vector3 pos, bool worldSpace) =>
+        BeginWith<TweenPosition>(go, duration, c =>
+        {
+            c.worldSpace = worldSpace;
+            c.from = c.value;
+            c.to = pos;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

@@ -28,15 +28,12 @@ public class TweenRotation : UITweener
                 Mathf.LerpUnclamped(from.z, to.z, factor)));
     }
 
-    public static TweenRotation? Begin(SceneObject go, float duration, Quaternion rot)
-    {
-        var comp = Begin<TweenRotation>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value.eulerAngles;
-        comp.to = rot.eulerAngles;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenRotation? Begin(SceneObject go, float duration, Quaternion rot) =>
+        BeginWith<TweenRotation>(go, duration, c =>
+        {
+            c.from = c.value.eulerAngles;
+            c.to = rot.eulerAngles;
+        });
 
     public override void SetStartToCurrentValue() => from = value.eulerAngles;
 

@@ -16,15 +16,12 @@ public class TweenScale : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Vector3.LerpUnclamped(from, to, factor);
 
-    public static TweenScale? Begin(SceneObject go, float duration, Vector3 scale)
-    {
-        var comp = Begin<TweenScale>(go, duration);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = scale;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenScale? Begin(SceneObject go, float duration, Vector3 scale) =>
+        BeginWith<TweenScale>(go, duration, c =>
+        {
+            c.from = c.value;
+            c.to = scale;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

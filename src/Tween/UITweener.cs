@@ -317,4 +317,17 @@ public abstract class UITweener : ScriptBehaviour
         comp.enabled = true;
         return comp;
     }
+
+    /// <summary>
+    /// What every stock tween's Begin does: <see cref="Begin{T}(SceneObject?, float)"/>, then <paramref name="ends"/>
+    /// sets where it goes (most start from the current value); a duration of 0 or less ends it there at once.
+    /// </summary>
+    protected static T? BeginWith<T>(SceneObject? go, float duration, Action<T> ends) where T : UITweener
+    {
+        var comp = Begin<T>(go, duration);
+        if (comp is null) return null;
+        ends(comp);
+        if (duration <= 0f) comp.EndAtOnce();
+        return comp;
+    }
 }

@@ -69,18 +69,25 @@ public sealed partial class VoiceContext
                 if (code == VoiceCodes.OK) id = (string?)body?["fileid"] ?? "";
                 if (code == VoiceCodes.OK && !Service.ClipStore.IsFileId(id)) code = VoiceCodes.ServiceError;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e) when (TransferFailure(e) is { } failed)
             {
-                code = VoiceCodes.FileError;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                code = VoiceCodes.NetworkError;
+                code = failed;
             }
             Post(() => UploadComplete?.Invoke(code, path, id));
         });
         return VoiceCodes.OK;
     }
+
+    /// <summary>
+    /// What a clip upload or download that threw tells the game: the file could not be read or written here (a file
+    /// error) or the service did not answer (a network error). Null for anything else, which is not caught.
+    /// </summary>
+    private static int? TransferFailure(Exception e) => e switch
+    {
+        IOException or UnauthorizedAccessException or ArgumentException => VoiceCodes.FileError,
+        HttpRequestException or TaskCanceledException => VoiceCodes.NetworkError,
+        _ => null,
+    };
 
     public int DownloadFile(string fileId, string path)
     {
@@ -117,13 +124,9 @@ public sealed partial class VoiceContext
             {
                 code = VoiceCodes.FileError;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            catch (Exception e) when (TransferFailure(e) is { } failed)
             {
-                code = VoiceCodes.FileError;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                code = VoiceCodes.NetworkError;
+                code = failed;
             }
             Post(() => DownloadComplete?.Invoke(code, path, fileId));
         });

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using StbImageSharp;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -17,7 +18,7 @@ public sealed class AppFixture : IDisposable
 
     public AppFixture()
     {
-        repoRoot = FindRepoRoot();
+        repoRoot = Repo.Root;
         configuration = typeof(AppFixture).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
         appPath = Path.Combine(repoRoot, "src", "Shell.App", "bin", configuration, "net10.0", "Shell.App.dll");
         if (!File.Exists(appPath)) throw new FileNotFoundException($"Shell.App is not built for {configuration}: {appPath}");
@@ -84,6 +85,14 @@ public sealed class AppFixture : IDisposable
     }
 
     /// <summary>Runs a helper command (xdotool) on the fixture's display; returns its exit code and output.</summary>
+    /// <summary>The X window of the running app (the first visible one titled "Shell"), once it shows; a minute at the most.</summary>
+    public string WindowOf(RunningApp running)
+    {
+        var (found, ids) = Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
+        Assert.True(found == 0, "window not found: " + ids + running.output);
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
     public (int exitCode, string output) Tool(TimeSpan timeout, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -109,16 +118,6 @@ public sealed class AppFixture : IDisposable
     {
         var img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
         return new Png(img.Width, img.Height, img.Data);
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
     }
 
     private static (Process, string) StartXvfb()
@@ -309,6 +308,21 @@ public sealed class Png
     {
         var o = (y * width + x) * 4;
         return (data[o], data[o + 1], data[o + 2], data[o + 3]);
+    }
+
+    /// <summary>How many pixels of the box x0 ≤ x &lt; x1, y0 ≤ y &lt; y1 match.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (match(Pixel(x, y))) n++;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>The pixel at fractions of the width and height (0,0 top-left).</summary>

@@ -13,9 +13,7 @@ public sealed class DemoBuild : IDisposable
 {
     public DemoBuild()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) dir = dir.Parent;
-        repoRoot = dir?.FullName ?? throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
+        repoRoot = Repo.Root;
         var configuration = typeof(DemoBuild).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
         folder = Path.Combine(Path.GetTempPath(), "e2e-demo-" + Guid.NewGuid().ToString("N"));
         var tool = Path.Combine(repoRoot, "tools", "ContentBuild", "bin", configuration, "net10.0", "ContentBuild.dll");
@@ -84,13 +82,6 @@ public sealed class BootTests : IClassFixture<DemoBuild>
 
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
-
-    private string Window(RunningApp running)
-    {
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-    }
 
     /// <summary>Clicks a message-box button until the box reports the answer (a press is held for a few frames).</summary>
     private bool ClickUntil(RunningApp running, string window, int x, int y, string answered)
@@ -167,7 +158,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
     {
         var port = FreePort();
         using var running = app.Start(null, Args("--remote-res-url", $"http://127.0.0.1:{port}/", "--quit-after-root", "1"));
-        var window = Window(running);
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("FixedMessageBox: 加载更新列表失败，是否重试", Boot), running.output);
         Assert.Equal(3, Count(running.output, "加载更新列表失败："));
 
@@ -206,7 +197,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
             ["SHELL_appVersion"] = "0.0.0.0",
         };
         using var running = app.Start(env, Args());
-        var window = Window(running);
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("FixedMessageBox: 检测到新版本（1.0.0.0）安装包需要下载，是否下载？", Boot), running.output);
         Assert.True(ClickUntil(running, window, ConfirmX, ConfirmY, "FixedMessageBox: confirm"), "the confirm button did not answer: " + running.output);
         var run = running.WaitForExit(TimeSpan.FromSeconds(30));

@@ -75,9 +75,7 @@ public class ConsoleTests
         var data = Path.Combine(work, "data");
         var env = new Dictionary<string, string?> { ["KILN_DATA_DIR"] = data };
         using var running = app.Start(env, "--demo", "console", "--frames", "1000000", "--width", "1280", "--height", "720", "--screenshot", shot);
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("console demo: ready", TimeSpan.FromSeconds(30)), running.output);
 
         Assert.True(Until(running, "console demo: password panel shown", () =>

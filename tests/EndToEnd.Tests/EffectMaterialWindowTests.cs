@@ -182,9 +182,7 @@ public class EffectMaterialWindowTests
     public void Space_in_the_effects_demo_pulses_the_radial_blur()
     {
         using var running = app.Start(null, "--demo", "effects", "--frames", "1000000", "--width", "640", "--height", "360");
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("effects demo: ready", TimeSpan.FromSeconds(30)), running.output);
         var pulsed = false;
         for (var attempt = 0; attempt < 10 && !pulsed; attempt++)

@@ -13,20 +13,6 @@ public class EffectsTests
         this.app = app;
     }
 
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (match(png.Pixel(x, y))) n++;
-            }
-        }
-
-        return n;
-    }
-
     [Fact]
     public void A_particle_burst_and_a_trail_show_in_their_colours()
     {
@@ -36,15 +22,15 @@ public class EffectsTests
         Assert.Contains("effects check: ready", run.stdout);
         var png = AppFixture.LoadPng(shot);
         // The burst: a ball of red quads round (-3, 0), about x 160..290 at this size, on black.
-        var red = Count(png, 150, 110, 300, 250, p => p.r > 200 && p.g < 90 && p.b < 90);
+        var red = png.Count(150, 110, 300, 250, p => p.r > 200 && p.g < 90 && p.b < 90);
         Assert.True(red > 4000, $"burst: {red} red pixels");
         Assert.True(png.Pixel(225, 30).r < 10, "black above the burst");
         // The trail from (1, -2) to (4, 2): green at its head (upper right), blue at its tail (lower left).
-        var green = Count(png, 400, 100, 470, 160, p => p.g > 180 && p.r < 80 && p.b < 100);
-        var blue = Count(png, 330, 200, 390, 260, p => p.b > 180 && p.r < 80 && p.g < 100);
+        var green = png.Count(400, 100, 470, 160, p => p.g > 180 && p.r < 80 && p.b < 100);
+        var blue = png.Count(330, 200, 390, 260, p => p.b > 180 && p.r < 80 && p.g < 100);
         Assert.True(green > 150, $"trail head: {green} green pixels");
         Assert.True(blue > 150, $"trail tail: {blue} blue pixels");
-        Assert.True(Count(png, 0, 0, 640, 360, p => p.r < 10 && p.g < 10 && p.b < 10) > 200000, "the background is not black");
+        Assert.True(png.Count(0, 0, 640, 360, p => p.r < 10 && p.g < 10 && p.b < 10) > 200000, "the background is not black");
     }
 
     private string Movie(string folder, string name)
@@ -114,9 +100,7 @@ public class EffectsTests
     public void Cut_and_paste_in_the_input_field_go_through_the_desktop_clipboard()
     {
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360");
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("ui demo: ready", TimeSpan.FromSeconds(30)), running.output);
         var focused = false;
         for (var attempt = 0; attempt < 10 && !focused; attempt++)

@@ -105,7 +105,7 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         var shots = app.NewTempDir();
         using var running = app.Start(null, "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "240");
         Assert.True(running.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), running.output);
-        var window = Window(running);
+        var window = app.WindowOf(running);
 
         ClickUntil(running, window, 640, 300, "screen: level select");
         var select = Shot(window, shots, "levelselect");
@@ -186,7 +186,7 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         using var game = app.Start(new Dictionary<string, string?>(env) { ["PULSE_SERVER"] = gameSound.pulseServer },
             "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "90");
         Assert.True(game.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), game.output);
-        var window = Window(game);
+        var window = app.WindowOf(game);
         ClickUntil(game, window, 640, 300, "screen: level select");
         ClickUntil(game, window, 600, 640, "level select: toggleVoice on");
         Assert.True(game.WaitForOutput("voice: entered room demo-lobby", Wait), game.output);
@@ -210,7 +210,7 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         Assert.True(made == 0, why);
         using var game = app.Start(null, "--content", demo.folder, "--width", "1280", "--height", "720", "--seconds", "90", "--camera-source", camera);
         Assert.True(game.WaitForOutput("root screen: shown", TimeSpan.FromSeconds(90)), game.output);
-        var window = Window(game);
+        var window = app.WindowOf(game);
         ClickUntil(game, window, 640, 300, "screen: level select");
 
         ClickUntil(game, window, 950, 640, "level select: invite code shown for kiln-demo://voice?room=demo-lobby&from=");
@@ -272,13 +272,6 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         }
 
         return false;
-    }
-
-    private string Window(RunningApp running)
-    {
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
     }
 
     private void Click(string window, int x, int y)

@@ -33,20 +33,6 @@ public class UiTests
         return false;
     }
 
-    private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (match(png.Pixel(x, y))) n++;
-            }
-        }
-
-        return n;
-    }
-
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
 
@@ -55,9 +41,7 @@ public class UiTests
     {
         var shot = Path.Combine(app.NewTempDir(), "ui.png");
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("ui demo: ready", TimeSpan.FromSeconds(30)), running.output);
 
         // The button: press, hold until seen, release on it.
@@ -106,18 +90,18 @@ public class UiTests
         (int, int, int) backdrop = (230, 230, 230);
         Assert.True(Near(png.Pixel(10, 10), backdrop), "backdrop");
         // The Chinese title: dark strokes with the backdrop between them across its line.
-        var ink = Count(png, 190, 25, 450, 65, p => p.r < 90 && p.g < 90 && p.b < 90);
+        var ink = png.Count(190, 25, 450, 65, p => p.r < 90 && p.g < 90 && p.b < 90);
         Assert.True(ink > 400, $"title: only {ink} dark pixels");
-        Assert.True(Count(png, 190, 25, 450, 65, p => Near(p, backdrop)) > 2000, "title: no backdrop between the strokes");
+        Assert.True(png.Count(190, 25, 450, 65, p => Near(p, backdrop)) > 2000, "title: no backdrop between the strokes");
         // The button and its white label.
         Assert.True(Near(png.Pixel(110, 110), (40, 110, 220)), "button");
-        Assert.True(Count(png, 140, 105, 200, 135, p => p.r > 200 && p.g > 200 && p.b > 200) > 40, "button label");
+        Assert.True(png.Count(140, 105, 200, 135, p => p.r > 200 && p.g > 200 && p.b > 200) > 40, "button label");
         // The slider moved: filled to past 80 %, the track shows beyond.
         Assert.True(Near(png.Pixel(200, 200), (40, 180, 80)), $"slider fill near the start: {png.Pixel(200, 200)}");
         Assert.True(Near(png.Pixel(420, 200), (40, 180, 80)), $"slider fill at 79 %: {png.Pixel(420, 200)}");
         Assert.True(Near(png.Pixel(485, 200), (90, 90, 90)), $"slider track at 97 %: {png.Pixel(485, 200)}");
         // The typed text shows in the input field.
-        var typed = Count(png, 150, 262, 320, 298, p => p.r < 90 && p.g < 90 && p.b < 90);
+        var typed = png.Count(150, 262, 320, 298, p => p.r < 90 && p.g < 90 && p.b < 90);
         Assert.True(typed > 150, $"input field: only {typed} dark pixels");
     }
 
@@ -125,9 +109,7 @@ public class UiTests
     public void Quick_clicks_whose_press_and_release_fall_between_two_frames_each_click_the_button_once()
     {
         using var running = app.Start(null, "--demo", "ui", "--frames", "1000000", "--width", "640", "--height", "360");
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("ui demo: ready", TimeSpan.FromSeconds(30)), running.output);
         // One held press first: the window is live and the pointer is over the button.
         Assert.True(PressAt(running, window, 170, 120, "ui demo: button down"), "the press never reached the button: " + running.output);

@@ -41,9 +41,7 @@ public class WidgetsTests
         var shot = Path.Combine(app.NewTempDir(), "widgets.png");
         var early = Path.Combine(Path.GetDirectoryName(shot)!, "widgets-early.png");
         using var running = app.Start(null, "--demo", "widgets", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
 
         Assert.True(running.WaitForOutput("widgets demo: link at ", TimeSpan.FromSeconds(30)), running.output);
         var at = Regex.Match(running.output, @"widgets demo: link at (\d+),(\d+)");

@@ -67,9 +67,7 @@ public class WindowTests
     public void Escape_reaches_the_game_each_quick_tap_once_and_does_not_close_the_window()
     {
         using var running = app.Start(null, "--demo", "placeholder", "--frames", "1000000", "--width", "320", "--height", "240");
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         var seen = false;
         for (var attempt = 0; attempt < 10 && !seen; attempt++)
         {
@@ -108,9 +106,7 @@ public class WindowTests
     public void Closing_the_window_quits_the_application()
     {
         using var running = app.Start(null, "--demo", "placeholder", "--frames", "1000000", "--width", "320", "--height", "240");
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        X11Window.RequestClose(app.display, ulong.Parse(ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim()));
+        X11Window.RequestClose(app.display, ulong.Parse(app.WindowOf(running)));
         var run = running.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("application quit", run.stdout);

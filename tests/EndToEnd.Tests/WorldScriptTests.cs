@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Kiln;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -19,17 +20,10 @@ public class WorldScriptTests
         this.app = app;
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The two objects the content build makes of the demo's tile image: the tile-data record and the mesh.</summary>
     private (byte[] tiles, byte[] nav) BuiltTileData()
     {
-        var root = RepoRoot();
+        var root = Repo.Root;
         var work = app.NewTempDir();
         var content = Path.Combine(work, "content");
         Directory.CreateDirectory(Path.Combine(content, "world"));

@@ -25,9 +25,7 @@ public class WorldTests
     {
         var shot = Path.Combine(app.NewTempDir(), "world.png");
         var running = app.Start(null, "--demo", "world", "--frames", "1000000", "--width", "640", "--height", "360", "--screenshot", shot);
-        var (found, ids) = app.Tool(TimeSpan.FromSeconds(60), "xdotool", "search", "--sync", "--onlyvisible", "--name", "^Shell$");
-        Assert.True(found == 0, "window not found: " + ids + running.output);
-        var window = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("world demo: ready", TimeSpan.FromSeconds(30)), running.output);
         return (running, window, shot);
     }
@@ -41,20 +39,7 @@ public class WorldTests
     }
 
     /// <summary>Yellow pixels of the player near where the following camera keeps it.</summary>
-    private static int PlayerPixels(Png png)
-    {
-        var player = 0;
-        for (var y = 100; y < 160; y++)
-        {
-            for (var x = 190; x < 245; x++)
-            {
-                var p = png.Pixel(x, y);
-                if (p.r > 200 && p.g > 160 && p.b < 80) player++;
-            }
-        }
-
-        return player;
-    }
+    private static int PlayerPixels(Png png) => png.Count(190, 100, 245, 160, p => p.r > 200 && p.g > 160 && p.b < 80);
 
     [Fact]
     public void A_tap_on_the_ground_gives_a_drawn_path_that_the_player_walks()
@@ -78,15 +63,7 @@ public class WorldTests
         Assert.True(int.Parse(m.Groups[3].Value) >= 3, "the path should turn around the wall: " + m.Value);
 
         var png = Close(running, window, shot);
-        var path = 0;
-        for (var y = 0; y < png.height; y++)
-        {
-            for (var x = 0; x < png.width; x++)
-            {
-                var p = png.Pixel(x, y);
-                if (Math.Abs(p.r - 230) < 30 && p.g < 60 && Math.Abs(p.b - 200) < 30) path++;
-            }
-        }
+        var path = png.Count(0, 0, png.width, png.height, p => Math.Abs(p.r - 230) < 30 && p.g < 60 && Math.Abs(p.b - 200) < 30);
 
         Assert.True(path > 300, $"only {path} pixels of the drawn path");
         Assert.True(PlayerPixels(png) > 20, "the camera did not keep the player in view");

@@ -98,6 +98,60 @@ public class MathTests
         Assert.False(b.IntersectRay(new Ray(new Vector3(-5, 5, 0), Vector3.right)));
     }
 
+    // Both axes share one way of reading and moving their edges; a flipped (negative) size still reads as lower/upper.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Rect_edges_move_alike_on_both_axes(bool onX)
+    {
+        Rect Make(float start, float length) => onX ? new Rect(start, 0, length, 1) : new Rect(0, start, 1, length);
+        float Min(Rect q) => onX ? q.xMin : q.yMin;
+        float Max(Rect q) => onX ? q.xMax : q.yMax;
+        float Length(Rect q) => onX ? q.width : q.height;
+
+        var r = Make(2, 8);
+        if (onX) r.xMin = 4; else r.yMin = 4;
+        Assert.Equal((4f, 10f, 6f), (Min(r), Max(r), Length(r)));
+        if (onX) r.xMax = 5; else r.yMax = 5;
+        Assert.Equal((4f, 5f, 1f), (Min(r), Max(r), Length(r)));
+
+        var flipped = Make(10, -4);
+        Assert.Equal((6f, 10f), (Min(flipped), Max(flipped)));
+    }
+
+    [Theory]
+    [InlineData("Color")]
+    [InlineData("Color32")]
+    [InlineData("Quaternion")]
+    [InlineData("Vector4")]
+    public void Four_component_values_read_and_write_by_index_and_name_themselves_out_of_range(string type)
+    {
+        (Func<int, float> get, Action<int, float> set, Func<float[]> fields) = type switch
+        {
+            "Color" => Probe(new Color(), (v, i) => v[i], (ref Color v, int i, float f) => v[i] = f, v => new[] { v.r, v.g, v.b, v.a }),
+            "Color32" => Probe(new Color32(), (v, i) => v[i], (ref Color32 v, int i, float f) => v[i] = (byte)f, v => new float[] { v.r, v.g, v.b, v.a }),
+            "Quaternion" => Probe(new Quaternion(), (v, i) => v[i], (ref Quaternion v, int i, float f) => v[i] = f, v => new[] { v.x, v.y, v.z, v.w }),
+            _ => Probe(new Vector4(), (v, i) => v[i], (ref Vector4 v, int i, float f) => v[i] = f, v => new[] { v.x, v.y, v.z, v.w }),
+        };
+        for (var i = 0; i < 4; i++) set(i, 10 + i);
+        Assert.Equal(new[] { 10f, 11f, 12f, 13f }, fields());
+        Assert.Equal(12f, get(2));
+        foreach (var bad in new[] { -1, 4 })
+        {
+            Assert.Equal($"Invalid {type} index!", Assert.Throws<IndexOutOfRangeException>(() => get(bad)).Message);
+            Assert.Equal($"Invalid {type} index!", Assert.Throws<IndexOutOfRangeException>(() => set(bad, 1)).Message);
+        }
+    }
+
+    private delegate void SetAt<T>(ref T value, int index, float f);
+
+    // The value lives in a one-element array, so what the setter writes is what the getter and the fields then read.
+    private static (Func<int, float>, Action<int, float>, Func<float[]>) Probe<T>(T start, Func<T, int, float> get, SetAt<T> set, Func<T, float[]> fields)
+    {
+        var box = new T[] { start };
+        return (i => get(box[0], i), (i, f) => set(ref box[0], i, f), () => fields(box[0]));
+    }
+
     [Fact]
     public void Color_conversions()
     {

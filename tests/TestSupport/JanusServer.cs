@@ -51,7 +51,7 @@ public sealed class JanusServer : IDisposable
     public void Start()
     {
         if (running) return;
-        var script = Path.Combine(RepoRoot(), "scripts", "janus.sh");
+        var script = Path.Combine(Repo.Root, "scripts", "janus.sh");
         var psi = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { script, "--dir", Path.Combine(folder, "janus-" + Guid.NewGuid().ToString("N")[..8]), "--http-port", httpPort.ToString(),
                      "--rtp-ports", $"{rtpPorts.first}-{rtpPorts.last}" })
@@ -94,13 +94,6 @@ public sealed class JanusServer : IDisposable
     }
 
     public void Dispose() => Kill();
-
-    public static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("cannot find the repository root from " + AppContext.BaseDirectory);
-    }
 
     private static int FreePort()
     {

@@ -184,4 +184,42 @@ public class ContextTests
         c.DownloadFile("../../etc/passwd", path);
         Assert.True(Wait.Until(() => down == VoiceCodes.InvalidArgument, 2, c));
     }
+
+    // A transfer that throws tells the game which side failed: a file it cannot read here, or a service that does not answer.
+    [Fact]
+    public void A_clip_transfer_that_fails_names_the_file_or_the_network()
+    {
+        using var s = new TestService();
+        var dir = Path.Combine(s.folder, "c");
+        Directory.CreateDirectory(dir);
+        var clip = Path.Combine(dir, "0.silk");
+        File.WriteAllBytes(clip, [1, 2, 3]);
+        using var here = s.Client("1");
+        here.ApplyAccessToken(s.Token("1"));
+        Assert.Equal(VoiceCodes.FileError, Upload(here, Path.Combine(dir, "no such clip.silk")));
+
+        // The clips are served one port above the control port; a port just given back is one nobody answers on.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var away = new VoiceContext($"127.0.0.1:{closed - 1}", () => new SilentDevice());
+        Assert.Equal(0, away.SetAppInfo(TestService.AppId.ToString(), TestService.AccountType.ToString(), "1"));
+        away.ApplyAccessToken(s.Token("1"));
+        Assert.Equal(VoiceCodes.NetworkError, Upload(away, clip));
+        var down = -1;
+        away.DownloadComplete += (code, _, _) => down = code;
+        Assert.Equal(0, away.DownloadFile(new string('a', 64), Path.Combine(dir, "got.silk")));
+        Assert.True(Wait.Until(() => down >= 0, 10, away));
+        Assert.Equal(VoiceCodes.NetworkError, down);
+    }
+
+    private static int Upload(VoiceContext c, string path)
+    {
+        var up = -1;
+        c.UploadComplete += (code, _, _) => up = code;
+        Assert.Equal(0, c.UploadFile(path));
+        Assert.True(Wait.Until(() => up >= 0, 10, c));
+        return up;
+    }
 }

@@ -23,7 +23,7 @@ public sealed partial class BootBench : IBench
 
     public void Run(BenchContext context)
     {
-        var repo = RepoRoot();
+        var repo = Repo.Root;
         Dotnet(repo, "build", "src/Shell.App", "-c", "Release", "-nologo", "-v", "q");
         Dotnet(repo, "build", "tools/ContentBuild", "-c", "Release", "-nologo", "-v", "q");
         var demo = Path.Combine(context.WorkDir, "demo");
@@ -117,12 +117,5 @@ public sealed partial class BootBench : IBench
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("dotnet " + string.Join(' ', args) + " failed: " + output);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Shell.slnx not found");
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
+using Bench.Qel;
 using Kiln;
 using Kiln.UI;
 using Qel;
@@ -27,29 +28,15 @@ public sealed class GameFrameBench : IBench
 
     public void Run(BenchContext context)
     {
-        var root = RepoRoot();
+        var root = Repo.Root;
         var scripts = Path.Combine(context.WorkDir, "scripts");
         CompileScripts(root, scripts);
         File.WriteAllText(Path.Combine(scripts, "bench_level.js"), "module.exports = " + BenchLevel(root) + ";\n");
         var (tiles, nav) = BuiltTiles(root, context.WorkDir);
         File.WriteAllText(Path.Combine(scripts, "bench_world.js"), $"module.exports = {{ tiles: [{string.Join(",", tiles)}], nav: [{string.Join(",", nav)}] }};\n");
         File.WriteAllText(Path.Combine(scripts, "bench_main.js"), Driver);
-        var font = new Font(File.ReadAllBytes(Path.Combine(root, "content", "fonts", "wqy-microhei.ttc")), "wqy-microhei");
-        Exception? failure = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                Measure(context, scripts, font);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, 64 * 1024 * 1024);
-        t.Start();
-        t.Join();
-        if (failure is not null) throw new InvalidOperationException("benchmark failed", failure);
+        var font = BenchFont.Load();
+        QelBenchEngine.OnEngineThread(() => Measure(context, scripts, font));
     }
 
     // Sound is off in a headless run; the bot picks a floor tile from a fixed sequence and walks there.
@@ -264,12 +251,5 @@ public sealed class GameFrameBench : IBench
         var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("ContentBuild " + args[0] + " failed: " + output);
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Shell.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -102,14 +102,5 @@ public sealed class AnimatorBench : IBench
         PlayerLoop.Reset(new ManualClock());
     }
 
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "content", "models", "character.ab");
-            if (File.Exists(p)) return p;
-        }
-
-        throw new FileNotFoundException("content/models/character.ab not found");
-    }
+    private static string Find() => Path.Combine(Repo.Root, "content", "models", "character.ab");
 }

@@ -22,7 +22,7 @@ public sealed class CanvasBench : IBench
         global::Kiln.Debug.terminalEnabled = false;
         PlayerLoop.Reset(new ManualClock());
         Screen.SetSize(1280, 720);
-        var font = LoadFont();
+        var font = BenchFont.Load();
 
         var canvasGo = new SceneObject("Canvas");
         canvasGo.AddComponent<RectTransform>();
@@ -131,16 +131,5 @@ public sealed class CanvasBench : IBench
         rt.anchoredPosition = pos;
         rt.sizeDelta = size;
         return go.AddComponent<T>();
-    }
-
-    private static Font LoadFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "content", "fonts", "wqy-microhei.ttc");
-            if (File.Exists(p)) return new Font(File.ReadAllBytes(p), "wqy-microhei");
-        }
-
-        throw new FileNotFoundException("content/fonts/wqy-microhei.ttc not found above the benchmark");
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Qel;
 using Qel.Runtime;
 using Engine = Qel.Engine;
@@ -36,6 +37,12 @@ internal static class QelBenchEngine
         if (!engine.Create("", "js", p => p == "qel/inner.js" ? inner : throw new FileNotFoundException(p), m => Console.Error.WriteLine(m)))
             throw new InvalidOperationException("engine not created");
         return engine;
+    }
+
+    /// <summary>Runs <paramref name="source"/> in the engine; a script that fails fails the benchmark.</summary>
+    internal static void Run(Engine engine, string source)
+    {
+        if (!engine.EvalFile_src("bench", Encoding.UTF8.GetBytes(source))) throw new InvalidOperationException("bench script failed");
     }
 
     internal static void Destroy(Engine engine)

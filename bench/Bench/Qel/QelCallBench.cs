@@ -7,6 +7,7 @@ using Jint.Native;
 using Jint.Runtime.Interop;
 using Qel;
 using Qel.Runtime;
+using static Bench.Qel.CallSample;
 
 namespace Bench.Qel;
 
@@ -72,7 +73,7 @@ public sealed class QelCallBench : IBench
             var jint = QelRuntime.Get(ctx).Js;
             jint.Global.Set("rawAdd3", new ClrFunction(jint, "rawAdd3",
                 (_, a) => JsNumber.Create(a[0].AsNumber() + a[1].AsNumber() + a[2].AsNumber()), 3));
-            Run(engine, """
+            QelBenchEngine.Run(engine, """
                 globalThis.scriptAdd3 = function (a, b, c) { return a + b + c; };
                 globalThis.loop = function (f, n) { var s = 0; for (var i = 0; i < n; i++) s = f(i, 1.5, 2.5); return s; };
                 globalThis.empty = function (n) { var s = 0; for (var i = 0; i < n; i++) s = i; return s; };
@@ -91,7 +92,7 @@ public sealed class QelCallBench : IBench
             // Interleaved rounds, best of each: the machine may be busy, the best round is the engine's own cost.
             var variants = new[] { $"empty({n})", $"loop(scriptAdd3, {n})", $"loop(rawAdd3, {n})", $"loop(hostAdd3, {n})",
                 $"mloop(thing, {n})", $"mloop(plainThing, {n})" };
-            var best = new Sample[variants.Length];
+            var best = new CallSample[variants.Length];
             for (var round = 0; round < Rounds; round++)
                 for (var v = 0; v < variants.Length; v++)
                 {
@@ -130,7 +131,7 @@ public sealed class QelCallBench : IBench
             var rawArgs = new JsValue[] { JsNumber.Create(1.0), JsNumber.Create(2.0) };
             JsValue rawLast = JsValue.Undefined;
             Measure(() => { for (var i = 0; i < n / 10; i++) rawLast = jint.Call(cbValue, JsValue.Undefined, rawArgs); });
-            Sample viaAgent = default, viaRaw = default;
+            CallSample viaAgent = default, viaRaw = default;
             for (var round = 0; round < Rounds; round++)
             {
                 var a = Measure(() => { for (var i = 0; i < n; i++) last = agent.Call(args); });
@@ -154,35 +155,15 @@ public sealed class QelCallBench : IBench
 
     private const int Rounds = 5;
 
-    private readonly record struct Sample(double Ns, long Bytes);
-
-    private static double Net(Sample s, Sample empty) => Math.Max(1, s.Ns - empty.Ns);
-
-    private static void ReportCalls(BenchContext context, string what, Sample s, Sample empty, int n)
+    private static void ReportCalls(BenchContext context, string what, CallSample s, CallSample empty, int n)
     {
         context.Report(what + " (with loop)", s.Ns / n, "ns/call");
         context.Report(what + " (net of loop)", Net(s, empty) / n, "ns/call");
         context.Report(what + " bytes", s.Bytes / (double)n, "B/call");
     }
 
-    private static void Run(Engine engine, string source)
+    private static CallSample Loop(Engine engine, string call)
     {
-        if (!engine.EvalFile_src("bench", Encoding.UTF8.GetBytes(source))) throw new InvalidOperationException("bench script failed");
-    }
-
-    private static Sample Loop(Engine engine, string call)
-    {
-        return Measure(() => Run(engine, call + ";"));
-    }
-
-    private static Sample Measure(Action body)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        body();
-        sw.Stop();
-        return new Sample(sw.Elapsed.TotalNanoseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        return Measure(() => QelBenchEngine.Run(engine, call + ";"));
     }
 }

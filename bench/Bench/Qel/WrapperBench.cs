@@ -6,6 +6,7 @@ using Kiln;
 using Qel;
 using Qel.Runtime;
 using Engine = Qel.Engine;
+using static Bench.Qel.CallSample;
 
 namespace Bench.Qel;
 
@@ -24,8 +25,6 @@ public sealed class WrapperBench : IBench
     public void Run(BenchContext context) => QelBenchEngine.OnEngineThread(() => RunOnEngineThread(context));
 
     private const int Rounds = 5;
-
-    private readonly record struct Sample(double Ns, long Bytes);
 
     private static void RunOnEngineThread(BenchContext context)
     {
@@ -48,7 +47,7 @@ public sealed class WrapperBench : IBench
             Native.clone(ctx, -2);
             Native.putfieldstr(ctx, -2, "t");
             Native.pop(ctx, 2);
-            Run(engine, """
+            QelBenchEngine.Run(engine, """
                 globalThis.plain3 = function (x, y, z) { return { x: x, y: y, z: z, w: 1 }; };
                 globalThis.plainLerp = function (a, b, t) { return a + (b - a) * t; };
                 // The same function reached the way scripts reach a wrapped class: module, class, member.
@@ -83,9 +82,9 @@ public sealed class WrapperBench : IBench
                 var jempty = function (n) { var r; for (var i = 0; i < n; i++) r = i; return r; };
                 """);
 
-            Sample Ours(string call) => Measure(() => Run(engine, call + ";"));
-            Sample Jints(string call) => Measure(() => interop.Evaluate(call));
-            var variants = new Func<int, Sample>[]
+            CallSample Ours(string call) => Measure(() => QelBenchEngine.Run(engine, call + ";"));
+            CallSample Jints(string call) => Measure(() => interop.Evaluate(call));
+            var variants = new Func<int, CallSample>[]
             {
                 k => Ours($"empty({k})"), k => Ours($"sloop(plain3, {k})"), k => Ours($"wloop({k})"), k => Jints($"jempty({k})"),
                 k => Jints($"jloop({k})"), k => Ours($"mloop(plainT, {k})"), k => Ours($"mloop(t, {k})"), k => Jints($"jmloop(t, {k})"),
@@ -95,7 +94,7 @@ public sealed class WrapperBench : IBench
                 k => Ours($"transformLoop({k})"), k => Ours($"boxFieldLoop({k})"),
             };
             foreach (var v in variants) v(Math.Max(1, n / 10));
-            var best = new Sample[variants.Length];
+            var best = new CallSample[variants.Length];
             for (var round = 0; round < Rounds; round++)
                 for (var v = 0; v < variants.Length; v++)
                 {
@@ -173,27 +172,9 @@ public sealed class WrapperBench : IBench
         }
     }
 
-    private static double Net(Sample s, Sample empty) => Math.Max(1, s.Ns - empty.Ns);
-
-    private static void Calls(BenchContext context, string what, Sample s, Sample empty, int n)
+    private static void Calls(BenchContext context, string what, CallSample s, CallSample empty, int n)
     {
         context.Report(what + " (net of loop)", Net(s, empty) / n, "ns/call");
         context.Report(what + " bytes", s.Bytes / (double)n, "B/call");
-    }
-
-    private static void Run(Engine engine, string source)
-    {
-        if (!engine.EvalFile_src("bench", Encoding.UTF8.GetBytes(source))) throw new InvalidOperationException("bench script failed");
-    }
-
-    private static Sample Measure(Action body)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        body();
-        sw.Stop();
-        return new Sample(sw.Elapsed.TotalNanoseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 }

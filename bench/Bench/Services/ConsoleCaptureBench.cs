@@ -15,23 +15,13 @@ public sealed class ConsoleCaptureBench : IBench
 
     public string Description => "console capture of 100,000 lines from 4 threads vs a locked list (lines/s, bounded memory)";
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("Shell.slnx not found");
-    }
-
     public void Run(BenchContext context)
     {
         var lines = context.Scaled(100_000);
         const int threads = 4;
         PlayerLoop.Reset(new ManualClock());
         Debug.terminalEnabled = false;
-        Kiln.Resources.SetFolder(Path.Combine(RepoRoot(), "src", "Shell.App", "Resources"));
+        Kiln.Resources.SetFolder(Path.Combine(Repo.Root, "src", "Shell.App", "Resources"));
         var console = OutPutPanel.ins;
         console.PreLoadUIRes();
         console.Register();

@@ -22,7 +22,7 @@ public sealed class RichTextBench : IBench
     {
         global::Kiln.Debug.terminalEnabled = false;
         PlayerLoop.Reset(new ManualClock());
-        var font = LoadFont();
+        var font = BenchFont.Load();
         var (marked, plain) = Sample(10_000);
 
         var rich = Add<UIText>("rich");
@@ -102,16 +102,5 @@ public sealed class RichTextBench : IBench
         var rt = go.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(1200f, 100_000f);
         return go.AddComponent<T>();
-    }
-
-    private static Font LoadFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "content", "fonts", "wqy-microhei.ttc");
-            if (File.Exists(p)) return new Font(File.ReadAllBytes(p), "wqy-microhei");
-        }
-
-        throw new FileNotFoundException("content/fonts/wqy-microhei.ttc not found above the benchmark");
     }
 }

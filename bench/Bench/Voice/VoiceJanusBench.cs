@@ -24,29 +24,6 @@ public sealed class VoiceJanusBench : IBench
     private const int Talkers = 50;
     private const double Threshold = 0.08;
 
-    private sealed class Ear : IAudioDevice
-    {
-        private readonly Stopwatch clock;
-        private readonly SilentDevice pace = new();
-        private bool loud;
-        public readonly List<double> heard = new();
-        public Ear(Stopwatch clock) => this.clock = clock;
-        public string name => "bench ear";
-        public void SetCapturing(bool on) { }
-        public int Capture(Span<short> into) => 0;
-        public int queuedSamples => pace.queuedSamples;
-
-        public void Play(ReadOnlySpan<short> samples)
-        {
-            var rms = AudioFormat.Rms(samples);
-            if (rms > Threshold && !loud) lock (heard) heard.Add(clock.Elapsed.TotalSeconds + pace.queuedSamples / 48000.0);
-            loud = rms > Threshold;
-            pace.Play(samples);
-        }
-
-        public void Dispose() { }
-    }
-
     public void Run(BenchContext context)
     {
         if (JanusServer.Binary is null)
@@ -94,7 +71,7 @@ public sealed class VoiceJanusBench : IBench
         var expiry = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1800;
         var talkers = new List<RoomLink>();
         var clock = Stopwatch.StartNew();
-        var ear = new Ear(clock);
+        var ear = new BenchEar(clock, Threshold);
         using var listener = new VoiceContext(s?.service.address ?? "127.0.0.1:9", () => ear, options);
         listener.SetAppInfo(BenchService.AppId.ToString(CultureInfo.InvariantCulture), "1", "1000");
         try

@@ -44,38 +44,12 @@ public sealed class VoiceLatencyBench : IBench
         public void Dispose() { }
     }
 
-    private sealed class Ear : IAudioDevice
-    {
-        private readonly Stopwatch clock;
-        private readonly SilentDevice pace = new();
-        private bool loud;
-        public readonly List<double> heard = new();
-
-        public Ear(Stopwatch clock) => this.clock = clock;
-        public string name => "bench ear";
-        public void SetCapturing(bool on) { }
-        public int Capture(Span<short> into) => 0;
-        public int queuedSamples => pace.queuedSamples;
-
-        public void Play(ReadOnlySpan<short> samples)
-        {
-            var rms = AudioFormat.Rms(samples);
-            var ahead = pace.queuedSamples / 48000.0;
-            if (rms > 0.02 && !loud) lock (heard) heard.Add(clock.Elapsed.TotalSeconds + ahead);
-            loud = rms > 0.02;
-
-            pace.Play(samples);
-        }
-
-        public void Dispose() { }
-    }
-
     public void Run(BenchContext context)
     {
         using var s = new BenchService(context.WorkDir);
         var clock = Stopwatch.StartNew();
         var mic = new Mic(clock);
-        var ear = new Ear(clock);
+        var ear = new BenchEar(clock, 0.02);
         using var talker = new VoiceContext(s.service.address, () => mic);
         using var listener = new VoiceContext(s.service.address, () => ear);
         talker.SetAppInfo("1400", "1", "1");

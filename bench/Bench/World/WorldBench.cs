@@ -263,16 +263,7 @@ public sealed class WorldPathBench : IBench
         PlayerLoop.Reset(new ManualClock());
     }
 
-    private static string DemoTiles()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "content", "demo", "world", "map.tiles.png");
-            if (File.Exists(p)) return p;
-        }
-
-        throw new FileNotFoundException("content/demo/world/map.tiles.png not found above " + AppContext.BaseDirectory);
-    }
+    private static string DemoTiles() => Path.Combine(Repo.Root, "content", "demo", "world", "map.tiles.png");
 }
 
 /// <summary>

@@ -464,14 +464,7 @@ public static class NavMesh
                 else
                 {
                     // The right side crossed the left: the left point is a corner.
-                    AddCorner(d, path, leftX, leftZ, start.y);
-                    apexX = leftX;
-                    apexZ = leftZ;
-                    apexIndex = leftIndex;
-                    rightX = leftX = apexX;
-                    rightZ = leftZ = apexZ;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    i = RestartAt(leftX, leftZ, leftIndex);
                     continue;
                 }
             }
@@ -487,16 +480,21 @@ public static class NavMesh
                 }
                 else
                 {
-                    AddCorner(d, path, rightX, rightZ, start.y);
-                    apexX = rightX;
-                    apexZ = rightZ;
-                    apexIndex = rightIndex;
-                    rightX = leftX = apexX;
-                    rightZ = leftZ = apexZ;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    // The left side crossed the right: the right point is a corner.
+                    i = RestartAt(rightX, rightZ, rightIndex);
                 }
             }
+        }
+
+        // A side that crossed the other makes the other's point a corner: the funnel closes there and opens again
+        // from it, and the walk goes on from that corner's portal.
+        int RestartAt(float cornerX, float cornerZ, int cornerIndex)
+        {
+            AddCorner(d, path, cornerX, cornerZ, start.y);
+            apexX = leftX = rightX = cornerX;
+            apexZ = leftZ = rightZ = cornerZ;
+            apexIndex = leftIndex = rightIndex = cornerIndex;
+            return apexIndex;
         }
     }
 

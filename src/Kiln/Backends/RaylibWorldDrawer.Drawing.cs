@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Raylib_cs;
 using RTexture = Raylib_cs.Texture2D;
 

@@ -1,7 +1,4 @@
-using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Raylib_cs;
-using RTexture = Raylib_cs.Texture2D;
 
 namespace Kiln;
 

@@ -227,17 +227,7 @@ internal sealed partial class RaylibWorldDrawer : IGraphicsDevice
         {
             var last = k == passes.Count - 1;
             var dst = last ? target : RenderTexture.GetTemporary(src.width, src.height, 0);
-            passArgs[0] = src;
-            passArgs[1] = dst;
-            try
-            {
-                passes[k].method.Invoke(passes[k].owner, passArgs);
-            }
-            catch (System.Reflection.TargetInvocationException e)
-            {
-                Debug.LogException(e.InnerException ?? e, passes[k].owner);
-            }
-
+            RenderPipeline.InvokePostPass(passes[k], passArgs, src, dst);
             if (!ReferenceEquals(src, scratch)) RenderTexture.ReleaseTemporary(src);
             if (dst is not null) src = dst;
         }

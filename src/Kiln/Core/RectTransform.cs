@@ -143,6 +143,14 @@ public sealed class RectTransform : Transform
         // The stored local position is only its z; x and y always follow the anchors.
     }
 
+    /// <summary>Moves the anchors only where they differ, so a control that places its parts on every update does not
+    /// mark them changed when nothing moved.</summary>
+    internal void SetAnchorsIfChanged(Vector2 min, Vector2 max)
+    {
+        if (m_AnchorMin != min) anchorMin = min;
+        if (m_AnchorMax != max) anchorMax = max;
+    }
+
     private void Changed(ref Vector2 field, Vector2 value)
     {
         field = value;

@@ -34,16 +34,7 @@ internal sealed class FfmpegFrames
     /// </summary>
     internal static FfmpegFrames Start(IEnumerable<string> arguments, int frameBytes, string logTag, string threadName)
     {
-        var psi = new ProcessStartInfo(ffmpegPath)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
-        };
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        var proc = Process.Start(psi) ?? throw new InvalidOperationException("ffmpeg did not start");
+        var proc = Process.Start(Piped(ffmpegPath, arguments)) ?? throw new InvalidOperationException("ffmpeg did not start");
         proc.ErrorDataReceived += (_, e) =>
         {
             if (!string.IsNullOrEmpty(e.Data)) Debug.LogWarning(logTag + ": " + e.Data);
@@ -52,6 +43,22 @@ internal sealed class FfmpegFrames
         var frames = new FfmpegFrames(proc, frameBytes);
         new Thread(frames.Read) { IsBackground = true, Name = threadName }.Start();
         return frames;
+    }
+
+    /// <summary>How the media tools are started: the program itself with an argument list (no shell), all three
+    /// streams piped to this process, no window.</summary>
+    internal static ProcessStartInfo Piped(string exe, params IEnumerable<string> arguments)
+    {
+        var psi = new ProcessStartInfo(exe)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        return psi;
     }
 
     /// <summary>The decoder's output is over (it ended, failed or was stopped) and its last frame was taken.</summary>

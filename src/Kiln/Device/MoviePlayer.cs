@@ -101,20 +101,6 @@ internal static class MoviePlayer
         return true;
     }
 
-    private static ProcessStartInfo Tool(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            CreateNoWindow = true,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
     private static string Probe()
     {
         if (!string.IsNullOrEmpty(ffprobePath)) return ffprobePath;
@@ -127,7 +113,7 @@ internal static class MoviePlayer
     {
         try
         {
-            using var p = Process.Start(Tool(Probe(), "-v", "error", "-select_streams", "a", "-show_entries", "stream=index", "-of", "csv=p=0", full));
+            using var p = Process.Start(FfmpegFrames.Piped(Probe(), "-v", "error", "-select_streams", "a", "-show_entries", "stream=index", "-of", "csv=p=0", full));
             if (p is null) return false;
             _ = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
@@ -151,7 +137,7 @@ internal static class MoviePlayer
         Process proc;
         try
         {
-            proc = Process.Start(Tool(FfmpegFrames.ffmpegPath, "-v", "error", "-nostdin", "-re", "-i", full, "-vn", "-sn", "-map", "0:a:0",
+            proc = Process.Start(FfmpegFrames.Piped(FfmpegFrames.ffmpegPath, "-v", "error", "-nostdin", "-re", "-i", full, "-vn", "-sn", "-map", "0:a:0",
                 "-f", "f32le", "-ac", "2", "-ar", AudioMixer.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "pipe:1"))
                 ?? throw new InvalidOperationException("ffmpeg did not start");
         }

@@ -35,18 +35,8 @@ public struct Color : IEquatable<Color>
 
     public float this[int index]
     {
-        readonly get => index switch { 0 => r, 1 => g, 2 => b, 3 => a, _ => throw new IndexOutOfRangeException("Invalid Color index!") };
-        set
-        {
-            switch (index)
-            {
-                case 0: r = value; break;
-                case 1: g = value; break;
-                case 2: b = value; break;
-                case 3: a = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Color index!");
-            }
-        }
+        readonly get => FourComponents.Get(index, r, g, b, a, nameof(Color));
+        set => FourComponents.Set(index, ref r, ref g, ref b, ref a, value, nameof(Color));
     }
 
     public readonly float grayscale => 0.299f * r + 0.587f * g + 0.114f * b;

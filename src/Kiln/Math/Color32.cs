@@ -18,18 +18,8 @@ public struct Color32 : IEquatable<Color32>
 
     public byte this[int index]
     {
-        readonly get => index switch { 0 => r, 1 => g, 2 => b, 3 => a, _ => throw new IndexOutOfRangeException("Invalid Color32 index!") };
-        set
-        {
-            switch (index)
-            {
-                case 0: r = value; break;
-                case 1: g = value; break;
-                case 2: b = value; break;
-                case 3: a = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Color32 index!");
-            }
-        }
+        readonly get => FourComponents.Get(index, r, g, b, a, nameof(Color32));
+        set => FourComponents.Set(index, ref r, ref g, ref b, ref a, value, nameof(Color32));
     }
 
     public static Color32 Lerp(Color32 a, Color32 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));

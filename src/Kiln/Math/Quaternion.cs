@@ -25,18 +25,8 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public float this[int index]
     {
-        readonly get => index switch { 0 => x, 1 => y, 2 => z, 3 => w, _ => throw new IndexOutOfRangeException("Invalid Quaternion index!") };
-        set
-        {
-            switch (index)
-            {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                case 3: w = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Quaternion index!");
-            }
-        }
+        readonly get => FourComponents.Get(index, x, y, z, w, nameof(Quaternion));
+        set => FourComponents.Set(index, ref x, ref y, ref z, ref w, value, nameof(Quaternion));
     }
 
     public void Set(float newX, float newY, float newZ, float newW) => this = new Quaternion(newX, newY, newZ, newW);

@@ -83,36 +83,38 @@ public struct Rect : IEquatable<Rect>
     /// <summary>Moving the minimum edge keeps the maximum edge where it is.</summary>
     public float xMin
     {
-        readonly get => MathF.Min(m_XMin, m_XMin + m_Width);
-        set
-        {
-            var oldMax = xMax;
-            m_XMin = value;
-            m_Width = oldMax - m_XMin;
-        }
+        readonly get => Lower(m_XMin, m_Width);
+        set => MoveLower(ref m_XMin, ref m_Width, value);
     }
 
     public float yMin
     {
-        readonly get => MathF.Min(m_YMin, m_YMin + m_Height);
-        set
-        {
-            var oldMax = yMax;
-            m_YMin = value;
-            m_Height = oldMax - m_YMin;
-        }
+        readonly get => Lower(m_YMin, m_Height);
+        set => MoveLower(ref m_YMin, ref m_Height, value);
     }
 
     public float xMax
     {
-        readonly get => MathF.Max(m_XMin, m_XMin + m_Width);
+        readonly get => Upper(m_XMin, m_Width);
         set => m_Width = value - m_XMin;
     }
 
     public float yMax
     {
-        readonly get => MathF.Max(m_YMin, m_YMin + m_Height);
+        readonly get => Upper(m_YMin, m_Height);
         set => m_Height = value - m_YMin;
+    }
+
+    // Each axis is a start and a length that may be negative; its edges are read and moved alike on both axes.
+    private static float Lower(float start, float length) => MathF.Min(start, start + length);
+
+    private static float Upper(float start, float length) => MathF.Max(start, start + length);
+
+    private static void MoveLower(ref float start, ref float length, float value)
+    {
+        var upper = Upper(start, length);
+        start = value;
+        length = upper - start;
     }
 
     public void Set(float newX, float newY, float newWidth, float newHeight) => this = new Rect(newX, newY, newWidth, newHeight);

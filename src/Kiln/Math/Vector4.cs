@@ -22,18 +22,8 @@ public struct Vector4 : IEquatable<Vector4>
 
     public float this[int index]
     {
-        readonly get => index switch { 0 => x, 1 => y, 2 => z, 3 => w, _ => throw new IndexOutOfRangeException("Invalid Vector4 index!") };
-        set
-        {
-            switch (index)
-            {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                case 3: w = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Vector4 index!");
-            }
-        }
+        readonly get => FourComponents.Get(index, x, y, z, w, nameof(Vector4));
+        set => FourComponents.Set(index, ref x, ref y, ref z, ref w, value, nameof(Vector4));
     }
 
     public static Vector4 zero => new(0f, 0f, 0f, 0f);

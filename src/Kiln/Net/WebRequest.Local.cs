@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Http;
-using System.Net.Sockets;
-using System.Security.Authentication;
-
 namespace Kiln;
 
 /// <summary>A request for a local file: file:// URLs and plain paths, read on a worker without a connection.</summary>

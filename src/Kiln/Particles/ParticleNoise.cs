@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kiln;
 
 /// <summary>
@@ -33,12 +35,20 @@ internal static class ParticleNoise
 
     private static float Corner(uint seed, int x, int y, int z)
     {
-        var h = seed ^ ((uint)x * 0x8DA6B343u) ^ ((uint)y * 0xD8163841u) ^ ((uint)z * 0xCB1AB31Fu);
+        var h = Mix(seed ^ ((uint)x * 0x8DA6B343u) ^ ((uint)y * 0xD8163841u) ^ ((uint)z * 0xCB1AB31Fu));
+        return (h & 0xFFFFFF) / (float)0x800000 - 1;
+    }
+
+    /// <summary>The hash that spreads a seed over all bits (shifts and odd multipliers), for the lattice corners here
+    /// and the particles' own fixed random values.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static uint Mix(uint h)
+    {
         h ^= h >> 16;
         h *= 0x7FEB352Du;
         h ^= h >> 15;
         h *= 0x846CA68Bu;
         h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0x800000 - 1;
+        return h;
     }
 }

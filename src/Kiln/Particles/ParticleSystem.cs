@@ -288,13 +288,7 @@ public sealed partial class ParticleSystem : Component
     /// <summary>A 0..1 value fixed for the particle and the property (<paramref name="salt"/>).</summary>
     internal static float ParticleRandom(uint seed, uint salt)
     {
-        var h = seed ^ (salt * 0x9E3779B9u);
-        h ^= h >> 16;
-        h *= 0x7FEB352Du;
-        h ^= h >> 15;
-        h *= 0x846CA68Bu;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0x1000000;
+        return (ParticleNoise.Mix(seed ^ (salt * 0x9E3779B9u)) & 0xFFFFFF) / (float)0x1000000;
     }
 
     // Values over the lifetime -----------------------------------------------------------------------------------

@@ -161,15 +161,7 @@ internal sealed class AabbTree
         nodes[newParent].child2 = leaf;
         nodes[sibling].parent = newParent;
         nodes[leaf].parent = newParent;
-        if (oldParent >= 0)
-        {
-            if (nodes[oldParent].child1 == sibling) nodes[oldParent].child1 = newParent;
-            else nodes[oldParent].child2 = newParent;
-        }
-        else
-        {
-            root = newParent;
-        }
+        ReplaceChild(oldParent, sibling, newParent);
 
         Refit(nodes[leaf].parent);
     }
@@ -205,20 +197,18 @@ internal sealed class AabbTree
         var parent = nodes[leaf].parent;
         var grand = nodes[parent].parent;
         var sibling = nodes[parent].child1 == leaf ? nodes[parent].child2 : nodes[parent].child1;
-        if (grand >= 0)
-        {
-            if (nodes[grand].child1 == parent) nodes[grand].child1 = sibling;
-            else nodes[grand].child2 = sibling;
-            nodes[sibling].parent = grand;
-            Free(parent);
-            Refit(grand);
-        }
-        else
-        {
-            root = sibling;
-            nodes[sibling].parent = -1;
-            Free(parent);
-        }
+        ReplaceChild(grand, parent, sibling);
+        nodes[sibling].parent = grand;
+        Free(parent);
+        if (grand >= 0) Refit(grand);
+    }
+
+    /// <summary>Puts <paramref name="with"/> where <paramref name="child"/> hung under <paramref name="parent"/>, or at the root when it has none (-1).</summary>
+    private void ReplaceChild(int parent, int child, int with)
+    {
+        if (parent < 0) root = with;
+        else if (nodes[parent].child1 == child) nodes[parent].child1 = with;
+        else nodes[parent].child2 = with;
     }
 
     /// <summary>An AVL-style rotation at node a when its subtrees' heights differ by more than one; returns the subtree's new root.</summary>
@@ -243,15 +233,7 @@ internal sealed class AabbTree
         nodes[up].parent = nodes[a].parent;
         nodes[a].parent = up;
         var upParent = nodes[up].parent;
-        if (upParent >= 0)
-        {
-            if (nodes[upParent].child1 == a) nodes[upParent].child1 = up;
-            else nodes[upParent].child2 = up;
-        }
-        else
-        {
-            root = up;
-        }
+        ReplaceChild(upParent, a, up);
 
         // The taller grandchild stays under 'up'; the shorter one goes to a.
         int keep, give;

@@ -9,21 +9,13 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => m_Center;
-        set
-        {
-            m_Center = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Center, value);
     }
 
     public Vector3 size
     {
         get => m_Size;
-        set
-        {
-            m_Size = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Size, value);
     }
 
     internal override void BuildShapes(ColliderCore c)

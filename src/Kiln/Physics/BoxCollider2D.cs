@@ -8,11 +8,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size
     {
         get => m_Size;
-        set
-        {
-            m_Size = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Size, value);
     }
 
     internal override void BuildShapes(ColliderCore c)

@@ -14,31 +14,19 @@ public class CapsuleCollider : Collider
     public Vector3 center
     {
         get => m_Center;
-        set
-        {
-            m_Center = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Center, value);
     }
 
     public float radius
     {
         get => m_Radius;
-        set
-        {
-            m_Radius = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Radius, value);
     }
 
     public float height
     {
         get => m_Height;
-        set
-        {
-            m_Height = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Height, value);
     }
 
     public int direction

@@ -27,31 +27,19 @@ public sealed class CharacterController : Collider
     public Vector3 center
     {
         get => m_Center;
-        set
-        {
-            m_Center = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Center, value);
     }
 
     public float radius
     {
         get => m_Radius;
-        set
-        {
-            m_Radius = MathF.Max(0f, value);
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Radius, MathF.Max(0f, value));
     }
 
     public float height
     {
         get => m_Height;
-        set
-        {
-            m_Height = MathF.Max(0f, value);
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Height, MathF.Max(0f, value));
     }
 
     /// <summary>Steepest slope, in degrees, that the controller walks up.</summary>

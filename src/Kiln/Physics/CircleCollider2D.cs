@@ -8,11 +8,7 @@ public sealed class CircleCollider2D : Collider2D
     public float radius
     {
         get => m_Radius;
-        set
-        {
-            m_Radius = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Radius, value);
     }
 
     internal override void BuildShapes(ColliderCore c)

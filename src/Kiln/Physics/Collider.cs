@@ -38,7 +38,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (!core.inWorld) core.Rebuild();
+            core.EnsureShapes();
             return core.bounds;
         }
     }
@@ -48,7 +48,7 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the collider nearest to <paramref name="position"/> (the position itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {
-        if (!core.inWorld) core.Rebuild();
+        core.EnsureShapes();
         var best = position;
         var bestD = float.PositiveInfinity;
         for (var i = 0; i < core.shapeCount; i++)
@@ -71,7 +71,7 @@ public abstract class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
-        if (!core.inWorld) core.Rebuild();
+        core.EnsureShapes();
         var found = false;
         var best = maxDistance;
         for (var i = 0; i < core.shapeCount; i++)
@@ -90,6 +90,13 @@ public abstract class Collider : Behaviour
 
     /// <summary>Called by the size and centre setters: the physics scene takes the change at once.</summary>
     internal void ShapeChanged() => world.Refresh(core);
+
+    /// <summary>The shape setters' store: the new value, then the physics scene takes the change.</summary>
+    internal void Reshape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
 
     internal override void InternalEnable()
     {

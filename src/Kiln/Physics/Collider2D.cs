@@ -29,11 +29,7 @@ public abstract class Collider2D : Behaviour
     public Vector2 offset
     {
         get => m_Offset;
-        set
-        {
-            m_Offset = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Offset, value);
     }
 
     [NotInLayout]
@@ -41,7 +37,7 @@ public abstract class Collider2D : Behaviour
     {
         get
         {
-            if (!core.inWorld) core.Rebuild();
+            core.EnsureShapes();
             return core.bounds;
         }
     }
@@ -51,7 +47,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether the point (z ignored) lies in the collider.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        if (!core.inWorld) core.Rebuild();
+        core.EnsureShapes();
         var p = new Vector3(point.x, point.y, 0f);
         for (var i = 0; i < core.shapeCount; i++)
         {
@@ -64,6 +60,13 @@ public abstract class Collider2D : Behaviour
     internal abstract void BuildShapes(ColliderCore c);
 
     internal void ShapeChanged() => PhysicsWorld.world2D.Refresh(core);
+
+    /// <summary>The shape setters' store: the new value, then the physics scene takes the change.</summary>
+    internal void Reshape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
 
     internal Vector3 FlatCenter()
     {

@@ -56,6 +56,12 @@ internal sealed class ColliderCore
         return true;
     }
 
+    /// <summary>The physics scene keeps the shapes of its colliders current; one outside it builds them when asked.</summary>
+    internal void EnsureShapes()
+    {
+        if (!inWorld) Rebuild();
+    }
+
     internal void Rebuild()
     {
         shapeCount = 0;

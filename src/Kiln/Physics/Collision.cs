@@ -67,14 +67,13 @@ public sealed class Collision
     {
         var me = (Collider)self.owner;
         var them = (Collider)other.owner;
-        var points = new ContactPoint[p.ended ? 0 : p.contacts.Count];
+        var points = new ContactPoint[p.heardContacts];
         for (var i = 0; i < points.Length; i++)
         {
             var c = p.contacts[i];
-            points[i] = new ContactPoint { m_This = me, m_Other = them, point = c.point, normal = sideA ? c.normal : -c.normal, separation = c.separation };
+            points[i] = new ContactPoint { m_This = me, m_Other = them, point = c.point, normal = PhysicsWorld.Pair.NormalSeenBy(sideA, c), separation = c.separation };
         }
 
-        // The pair keeps a's velocity minus b's; the receiver hears the other's relative to itself.
-        return new Collision(me, them, sideA ? -p.relativeVelocity : p.relativeVelocity, points);
+        return new Collision(me, them, p.RelativeVelocitySeenBy(sideA), points);
     }
 }

@@ -38,15 +38,15 @@ public sealed class Collision2D
     {
         var me = (Collider2D)self.owner;
         var them = (Collider2D)other.owner;
-        var points = new ContactPoint2D[p.ended ? 0 : p.contacts.Count];
+        var points = new ContactPoint2D[p.heardContacts];
         for (var i = 0; i < points.Length; i++)
         {
             var c = p.contacts[i];
-            var n = sideA ? c.normal : -c.normal;
+            var n = PhysicsWorld.Pair.NormalSeenBy(sideA, c);
             points[i] = new ContactPoint2D { point = new Vector2(c.point.x, c.point.y), normal = new Vector2(n.x, n.y), separation = c.separation, collider = me, otherCollider = them };
         }
 
-        var rv = sideA ? -p.relativeVelocity : p.relativeVelocity;
+        var rv = p.RelativeVelocitySeenBy(sideA);
         return new Collision2D(me, them, new Vector2(rv.x, rv.y), points);
     }
 }

@@ -27,21 +27,13 @@ public sealed class MeshCollider : Collider
     public Vector3[] vertices
     {
         get => m_Vertices;
-        set
-        {
-            m_Vertices = value ?? Array.Empty<Vector3>();
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Vertices, value ?? Array.Empty<Vector3>());
     }
 
     public int[] triangles
     {
         get => m_Triangles;
-        set
-        {
-            m_Triangles = value ?? Array.Empty<int>();
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Triangles, value ?? Array.Empty<int>());
     }
 
     /// <summary>Sets both at once; indices outside the vertices are an error.</summary>

@@ -83,8 +83,7 @@ public static class Physics
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => world.IgnoreLayers(layer1, layer2, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (uint)layer1 < 32 && (uint)layer2 < 32 ? !world.LayersCollide(layer1, layer2) : throw new ArgumentOutOfRangeException(nameof(layer1), "layer numbers must be between 0 and 31");
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => world.IgnoresLayers(layer1, layer2);
 
     private static bool Direction(ref Vector3 direction)
     {

@@ -37,8 +37,7 @@ public static class Physics2D
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => world.IgnoreLayers(layer1, layer2, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (uint)layer1 < 32 && (uint)layer2 < 32 ? !world.LayersCollide(layer1, layer2) : throw new ArgumentOutOfRangeException(nameof(layer1), "layer numbers must be between 0 and 31");
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => world.IgnoresLayers(layer1, layer2);
 
     /// <summary>The nearest hit along the ray; a hit whose collider is null (false) when there is none.</summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)

@@ -50,6 +50,15 @@ internal sealed class PhysicsWorld
         public bool ended;
         public Vector3 relativeVelocity;
         public readonly List<Contact> contacts = new();
+
+        /// <summary>How many contact points a side hears of: none once the pair has ended.</summary>
+        public int heardContacts => ended ? 0 : contacts.Count;
+
+        /// <summary>A contact's normal as one side sees it: from the other collider toward its own.</summary>
+        public static Vector3 NormalSeenBy(bool sideA, in Contact c) => sideA ? c.normal : -c.normal;
+
+        /// <summary>The pair keeps a's velocity minus b's; each side hears the other's relative to itself.</summary>
+        public Vector3 RelativeVelocitySeenBy(bool sideA) => sideA ? -relativeVelocity : relativeVelocity;
     }
 
     /// <summary>A contact as seen from pair side a: the normal points from b toward a.</summary>
@@ -73,6 +82,10 @@ internal sealed class PhysicsWorld
     }
 
     internal bool LayersCollide(int l1, int l2) => (ignoreMatrix[l1] & (1u << l2)) == 0;
+
+    /// <summary>Physics.GetIgnoreLayerCollision and its 2D twin: whether contacts between the two layers are ignored.</summary>
+    internal bool IgnoresLayers(int layer1, int layer2) =>
+        (uint)layer1 < 32 && (uint)layer2 < 32 ? !LayersCollide(layer1, layer2) : throw new ArgumentOutOfRangeException(nameof(layer1), "layer numbers must be between 0 and 31");
 
     internal void IgnoreLayers(int l1, int l2, bool ignore)
     {

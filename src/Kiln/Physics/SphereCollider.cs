@@ -9,21 +9,13 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => m_Center;
-        set
-        {
-            m_Center = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Center, value);
     }
 
     public float radius
     {
         get => m_Radius;
-        set
-        {
-            m_Radius = value;
-            ShapeChanged();
-        }
+        set => Reshape(ref m_Radius, value);
     }
 
     internal override void BuildShapes(ColliderCore c)

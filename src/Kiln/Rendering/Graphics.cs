@@ -140,14 +140,7 @@ public static class Graphics
         commands[commandCount++] = c;
     }
 
-    private static void EnsureVertices(int n)
-    {
-        if (n <= positions.Length) return;
-        var size = Math.Max(n, positions.Length * 2);
-        Array.Resize(ref positions, size);
-        Array.Resize(ref uvs, size);
-        Array.Resize(ref colors, size);
-    }
+    private static void EnsureVertices(int n) => UI.UIDrawList.EnsureVertices(n, ref positions, ref uvs, ref colors);
 
     private static void EnsureIndices(int n)
     {

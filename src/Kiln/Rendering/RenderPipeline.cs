@@ -150,6 +150,25 @@ internal static class RenderPipeline
     private static readonly object?[] passArgs = new object?[2];
 
     /// <summary>
+    /// Calls one post pass with its source and destination through <paramref name="args"/> (the caller's array, kept
+    /// so a frame allocates none). A pass that throws is logged against its owner and the chain goes on, in the
+    /// window's frame and in a frame without a screen alike.
+    /// </summary>
+    internal static void InvokePostPass((Behaviour owner, System.Reflection.MethodInfo method) pass, object?[] args, RenderTexture? src, RenderTexture? dst)
+    {
+        args[0] = src;
+        args[1] = dst;
+        try
+        {
+            pass.method.Invoke(pass.owner, args);
+        }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            Debug.LogException(e.InnerException ?? e, pass.owner);
+        }
+    }
+
+    /// <summary>
     /// A frame without a screen: the same lists, visibility events and post-pass calls as the window's frame
     /// (the passes get render textures the GPU never fills), and no drawing.
     /// </summary>
@@ -170,17 +189,7 @@ internal static class RenderPipeline
                 for (var k = 0; k < passes.Count; k++)
                 {
                     var dst = k == passes.Count - 1 ? cam.targetTexture : RenderTexture.GetTemporary(w, h, 0);
-                    passArgs[0] = src;
-                    passArgs[1] = dst;
-                    try
-                    {
-                        passes[k].method.Invoke(passes[k].owner, passArgs);
-                    }
-                    catch (System.Reflection.TargetInvocationException e)
-                    {
-                        Debug.LogException(e.InnerException ?? e, passes[k].owner);
-                    }
-
+                    InvokePostPass(passes[k], passArgs, src, dst);
                     RenderTexture.ReleaseTemporary(src);
                     src = dst ?? src;
                 }

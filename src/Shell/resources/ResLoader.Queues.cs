@@ -86,41 +86,36 @@ public sealed partial class ResLoader
     private static void CheckLoad(int p)
     {
         if (loadingRequestList[p] != null || !handle) return;
-        var queue = loadQueueList[p];
-        while (queue.Count > 0)
-        {
-            var next = queue.Dequeue();
-            if (!next.hasCallback) continue;
-            loadingRequestList[p] = next;
-            handle!.StartCoroutine(LoadRoutine(next, p));
-            return;
-        }
+        if (NextToRun(loadQueueList[p], static r => r.hasCallback) is not { } next) return;
+        loadingRequestList[p] = next;
+        handle!.StartCoroutine(LoadRoutine(next, p));
     }
 
     private static void CheckAssetDownload()
     {
         if (downloadingRequest != null || !handle) return;
-        while (downloadQueue.Count > 0)
-        {
-            var next = downloadQueue.Dequeue();
-            if (!next.hasCallback) continue;
-            downloadingRequest = next;
-            handle!.StartCoroutine(AssetDownloadRoutine(next));
-            return;
-        }
+        if (NextToRun(downloadQueue, static r => r.hasCallback) is not { } next) return;
+        downloadingRequest = next;
+        handle!.StartCoroutine(AssetDownloadRoutine(next));
     }
 
     private static void CheckDownload(int p)
     {
         if (downloadRequestList[p] != null || !handle) return;
-        var queue = downloadList[p];
+        if (NextToRun(downloadList[p], static r => r.hasCallback) is not { } next) return;
+        downloadRequestList[p] = next;
+        handle!.StartCoroutine(DownloadRoutine(next, p));
+    }
+
+    // A request that nobody waits for any more (it has no callback) leaves its queue without running.
+    private static T? NextToRun<T>(Queue<T> queue, Func<T, bool> awaited) where T : class
+    {
         while (queue.Count > 0)
         {
             var next = queue.Dequeue();
-            if (!next.hasCallback) continue;
-            downloadRequestList[p] = next;
-            handle!.StartCoroutine(DownloadRoutine(next, p));
-            return;
+            if (awaited(next)) return next;
         }
+
+        return null;
     }
 }

@@ -25,15 +25,12 @@ public class TweenImageFillAmount : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.Lerp(from, to, factor);
 
-    public static TweenImageFillAmount? Begin(SceneObject go, float time, float value)
-    {
-        var comp = Begin<TweenImageFillAmount>(go, time);
-        if (comp is null) return null;
-        comp.from = comp.value;
-        comp.to = value;
-        if (time <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenImageFillAmount? Begin(SceneObject go, float time, float value) =>
+        BeginWith<TweenImageFillAmount>(go, time, c =>
+        {
+            c.from = c.value;
+            c.to = value;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

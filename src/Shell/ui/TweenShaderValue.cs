@@ -30,17 +30,14 @@ public class TweenShaderValue : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.Lerp(from, to, factor);
 
-    public static TweenShaderValue? Begin(SceneObject go, float time, Material[]? materials, string tweenName, float from, float end)
-    {
-        var comp = Begin<TweenShaderValue>(go, time);
-        if (comp is null) return null;
-        comp.materials = materials;
-        comp.tweenName = tweenName;
-        comp.from = from;
-        comp.to = end;
-        if (time <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenShaderValue? Begin(SceneObject go, float time, Material[]? materials, string tweenName, float from, float end) =>
+        BeginWith<TweenShaderValue>(go, time, c =>
+        {
+            c.materials = materials;
+            c.tweenName = tweenName;
+            c.from = from;
+            c.to = end;
+        });
 
     public static TweenShaderValue? BeginSingle(SceneObject go, float time, Material material, string tweenName, float from, float end) =>
         Begin(go, time, new[] { material }, tweenName, from, end);

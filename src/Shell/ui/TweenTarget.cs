@@ -40,27 +40,20 @@ public class TweenTarget : UITweener
         value = from * (1f - factor) + target * factor;
     }
 
-    public static TweenTarget? Begin(SceneObject go, float duration, Transform target)
-    {
-        var comp = Begin<TweenTarget>(go, duration);
-        return comp is null ? null : Start(comp, duration, target);
-    }
+    public static TweenTarget? Begin(SceneObject go, float duration, Transform target) =>
+        BeginWith<TweenTarget>(go, duration, c =>
+        {
+            c.from = c.value;
+            c.targetTrans = target;
+        });
 
-    public static TweenTarget? Begin(SceneObject go, float duration, Transform target, bool worldSpace)
-    {
-        var comp = Begin<TweenTarget>(go, duration);
-        if (comp is null) return null;
-        comp.worldSpace = worldSpace;
-        return Start(comp, duration, target);
-    }
-
-    private static TweenTarget Start(TweenTarget comp, float duration, Transform target)
-    {
-        comp.from = comp.value;
-        comp.targetTrans = target;
-        if (duration <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenTarget? Begin(SceneObject go, float duration, Transform target, bool worldSpace) =>
+        BeginWith<TweenTarget>(go, duration, c =>
+        {
+            c.worldSpace = worldSpace;
+            c.from = c.value;
+            c.targetTrans = target;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 }

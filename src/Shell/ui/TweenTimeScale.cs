@@ -25,16 +25,13 @@ public class TweenTimeScale : UITweener
 
     protected override void OnUpdate(float factor, bool isFinished) => value = Mathf.LerpUnclamped(from, to, factor);
 
-    public static TweenTimeScale? Begin(SceneObject go, float time, float from, float to)
-    {
-        var comp = Begin<TweenTimeScale>(go, time);
-        if (comp is null) return null;
-        comp.useScaledTime = false;
-        comp.from = from;
-        comp.to = to;
-        if (time <= 0f) comp.EndAtOnce();
-        return comp;
-    }
+    public static TweenTimeScale? Begin(SceneObject go, float time, float from, float to) =>
+        BeginWith<TweenTimeScale>(go, time, c =>
+        {
+            c.useScaledTime = false;
+            c.from = from;
+            c.to = to;
+        });
 
     public override void SetStartToCurrentValue() => from = value;
 

@@ -35,66 +35,49 @@ public sealed class Cell
     public byte walkable
     {
         get => walkableValue;
-        set
-        {
-            walkableValue = value;
-            owner?.CellChanged(index, this);
-        }
+        set => Write(ref walkableValue, value);
     }
 
     /// <summary>A unit standing here counts as not visible.</summary>
     public bool transparent
     {
         get => transparentValue;
-        set
-        {
-            transparentValue = value;
-            owner?.CellChanged(index, this);
-        }
+        set => Write(ref transparentValue, value);
     }
 
     /// <summary>The tile belongs to a safe zone.</summary>
     public bool isSafety
     {
         get => safetyValue;
-        set
-        {
-            safetyValue = value;
-            owner?.CellChanged(index, this);
-        }
+        set => Write(ref safetyValue, value);
     }
 
     /// <summary>Terrain class (0 or 1 from tile data).</summary>
     public byte terrainType
     {
         get => terrainValue;
-        set
-        {
-            terrainValue = value;
-            owner?.CellChanged(index, this);
-        }
+        set => Write(ref terrainValue, value);
     }
 
     /// <summary>-1, or the linear index of the top-left tile of the largest fully walkable merged block holding this tile.</summary>
     public int firstTile
     {
         get => firstTileValue;
-        set
-        {
-            firstTileValue = value;
-            owner?.CellChanged(index, this);
-        }
+        set => Write(ref firstTileValue, value);
     }
 
     /// <summary>-1 without region data; 0 for a blocked tile; 1..255 the connected walkable region.</summary>
     public int islandIdx
     {
         get => islandValue;
-        set
-        {
-            islandValue = value;
-            owner?.CellChanged(index, this);
-        }
+        set => Write(ref islandValue, value);
+    }
+
+    // Every change to a map's cell reaches the map's arrays at once.
+    private void Write<T>(ref T field, T value)
+    {
+        field = value;
+        owner?.CellChanged(index, this);
     }
 
     /// <summary>Sets every value at once without writing through (the map fills its arrays itself).</summary>

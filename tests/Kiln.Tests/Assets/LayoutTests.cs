@@ -234,27 +234,17 @@ public class LayoutTests : AssetTest
 
 public class ContentLayoutTests : AssetTest
 {
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
-        }
-
-        throw new InvalidOperationException("the repository root (Shell.slnx) is not above the test binaries");
-    }
-
     // Layouts that carry the shell's own components are read by the shell's tests.
     public static IEnumerable<object[]> ContentLayouts() =>
-        Directory.EnumerateFiles(Path.Combine(RepoRoot(), "content"), "*.prefab", SearchOption.AllDirectories)
+        Directory.EnumerateFiles(Path.Combine(Repo.Root, "content"), "*.prefab", SearchOption.AllDirectories)
             .Where(f => !File.ReadAllText(f).Contains("\"type\": \"Shell.", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetRelativePath(RepoRoot(), f) });
+            .Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetRelativePath(Repo.Root, f) });
 
     [Theory]
     [MemberData(nameof(ContentLayouts))]
     public void The_demo_content_layouts_read_and_instantiate(string file)
     {
-        var json = File.ReadAllText(Path.Combine(RepoRoot(), file));
+        var json = File.ReadAllText(Path.Combine(Repo.Root, file));
         var template = Layout.ReadTemplate(json, (_, _) => null, file);
         var copy = EngineObject.Instantiate(template);
         Assert.False(string.IsNullOrEmpty(copy.name));

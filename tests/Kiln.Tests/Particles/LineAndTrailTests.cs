@@ -2,18 +2,6 @@ namespace Kiln.Tests.Particles;
 
 public class LineAndTrailTests : EngineTest
 {
-    private sealed class DrawOnly : IPlatformBackend
-    {
-        public string name => "test";
-        public bool isWindowed => false;
-        public void Open() { }
-        public void PollEvents() { }
-        public void Render() => RenderPipeline.RunWithoutDrawing();
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string path) => false;
-        public void Close() { }
-    }
-
     private static Material Mat() => new(Shader.Find("Kiln/Transparent")!);
 
     private static Mesh? Drawn(Renderer r)
@@ -29,7 +17,7 @@ public class LineAndTrailTests : EngineTest
     [Fact]
     public void A_line_is_a_ribbon_through_its_points_with_its_widths_and_colours()
     {
-        PlayerLoop.SetBackend(new DrawOnly());
+        PlayerLoop.SetBackend(new DrawOnlyBackend());
         var cam = new SceneObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);
         var line = new SceneObject("line").AddComponent<LineRenderer>();

@@ -189,18 +189,6 @@ public class AnimatorTests : EngineTest
         Assert.Equal((float)(frames * secondsPerFrame * timeScale), normal.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
     }
 
-    private sealed class DrawOnly : IPlatformBackend
-    {
-        public string name => "test";
-        public bool isWindowed => false;
-        public void Open() { }
-        public void PollEvents() { }
-        public void Render() => RenderPipeline.RunWithoutDrawing();
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string path) => false;
-        public void Close() { }
-    }
-
     [Theory]
     // culling mode, whether the renderer is in view, whether time advances, whether the pose is written
     [InlineData(AnimatorCullingMode.AlwaysAnimate, false, true, true)]
@@ -209,7 +197,7 @@ public class AnimatorTests : EngineTest
     [InlineData(AnimatorCullingMode.CullCompletely, true, true, true)]
     public void Culling_modes_stop_what_they_say_while_no_renderer_shows(AnimatorCullingMode mode, bool inView, bool advances, bool poses)
     {
-        PlayerLoop.SetBackend(new DrawOnly());
+        PlayerLoop.SetBackend(new DrawOnlyBackend());
         Screen.SetSize(640, 360);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);

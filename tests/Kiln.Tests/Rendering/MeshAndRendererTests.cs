@@ -3,18 +3,6 @@ namespace Kiln.Tests.Rendering;
 /// <summary>Meshes, renderers' materials, the frame's draw list (culling, queue order), visibility events, skinning and mesh bundles, headless.</summary>
 public class MeshAndRendererTests : EngineTest
 {
-    private sealed class DrawOnly : IPlatformBackend
-    {
-        public string name => "test";
-        public bool isWindowed => false;
-        public void Open() { }
-        public void PollEvents() { }
-        public void Render() => RenderPipeline.RunWithoutDrawing();
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string path) => false;
-        public void Close() { }
-    }
-
     private sealed class Watcher : ScriptBehaviour
     {
         public readonly List<string> seen = new();
@@ -101,7 +89,7 @@ public class MeshAndRendererTests : EngineTest
     [Fact]
     public void Cameras_cull_by_layer_and_view_and_sort_opaque_near_first_then_transparent_far_first()
     {
-        PlayerLoop.SetBackend(new DrawOnly());
+        PlayerLoop.SetBackend(new DrawOnlyBackend());
         var cam = Camera();
         cam.cullingMask = ~(1 << 5);
         var opaque = new Material(Shader.Find("Kiln/Unlit")!);
@@ -123,7 +111,7 @@ public class MeshAndRendererTests : EngineTest
     [Fact]
     public void Renderers_hear_when_they_come_into_and_leave_every_cameras_view()
     {
-        PlayerLoop.SetBackend(new DrawOnly());
+        PlayerLoop.SetBackend(new DrawOnlyBackend());
         Camera();
         var r = Quad("q", Vector3.zero, new Material(Shader.Find("Kiln/Unlit")!));
         var w = r.sceneObject.AddComponent<Watcher>();
@@ -144,7 +132,7 @@ public class MeshAndRendererTests : EngineTest
     [Fact]
     public void DrawMesh_draws_for_one_frame_only()
     {
-        PlayerLoop.SetBackend(new DrawOnly());
+        PlayerLoop.SetBackend(new DrawOnlyBackend());
         var cam = Camera();
         var mesh = MeshBuilder.Quad(1, 1);
         var drawer = new SceneObject("drawer").AddComponent<DrawsInUpdate>();

@@ -52,19 +52,7 @@ public abstract class UITest : EngineTest
     }
 
     /// <summary>The repository's demo font (a TrueType collection; face 0).</summary>
-    protected static string DemoFontPath
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var p = Path.Combine(dir.FullName, "content", "fonts", "wqy-microhei.ttc");
-                if (File.Exists(p)) return p;
-            }
-
-            throw new FileNotFoundException("content/fonts/wqy-microhei.ttc not found above the test folder");
-        }
-    }
+    protected static string DemoFontPath => Path.Combine(Repo.Root, "content", "fonts", "wqy-microhei.ttc");
 
     private static Font? demoFont;
 

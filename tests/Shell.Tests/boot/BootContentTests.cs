@@ -12,13 +12,6 @@ public sealed class BootContentTests : IDisposable
 
     public void Dispose() => PlayerLoop.Reset(new ManualClock());
 
-    private static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("Shell.slnx");
-    }
-
     public static TheoryData<string, string, string, string[]> Layouts => new()
     {
         { "demo", "ui/LoadingView.prefab", "LoadingView", new[] { "text", "background" } },
@@ -32,7 +25,7 @@ public sealed class BootContentTests : IDisposable
     public void The_boot_layouts_name_their_elements_in_the_element_map(string folder, string file, string rootName, string[] elements)
     {
         // The file as the content build sees it: version 2's own, or its base's (content/demo) where it has none.
-        var content = ContentBuild.ContentTree.Load(Path.Combine(Repo(), "content", folder));
+        var content = ContentBuild.ContentTree.Load(Path.Combine(Repo.Root, "content", folder));
         Assert.True(content.Contains(file), folder + " has no " + file);
         var template = Layout.ReadTemplate(File.ReadAllText(content.FullPath(file)), (_, _) => null, file);
         var copy = (SceneObject)EngineObject.Instantiate(template);

@@ -4,20 +4,6 @@ using Shell.Resources;
 
 namespace Shell.Tests.Resources;
 
-public static class Repo
-{
-    public static string Root { get; } = Find();
-
-    public static string Content(string name) => Path.Combine(Root, "content", name);
-
-    private static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
-}
-
 /// <summary>Runs the command line as a user would, capturing its output.</summary>
 internal static class Tool
 {

@@ -6,8 +6,8 @@ namespace Shell.Tests.ScriptHost;
 /// accepts a script that uses each kind of member rightly and refuses each wrong use.</summary>
 public sealed class TypingsCheckTests
 {
-    private static readonly string Tsc = Path.Combine(WrapGenTests.Root, "node_modules", "typescript", "bin", "tsc");
-    private static readonly string Typings = Path.Combine(WrapGenTests.Root, "content", "typings", "shell.d.ts");
+    private static readonly string Tsc = Path.Combine(Repo.Root, "node_modules", "typescript", "bin", "tsc");
+    private static readonly string Typings = Path.Combine(Repo.Root, "content", "typings", "shell.d.ts");
 
     private static (int code, string output) RunTsc(params string[] files)
     {
@@ -26,7 +26,7 @@ public sealed class TypingsCheckTests
     [Fact]
     public void A_script_using_every_kind_of_member_rightly_passes_the_strict_check()
     {
-        var script = Path.Combine(WrapGenTests.Root, "tests", "Shell.Tests", "script_host", "typings", "uses_every_kind.ts");
+        var script = Path.Combine(Repo.Root, "tests", "Shell.Tests", "script_host", "typings", "uses_every_kind.ts");
         var (code, output) = RunTsc(script);
         Assert.True(code == 0, "tsc --strict refused the typings or the script:\n" + output);
     }

@@ -15,7 +15,12 @@ public sealed class UiScriptTests : IDisposable
         PlayerLoop.Reset(new ManualClock());
         h = new Host();
         QelScriptManager.Register(h.Ctx);
-        // What the boot scene provides before scripts run: the event system, and the raycaster type for canvases.
+        ProvideBootUi(h);
+    }
+
+    /// <summary>What the boot scene provides before scripts run: the event system, and the raycaster type for canvases.</summary>
+    internal static void ProvideBootUi(Host h)
+    {
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();

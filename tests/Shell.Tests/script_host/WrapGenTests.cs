@@ -12,15 +12,6 @@ namespace Shell.Tests.ScriptHost;
 /// shell: what it writes, and how it refuses a malformed list (a compiler error at the list's line).</summary>
 public sealed class WrapGenTests
 {
-    internal static readonly string Root = FindRoot(AppContext.BaseDirectory);
-
-    private static string FindRoot(string start)
-    {
-        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shell.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("no Shell.slnx above " + start);
-    }
-
     private static readonly Lazy<MetadataReference[]> References = new(() =>
     {
         var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).ToList();
@@ -325,7 +316,7 @@ public sealed class WrapGenTests
     [Fact]
     public void The_committed_typings_are_the_ones_the_wrappers_define()
     {
-        var file = Path.Combine(Root, "content", "typings", "shell.d.ts");
+        var file = Path.Combine(Repo.Root, "content", "typings", "shell.d.ts");
         Assert.True(File.Exists(file) && File.ReadAllText(file) == QelTypings.Text,
             "content/typings/shell.d.ts is not what the wrappers define; run scripts/typings.sh and commit the result");
     }

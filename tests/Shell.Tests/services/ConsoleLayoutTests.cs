@@ -6,22 +6,12 @@ namespace Shell.Tests.Services;
 [Collection("script host")]
 public class ConsoleLayoutTests
 {
-    internal static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx"))) return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("Shell.slnx not found");
-    }
-
-    internal static string ShippedPath => Path.Combine(RepoRoot(), "src", "Shell.App", "Resources", OutPutPanel.LayoutName + ".prefab.json");
+    internal static string ShippedPath => Path.Combine(Repo.Root, "src", "Shell.App", "Resources", OutPutPanel.LayoutName + ".prefab.json");
 
     internal static string Written()
     {
         PlayerLoop.Reset(new ManualClock());
-        var marker = new Font(File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "fonts", "wqy-microhei.ttc")), "console font");
+        var marker = new Font(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "fonts", "wqy-microhei.ttc")), "console font");
         var root = ConsoleLayoutSource.Build(marker);
         var json = Layout.Write(root, a => ReferenceEquals(a, marker) ? ConsoleLayoutSource.FontResource : null);
         EngineObject.DestroyImmediate(root);

@@ -22,7 +22,7 @@ public sealed class OutPutPanelTests : IDisposable
         var res = Path.Combine(dir, "Resources");
         Directory.CreateDirectory(res);
         File.Copy(ConsoleLayoutTests.ShippedPath, Path.Combine(res, "outputPanel.prefab.json"));
-        Directory.CreateSymbolicLink(Path.Combine(res, "fonts"), Path.Combine(ConsoleLayoutTests.RepoRoot(), "content", "fonts"));
+        Directory.CreateSymbolicLink(Path.Combine(res, "fonts"), Path.Combine(Repo.Root, "content", "fonts"));
         Kiln.Resources.SetFolder(res);
         Application.SetDataFolders(Path.Combine(dir, "data"), null);
         Debug.terminalEnabled = false;

@@ -18,11 +18,7 @@ public sealed class UIScriptTests : IDisposable
         Screen.SetResolution(800, 600, false);
         h = new Host();
         QelScriptManager.Register(h.Ctx);
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
-        QelScriptManager.PushObject(h.Ctx, typeof(GraphicRaycaster));
-        h.SetGlobalFromTop("GraphicRaycasterType");
+        UiScriptTests.ProvideBootUi(h);
         QelScriptManager.PushObject(h.Ctx, UITextTests.DemoFont);
         h.SetGlobalFromTop("demoFont");
     }

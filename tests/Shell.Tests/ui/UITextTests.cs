@@ -361,19 +361,7 @@ public class UITextTests : EngineFixture
         Assert.True(e[1].position.x - e[0].position.x > 20f, $"effect quad {e[0].position} .. {e[2].position}");
     }
 
-    internal static Font DemoFont
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var p = Path.Combine(dir.FullName, "content", "fonts", "wqy-microhei.ttc");
-                if (File.Exists(p)) return demoFont ??= new Font(File.ReadAllBytes(p), "wqy-microhei");
-            }
-
-            throw new FileNotFoundException("content/fonts/wqy-microhei.ttc not found above the test folder");
-        }
-    }
+    internal static Font DemoFont => demoFont ??= new Font(File.ReadAllBytes(Path.Combine(Repo.Root, "content", "fonts", "wqy-microhei.ttc")), "wqy-microhei");
 
     private static Font? demoFont;
 }

@@ -35,17 +35,7 @@ public class CameraRecTests : EngineFixture
     {
         if (overUi)
         {
-            var es = new SceneObject("EventSystem");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<StandaloneInputModule>();
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<RectTransform>();
-            canvas.AddComponent<Canvas>();
-            canvas.AddComponent<GraphicRaycaster>();
-            var panel = new SceneObject("panel");
-            panel.AddComponent<RectTransform>().SetParent(canvas.transform, false);
-            panel.GetComponent<RectTransform>()!.sizeDelta = new Vector2(800f, 600f);
-            panel.AddComponent<UIRaycaster>();
+            UiScene.Panel(UiScene.EventSystemAndCanvas(), "panel", new Vector2(800f, 600f));
         }
 
         var rig = Rig();

@@ -84,18 +84,7 @@ public class InputListenerTests : EngineFixture
     [Fact]
     public void A_touch_that_begins_over_ui_goes_to_the_ui_receiver_only()
     {
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var panel = new SceneObject("panel");
-        var rt = panel.AddComponent<RectTransform>();
-        rt.SetParent(canvas.transform, false);
-        rt.sizeDelta = new Vector2(200f, 200f);
-        panel.AddComponent<UIRaycaster>();
+        UiScene.Panel(UiScene.EventSystemAndCanvas(), "panel", new Vector2(200f, 200f));
         Listener();
         Touch(0, Centre);
         Lift(0);
@@ -104,18 +93,8 @@ public class InputListenerTests : EngineFixture
 
     private (JoystickListener stick, RectTransform knob) Joystick()
     {
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var pad = new SceneObject("joystick");
-        var rt = pad.AddComponent<RectTransform>();
-        rt.SetParent(canvas.transform, false);
-        rt.sizeDelta = new Vector2(200f, 200f);
-        pad.AddComponent<UIRaycaster>();
+        var rt = UiScene.Panel(UiScene.EventSystemAndCanvas(), "joystick", new Vector2(200f, 200f));
+        var pad = rt.sceneObject;
         var knobObject = new SceneObject("knob");
         var knob = knobObject.AddComponent<RectTransform>();
         knob.SetParent(rt, false);

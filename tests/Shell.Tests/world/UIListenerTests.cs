@@ -13,14 +13,7 @@ public sealed class UIListenerTests : IDisposable
     public UIListenerTests()
     {
         PlayerLoop.Reset(new ManualClock());
-        var es = new SceneObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
-        var go = new SceneObject("Canvas");
-        go.AddComponent<RectTransform>();
-        go.AddComponent<Canvas>();
-        go.AddComponent<GraphicRaycaster>();
-        canvas = go.transform;
+        canvas = UiScene.EventSystemAndCanvas();
     }
 
     public void Dispose() => PlayerLoop.Reset(new ManualClock());

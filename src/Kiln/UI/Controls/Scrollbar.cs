@@ -130,8 +130,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
             max[axis] = movement + size;
         }
 
-        if (m_HandleRect.anchorMin != min) m_HandleRect.anchorMin = min;
-        if (m_HandleRect.anchorMax != max) m_HandleRect.anchorMax = max;
+        m_HandleRect.SetAnchorsIfChanged(min, max);
     }
 
     private void UpdateDrag(PointerEventData eventData)
@@ -146,8 +145,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         var v = handleCorner[axis] / remaining;
         Set(reverseValue ? 1f - v : v, true);
     }
-
-    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {

@@ -135,6 +135,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public virtual bool IsInteractable() => groupsAllowInteraction && m_Interactable;
 
+    /// <summary>Whether a pointer event may move a dragged control (a slider's or a scrollbar's handle): the control is
+    /// live and the left button is the one held.</summary>
+    private protected bool MayDrag(PointerEventData eventData) =>
+        IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+
     protected override void Awake()
     {
         m_TargetGraphic ??= GetComponent<Graphic>();

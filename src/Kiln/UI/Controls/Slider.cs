@@ -183,8 +183,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
             var max = Vector2.one;
             if (reverseValue) min[axis] = 1f - n;
             else max[axis] = n;
-            if (m_FillRect.anchorMin != min) m_FillRect.anchorMin = min;
-            if (m_FillRect.anchorMax != max) m_FillRect.anchorMax = max;
+            m_FillRect.SetAnchorsIfChanged(min, max);
         }
 
         if (m_HandleRect is not null && m_HandleRect)
@@ -192,8 +191,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
             var min = Vector2.zero;
             var max = Vector2.one;
             min[axis] = max[axis] = reverseValue ? 1f - n : n;
-            if (m_HandleRect.anchorMin != min) m_HandleRect.anchorMin = min;
-            if (m_HandleRect.anchorMax != max) m_HandleRect.anchorMax = max;
+            m_HandleRect.SetAnchorsIfChanged(min, max);
         }
     }
 
@@ -208,8 +206,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler,
         var v = Mathf.Clamp01((local - m_Offset)[axis] / size);
         normalizedValue = reverseValue ? 1f - v : v;
     }
-
-    private bool MayDrag(PointerEventData eventData) => IsActive() && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
 
     public override void OnPointerDown(PointerEventData eventData)
     {

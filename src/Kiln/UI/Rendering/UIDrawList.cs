@@ -49,9 +49,12 @@ public sealed class UIDrawList
         batchCount = 0;
     }
 
-    internal void EnsureVertices(int extra)
+    internal void EnsureVertices(int extra) => EnsureVertices(vertexCount + extra, ref positions, ref uvs, ref colors);
+
+    /// <summary>Room for <paramref name="n"/> vertices in the three parallel arrays of a vertex stream (this list's, or
+    /// the immediate drawing's): they grow together, at least doubling, so a steady frame stops allocating.</summary>
+    internal static void EnsureVertices(int n, ref Vector2[] positions, ref Vector2[] uvs, ref Color32[] colors)
     {
-        var n = vertexCount + extra;
         if (n <= positions.Length) return;
         var size = Math.Max(n, positions.Length * 2);
         Array.Resize(ref positions, size);
