@@ -160,6 +160,11 @@ Kiln.NavMesh.RemoveAllNavMeshData();
     scene.open(data, r.grid, { x: r.hero.x, y: r.hero.y }, function (rec) { woken = rec; calls++; });
     var p = woken ? woken.defaultPos : null;
     check('scene record: wakes once, as the scene\'s instance', calls === 1 && woken !== null && Game.SceneData.instance === woken, calls);
+    // Another record waking (a layout that carries one) is not the level's: the map is not built again.
+    var other = new Kiln.SceneObject('other scene');
+    other.AddComponent(Game.SceneData.GetType());
+    check('scene record: a second record waking does not call the level\'s callback', calls === 1 && Game.SceneData.instance !== woken, calls);
+    Kiln.EngineObject.Destroy(other);
     check('scene record: size in map pixels', woken && woken.width === 140 && woken.height === 60, woken && woken.width + ' × ' + woken.height);
     check('scene record: the hero starts on the mesh, a ground point', p && p.x === 2.5 && p.y === 0 && p.z === 1.5, p && [p.x, p.y, p.z].join(','));
     check('scene record: the ground point is the map\'s tile again', p && scene.tileOf(3, p).x === 2.5 && scene.tileOf(3, p).y === 1.5);

@@ -77,9 +77,13 @@ export function open(level: LevelData, grid: Grid, hero: Point, onAwake: (record
     record.defaultPos = start.onMesh ? Game.ThreeDTools.GetNavYValue(start.x, grid.rows - start.y) : ground(grid.rows, start.x, start.y);
     record.enableDepth = level.enableDepth ?? false;
     if (start.moved) Game.Log.logWarning(`scene: ${level.id}: the hero's start ${hero.x - 0.5},${hero.y - 0.5} is off the navigation mesh, moved to tile ${start.x - 0.5},${start.y - 0.5}`);
+    // Once, and for this record only: any other scene record that wakes later (a layout that carries one) is not
+    // this level's, and must not build its map a second time.
     Game.SceneData.onAwake = () => {
         const woken = Game.SceneData.instance;
-        if (woken) onAwake(woken);
+        if (!woken || woken !== record) return;
+        Game.SceneData.onAwake = null;
+        onAwake(woken);
     };
     root = scene;
     scene.SetActive(true);
