@@ -169,10 +169,14 @@ Kiln.NavMesh.RemoveAllNavMeshData();
     check('scene record: the hero starts on the mesh, a ground point', p && p.x === 2.5 && p.y === 0 && p.z === 1.5, p && [p.x, p.y, p.z].join(','));
     check('scene record: the ground point is the map\'s tile again', p && scene.tileOf(3, p).x === 2.5 && scene.tileOf(3, p).y === 1.5);
     check('scene record: depth off unless the level asks', woken && woken.enableDepth === false);
-    level.moveHome(r, 0, { x: 4, y: 1 });
-    run(r, 400);
+    // The guard at 5,1 is off the mesh too: it starts one tile west, and patrols on the rules' floor from there.
+    meshOf(r.grid, [], ['5,1']);
+    scene.placeGuards(r);
     var e = r.enemies[0];
-    check('scene record: a moved guard patrols from its new start', e.home.x === 4 && e.dirX !== 0 && r.grid.walkable(Math.floor(e.x), Math.floor(e.y)), JSON.stringify(e.home) + ' ' + e.x);
+    check('guards: a start off the mesh moves to the nearest tile', e.home.x === 4 && e.home.y === 1 && e.x === 4.5 && e.y === 1.5, JSON.stringify(e.home) + ' ' + e.x + ',' + e.y);
+    var walked = true;
+    for (var t = 0; t < 1000; t += 20) { level.step(r, 20, still); walked = walked && r.grid.walkable(Math.floor(e.x), Math.floor(e.y)); }
+    check('guards: a moved guard patrols on the floor from its new start', walked && e.x < 4.5, e.x + ',' + e.y);
     data.enableDepth = true;
     scene.open(data, r.grid, { x: r.hero.x, y: r.hero.y }, function (rec) { woken = rec; });
     check('scene record: depth on when the level asks', woken.enableDepth === true);

@@ -7,7 +7,7 @@ import * as result from "../ui/result";
 import * as sound from "./sound";
 import * as art from "./art";
 import { Levels, Rules } from "./levels";
-import { EnemyMode, GameEvent, Intent, LevelData, Round, moveHome, newRound, step, walkTo } from "./rules/level";
+import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
 import { Tile } from "./rules/grid";
 import * as world from "./world";
 import * as scene from "./scene";
@@ -81,13 +81,7 @@ function build(index: number, round: Round, record: Game.SceneData, worldData: w
     const start = scene.tileOf(rows, record.defaultPos);
     round.hero.x = start.x;
     round.hero.y = start.y;
-    // Each guard's patrol starts on the navigation mesh, as the hero does.
-    round.enemies.forEach((e, i) => {
-        const p = scene.onMesh(g, e.home.x + 0.5, e.home.y + 0.5);
-        if (!p.moved) return;
-        Game.Log.logWarning(`scene: ${round.level.id}: enemy ${i}'s patrol start ${e.home.x},${e.home.y} is off the navigation mesh, moved to tile ${p.x - 0.5},${p.y - 0.5}`);
-        moveHome(round, i, { x: p.x - 0.5, y: p.y - 0.5 });
-    });
+    scene.placeGuards(round);
     Game.Log.log(`game: scene ${record.width} × ${record.height} map pixels, hero at ${fmt(record.defaultPos.x)},${fmt(record.defaultPos.y)},${fmt(record.defaultPos.z)}, depth ${record.enableDepth ? "on" : "off"}`);
     const tile = Math.floor(Math.min(MapWidth / columns, MapHeight / rows));
     const width = columns * tile, height = rows * tile;

@@ -6,8 +6,16 @@
 // hero start". Units are put on the ground through `ThreeDTools`: a start that a designer drew off the navigation
 // mesh (the level's picture and its text map disagree) moves to the nearest tile the mesh and the rules both walk.
 import { Grid, Point } from "./rules/grid";
-import { LevelData } from "./rules/level";
+import { LevelData, Round } from "./rules/level";
 import { TilePixels } from "./world";
+
+/**
+ * What a level's data may say about its scene beside the rules' numbers (the rules do not read it): whether the
+ * map draws with depth. The game's map is flat unless a level sets it.
+ */
+export interface SceneFields {
+    enableDepth?: boolean;
+}
 
 /** How far (metres: tiles) from a designer's point the navigation mesh is searched for the ground nearest to it. */
 export const SnapRadius = 3;
@@ -49,6 +57,22 @@ export function onMesh(grid: Grid, x: number, y: number): Placement {
     return { x: tx + 0.5, y: ty + 0.5, moved: true, onMesh: true };
 }
 
+/**
+ * Each guard's patrol start on the navigation mesh, as the hero's is: a guard drawn off it starts (and comes back
+ * to) the nearest tile it and the rules both walk, still patrolling along the row or column it was drawn on.
+ */
+export function placeGuards(round: Round): void {
+    for (let i = 0; i < round.enemies.length; i++) {
+        const e = round.enemies[i];
+        const p = onMesh(round.grid, e.home.x + 0.5, e.home.y + 0.5);
+        if (!p.moved) continue;
+        Game.Log.logWarning(`scene: ${round.level.id}: enemy ${i}'s patrol start ${e.home.x},${e.home.y} is off the navigation mesh, moved to tile ${p.x - 0.5},${p.y - 0.5}`);
+        e.home = { x: p.x - 0.5, y: p.y - 0.5 };
+        e.x = p.x;
+        e.y = p.y;
+    }
+}
+
 /** The point of the map (tiles) under a ground point. */
 export function tileOf(rows: number, p: Kiln.Vector3): Point {
     return { x: p.x, y: rows - p.z };
@@ -75,7 +99,7 @@ export function open(level: LevelData, grid: Grid, hero: Point, onAwake: (record
     const start = onMesh(grid, hero.x, hero.y);
     // The record's start is a ground point: on the mesh its height is the ground's there.
     record.defaultPos = start.onMesh ? Game.ThreeDTools.GetNavYValue(start.x, grid.rows - start.y) : ground(grid.rows, start.x, start.y);
-    record.enableDepth = level.enableDepth ?? false;
+    record.enableDepth = (level as LevelData & SceneFields).enableDepth ?? false;
     if (start.moved) Game.Log.logWarning(`scene: ${level.id}: the hero's start ${hero.x - 0.5},${hero.y - 0.5} is off the navigation mesh, moved to tile ${start.x - 0.5},${start.y - 0.5}`);
     // Once, and for this record only: any other scene record that wakes later (a layout that carries one) is not
     // this level's, and must not build its map a second time.

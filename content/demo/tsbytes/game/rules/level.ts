@@ -13,8 +13,6 @@ export interface LevelData {
     heroSpeed?: number;
     enemySpeed?: number;
     sightRange?: number;
-    /** Whether the map scene draws with depth (its record's `enableDepth`); the game's map is flat unless set. */
-    enableDepth?: boolean;
 }
 
 /** Rules that a content version may change. */
@@ -128,20 +126,6 @@ function startRound(level: LevelData, rules: RuleSet, grid: Grid, p: Placements)
         elapsedMs: 0,
         searches: 0,
     };
-}
-
-/**
- * Moves an enemy's patrol start (where it stands and where a search brings it back) to the centre of another
- * tile, the patrol's axis taken anew there: the map scene does this for a start it found off the navigation mesh.
- */
-export function moveHome(round: Round, index: number, at: Point): void {
-    const e = round.enemies[index];
-    e.home = { x: at.x, y: at.y };
-    e.x = at.x + 0.5;
-    e.y = at.y + 0.5;
-    const axis = patrolAxis(round.grid, e.home);
-    e.dirX = axis.dirX;
-    e.dirY = axis.dirY;
 }
 
 function patrolAxis(grid: Grid, at: Point): { dirX: number; dirY: number } {
