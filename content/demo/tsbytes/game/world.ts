@@ -1,7 +1,8 @@
 // The level on the shell's world services: the tile map built from the tile data the content build made of the
 // level's picture (on the map scene's root, sized by its record: see scene.ts), the navigation mesh baked with it,
-// and a unit state listener on the hero that hears grass and safe ground as it walks. The rules keep their own grid for the headless tests; on the map the shell's answers
-// are used where it has them (the walking path, valid joystick steps, the nearest reachable tap target).
+// and a unit state listener on the hero that hears grass and safe ground as it walks. The rules keep their own grid
+// for the headless tests; on the map the shell's answers are used where it has them (the walking path, valid
+// joystick steps, the nearest reachable tap target).
 import { Point } from "./rules/grid";
 
 /** The tile data and navigation mesh objects of a level's bundle. */
