@@ -121,6 +121,73 @@ function kinds(events) { return events.map(function (e) { return e.kind; }).join
     check('walls: no path into a closed room', g.path(1, 1, 3, 1) === null);
 })();
 
+// Placement on the navigation mesh (game/scene): the level's picture (the mesh) may disagree with its text map
+// (the rules); a unit drawn off the mesh stands on the nearest tile both walk, at its centre, never on the edge.
+var scene = require('game/scene');
+function meshOf(g, open, blocked) {
+    var cells = [];
+    for (var z = 0; z < g.rows; z++) {
+        for (var x = 0; x < g.columns; x++) {
+            var y = g.rows - 1 - z, key = x + ',' + y;
+            cells.push(open.indexOf(key) >= 0 || (g.walkable(x, y) && blocked.indexOf(key) < 0));
+        }
+    }
+    Kiln.NavMesh.RemoveAllNavMeshData();
+    Kiln.NavMesh.AddNavMeshData(Kiln.NavMeshData.FromCells(0, 0, 1, g.columns, g.rows, cells));
+}
+[
+    ['a unit on the mesh stays', ['#######', '#H...E#', '#######'], [], [], [1.5, 1.5], [1.5, 1.5, false, true]],
+    ['off the mesh, moved east to the nearest tile', ['#######', '#H...E#', '#######'], [], ['1,1'], [1.5, 1.5], [2.5, 1.5, true, true]],
+    ['off the mesh, moved west (the edge point is not the wall)', ['#######', '#H...E#', '#######'], [], ['5,1'], [5.5, 1.5], [4.5, 1.5, true, true]],
+    ['off the mesh, moved north (rows run down, the ground north)', ['#####', '#...#', '#.H.#', '#####'], [], ['1,2', '2,2', '3,2'], [2.5, 2.5], [2.5, 1.5, true, true]],
+    ['the tile the mesh offers is a wall to the rules: stays', ['######', '#H#..#', '######'], ['2,1'], ['1,1'], [1.5, 1.5], [1.5, 1.5, false, true]],
+    ['no mesh near: stays', ['#########', '#H.....E#', '#########'], [], ['1,1', '2,1', '3,1', '4,1', '5,1'], [1.5, 1.5], [1.5, 1.5, false, false]],
+].forEach(function (c) {
+    var g = grid.parseMap(c[1]).grid;
+    meshOf(g, c[2], c[3]);
+    var p = scene.onMesh(g, c[4][0], c[4][1]);
+    var want = c[5];
+    check('mesh placement: ' + c[0], p.x === want[0] && p.y === want[1] && p.moved === want[2] && p.onMesh === want[3], JSON.stringify(p));
+});
+Kiln.NavMesh.RemoveAllNavMeshData();
+
+// The map scene's record: made from the level's data, handed to the game when it wakes, the hero's start on the mesh.
+(function () {
+    var data = { id: 'fixture', name: 'fixture', time: 10, map: ['#######', '#H...E#', '#######'] };
+    var r = level.newRound(data);
+    meshOf(r.grid, [], ['1,1']);
+    var woken = null, calls = 0;
+    scene.open(data, r.grid, { x: r.hero.x, y: r.hero.y }, function (rec) { woken = rec; calls++; });
+    var p = woken ? woken.defaultPos : null;
+    check('scene record: wakes once, as the scene\'s instance', calls === 1 && woken !== null && Game.SceneData.instance === woken, calls);
+    // Another record waking (a layout that carries one) is not the level's: the map is not built again.
+    var other = new Kiln.SceneObject('other scene');
+    other.AddComponent(Game.SceneData.GetType());
+    check('scene record: a second record waking does not call the level\'s callback', calls === 1 && Game.SceneData.instance !== woken, calls);
+    Kiln.EngineObject.Destroy(other);
+    check('scene record: size in map pixels', woken && woken.width === 140 && woken.height === 60, woken && woken.width + ' × ' + woken.height);
+    check('scene record: the hero starts on the mesh, a ground point', p && p.x === 2.5 && p.y === 0 && p.z === 1.5, p && [p.x, p.y, p.z].join(','));
+    check('scene record: the ground point is the map\'s tile again', p && scene.tileOf(3, p).x === 2.5 && scene.tileOf(3, p).y === 1.5);
+    check('scene record: depth off unless the level asks', woken && woken.enableDepth === false);
+    // The guard at 5,1 is off the mesh too: it starts one tile west, and patrols on the rules' floor from there.
+    meshOf(r.grid, [], ['5,1']);
+    scene.placeGuards(r);
+    var e = r.enemies[0];
+    check('guards: a start off the mesh moves to the nearest tile', e.home.x === 4 && e.home.y === 1 && e.x === 4.5 && e.y === 1.5, JSON.stringify(e.home) + ' ' + e.x + ',' + e.y);
+    var walked = true;
+    for (var t = 0; t < 1000; t += 20) { level.step(r, 20, still); walked = walked && r.grid.walkable(Math.floor(e.x), Math.floor(e.y)); }
+    check('guards: a moved guard patrols on the floor from its new start', walked && e.x < 4.5, e.x + ',' + e.y);
+    data.enableDepth = true;
+    scene.open(data, r.grid, { x: r.hero.x, y: r.hero.y }, function (rec) { woken = rec; });
+    check('scene record: depth on when the level asks', woken.enableDepth === true);
+    var message = '';
+    try { scene.open({ id: 'huge', name: 'huge', time: 1, map: [] }, new grid.Grid(1700, 1, new Uint8Array(1700)), { x: 0.5, y: 0.5 }, function () {}); } catch (e2) { message = String(e2.message); }
+    check('scene record: a map too wide for it is refused by name', message.indexOf('huge is 34000 × 20 map pixels') >= 0, message);
+    scene.close();
+    check('scene record: closing forgets the callback', Game.SceneData.onAwake === null);
+    Kiln.NavMesh.RemoveAllNavMeshData();
+})();
+
 // Malformed maps name what is wrong.
 [
     [['###', '#H'], 'row 2 has 2 tiles'],

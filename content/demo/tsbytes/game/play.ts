@@ -10,6 +10,7 @@ import { Levels, Rules } from "./levels";
 import { EnemyMode, GameEvent, Intent, LevelData, Round, newRound, step, walkTo } from "./rules/level";
 import { Tile } from "./rules/grid";
 import * as world from "./world";
+import * as scene from "./scene";
 
 export const MapWidth = 1200;
 export const MapHeight = 560;
@@ -62,23 +63,39 @@ const HeroColor = "#ffffff";
 const EnemyColors = ["#d9453b", "#ff7a1a", "#b04ad9"];
 const Directions: Record<string, [number, number]> = { up: [0, -1], down: [0, 1], left: [-1, 0], right: [1, 0] };
 
-/** Builds the map of level `index` from its data and starts the round. */
+/**
+ * Opens the map scene of level `index` from its data (its navigation mesh first, when the level has one: the
+ * scene puts the hero's start on it); the map is built and the round started when the scene's record wakes.
+ */
 export function enter(index: number, data: LevelData, worldData: world.WorldData | null = null): void {
     leave();
     const round = newRound(data, Rules);
+    if (worldData) world.loadMesh(worldData);
+    scene.open(data, round.grid, { x: round.hero.x, y: round.hero.y }, (record) => build(index, round, record, worldData));
+}
+
+/** The map of a round, sized and peopled as the map scene's record says. */
+function build(index: number, round: Round, record: Game.SceneData, worldData: world.WorldData | null): void {
     const g = round.grid;
-    const tile = Math.floor(Math.min(MapWidth / g.columns, MapHeight / g.rows));
+    const columns = Math.floor(record.width / world.TilePixels), rows = Math.floor(record.height / world.TilePixels);
+    const start = scene.tileOf(rows, record.defaultPos);
+    round.hero.x = start.x;
+    round.hero.y = start.y;
+    scene.placeGuards(round);
+    Game.Log.log(`game: scene ${record.width} × ${record.height} map pixels, hero at ${fmt(record.defaultPos.x)},${fmt(record.defaultPos.y)},${fmt(record.defaultPos.z)}, depth ${record.enableDepth ? "on" : "off"}`);
+    const tile = Math.floor(Math.min(MapWidth / columns, MapHeight / rows));
+    const width = columns * tile, height = rows * tile;
     const panel = kit.rect("Play", null, { fill: true });
     kit.image("backdrop", panel, "#151925", { fill: true });
     // The map sits in a frame that zooms (wheel, pinch) about its centre and follows the hero.
-    const zoom = kit.rect("zoom", panel, { at: [0, -40], size: [g.columns * tile, g.rows * tile] });
-    const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
+    const zoom = kit.rect("zoom", panel, { at: [0, -40], size: [width, height] });
+    const mapBg = kit.image("map", zoom, "#4a5a48", { anchor: [0.5, 0.5], pivot: [0, 1], at: [-width / 2, height / 2], size: [width, height] });
     mapBg.raycastTarget = true;
     // The floor is the map's own image, its stone repeating every two tiles; the other tiles lie on it.
     art.dress(mapBg, "floor", true, 2 * tile);
     const map = mapBg.rectTransform;
     // The map follows an anchor in the zooming frame; a hit shakes it through the follower's quakes.
-    const anchor = kit.rect("mapAnchor", zoom, { anchor: [0.5, 0.5], pivot: [0, 1], at: [-(g.columns * tile) / 2, (g.rows * tile) / 2], size: [g.columns * tile, g.rows * tile] });
+    const anchor = kit.rect("mapAnchor", zoom, { anchor: [0.5, 0.5], pivot: [0, 1], at: [-width / 2, height / 2], size: [width, height] });
     const follower = mapBg.sceneObject.AddComponent(Game.UnitFollower.GetType()) as Game.UnitFollower;
     follower.target = anchor;
     for (let y = 0; y < g.rows; y++) {
@@ -119,7 +136,7 @@ export function enter(index: number, data: LevelData, worldData: world.WorldData
         lastX: [], lastY: [], angles: [], turns: 0, heading: new Kiln.Vector3(0, 0, 0),
     };
     if (worldData) {
-        v.world = world.build(g.columns, g.rows, worldData,
+        v.world = world.build(record.sceneObject, record, worldData,
             (hidden) => {
                 heroImage.color = kit.rgba(HeroColor, hidden ? 0.45 : 1);
                 Game.Log.log("game: hero " + (hidden ? "hidden in the grass" : "in the open"));
@@ -155,6 +172,8 @@ export function screenOf(v: View, tx: number, ty: number): [number, number] {
     const p = Kiln.RectTransformUtility.WorldToScreenPoint(null, world);
     return [p.x, Kiln.Screen.height - p.y];
 }
+
+const fmt = (n: number) => n.toFixed(2);
 
 function cell(name: string, map: Kiln.RectTransform, x: number, y: number, tile: number, color: string, alpha = 1): Kiln.UI.Image {
     return kit.image(name, map, color, { anchor: [0, 1], pivot: [0, 1], at: [x * tile, -y * tile], size: [tile, tile] }, alpha);
@@ -392,6 +411,7 @@ function show(v: View, e: GameEvent): void {
             break;
         case "teleport":
             sound.play("teleport");
+            if (v.world) world.put(v.world, v.round.hero.x, v.round.hero.y);
             Game.Log.log(`game: teleport ${e.from.x},${e.from.y} -> ${e.to.x},${e.to.y}`);
             break;
         case "dash":
@@ -471,9 +491,10 @@ export function leave(): void {
     ghosts.length = 0;
     nextGhost = 0;
     art.forget();
+    scene.close();
+    world.close();
     if (!view) return;
     view.frame?.Stop();
-    world.close();
     kit.destroy(view.panel);
     view = null;
 }

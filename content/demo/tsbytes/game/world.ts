@@ -1,7 +1,8 @@
 // The level on the shell's world services: the tile map built from the tile data the content build made of the
-// level's picture, the navigation mesh baked with it, and a unit state listener on the hero that hears grass and
-// safe ground as it walks. The rules keep their own grid for the headless tests; on the map the shell's answers
-// are used where it has them (the walking path, valid joystick steps, the nearest reachable tap target).
+// level's picture (on the map scene's root, sized by its record: see scene.ts), the navigation mesh baked with it,
+// and a unit state listener on the hero that hears grass and safe ground as it walks. The rules keep their own grid
+// for the headless tests; on the map the shell's answers are used where it has them (the walking path, valid
+// joystick steps, the nearest reachable tap target).
 import { Point } from "./rules/grid";
 
 /** The tile data and navigation mesh objects of a level's bundle. */
@@ -22,38 +23,50 @@ export interface World {
     at: Kiln.Vector3;
 }
 
-let current: World | null = null;
-
-export function build(columns: number, rows: number, data: WorldData, onHidden: (hidden: boolean) => void, onSafe: (safe: boolean) => void): World {
-    close();
-    const root = new Kiln.SceneObject("LevelWorld");
-    const map = root.AddComponent(Game.TileMap.GetType()) as Game.TileMap;
-    map.SetTileData(columns * TilePixels, rows * TilePixels, TilePixels, new Game.ByteArray(data.tiles, null));
+/** Loads the level's navigation mesh (before the map scene opens: its record's start is put on it). */
+export function loadMesh(data: WorldData): void {
     Kiln.NavMesh.RemoveAllNavMeshData();
     Kiln.NavMesh.AddNavMeshData(Kiln.NavMeshData.FromBytes(data.nav));
+}
+
+/**
+ * The map scene's tile map, sized by the scene's record, and the hero's unit, put on the ground at the record's
+ * start, both under the scene's root.
+ */
+export function build(root: Kiln.SceneObject, record: Game.SceneData, data: WorldData, onHidden: (hidden: boolean) => void, onSafe: (safe: boolean) => void): World {
+    const map = root.AddComponent(Game.TileMap.GetType()) as Game.TileMap;
+    map.SetTileData(record.width, record.height, TilePixels, new Game.ByteArray(data.tiles, null));
     const unit = new Kiln.SceneObject("hero");
     unit.transform.SetParent(root.transform, false);
+    Game.ThreeDTools.PutOnNavMesh(unit.transform, record.defaultPos);
     const state = unit.AddComponent(Game.UnitStateListener.GetType()) as Game.UnitStateListener;
     state.SetTileMap(map);
     state.BindVisibleChangeAction((visible) => onHidden(!visible));
     state.BindSaftyChangeAction((safe) => onSafe(safe));
-    current = { map, root, unit, state, rows, at: new Kiln.Vector3(0, 0, 0) };
+    const rows = Math.floor(record.height / TilePixels);
     Game.Log.log(`world: tile map ${map.Columns} × ${map.Rows}, navigation mesh loaded`);
-    return current;
+    return { map, root, unit, state, rows, at: new Kiln.Vector3(0, 0, 0) };
 }
 
+/** The navigation mesh goes; the scene's root (and the tile map on it) goes with the scene. */
 export function close(): void {
-    if (!current) return;
-    Kiln.EngineObject.Destroy(current.root);
     Kiln.NavMesh.RemoveAllNavMeshData();
-    current = null;
 }
 
-/** Moves the hero's unit to its place on the map (in tiles), for the unit state listener. */
+/**
+ * Moves the hero's unit to its place on the map (in tiles), for the unit state listener. The ground is flat at
+ * height 0, so the walk is written straight to the transform; placements (the start, a teleport's landing) go
+ * through the ground probe (`put`).
+ */
 export function moveUnit(w: World, x: number, y: number): void {
     w.at.x = x;
     w.at.z = w.rows - y;
     w.unit.transform.position = w.at;
+}
+
+/** Puts the hero's unit on the ground under a point of the map (in tiles): a teleport's landing. */
+export function put(w: World, x: number, y: number): void {
+    Game.ThreeDTools.PutOnNavMesh(w.unit.transform, x, 0, w.rows - y);
 }
 
 const px = (tiles: number) => Math.floor(tiles * TilePixels);
