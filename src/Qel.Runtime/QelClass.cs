@@ -65,34 +65,6 @@ internal sealed class QelClass : Jint.Native.Constructor
         return desc;
     }
 
-    // Member reads that do not go through a call site's own cache ask here rather than for a descriptor: the read of
-    // GetPosition in Game.Tools.GetPosition(...), whose object is itself a member read, comes by the engine's generic
-    // reference path on every call. Data members (every static function) answer from the cache; accessors (static
-    // properties) and keys that are not strings go the descriptor way, which calls the getter.
-    protected override bool TryGetOwnPropertyValue(JsValue property, JsValue receiver, out JsValue value)
-    {
-        if (property is JsString key)
-        {
-            var desc = members.Find(key);
-            if (desc is null)
-            {
-                desc = base.GetOwnProperty(key);
-                members.Store(key, desc);
-            }
-            if (desc == PropertyDescriptor.Undefined)
-            {
-                value = Undefined;
-                return false;
-            }
-            if (!desc.IsAccessorDescriptor())
-            {
-                value = desc.Value ?? Undefined;
-                return true;
-            }
-        }
-        return base.TryGetOwnPropertyValue(property, receiver, out value);
-    }
-
     // Every change to the own properties goes through one of these; each drops what the cache knows.
     public override bool DefineOwnProperty(JsValue property, PropertyDescriptor desc)
     {
