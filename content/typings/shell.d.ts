@@ -1168,6 +1168,7 @@ declare namespace Kiln {
         static DrawMesh(mesh: Kiln.Mesh, position: Kiln.Vector3, rotation: Kiln.Quaternion, material: Kiln.Material, layer: number): void;
         static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null): void;
         static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null, mat: Kiln.Material | null, pass?: number): void;
+        static Blit(source: Kiln.Texture | null, dest: Kiln.RenderTexture | null, mat: Kiln.Material | null, region: Kiln.Rect): void;
         static Blit(source: Kiln.Texture | null, mat: Kiln.Material, pass?: number): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture): void;
         static DrawTexture(screenRect: Kiln.Rect, texture: Kiln.Texture | null, sourceRect: Kiln.Rect, color: Kiln.Color): void;

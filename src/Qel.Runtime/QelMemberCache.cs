@@ -19,13 +19,22 @@ internal sealed class QelMemberCache
     private readonly JsString?[] keys = new JsString?[Size];
     private readonly PropertyDescriptor?[] descriptors = new PropertyDescriptor?[Size];
 
+    // The last key found, checked before the table: the object's identity hash the table needs costs more than the
+    // rest of a lookup, and a loop calling one static function asks for the same key every time.
+    private JsString? lastKey;
+    private PropertyDescriptor? lastDescriptor;
+
     /// <summary>The descriptor cached for <paramref name="key"/> (<see cref="PropertyDescriptor.Undefined"/>
     /// for a known miss), or null when this key object is not cached.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal PropertyDescriptor? Find(JsString key)
+    internal PropertyDescriptor? Find(JsString key) => ReferenceEquals(lastKey, key) ? lastDescriptor : FindInTable(key);
+
+    private PropertyDescriptor? FindInTable(JsString key)
     {
         var i = RuntimeHelpers.GetHashCode(key) & (Size - 1);
-        return ReferenceEquals(keys[i], key) ? descriptors[i] : null;
+        if (!ReferenceEquals(keys[i], key)) return null;
+        lastKey = key;
+        return lastDescriptor = descriptors[i];
     }
 
     internal void Store(JsString key, PropertyDescriptor descriptor)
@@ -33,11 +42,15 @@ internal sealed class QelMemberCache
         var i = RuntimeHelpers.GetHashCode(key) & (Size - 1);
         keys[i] = key;
         descriptors[i] = descriptor;
+        lastKey = key;
+        lastDescriptor = descriptor;
     }
 
     internal void Clear()
     {
         Array.Clear(keys);
         Array.Clear(descriptors);
+        lastKey = null;
+        lastDescriptor = null;
     }
 }

@@ -162,13 +162,20 @@ public class RegistrationTests
         RegisterPoint(t);
         t.Ok("globalThis.P = Geo.Point; globalThis.origin = function () { var v = P.origin; return typeof v === 'function' ? 'fn:' + v() : String(v); };" +
              "globalThis.later = function () { return String(P.later); }; globalThis.s = function () { return String(P.s); };" +
+             // A call through the module path reads the member by the engine's generic way, not the read site's own.
+             "globalThis.deep = function () { try { return 'fn:' + Geo.Point.origin(); } catch (e) { return e.name; } };" +
              "globalThis.meta = function () { return [P.name, P.length, P.prototype === Object.getPrototypeOf(new P(1)), Object.keys(P).length].join(); };");
         var steps = new (string Change, string Probe, string Expected)[]
         {
             ("", "origin()", "fn:0"),
+            ("", "deep()", "fn:0"),
             ("", "meta()", "Point,0,true,0"),
             ("P.origin = 5;", "origin()", "5"),
+            ("", "deep()", "TypeError"),
             ("delete P.origin;", "origin()", "undefined"),
+            ("", "deep()", "TypeError"),
+            ("Object.defineProperty(P, 'origin', { get: function () { return function () { return 'got'; }; }, configurable: true });", "deep()", "fn:got"),
+            ("P.origin = function () { return 'ignored'; };", "deep()", "fn:got"),
             ("Object.defineProperty(P, 'origin', { get: function () { return 'acc'; }, configurable: true });", "origin()", "acc"),
             ("Object.defineProperty(P, 'origin', { value: 7, writable: false, configurable: true }); P.origin = 8;", "origin()", "7"),
             ("", "later()", "undefined"),

@@ -11,7 +11,8 @@ namespace Bench.Services;
 /// A script reading a transform's position a million times: through the utilities' getter, which fills one vector
 /// the script made once (<c>Game.Tools.GetPosition(tr, v)</c>), against the plain wrapper property
 /// (<c>tr.position</c>, a new box and script object per read). Goals: the getter no slower than the property (≤ 1×)
-/// and no bytes of its own.
+/// and no bytes of its own. The same two call shapes on plain script objects show what the interpreter charges for
+/// the whole path (<c>Game.Tools.X(...)</c>) over a local (<c>Tools.X(...)</c>) whatever function it calls.
 /// </summary>
 public sealed class ToolsGettersBench : IBench
 {
@@ -43,8 +44,14 @@ public sealed class ToolsGettersBench : IBench
                 globalThis.fnLoop = function (n, tr, v) { var get = Game.Tools.GetPosition, r = 0; for (var i = 0; i < n; i++) { get(tr, v); r += v.x; } return r; };
                 globalThis.sceneObjectLoop = function (n, tr, v) { var T = Game.Tools, go = tr.sceneObject, r = 0; for (var i = 0; i < n; i++) { T.GetSceneObjectPosition(go, v); r += v.x; } return r; };
                 globalThis.propertyLoop = function (n, tr, v) { var r = 0; for (var i = 0; i < n; i++) { r += tr.position.x; } return r; };
+                // The same two call shapes on plain script objects: what the interpreter itself charges for a callee
+                // whose object is a member read (it resolves that by its generic reference path, not the call site's
+                // cache), which no registered function can avoid.
+                globalThis.NS = { A: { f: function (a, b) { return 0; } } };
+                globalThis.scriptPathLoop = function (n, tr, v) { var r = 0; for (var i = 0; i < n; i++) { NS.A.f(tr, v); r += v.x; } return r; };
+                globalThis.scriptLocalLoop = function (n, tr, v) { var A = NS.A, r = 0; for (var i = 0; i < n; i++) { A.f(tr, v); r += v.x; } return r; };
                 """);
-            var loops = new[] { "empty", "getterLoop", "propertyLoop", "sceneObjectLoop", "pathLoop", "fnLoop" };
+            var loops = new[] { "empty", "getterLoop", "propertyLoop", "sceneObjectLoop", "pathLoop", "fnLoop", "scriptPathLoop", "scriptLocalLoop" };
             foreach (var l in loops) Measure(engine, $"{l}({Math.Max(1, n / 10)}, tr, v);");
             var best = new Sample[loops.Length];
             for (var round = 0; round < 5; round++)
@@ -55,6 +62,7 @@ public sealed class ToolsGettersBench : IBench
                 }
 
             var (empty, getter, property, bySceneObject, byPath, byFunction) = (best[0], best[1], best[2], best[3], best[4], best[5]);
+            var (scriptPath, scriptLocal) = (best[6], best[7]);
             double Net(Sample s) => Math.Max(1, s.Ns - empty.Ns) / n;
             Console.WriteLine($"  {n:N0} reads of a transform's position, each followed by reading v.x");
             context.Report("Tools.GetPosition(tr, v), Tools held in a local", Net(getter), "ns/read");
@@ -65,6 +73,8 @@ public sealed class ToolsGettersBench : IBench
             context.Ratio("getter / property (goal <= 1)", Net(getter), Net(property), "net of loop");
             context.Ratio("getter by the whole path / property", Net(byPath), Net(property), "net of loop");
             context.Ratio("getter held as a function / property", Net(byFunction), Net(property), "net of loop");
+            context.Report("the whole path's extra over Tools in a local", Net(byPath) - Net(getter), "ns/call");
+            context.Report("the same extra for plain script objects (NS.A.f vs A.f)", Net(scriptPath) - Net(scriptLocal), "ns/call");
             context.Report("getter bytes beyond the loop (goal 0)", Math.Max(0, getter.Bytes - empty.Bytes) / (double)n, "B/read");
             context.Report("getter bytes by the whole path beyond the loop (goal 0)", Math.Max(0, byPath.Bytes - empty.Bytes) / (double)n, "B/read");
             context.Report("scene-object getter bytes beyond the loop (goal 0)", Math.Max(0, bySceneObject.Bytes - empty.Bytes) / (double)n, "B/read");

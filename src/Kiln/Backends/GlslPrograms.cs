@@ -182,11 +182,14 @@ internal static class GlslPrograms
     // Samples along the line to the centre; _Level is the blur's strength (0 is a plain copy), its reach
     // 0.079 × _Level of the way to the centre. textureLod skips the per-tap level-of-detail work a render target has
     // no use for.
-    // The radial blur component runs it in two steps (a full-screen pass can afford about five taps a pixel):
+    // The radial blur component runs it in steps (a full-screen pass can afford about five taps a pixel):
     // RADIAL_LOW_ON blurs into a quarter-size image with sixteen taps, each bilinear tap averaging a 2 × 2 block of the
     // source and starting at the pixel's own fraction of a step (interleaved gradient noise), so neither steps nor
-    // grain survive the bilinear enlargement; RADIAL_COMBINE_ON then draws the full-size image from that (_LowTex),
-    // taking the sharp source where the reach is a few pixels at most, which the quarter size would only soften.
+    // grain survive the bilinear enlargement; RADIAL_COMBINE_ON then draws the full-size image from that (_LowTex).
+    // With RADIAL_SHARP_ON as well it takes the sharp source where the reach is a few pixels at most, which the quarter
+    // size would only soften. That variant is drawn only over the few pixels round the centre where it differs: a
+    // software rasteriser runs both sides of a branch, so a test for the centre in every pixel paid for the second
+    // tap everywhere.
     // Without either (the material blitted on its own): five taps with the same noise, which shows as grain.
     private const string RadialBlur = Head + """
         uniform sampler2D _MainTex;
@@ -198,9 +201,10 @@ internal static class GlslPrograms
             vec2 dir = fragUv - _Center.xy;
         #ifdef RADIAL_COMBINE_ON
             vec3 c = textureLod(_LowTex, fragUv, 0.0).rgb;
+        #ifdef RADIAL_SHARP_ON
             float reach = length(dir * vec2(textureSize(_MainTex, 0))) * 0.079 * abs(_Level);
-            // Only round the centre: most of the screen skips the second tap.
-            if (reach < 6.0) c = mix(textureLod(_MainTex, fragUv, 0.0).rgb, c, smoothstep(1.5, 6.0, reach));
+            c = mix(textureLod(_MainTex, fragUv, 0.0).rgb, c, smoothstep(1.5, 6.0, reach));
+        #endif
             finalColor = vec4(c, 1.0);
         #else
             float jitter = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));

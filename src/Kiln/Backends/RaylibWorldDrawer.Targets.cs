@@ -49,7 +49,7 @@ internal sealed partial class RaylibWorldDrawer
         Rlgl.Viewport(0, 0, currentWidth, currentHeight);
     }
 
-    public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
+    public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass, Rect? region)
     {
         if (!MainThread.isCurrent) throw new InvalidOperationException("Graphics.Blit must be called on the main thread");
         var previousFbo = currentFbo;
@@ -62,9 +62,13 @@ internal sealed partial class RaylibWorldDrawer
         var mainTexId = Kiln.Shader.PropertyToID("_MainTex");
         var had = mat.GetTexture(mainTexId);
         mat.SetTexture(mainTexId, source ?? Texture2D.blackTexture);
+        // A region is a scissor over the whole quad, so the shader's coordinates stay those of a whole blit and a
+        // rasteriser skips the tiles outside.
         BeginMeshes();
+        var clipped = region is { } r && Scissor(r);
         Draw(quad, 0, mat, Matrix4x4.identity, Matrix4x4.identity);
         EndMeshes();
+        if (clipped) Rlgl.DisableScissorTest();
         mat.SetTexture(mainTexId, had);
         if (previousFbo == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(previousFbo);
@@ -72,6 +76,20 @@ internal sealed partial class RaylibWorldDrawer
         currentWidth = previousW;
         currentHeight = previousH;
         Rlgl.Viewport(0, 0, currentWidth, currentHeight);
+    }
+
+    /// <summary>Limits drawing to <paramref name="r"/> (0..1 of the bound target); false when it covers the whole target.</summary>
+    private bool Scissor(Rect r)
+    {
+        // Outward to whole pixels, so the edge pixels a region touches are drawn.
+        var x0 = Math.Clamp((int)MathF.Floor(r.xMin * currentWidth), 0, currentWidth);
+        var y0 = Math.Clamp((int)MathF.Floor(r.yMin * currentHeight), 0, currentHeight);
+        var x1 = Math.Clamp((int)MathF.Ceiling(r.xMax * currentWidth), x0, currentWidth);
+        var y1 = Math.Clamp((int)MathF.Ceiling(r.yMax * currentHeight), y0, currentHeight);
+        if (x0 == 0 && y0 == 0 && x1 == currentWidth && y1 == currentHeight) return false;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     /// <summary>Two triangles covering clip space, clockwise as the engine's front faces are.</summary>

@@ -80,7 +80,18 @@ public static class Graphics
     public static void Blit(Texture? source, RenderTexture? dest, Material? mat, int pass = -1)
     {
         if (mat is not null && mat.isDestroyed) mat = null;
-        device?.Blit(source, dest, mat, pass);
+        device?.Blit(source, dest, mat, pass, null);
+    }
+
+    /// <summary>
+    /// Same as <see cref="Blit(Texture?, RenderTexture?, Material?, int)"/> over part of <paramref name="dest"/> only:
+    /// <paramref name="region"/> in 0..1 of its width and height, as texture coordinates run (from the bottom left).
+    /// The shader sees the same coordinates as in a whole blit; pixels outside keep what they held.
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? dest, Material? mat, Rect region)
+    {
+        if (mat is not null && mat.isDestroyed) mat = null;
+        device?.Blit(source, dest, mat, -1, region);
     }
 
     public static void Blit(Texture? source, Material mat, int pass = -1) => Blit(source, null, mat, pass);
@@ -171,6 +182,7 @@ public static class Graphics
 /// <summary>GPU work that can happen outside a frame's drawing (blits); the window backend provides it while open.</summary>
 internal interface IGraphicsDevice
 {
-    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="dest"/> (null: the current camera's target or the screen) through the material.</summary>
-    void Blit(Texture? source, RenderTexture? dest, Material? material, int pass);
+    /// <summary>Draws <paramref name="source"/> over <paramref name="dest"/> (null: the current camera's target or the screen) through the
+    /// material: the whole of it, or only <paramref name="region"/> (0..1 of its size, from the bottom left).</summary>
+    void Blit(Texture? source, RenderTexture? dest, Material? material, int pass, Rect? region);
 }

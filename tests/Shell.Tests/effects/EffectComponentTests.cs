@@ -165,6 +165,7 @@ public class EffectComponentTests : EngineFixture
     [InlineData(null)]
     [InlineData("RADIAL_COMBINE_ON")]
     [InlineData("RADIAL_LOW_ON")]
+    [InlineData("RADIAL_SHARP_ON")]
     public void A_smooth_blur_leaves_the_keywords_and_textures_of_its_material_as_they_were(string? keyword)
     {
         var cam = HeadlessCamera();
@@ -185,6 +186,39 @@ public class EffectComponentTests : EngineFixture
         Frame(0.05);
         Frame(0.05);
         Assert.Equal(new[] { expected, expected }, probe.seen);
+    }
+
+    // The sharp source is drawn only inside this region, so every pixel whose reach the shader finds short (under 6
+    // pixels: 0.079 × level of its distance to the centre) must lie in it, and it must stay small where it can.
+    [Theory]
+    [InlineData(3f, 0.5f, 0.5f, 1280, 720, 0.05)]
+    [InlineData(-3f, 0.5f, 0.5f, 1280, 720, 0.05)]
+    [InlineData(1f, 0.5f, 0.5f, 1280, 720, 0.25)]
+    [InlineData(3f, 0.02f, 0.97f, 320, 200, 0.1)]
+    [InlineData(0.2f, 0.5f, 0.5f, 320, 200, 1.0)]
+    [InlineData(0f, 0.5f, 0.5f, 64, 64, 1.0)]
+    [InlineData(3f, 4f, 0.5f, 1280, 720, 0.0)]
+    [InlineData(float.NaN, 0.5f, 0.5f, 1280, 720, 0.0)]
+    public void The_blur_draws_its_sharp_centre_over_every_pixel_that_takes_the_sharp_source_and_little_more(
+        float level, float cx, float cy, int width, int height, double maxShare)
+    {
+        var mat = new Material(Shader.Find("Hidden/Kiln/RadialBlur")!);
+        mat.SetFloat("_Level", level);
+        mat.SetVector("_Center", new Vector4(cx, cy, 0, 0));
+        var source = new RenderTexture(width, height, 0);
+        var region = RadialBlurRenderer.SharpRegion(source, mat);
+        Assert.True(region.width * region.height <= maxShare + 1e-6, $"region {region} covers more than {maxShare} of the image");
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                float u = (x + 0.5f) / width, v = (y + 0.5f) / height;
+                var reach = MathF.Sqrt(MathF.Pow((u - cx) * width, 2) + MathF.Pow((v - cy) * height, 2)) * 0.079f * MathF.Abs(level);
+                if (!(reach < 6f)) continue;
+                Assert.True(u >= region.xMin && u <= region.xMax && v >= region.yMin && v <= region.yMax,
+                    $"pixel ({x}, {y}) takes the sharp source but lies outside {region}");
+            }
+        }
     }
 
     [Fact]
