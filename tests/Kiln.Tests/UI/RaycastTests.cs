@@ -122,4 +122,29 @@ public class RaycastTests : UITest
         Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(img.rectTransform, new Vector2(500, 300), cam, out var world));
         Assert.True((world - img.rectTransform.position).magnitude < 1e-3f);
     }
+    [Fact]
+    public void A_canvas_switched_between_overlay_and_camera_mode_converts_points_in_its_new_place_at_once()
+    {
+        // A game may switch a canvas into its camera's image for a post effect and back; a tap that comes in the
+        // same frame, before the canvases are drawn, must land on the same spot in the canvas either way.
+        var camGo = new SceneObject("cam");
+        var cam = camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var canvas = NewCanvas();
+        canvas.planeDistance = 5;
+        var img = NewGraphic<Image>("img", canvas.transform, new Vector2(100, 0), new Vector2(100, 100));
+        Frame();
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(img.rectTransform, new Vector2(520, 310), null, out var overlay));
+        Near(new Vector2(20, 10), overlay, 0.1f);
+
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(img.rectTransform, new Vector2(520, 310), cam, out var inCamera));
+        Near(overlay, inCamera, 0.1f);
+
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.worldCamera = null;
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(img.rectTransform, new Vector2(520, 310), null, out var back));
+        Near(overlay, back, 0.1f);
+    }
 }

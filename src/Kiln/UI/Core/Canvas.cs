@@ -26,16 +26,50 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Raised once per frame before the canvases are drawn (after the layout and graphic rebuilds).</summary>
     public static event Action? willRenderCanvases;
 
+    // A root canvas is placed once a frame, before drawing; one switched into or out of its camera's view is placed
+    // again at once, so that points converted before the next drawing (a tap in the same frame) land where it now is.
     public RenderMode renderMode
     {
         get => m_RenderMode;
-        set => m_RenderMode = value;
+        set
+        {
+            if (m_RenderMode == value) return;
+            m_RenderMode = value;
+            PlaceAgain();
+        }
     }
 
     /// <summary>The camera of a camera-mode canvas (a camera canvas without one behaves as an overlay).</summary>
-    public Camera? worldCamera { get; set; }
+    public Camera? worldCamera
+    {
+        get => m_WorldCamera;
+        set
+        {
+            if (ReferenceEquals(m_WorldCamera, value)) return;
+            m_WorldCamera = value;
+            PlaceAgain();
+        }
+    }
 
-    public float planeDistance { get; set; } = 100f;
+    private Camera? m_WorldCamera;
+
+    public float planeDistance
+    {
+        get => m_PlaneDistance;
+        set
+        {
+            if (m_PlaneDistance == value) return;
+            m_PlaneDistance = value;
+            PlaceAgain();
+        }
+    }
+
+    private float m_PlaneDistance = 100f;
+
+    private void PlaceAgain()
+    {
+        if (isRootCanvas) PlaceRoot();
+    }
 
     public int sortingOrder
     {
