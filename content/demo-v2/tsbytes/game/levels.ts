@@ -1,23 +1,11 @@
 // The levels of this content version, in play order. Each level's map is a bundle of its own that is not
 // shipped in the package: choosing the level downloads it (with the loading bar), once.
+import { FirstLevels, LevelEntry } from "./levelentry";
 import { RuleSet } from "./rules/level";
 
-export interface LevelEntry {
-    id: string;
-    name: string;
-    /** The level file, a resource path as the loader takes it. */
-    file: string;
-}
+export { PageSize } from "./levelentry";
 
-export const Levels: LevelEntry[] = [
-    { id: "level1", name: "水晶洞窟", file: "levels/level1.json" },
-    { id: "level2", name: "草丛迷宫", file: "levels/level2.json" },
-    { id: "level3", name: "守卫大厅", file: "levels/level3.json" },
-    { id: "level4", name: "传送迷阵", file: "levels/level4.json" },
-];
+export const Levels: LevelEntry[] = [...FirstLevels, { id: "level4", name: "传送迷阵", file: "levels/level4.json" }];
 
 /** The rules of this content version: from version 2 on, each crystal adds five seconds to the clock. */
 export const Rules: RuleSet = { crystalBonusSeconds: 5 };
-
-/** Levels per page of the level select. */
-export const PageSize = 3;
