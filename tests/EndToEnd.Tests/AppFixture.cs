@@ -249,6 +249,22 @@ public sealed class RunningApp : IDisposable
         }
     }
 
+    /// <summary>Waits until <paramref name="text"/> has been printed <paramref name="count"/> times or more (true), or the timeout passes or the app exits (false).</summary>
+    public bool WaitForCount(string text, int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (gate)
+        {
+            while (true)
+            {
+                if (output.Occurrences(text) >= count) return true;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited) return false;
+                Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
     /// <summary>Sends a POSIX signal to the app, as Ctrl+C (SIGINT, 2) in its terminal or a service manager (SIGTERM, 15) would.</summary>
     public void Signal(int signal)
     {
@@ -334,4 +350,15 @@ public sealed class Png
 public sealed class AppCollection : ICollectionFixture<AppFixture>
 {
     public const string Name = "app";
+}
+
+public static class OutputText
+{
+    /// <summary>How many times <paramref name="what"/> stands in <paramref name="text"/>, counting occurrences that do not overlap.</summary>
+    public static int Occurrences(this string text, string what)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
 }

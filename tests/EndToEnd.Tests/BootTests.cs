@@ -73,13 +73,6 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         return port;
     }
 
-    private static int Count(string text, string what)
-    {
-        var n = 0;
-        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
     private static bool Near((byte r, byte g, byte b, byte a) p, (int r, int g, int b) c, int tolerance = 30) =>
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
 
@@ -136,7 +129,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         var run = app.Run(Boot, env, Args("--update-demo", "--quit-after-root", "1.5", "--screenshot", shot));
         Assert.True(run.exitCode == 0, run.all);
         Assert.Contains("root screen: shown '演示游戏 第二版', catalogue 2", run.stdout);
-        Assert.Equal(1, Count(run.stdout, "boot: the loading view changed; loading the boot scene again"));
+        Assert.Equal(1, run.stdout.Occurrences("boot: the loading view changed; loading the boot scene again"));
         // Version 2 has no channel picture: the one shown (and pinned) is released under its old name.
         Assert.Contains("boot: released ui/LoadingView.prefab, channel/loadingPage/3000/0.png, ui/FixedMessageBox.prefab", run.stdout);
         Assert.DoesNotContain("downloaddiff error", run.all);
@@ -160,7 +153,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         using var running = app.Start(null, Args("--remote-res-url", $"http://127.0.0.1:{port}/", "--quit-after-root", "1"));
         var window = app.WindowOf(running);
         Assert.True(running.WaitForOutput("FixedMessageBox: 加载更新列表失败，是否重试", Boot), running.output);
-        Assert.Equal(3, Count(running.output, "加载更新列表失败："));
+        Assert.Equal(3, running.output.Occurrences("加载更新列表失败："));
 
         // The server comes back: the app itself serves the version 1 tree on that port.
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -174,7 +167,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
             var run = running.WaitForExit(Boot);
             Assert.True(run.exitCode == 0, run.all);
             Assert.Contains("root screen: shown '演示游戏', catalogue 1", run.stdout);
-            Assert.Equal(3, Count(run.all, "加载更新列表失败："));
+            Assert.Equal(3, run.all.Occurrences("加载更新列表失败："));
         }
         finally
         {
@@ -236,7 +229,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         var run = running.WaitForExit(TimeSpan.FromSeconds(60));
         Assert.True(run.exitCode == 0, run.all);
         // The window ran on after the teardown: frames were drawn until the app quit on its own, with one teardown.
-        Assert.Equal(1, Count(run.stdout, "boot: script engine torn down"));
+        Assert.Equal(1, run.stdout.Occurrences("boot: script engine torn down"));
         Assert.True(run.stdout.IndexOf("boot: script engine torn down", StringComparison.Ordinal) < run.stdout.IndexOf("Shell.App: ran", StringComparison.Ordinal), run.all);
     }
 
@@ -281,7 +274,7 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         File.WriteAllBytes(Path.Combine(copy, "streaming", "ui", "loadingview.ab"), Encoding.ASCII.GetBytes("not a bundle"));
         var run = app.Run(Boot, null, "--content", copy, "--headless", "--seconds", "8");
         Assert.True(run.exitCode == 0, run.all);
-        var starts = Count(run.stdout, "解压包内资源");
+        var starts = run.stdout.Occurrences("解压包内资源");
         // 0.5 s apart three times, then 1, 2, 4 s: six or seven installs in 8 s, not sixteen.
         Assert.InRange(starts, 3, 8);
         Assert.Contains("boot: the shipped content keeps failing to load; trying again less often", run.all);
@@ -324,8 +317,8 @@ public sealed class BootTests : IClassFixture<DemoBuild>
         var env = new Dictionary<string, string?> { ["SHELL_SESSION_ID"] = "7f3a", ["SHELL_VERBOSITY"] = "2" };
         var run = app.Run(TimeSpan.FromSeconds(60), env, Args("--headless", "--frames", "5"));
         Assert.True(run.exitCode == 0, run.all);
-        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_SESSION_ID: not a setting"));
-        Assert.Equal(1, Count(run.stderr, "ignoring the environment variable SHELL_VERBOSITY: not a setting"));
+        Assert.Equal(1, run.stderr.Occurrences("ignoring the environment variable SHELL_SESSION_ID: not a setting"));
+        Assert.Equal(1, run.stderr.Occurrences("ignoring the environment variable SHELL_VERBOSITY: not a setting"));
         // An option that does not exist is still a mistake.
         var wrong = app.Run(TimeSpan.FromSeconds(60), null, Args("--headless", "--bogus"));
         Assert.True(wrong.exitCode == 2, wrong.all);

@@ -144,9 +144,9 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         Assert.True(best.Success && int.Parse(best.Groups[1].Value) > 0 && best.Groups[1].Value == best.Groups[3].Value, running.output);
 
         // Again, and this time stand in the first guard's way until every life is gone.
-        var before = Count(running.output, "game: entered level1");
+        var before = running.output.Occurrences("game: entered level1");
         ClickUntil(running, window, 440, 510, "loading: done level1", after: "game: won level1");
-        Assert.True(WaitForCount(running, "game: entered level1", before + 1), running.output);
+        Assert.True(running.WaitForCount("game: entered level1", before + 1, Wait), running.output);
         var guard = Regex.Matches(running.output, @"game: enemy 0 at tile \d+,\d+ screen (\d+),(\d+)").Last();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!running.WaitForOutput("screen: lose level1", TimeSpan.FromSeconds(1)) && DateTime.UtcNow < deadline)
@@ -260,19 +260,6 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         return (((byte)(r / n), (byte)(g / n), (byte)(b / n), 255), (high - low) / 3);
     }
 
-    private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
-
-    private static bool WaitForCount(RunningApp running, string what, int count)
-    {
-        var deadline = DateTime.UtcNow + Wait;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (Count(running.output, what) >= count) return true;
-            running.WaitForOutput("\u0000never", TimeSpan.FromMilliseconds(200));
-        }
-
-        return false;
-    }
 
     private void Click(string window, int x, int y)
     {
@@ -287,7 +274,7 @@ public sealed class GameTests : IClassFixture<DemoBuild>
     private void ClickUntil(RunningApp running, string window, int x, int y, string answered, string? after = null)
     {
         string Tail() => after == null ? running.output : running.output[Math.Max(0, running.output.LastIndexOf(after, StringComparison.Ordinal))..];
-        var before = Count(Tail(), answered);
+        var before = Tail().Occurrences(answered);
         for (var attempt = 0; attempt < 10; attempt++)
         {
             app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", window);
@@ -295,7 +282,7 @@ public sealed class GameTests : IClassFixture<DemoBuild>
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(3);
             while (DateTime.UtcNow < deadline)
             {
-                if (Count(Tail(), answered) > before) return;
+                if (Tail().Occurrences(answered) > before) return;
                 running.WaitForOutput("\u0000never", TimeSpan.FromMilliseconds(100));
             }
         }

@@ -40,7 +40,6 @@ public class JanusVoiceTests
         return data + ":" + Convert.ToBase64String(HMACSHA1.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(data)));
     }
 
-    private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     [JanusFact]
     public void Two_apps_talk_through_janus_refusals_reach_the_facade_and_a_stopped_janus_is_survived()
@@ -122,17 +121,17 @@ public class JanusVoiceTests
         foreach (var a in new[] { listener, talker })
         {
             var end = DateTime.UtcNow.AddSeconds(20);
-            while (Count(a.output, "voice: entered room team-j") < 2 && DateTime.UtcNow < end) Thread.Sleep(100);
-            Assert.True(Count(a.output, "voice: entered room team-j") == 2, a.output);
+            while (a.output.Occurrences("voice: entered room team-j") < 2 && DateTime.UtcNow < end) Thread.Sleep(100);
+            Assert.True(a.output.Occurrences("voice: entered room team-j") == 2, a.output);
         }
         var seen = DateTime.UtcNow.AddSeconds(10);
-        while (Count(listener.output, " event 1") < 2 && DateTime.UtcNow < seen) Thread.Sleep(100);
-        Assert.True(Count(listener.output, " event 1") >= 2, "the listener saw the talker again\n" + listener.output);
+        while (listener.output.Occurrences(" event 1") < 2 && DateTime.UtcNow < seen) Thread.Sleep(100);
+        Assert.True(listener.output.Occurrences(" event 1") >= 2, "the listener saw the talker again\n" + listener.output);
         var done = new[] { listener.WaitForExit(TimeSpan.FromSeconds(70)), talker.WaitForExit(TimeSpan.FromSeconds(70)) };
         foreach (var r in done)
         {
             Assert.True(r.exitCode == 0, r.all);
-            Assert.Equal(1, Count(r.all, "voice: connection lost"));
+            Assert.Equal(1, r.all.Occurrences("voice: connection lost"));
             foreach (var secret in new[] { adminKey, tokenKey, pin }) Assert.DoesNotContain(secret, r.all);
         }
     }

@@ -133,14 +133,7 @@ public class ScriptRunnerTests
         Assert.True(run.exitCode == 1, run.all);
         Assert.Contains(expected, run.all);
         // Only the first report of the process reaches the log.
-        Assert.Equal(1, Count(run.all, "<v:0.0>"));
-    }
-
-    private static int Count(string text, string part)
-    {
-        var n = 0;
-        for (var i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
-        return n;
+        Assert.Equal(1, run.all.Occurrences("<v:0.0>"));
     }
 
     [Theory]

@@ -123,22 +123,13 @@ public class UiTests
             Thread.Sleep(250);
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (Clicks(running) < quick + 1 && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        running.WaitForCount("ui demo: button clicked", quick + 1, TimeSpan.FromSeconds(10));
         Thread.Sleep(500);
-        Assert.Equal(quick + 1, Clicks(running));
+        Assert.Equal(quick + 1, running.output.Occurrences("ui demo: button clicked"));
 
         X11Window.RequestClose(app.display, ulong.Parse(window));
         var run = running.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.True(run.exitCode == 0, run.all);
-    }
-
-    private static int Clicks(RunningApp running)
-    {
-        var all = running.output;
-        var n = 0;
-        for (var i = all.IndexOf("ui demo: button clicked", StringComparison.Ordinal); i >= 0; i = all.IndexOf("ui demo: button clicked", i + 1, StringComparison.Ordinal)) n++;
-        return n;
     }
 
     [Theory]

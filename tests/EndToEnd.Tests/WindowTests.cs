@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace EndToEnd.Tests;
 
 [Collection(AppCollection.Name)]
@@ -89,18 +87,15 @@ public class WindowTests
             Thread.Sleep(200);
         }
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (BackKeys(running) < quick + 1 && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        running.WaitForCount("back key", quick + 1, TimeSpan.FromSeconds(10));
         Thread.Sleep(300);
-        Assert.Equal(quick + 1, BackKeys(running));
+        Assert.Equal(quick + 1, running.output.Occurrences("back key"));
 
         X11Window.RequestClose(app.display, ulong.Parse(window));
         var run = running.WaitForExit(TimeSpan.FromMinutes(1));
         Assert.Equal(0, run.exitCode);
         Assert.Contains("application quit", run.stdout);
     }
-
-    private static int BackKeys(RunningApp running) => Regex.Matches(running.output, "back key").Count;
 
     [Fact]
     public void Closing_the_window_quits_the_application()
