@@ -128,12 +128,15 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         Assert.DoesNotContain("path:images/game/", running.output);
 
         // Every crystal in the order the game lists them; the bot walks by tapping the map.
-        var crystals = Regex.Matches(running.output, @"game: crystal (\d+) at tile \d+,\d+ screen (\d+),(\d+)");
+        var crystals = Regex.Matches(running.output, @"game: crystal (\d+) at tile (\d+),(\d+) screen (\d+),(\d+)");
         Assert.Equal(3, crystals.Count);
         foreach (Match c in crystals)
         {
             var taken = $"game: crystal {c.Groups[1].Value} taken";
-            ClickUntil(running, window, int.Parse(c.Groups[2].Value), int.Parse(c.Groups[3].Value), "game: walk to");
+            // A hit shakes the map for a moment: a tap then can land on the next tile, so the bot taps again, as a
+            // player would, until the hero walks to the crystal's own tile.
+            var walk = $"game: walk to tile {c.Groups[2].Value},{c.Groups[3].Value} (";
+            ClickUntil(running, window, int.Parse(c.Groups[4].Value), int.Parse(c.Groups[5].Value), walk, patience: TimeSpan.FromSeconds(0.6));
             Assert.True(running.WaitForOutput(taken, Wait), running.output);
         }
 
@@ -260,7 +263,6 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         return (((byte)(r / n), (byte)(g / n), (byte)(b / n), 255), (high - low) / 3);
     }
 
-
     private void Click(string window, int x, int y)
     {
         app.Tool(TimeSpan.FromSeconds(10), "xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
@@ -270,8 +272,8 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         app.Tool(TimeSpan.FromSeconds(10), "xdotool", "mouseup", "1");
     }
 
-    /// <summary>Clicks until the game logs <paramref name="answered"/> (counting only what comes after <paramref name="after"/>).</summary>
-    private void ClickUntil(RunningApp running, string window, int x, int y, string answered, string? after = null)
+    /// <summary>Clicks until the game logs <paramref name="answered"/> (counting only what comes after <paramref name="after"/>), waiting <paramref name="patience"/> (3 s) for it after each click.</summary>
+    private void ClickUntil(RunningApp running, string window, int x, int y, string answered, string? after = null, TimeSpan? patience = null)
     {
         string Tail() => after == null ? running.output : running.output[Math.Max(0, running.output.LastIndexOf(after, StringComparison.Ordinal))..];
         var before = Tail().Occurrences(answered);
@@ -279,7 +281,7 @@ public sealed class GameTests : IClassFixture<DemoBuild>
         {
             app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", window);
             Click(window, x, y);
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(3));
             while (DateTime.UtcNow < deadline)
             {
                 if (Tail().Occurrences(answered) > before) return;
